@@ -1,0 +1,93 @@
+namespace Skyway.Engine;
+
+/// <summary>
+/// Game code attached to a scene object. Callback order within a frame: physics steps
+/// (<see cref="OnPhysicsStep"/>, then trigger callbacks), <see cref="OnFirstRun"/>,
+/// <see cref="OnFrame"/>, timed routines and named operations, <see cref="OnLateFrame"/>,
+/// end-of-frame destruction (<see cref="OnDisabled"/>, <see cref="OnDestroyed"/>).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool Live; // OnEnabled has run and OnDisabled has not
+    internal int RegistryIndex = -1;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAttached || !Created) return;
+            if (value && Object.ActiveInHierarchy && !Live) { Live = true; OnEnabled(); }
+            else if (!value && Live) { Live = false; OnDisabled(); }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    public GameTime Time => World.Time;
+
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFirstRun() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected internal virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnDestroyed() { }
+    protected internal virtual void OnAppPaused(bool paused) { }
+
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeFirstRun() => OnFirstRun();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeDestroyed() => OnDestroyed();
+
+    internal override void ResetAfterCopy()
+    {
+        Created = Started = Live = false;
+        RegistryIndex = -1;
+    }
+
+    // ---- timed routines -------------------------------------------------------------
+
+    /// <summary>Starts a routine; its first step runs now, before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body) => World.Scheduler.Start(this, body);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) World.Scheduler.Stop(routine);
+    }
+
+    public void StopAllRoutines() => World.Scheduler.StopAll(this);
+
+    // ---- named operations -----------------------------------------------------------
+
+    /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/> scaled seconds, under the operation's method name.</summary>
+    public void RunLater(Action operation, float delay) => World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, -1f);
+
+    /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/>, then every <paramref name="interval"/> scaled seconds.</summary>
+    public void RunRepeating(Action operation, float delay, float interval) =>
+        World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, MathF.Max(interval, 0.0001f));
+
+    public void Cancel(string operationName) => World.Scheduler.Cancel(this, operationName);
+    public void Cancel(Action operation) => Cancel(operation.Method.Name);
+    public void CancelAll() => World.Scheduler.Cancel(this, null);
+    public bool IsScheduled(string operationName) => World.Scheduler.IsScheduled(this, operationName);
+
+    // ---- conveniences ---------------------------------------------------------------
+
+    protected void Log(string line) => World.Log.Line(line);
+    protected SettingsStore Store => World.Store;
+}

@@ -1,0 +1,63 @@
+namespace Skyway.Engine;
+
+/// <summary>
+/// Runs when-created and when-enabled callbacks. While held (scene building, template copies,
+/// set-up lambdas) the calls wait, so a behaviour sees its fields filled when it is created.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Behaviour> _pending = new();
+    private int _holds;
+
+    public Lifecycle(World world) => _world = world;
+
+    public Releaser Hold()
+    {
+        _holds++;
+        return new Releaser(this);
+    }
+
+    public readonly struct Releaser(Lifecycle owner) : IDisposable
+    {
+        public void Dispose() => owner.Release();
+    }
+
+    private void Release()
+    {
+        if (--_holds > 0) return;
+        // Index loop: callbacks may activate more behaviours, which join the queue.
+        for (var i = 0; i < _pending.Count; i++) Bring(_pending[i]);
+        _pending.Clear();
+    }
+
+    public void Activated(Behaviour b)
+    {
+        if (_holds > 0) { _pending.Add(b); return; }
+        Bring(b);
+    }
+
+    public void Deactivated(Behaviour b)
+    {
+        _world.Scheduler.OwnerGone(b);
+        if (!b.Live) return;
+        b.Live = false;
+        _world.Guard(b, static x => x.InvokeDisabled());
+    }
+
+    private void Bring(Behaviour b)
+    {
+        if (!b.IsAttached || b.Object.IsDestroyed || !b.Object.ActiveInHierarchy) return;
+        if (!b.Created)
+        {
+            b.Created = true;
+            _world.Guard(b, static x => x.InvokeCreated());
+            if (!b.Object.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.Live)
+        {
+            b.Live = true;
+            _world.Guard(b, static x => x.InvokeEnabled());
+        }
+    }
+}

@@ -1,0 +1,144 @@
+namespace Skyway.Engine;
+
+/// <summary>Timed routines and named operations of every behaviour in a world.</summary>
+public sealed class Scheduler
+{
+    private struct Operation
+    {
+        public Behaviour Owner;
+        public string Name;
+        public Action Action;
+        public double DueAt;
+        public float Interval; // < 0: once
+        public bool Cancelled;
+    }
+
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Operation> _operations = new();
+
+    internal Scheduler(World world) => _world = world;
+
+    public int RoutineCount => _routines.Count;
+    public int OperationCount => _operations.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.Object.ActiveInHierarchy)
+        {
+            _world.Log.Line($"Routine not started: '{owner.Object.Name}' is inactive.");
+            routine.IsDone = true;
+            return routine;
+        }
+        Advance(routine);
+        if (!routine.IsDone) _routines.Add(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine) => routine.IsDone = true;
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void Schedule(Behaviour owner, string name, Action action, float delay, float interval)
+    {
+        if (!owner.Object.ActiveInHierarchy) return;
+        _operations.Add(new Operation
+        {
+            Owner = owner, Name = name, Action = action,
+            DueAt = _world.Time.Time + Math.Max(0f, delay), Interval = interval,
+        });
+    }
+
+    internal void Cancel(Behaviour owner, string? name)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations);
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].Owner == owner && (name is null || span[i].Name == name)) span[i].Cancelled = true;
+    }
+
+    internal bool IsScheduled(Behaviour owner, string name)
+    {
+        foreach (var op in _operations)
+            if (!op.Cancelled && op.Owner == owner && op.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Stops everything owned by behaviours of an object that went inactive or was destroyed.</summary>
+    internal void OwnerGone(Behaviour owner)
+    {
+        StopAll(owner);
+        Cancel(owner, null);
+    }
+
+    internal void Tick()
+    {
+        // Index loops: steps may start new routines and schedule new operations.
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || !IsDue(r)) continue;
+            Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+
+        var now = _world.Time.Time;
+        var count = _operations.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var op = _operations[i];
+            if (op.Cancelled || op.DueAt > now) continue;
+            if (op.Interval < 0f) MarkCancelled(i);
+            else SetDue(i, op.DueAt + op.Interval);
+            op.Action();
+        }
+        _operations.RemoveAll(static o => o.Cancelled);
+    }
+
+    private void MarkCancelled(int i) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations)[i].Cancelled = true;
+    private void SetDue(int i, double due) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations)[i].DueAt = due;
+
+    private bool IsDue(Routine r) => r.Kind switch
+    {
+        WaitKind.Frame => _world.Time.FrameCount >= r.ResumeFrame,
+        WaitKind.ScaledSeconds => _world.Time.Time >= r.ResumeAt,
+        _ => _world.Time.RealTime >= r.ResumeAt,
+    };
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _world.Log.Line($"Routine of '{r.Owner.Object.Name}' failed: {e}");
+            more = false;
+        }
+        if (!more || r.IsDone)
+        {
+            r.IsDone = true;
+            return;
+        }
+        var w = r.Body.Current;
+        r.Kind = w.Kind;
+        switch (w.Kind)
+        {
+            case WaitKind.Frame:
+                r.ResumeFrame = _world.Time.FrameCount + 1;
+                break;
+            case WaitKind.ScaledSeconds:
+                r.ResumeAt = _world.Time.Time + w.Seconds;
+                break;
+            default:
+                r.ResumeAt = _world.Time.RealTime + w.Seconds;
+                break;
+        }
+    }
+}

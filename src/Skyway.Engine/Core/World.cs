@@ -1,0 +1,364 @@
+using System.Numerics;
+
+namespace Skyway.Engine;
+
+/// <summary>
+/// One running game: its objects, clock, scheduler, scenes and services. Hosts (windowed or
+/// headless) call <see cref="Step"/> once per frame and draw afterwards.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<SceneObject> _surviving = new();
+    private double _physicsAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Logger(null, console: false);
+        Store = options.Store ?? SettingsStore.InMemory();
+        Clock = options.Clock ?? new SystemClock();
+        Random = new GameRandom(options.Seed);
+        RethrowErrors = options.RethrowErrors;
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public Logger Log { get; }
+    public SettingsStore Store { get; }
+    public IClock Clock { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
+    public List<IWorldSystem> Systems { get; } = new();
+
+    /// <summary>Tests want a failing behaviour to fail the test; the game logs and goes on.</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Set by the host: false when nothing is drawn (tests, autopilot, benchmarks).</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Set when the game asks to quit; hosts end their loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>The process exit code the game asks for when it quits.</summary>
+    public int ExitCode { get; private set; }
+    public int BehaviourCount => _behaviours.Count;
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in Systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- objects --------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var isTemplate = parent?.IsTemplate ?? false;
+        var o = new SceneObject(this, name, isTemplate);
+        o.Scene = parent?.Scene ?? Scenes.Active;
+        if (!isTemplate) _objects.Add(o);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        else o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>A template root: an inactive tree outside the scene, copied by <see cref="Instantiate"/>.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var o = new SceneObject(this, name, isTemplate: true) { Scene = Scenes.Active };
+        return o;
+    }
+
+    /// <summary>A template whose tree is built on first copy (levels built from their data files).</summary>
+    public SceneObject CreateLazyTemplate(string name, Action<SceneObject> build)
+    {
+        var o = CreateTemplate(name);
+        o.LazyBuild = build;
+        return o;
+    }
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Instantiate(original, parent, (position, rotation));
+
+    /// <summary>Deep copy: references inside the tree point at the copies, outside references stay.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Instantiate(original, parent, null);
+
+    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        if (original.IsDestroyed) throw new InvalidOperationException($"'{original.Name}' was destroyed and cannot be copied.");
+        using (Lifecycle.Hold())
+        {
+            if (original.LazyBuild is { } build)
+            {
+                original.LazyBuild = null;
+                build(original);
+            }
+            var copy = TemplateCopier.Copy(this, original, parent);
+            if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            return copy;
+        }
+    }
+
+    internal SceneObject NewObjectForCopy(string name, SceneObject? parent)
+    {
+        var o = new SceneObject(this, name, isTemplate: false) { Scene = parent?.Scene ?? Scenes.Active };
+        o.SetActiveInHierarchyRaw(false);
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>Destroyed at the end of this frame (or after <paramref name="delay"/> scaled seconds).</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed || obj.DestroyPending) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.Time + delay)); return; }
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; for scene unloads and tests.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
+        DestroyTree(obj);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (var i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(obj.Transform.GetChild(i).Object);
+        obj.MarkDestroyed();
+        foreach (var c in obj.RawComponents)
+        {
+            if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
+            c.Removed();
+        }
+        _objects.Remove(obj);
+        _surviving.Remove(obj);
+    }
+
+    internal void MarkSurviving(SceneObject o)
+    {
+        if (!_surviving.Contains(o)) _surviving.Add(o);
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.Object.IsTemplate) return;
+        b.RegistryIndex = _behaviours.Count;
+        _behaviours.Add(b);
+    }
+
+    // ---- finding --------------------------------------------------------------------
+
+    /// <summary>First active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(list);
+        return list;
+    }
+
+    // ---- the frame ------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds in the documented order.</summary>
+    public void Step(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+
+        StepPhysics();
+
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is null || !b.Live || b.Started) continue;
+            b.Started = true;
+            Guard(b, static x => x.InvokeFirstRun());
+        }
+
+        count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
+        }
+        foreach (var s in Systems) s.Frame(this);
+
+        Scheduler.Tick();
+
+        count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
+        }
+        foreach (var s in Systems) s.LateFrame(this);
+
+        EndOfFrame();
+        Input.ClearEdges();
+    }
+
+    private void StepPhysics()
+    {
+        var scale = Time.TimeScale;
+        if (scale <= 0f) return;
+        // In slow motion the step shrinks with the time scale so motion stays smooth.
+        var step = scale >= 1f ? Time.FixedDeltaTime : Time.FixedDeltaTime * Math.Max(scale, 0.05f);
+        _physicsAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= step && steps < 16)
+        {
+            _physicsAccumulator -= step;
+            steps++;
+            Time.PhysicsStep = step;
+            Time.InPhysicsStep = true;
+            var count = _behaviours.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
+            }
+            foreach (var s in Systems) s.PhysicsStep(this, step);
+            Time.InPhysicsStep = false;
+        }
+        if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
+    }
+
+    private void EndOfFrame()
+    {
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].At > Time.Time) continue;
+            var o = _delayedDestroys[i].Obj;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(o);
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Index loop: OnDestroyed may destroy more.
+            for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_behaviours.Count > 0) CompactBehaviours();
+        Scenes.EndOfFrame();
+    }
+
+    private void CompactBehaviours()
+    {
+        var write = 0;
+        for (var read = 0; read < _behaviours.Count; read++)
+        {
+            var b = _behaviours[read];
+            if (!b.IsAttached || b.Object.IsDestroyed) { b.RegistryIndex = -1; continue; }
+            b.RegistryIndex = write;
+            _behaviours[write++] = b;
+        }
+        if (write < _behaviours.Count) _behaviours.RemoveRange(write, _behaviours.Count - write);
+    }
+
+    /// <summary>The application went to the background or came back.</summary>
+    public void SetAppPaused(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.Live) Guard(b, x => x.OnAppPaused(paused));
+    }
+
+    internal void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        if (RethrowErrors) { call(b); return; }
+        try { call(b); }
+        catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+    }
+
+    // ---- scenes ---------------------------------------------------------------------
+
+    internal void UnloadSceneObjects(Scene scene)
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsDestroyed && o.Parent is null && o.Scene == scene && !o.SurvivesLoads) DestroyNow(o);
+        _destroyQueue.Clear();
+        _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        foreach (var s in Systems) s.SceneUnloaded(this, scene);
+    }
+
+    internal Lifecycle.Releaser HoldLifecycle() => Lifecycle.Hold();
+
+    public void Dispose()
+    {
+        foreach (var s in Systems) (s as IDisposable)?.Dispose();
+        Store.Dispose();
+        Log.Dispose();
+    }
+}
+
+public sealed class WorldOptions
+{
+    public Logger? Log { get; init; }
+    public SettingsStore? Store { get; init; }
+    public IClock? Clock { get; init; }
+    public int Seed { get; init; } = 12345;
+    public bool RethrowErrors { get; init; }
+}
+
+/// <summary>An engine system stepped by the world: physics, audio, particles, tweens.</summary>
+public interface IWorldSystem
+{
+    void PhysicsStep(World world, float step) { }
+    void Frame(World world) { }
+    void LateFrame(World world) { }
+    void SceneUnloaded(World world, Scene scene) { }
+}

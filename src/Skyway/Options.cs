@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Skyway;
+
+/// <summary>The command line, parsed. A bad option is one sentence and exit code 2.</summary>
+public sealed class Options
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public string? DataDir { get; private set; }
+    public long? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool PrintStore { get; private set; }
+    public bool CheckContent { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Mode { get; private set; }
+    public string? Level { get; private set; }
+    public int? Car { get; private set; }
+    public int? Map { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Quality { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int Seed { get; private set; } = 12345;
+
+    public const string Usage = """
+        Usage: Skyway [options]
+          --help                 show this text
+          --headless             run without a window (no drawing, no sound)
+          --data-dir DIR         keep the store and logs in DIR (else $SKYWAY_DATA_DIR, else the user's data folder)
+          --frames N             quit after N frames
+          --seconds S            quit after S seconds of unscaled game time
+          --screenshot FILE      save the last frame as a PNG before quitting
+          --print-store          print every stored key with its type and value, then exit
+          --check-content        check level files and game data, print problems, then exit
+          --scene NAME           open scene NAME instead of the splash
+          --mode N --level N --car N --map N
+                                 with --scene GamePlay: the mode, level, car and scenery to play
+          --level FILE           with --scene Drive: the level file to drive freely
+          --autoplay             the autopilot drives
+          --quality N            graphics quality 0-4 for this run
+          --size WxH             window size (default 1280x720)
+          --seed N               seed of the game's random source
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"Option {a} needs a value.");
+                return args[++i];
+            }
+            int Int(int min = int.MinValue)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new OptionException($"Option {a} needs a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
+                        throw new OptionException($"Option --seconds needs a positive number of seconds, not '{v}'.");
+                    o.Seconds = s;
+                    break;
+                }
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--print-store": o.PrintStore = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--mode": o.Mode = Int(0); break;
+                case "--level": o.Level = Value(); break;
+                case "--car": o.Car = Int(0); break;
+                case "--map": o.Map = Int(0); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--quality":
+                {
+                    var q = Int(0);
+                    if (q > 4) throw new OptionException($"Option --quality needs a level from 0 to 4, not '{q}'.");
+                    o.Quality = q;
+                    break;
+                }
+                case "--seed": o.Seed = Int(); break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240)
+                        throw new OptionException($"Option --size needs WIDTHxHEIGHT of at least 320x240, not '{v}'.");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                default: throw new OptionException($"Unknown option '{a}' (try --help).");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
+        return o;
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);

@@ -34,6 +34,10 @@ public sealed class World : IDisposable
     public IClock Clock { get; }
     public GameRandom Random { get; }
     public InputState Input { get; } = new();
+    /// <summary>Global listener volume 0..1 (pause and ad breaks silence everything with it).</summary>
+    public float ListenerVolume { get; set; } = 1f;
+    /// <summary>Scene-wide look: skybox, fog, light, graphics quality.</summary>
+    public RenderSettings Render { get; } = new();
     public SceneManager Scenes { get; }
     public Scheduler Scheduler { get; }
     internal Lifecycle Lifecycle { get; }

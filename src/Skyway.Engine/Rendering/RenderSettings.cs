@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Skyway.Engine;
+
+/// <summary>A sky: gradient colours and sun, chosen per scenery.</summary>
+public sealed class Skybox
+{
+    public string Name { get; set; } = "sky";
+    public Color Top { get; set; } = new(70, 130, 220);
+    public Color Horizon { get; set; } = new(190, 220, 250);
+    public Color Bottom { get; set; } = new(150, 180, 210);
+    public Color SunColor { get; set; } = new(255, 245, 220);
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color Ambient { get; set; } = new(120, 130, 150);
+    public Color FogColor { get; set; } = new(190, 220, 250);
+    public bool Stars { get; set; }
+}
+
+public sealed class RenderSettings
+{
+    public Skybox? Skybox { get; set; }
+    /// <summary>Graphics quality 0 (fastest) .. 4 (finest).</summary>
+    public int Quality { get; set; } = 2;
+    public float FogStart { get; set; } = 150f;
+    public float FogEnd { get; set; } = 600f;
+}

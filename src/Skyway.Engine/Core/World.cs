@@ -26,6 +26,9 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        // Tweens and animators are part of every game, headless or not.
+        Systems.Add(new TweenSystem());
+        Systems.Add(new AnimatorSystem());
     }
 
     public GameTime Time { get; } = new();

@@ -22,14 +22,14 @@ public static class UiGalleryScene
 
     private static SceneObject Column(SceneObject ui, string name, string title, float x, float width)
     {
-        var col = ui.Panel(name, UiPlace.TopLeft(x, 100, width, 590), new Color(10, 22, 50, 170));
+        var col = ui.Panel(name, UiPlace.Top(x, 100, width, 590), new Color(10, 22, 50, 170));
         col.Text("Heading", title, UiPlace.FillTop(40, 24, 16), 26, UiTheme.Primary, TextAlign.Left, bold: true);
         return col;
     }
 
     private static void Buttons(SceneObject ui, UiText status)
     {
-        var col = Column(ui, "ButtonsColumn", "Buttons", 40, 380);
+        var col = Column(ui, "ButtonsColumn", "Buttons", -410, 380);
         var clicks = 0;
         void Said(string what) => status.Text = what;
         col.Button("Play", "Play", UiPlace.TopLeft(24, 72, 332, 72), () => Said($"Play clicked {++clicks}×"), icon: "play");
@@ -58,7 +58,7 @@ public static class UiGalleryScene
 
     private static void Controls(SceneObject ui, UiText status)
     {
-        var col = Column(ui, "ControlsColumn", "Sliders, toggles, input", 450, 400);
+        var col = Column(ui, "ControlsColumn", "Sliders, toggles, input", 10, 400);
         var music = col.Text("MusicLabel", "Music 80%", UiPlace.TopLeft(24, 70, 352, 30), UiTheme.Small, align: TextAlign.Left);
         col.Slider("Music", UiPlace.TopLeft(24, 102, 352, 36), 0.8f,
             onChanged: v => music.Text = "Music " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%");
@@ -89,7 +89,7 @@ public static class UiGalleryScene
 
     private static void Images(SceneObject ui)
     {
-        var col = Column(ui, "ImagesColumn", "Images and fills", 880, 360);
+        var col = Column(ui, "ImagesColumn", "Images and fills", 420, 360);
         col.Image("ReviveBack", UiPlace.TopLeft(24, 72, 120, 120), new Color(255, 255, 255, 40), "ring");
         var revive = col.Image("Revive", UiPlace.TopLeft(24, 72, 120, 120), UiTheme.Primary, "ring");
         revive.Fill = FillMethod.Radial360;
@@ -97,6 +97,7 @@ public static class UiGalleryScene
         col.Text("ReviveCount", "4", UiPlace.TopLeft(24, 72, 120, 120), 54, bold: true);
 
         col.Bar("Vertical", UiPlace.TopLeft(168, 72, 28, 120), UiTheme.Secondary, amount: 0.4f, method: FillMethod.Vertical);
+        col.Image("PieBack", UiPlace.TopLeft(220, 72, 116, 116), new Color(255, 255, 255, 40), "circle");
         var pie = col.Image("Pie", UiPlace.TopLeft(220, 72, 116, 116), UiTheme.Success, "circle");
         pie.Fill = FillMethod.Radial360;
         pie.FillAmount = 0.35f;

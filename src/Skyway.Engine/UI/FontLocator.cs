@@ -33,10 +33,12 @@ public static class FontLocator
         ("-Regular.ttf", "-Bold.ttf"),
     ];
 
-    /// <summary>A regular-weight sans font file, or null.</summary>
+    /// <summary>A regular-weight sans font file, or null. SKYWAY_FONT=none forces the built-in font.</summary>
     public static string? FindRegular()
     {
-        if (Environment.GetEnvironmentVariable("SKYWAY_FONT") is { Length: > 0 } env && File.Exists(env)) return env;
+        var env = Environment.GetEnvironmentVariable("SKYWAY_FONT");
+        if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) return null;
+        if (env is { Length: > 0 } && File.Exists(env)) return env;
         foreach (var path in Candidates())
             if (File.Exists(path)) return path;
         return FontConfig("sans-serif:style=Book") ?? FontConfig("sans-serif");

@@ -13,7 +13,8 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 {
     private static readonly Color Accent = new(255, 196, 40);
     private readonly List<UiNode> _nodes = new();
-    private readonly Dictionary<string, (Texture2D Texture, UiSpriteImage Image)> _sprites = new();
+    private readonly Dictionary<string, SpriteRef> _sprites = new();
+    private Texture2D _atlas;
     private readonly Dictionary<UiToggle, float> _knobs = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missing = new();
     private UiFonts? _fonts;
@@ -37,6 +38,9 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         foreach (var n in _nodes) DrawNode(n);
         SetScissor(null);
+        if (_knobs.Count > 64)
+            foreach (var t in _knobs.Keys.ToArray())
+                if (!t.IsAttached || t.Object.IsDestroyed) _knobs.Remove(t);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
@@ -46,9 +50,10 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     {
         if (n.Alpha <= 0f) return;
         SetScissor(n.Clip);
-        foreach (var c in n.Object.Components)
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case UiImage { Enabled: true } img: DrawImage(n, img); break;
                 case UiSlider s: DrawSlider(n, s); break;
@@ -101,7 +106,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
         if (img.Fill == FillMethod.Radial360 && fill < 1f)
         {
-            DrawRadial(sprite.Value.Texture, box, x0, y0, x1, y1, fill, img.FillOrigin, img.FillClockwise, ColorAt);
+            DrawRadial(sprite.Value, box, x0, y0, x1, y1, fill, img.FillOrigin, img.FillClockwise, ColorAt);
             return;
         }
         var clip = (x0, y0, x1, y1);
@@ -111,7 +116,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             clip = img.FillOrigin == FillOrigin.Start ? (x0, y1 - (y1 - y0) * fill, x1, y1) : (x0, y0, x1, y0 + (y1 - y0) * fill);
 
         if (sliced) DrawSliced(sprite.Value, box, x0, y0, x1, y1, radius, clip, ColorAt);
-        else DrawClipped(sprite.Value.Texture.Id, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, ColorAt);
+        else DrawClipped(sprite.Value, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, ColorAt);
     }
 
     private void DrawShadow(UiBox box, float radius, float alpha)
@@ -128,7 +133,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     }
 
     /// <summary>Nine slices: corners keep the sprite's shape at <paramref name="radius"/>, edges and middle stretch.</summary>
-    private static void DrawSliced((Texture2D Texture, UiSpriteImage Image) s, UiBox box, float x0, float y0, float x1, float y1,
+    private static void DrawSliced(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
         float radius, (float, float, float, float) clip, Func<float, Color> color)
     {
         var r = MathF.Max(0f, MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) / 2f));
@@ -142,12 +147,15 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             for (var i = 0; i < 3; i++)
             {
                 if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
-                DrawClipped(s.Texture.Id, box, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, color);
+                DrawClipped(s, box, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, color);
             }
     }
 
-    /// <summary>A textured quad in local space, cut to <paramref name="clip"/> with its texture coordinates following.</summary>
-    private static void DrawClipped(uint texture, UiBox box, float x0, float y0, float x1, float y1,
+    /// <summary>
+    /// A quad of sprite <paramref name="s"/> in local space (texture coordinates 0..1 within the
+    /// sprite), cut to <paramref name="clip"/> with its texture coordinates following.
+    /// </summary>
+    private static void DrawClipped(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, (float X0, float Y0, float X1, float Y1) clip, Func<float, Color> color)
     {
         var cx0 = MathF.Max(x0, clip.X0);
@@ -157,7 +165,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         if (cx1 <= cx0 || cy1 <= cy0) return;
         float U(float x) => u0 + (u1 - u0) * (x - x0) / (x1 - x0);
         float V(float y) => v0 + (v1 - v0) * (y - y0) / (y1 - y0);
-        Quad(texture, box, cx0, cy0, cx1, cy1, U(cx0), V(cy0), U(cx1), V(cy1), color(cy0), color(cy1));
+        Quad(s.Texture, box, cx0, cy0, cx1, cy1, s.U(U(cx0)), s.V(V(cy0)), s.U(U(cx1)), s.V(V(cy1)), color(cy0), color(cy1));
     }
 
     private static void Quad(uint texture, UiBox box, float x0, float y0, float x1, float y1,
@@ -187,7 +195,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     }
 
     /// <summary>A pie cut of the image: a fan from the centre to the rectangle's edge, corners included.</summary>
-    private static void DrawRadial(Texture2D texture, UiBox box, float x0, float y0, float x1, float y1, float amount,
+    private static void DrawRadial(SpriteRef sprite, UiBox box, float x0, float y0, float x1, float y1, float amount,
         FillOrigin origin, bool clockwise, Func<float, Color> color)
     {
         var c = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
@@ -222,7 +230,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         for (var i = 0; i + 1 < angles.Count; i++)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texture.Id);
+            Rlgl.SetTexture(sprite.Texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Normal3f(0, 0, 1);
             var e1 = Edge(angles[i]);
@@ -240,7 +248,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             var col = color(local.Y);
             var s = box.Map(local);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f((local.X - x0) / (x1 - x0), (local.Y - y0) / (y1 - y0));
+            Rlgl.TexCoord2f(sprite.U((local.X - x0) / (x1 - x0)), sprite.V((local.Y - y0) / (y1 - y0)));
             Rlgl.Vertex2f(s.X, s.Y);
         }
     }
@@ -254,7 +262,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private void Icon(UiBox box, string name, float x0, float y0, float x1, float y1, Color color)
     {
         if (color.A == 0 || Sprite(name) is not { } s) return;
-        DrawClipped(s.Texture.Id, box, x0, y0, x1, y1, 0, 0, 1, 1, (x0, y0, x1, y1), _ => color);
+        DrawClipped(s, box, x0, y0, x1, y1, 0, 0, 1, 1, (x0, y0, x1, y1), _ => color);
     }
 
     // ---- widgets ----------------------------------------------------------------------------
@@ -360,7 +368,9 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         {
             var cx = empty ? pad : x + textW + 2f;
             var ch = f.FontSize * 1.1f;
-            Quad(WhiteId(), box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1, Fade(f.TextColor, a), Fade(f.TextColor, a));
+            if (Sprite(UiSprites.White) is { } white)
+                DrawClipped(white, box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1,
+                    (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), _ => Fade(f.TextColor, a));
         }
         SetScissor(previous);
     }
@@ -492,41 +502,38 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     // ---- resources and helpers --------------------------------------------------------------
 
-    private (Texture2D Texture, UiSpriteImage Image)? Sprite(string name)
+    private SpriteRef? Sprite(string name)
     {
         if (_sprites.TryGetValue(name, out var s)) return s;
-        if (!UiSprites.Exists(name))
+        var atlas = UiSpriteAtlas.Default;
+        if (_atlas.Id == 0) _atlas = Upload(atlas);
+        if (!atlas.Places.TryGetValue(name, out var place))
         {
             if (_missing.Add(name)) _world?.Log.Line($"UI: there is no sprite named '{name}'; drawing a flat colour.");
             return name == UiSprites.White ? null : Sprite(UiSprites.White);
         }
-        var image = UiSprites.Rasterize(name);
-        var texture = Upload(image);
-        _sprites[name] = (texture, image);
-        return (texture, image);
+        s = new SpriteRef(_atlas.Id, place.Image,
+            place.X / (float)atlas.Width, place.Y / (float)atlas.Height,
+            (place.X + place.Image.Width) / (float)atlas.Width, (place.Y + place.Image.Height) / (float)atlas.Height);
+        _sprites[name] = s;
+        return s;
     }
 
-    private uint WhiteId() => Sprite(UiSprites.White)?.Texture.Id ?? Rlgl.GetTextureIdDefault();
-
-    private static unsafe Texture2D Upload(UiSpriteImage image)
+    private static unsafe Texture2D Upload(UiSpriteAtlas atlas)
     {
-        fixed (byte* data = image.Rgba)
+        fixed (byte* data = atlas.Rgba)
         {
             var img = new Image
             {
                 Data = data,
-                Width = image.Width,
-                Height = image.Height,
+                Width = atlas.Width,
+                Height = atlas.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(img);
-            if (image.Width >= 16)
-            {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
         }
@@ -561,6 +568,13 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private static Color Lighten(Color c, float k) => Color.Lerp(c, new Color(255, 255, 255, c.A), k);
 
     internal static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>Where a sprite sits in the atlas texture.</summary>
+internal readonly record struct SpriteRef(uint Texture, UiSpriteImage Image, float U0, float V0, float U1, float V1)
+{
+    public float U(float t) => U0 + (U1 - U0) * t;
+    public float V(float t) => V0 + (V1 - V0) * t;
 }
 
 /// <summary>A loaded font face at one pixel size.</summary>

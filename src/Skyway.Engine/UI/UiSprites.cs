@@ -272,3 +272,63 @@ public static class UiSprites
         return new UiSpriteImage(name, n, n, px, border);
     }
 }
+
+/// <summary>
+/// Every sprite packed into one texture, so a whole screen draws with few texture switches
+/// (each switch is a separate draw call, and those are what software GL pays for). Each
+/// sprite's edge pixels are repeated into a padding ring, so filtering and mipmaps never
+/// pull in a neighbour.
+/// </summary>
+public sealed class UiSpriteAtlas
+{
+    public const int Padding = 8;
+
+    private UiSpriteAtlas(int width, int height, byte[] rgba, Dictionary<string, (int X, int Y, UiSpriteImage Image)> places)
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Places = places;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+    /// <summary>Top-left pixel of each sprite inside the atlas (padding excluded).</summary>
+    public IReadOnlyDictionary<string, (int X, int Y, UiSpriteImage Image)> Places { get; }
+
+    private static readonly Lazy<UiSpriteAtlas> Shared = new(() => Build(UiSprites.Names));
+
+    /// <summary>The atlas of all library sprites, rasterised once per process (it is immutable).</summary>
+    public static UiSpriteAtlas Default => Shared.Value;
+
+    public static UiSpriteAtlas Build(IEnumerable<string> names)
+    {
+        var images = names.Select(UiSprites.Rasterize).ToList();
+        // Shelf packing in a fixed width; sprites are small and few.
+        const int width = 1024;
+        var places = new Dictionary<string, (int, int, UiSpriteImage)>();
+        int x = 0, y = 0, shelf = 0;
+        foreach (var img in images.OrderByDescending(i => i.Height))
+        {
+            var cw = img.Width + 2 * Padding;
+            var ch = img.Height + 2 * Padding;
+            if (x + cw > width) { x = 0; y += shelf; shelf = 0; }
+            places[img.Name] = (x + Padding, y + Padding, img);
+            x += cw;
+            shelf = Math.Max(shelf, ch);
+        }
+        var height = 1;
+        while (height < y + shelf) height *= 2;
+        var rgba = new byte[width * height * 4];
+        foreach (var (px, py, img) in places.Values)
+            for (var dy = -Padding; dy < img.Height + Padding; dy++)
+                for (var dx = -Padding; dx < img.Width + Padding; dx++)
+                {
+                    var sx = Math.Clamp(dx, 0, img.Width - 1);
+                    var sy = Math.Clamp(dy, 0, img.Height - 1);
+                    Array.Copy(img.Rgba, (sy * img.Width + sx) * 4, rgba, ((py + dy) * width + px + dx) * 4, 4);
+                }
+        return new UiSpriteAtlas(width, height, rgba, places);
+    }
+}

@@ -18,7 +18,11 @@ public sealed class UiSystem : IWorldSystem
     private Component? _pressed;
     private float _grab; // scrollbars: where along the handle it was taken
 
-    /// <summary>The UI system of a world, created (with its draw layer) on first use.</summary>
+    /// <summary>
+    /// The UI system of a world, created (with its draw layer) on first use. Canvases made with
+    /// <see cref="Ui.Canvas"/> create it while the scene is built; a canvas first switched on from
+    /// inside another system's step would add it mid-loop, so hand-made canvases call this first.
+    /// </summary>
     public static UiSystem For(World world)
     {
         var s = world.GetSystem<UiSystem>();
@@ -42,6 +46,8 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The widget holding the pointer since its press.</summary>
     public Component? Pressed => _pressed;
     public UiInputField? Focused { get; private set; }
+    /// <summary>A field is being typed into; game code should leave letter keys alone.</summary>
+    public bool WantsKeyboard => Focused is not null;
 
     public IReadOnlyList<UiCanvas> Canvases
     {
@@ -134,8 +140,9 @@ public sealed class UiSystem : IWorldSystem
 
     private static Component? WidgetOf(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is UiButton or UiToggle or UiSlider or UiScrollbar or UiInputField) return c;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiButton or UiToggle or UiSlider or UiScrollbar or UiInputField) return components[i];
         return null;
     }
 

@@ -33,6 +33,29 @@ public class UiSpriteTests
     }
 
     [Fact]
+    public void TheAtlasHoldsEverySpriteUntouchedWithRepeatedEdges()
+    {
+        var atlas = UiSpriteAtlas.Default;
+        Assert.Equal(UiSprites.Names.Count, atlas.Places.Count);
+        var cells = new List<UiScreenRect>();
+        foreach (var (name, (x, y, img)) in atlas.Places)
+        {
+            var pad = UiSpriteAtlas.Padding;
+            var cell = new UiScreenRect(x - pad, y - pad, img.Width + 2 * pad, img.Height + 2 * pad);
+            Assert.True(cell.X >= 0 && cell.Y >= 0 && cell.Right <= atlas.Width && cell.Bottom <= atlas.Height, $"{name} is outside the atlas");
+            Assert.All(cells, other => Assert.True(cell.Intersect(other).Width <= 0 || cell.Intersect(other).Height <= 0, $"{name} overlaps"));
+            cells.Add(cell);
+            byte A(int ax, int ay) => atlas.Rgba[(ay * atlas.Width + ax) * 4 + 3];
+            for (var dy = 0; dy < img.Height; dy += 7)
+                for (var dx = 0; dx < img.Width; dx += 5)
+                    Assert.Equal(img.AlphaAt(dx, dy), A(x + dx, y + dy));
+            // The padding repeats the edge, so a stretched panel edge stays solid.
+            Assert.Equal(img.AlphaAt(0, img.Height / 2), A(x - pad, y + img.Height / 2));
+            Assert.Equal(img.AlphaAt(img.Width - 1, img.Height - 1), A(x + img.Width + pad - 1, y + img.Height + pad - 1));
+        }
+    }
+
+    [Fact]
     public void UnknownSpritesAreAClearError()
     {
         var e = Assert.Throws<ArgumentException>(() => UiSprites.Rasterize("rocket"));

@@ -16,6 +16,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private readonly Dictionary<string, SpriteRef> _sprites = new();
     private Texture2D _atlas;
     private readonly Dictionary<UiToggle, float> _knobs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missing = new();
     private UiFonts? _fonts;
     private UiScreenRect? _scissor;
@@ -38,9 +39,13 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         foreach (var n in _nodes) DrawNode(n);
         SetScissor(null);
+        // Forget widgets of unloaded scenes.
         if (_knobs.Count > 64)
             foreach (var t in _knobs.Keys.ToArray())
                 if (!t.IsAttached || t.Object.IsDestroyed) _knobs.Remove(t);
+        if (_texts.Count > 2 * _nodes.Count + 64)
+            foreach (var t in _texts.Keys.ToArray())
+                if (!t.IsAttached || t.Object.IsDestroyed) _texts.Remove(t);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
@@ -394,26 +399,13 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     private void DrawText(UiBox box, UiText t, float alpha)
     {
-        var fonts = _fonts!;
         var scale = box.ScaleY;
-        if (scale <= 0f) return;
-        var px = MathF.Max(1f, t.FontSize * scale);
-        var widthPx = box.Size.X * box.Scale;
-        var heightPx = box.Size.Y * scale;
-        var font = fonts.Get(t.Bold, px);
-        var lines = Layout(t, font, px, widthPx);
-        if (t.ShrinkToFit)
-        {
-            var min = px * 0.5f;
-            while (px > min && (Widest(lines, font, px) > widthPx + 0.5f || LinesHeight(lines.Count, px, t.LineSpacing) > heightPx + 0.5f))
-            {
-                px *= 0.93f;
-                font = fonts.Get(t.Bold, px);
-                lines = Layout(t, font, px, widthPx);
-            }
-        }
+        if (scale <= 0f || box.Scale <= 0f) return;
+        var lay = LayoutText(t, MathF.Max(1f, t.FontSize * scale), box.Size.X * box.Scale, box.Size.Y * scale);
+        var font = lay.Font;
+        var px = lay.FinalPx;
         var lineStep = px * t.LineSpacing / scale;
-        var total = LinesHeight(lines.Count, px, t.LineSpacing) / scale;
+        var total = LinesHeight(lay.Lines.Count, px, t.LineSpacing) / scale;
         var y = t.VAlign switch
         {
             TextVAlign.Top => 0f,
@@ -421,9 +413,10 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             _ => (box.Size.Y - total) / 2f,
         };
         var color = Fade(t.Color, alpha);
-        foreach (var line in lines)
+        for (var li = 0; li < lay.Lines.Count; li++)
         {
-            var lw = font.Measure(line, px) / box.Scale;
+            var line = lay.Lines[li];
+            var lw = lay.Widths[li] / box.Scale;
             var x = t.Align switch
             {
                 TextAlign.Left => 0f,
@@ -454,6 +447,59 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             if (t.Bold && !font.IsBold) DrawLine(box, font, line, x + MathF.Max(1f, px / 30f) / box.Scale, y, px, color);
             y += lineStep;
         }
+    }
+
+    /// <summary>Lines, widths and the size that fits, kept until the text or its box changes.</summary>
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float Px, WidthPx, HeightPx, Spacing, FinalPx;
+        public bool Bold, Wrap, Shrink;
+        public UiFont Font = null!;
+        public List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    private TextLayout LayoutText(UiText t, float px, float widthPx, float heightPx)
+    {
+        if (_texts.TryGetValue(t, out var c) && c.Text == t.Text && c.Px == px && c.WidthPx == widthPx && c.HeightPx == heightPx
+            && c.Bold == t.Bold && c.Wrap == t.Wrap && c.Shrink == t.ShrinkToFit && c.Spacing == t.LineSpacing)
+            return c;
+        c ??= new TextLayout();
+        _texts[t] = c;
+        (c.Text, c.Px, c.WidthPx, c.HeightPx, c.Bold, c.Wrap, c.Shrink, c.Spacing) =
+            (t.Text, px, widthPx, heightPx, t.Bold, t.Wrap, t.ShrinkToFit, t.LineSpacing);
+
+        var fonts = _fonts!;
+        var font = fonts.Get(t.Bold, px);
+        var size = px;
+        var lines = Layout(t, font, size, widthPx);
+        if (t.ShrinkToFit)
+        {
+            // Text widths grow with the size, so a few measured steps find the fit; only the
+            // final size gets its own font, which keeps shrinking from loading a face per step.
+            var min = px * 0.5f;
+            for (var i = 0; i < 6 && size > min; i++)
+            {
+                var w = Widest(lines, font, size);
+                var h = LinesHeight(lines.Count, size, t.LineSpacing);
+                if (w <= widthPx + 0.5f && h <= heightPx + 0.5f) break;
+                var k = MathF.Min(w > 0 ? widthPx / w : 1f, h > 0 ? heightPx / h : 1f);
+                size = MathF.Max(min, size * MathF.Min(k, 0.97f));
+                if (t.Wrap) lines = Layout(t, font, size, widthPx);
+            }
+            if (size != px)
+            {
+                font = fonts.Get(t.Bold, size);
+                lines = Layout(t, font, size, widthPx);
+            }
+        }
+        c.Font = font;
+        c.FinalPx = size;
+        c.Lines = lines;
+        c.Widths.Clear();
+        foreach (var l in lines) c.Widths.Add(font.Measure(l, size));
+        return c;
     }
 
     private static float LinesHeight(int count, float px, float spacing) => count <= 0 ? 0 : px + (count - 1) * px * spacing;

@@ -200,6 +200,9 @@ public sealed class UiSystem : IWorldSystem
         if (_pressed is not null && (input.PointerDown || input.PointerPressed)) Drag(_pressed, p);
         if (input.PointerReleased && _pressed is not null) End(_pressed, hit);
 
+        if (input.ScrollDelta != 0f && _pressed is null && hit is UiScrollbar wheel)
+            wheel.Value -= input.ScrollDelta * MathF.Max(0.05f, wheel.ClampedHandle / 2f);
+
         if (Focused is { } field)
         {
             foreach (var c in input.Typed) field.Type(c);

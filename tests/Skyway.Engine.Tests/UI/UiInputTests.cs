@@ -268,6 +268,14 @@ public class UiSliderAndScrollbarTests
         f.Press(new Vector2(1010, 400)); // on the track: the handle centres under the pointer
         Assert.Equal((400f - 100f - 50f) / 300f, sb.Value, 3);
         f.Release(new Vector2(1010, 400));
+
+        // The wheel over the bar scrolls it; a wheel elsewhere does not.
+        f.World.Input.ScrollDelta = 1f;
+        f.Move(new Vector2(1010, 200));
+        Assert.Equal((400f - 100f - 50f) / 300f - 0.125f, sb.Value, 3);
+        f.World.Input.ScrollDelta = 1f;
+        f.Move(new Vector2(500, 200));
+        Assert.Equal((400f - 100f - 50f) / 300f - 0.125f, sb.Value, 3);
     }
 }
 

@@ -34,6 +34,7 @@ public class UiWindowTests(ITestOutputHelper output)
         panel.Text("Title", "Every widget", UiPlace.FillTop(60, 20, 20), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
         var held = ui.Button("Held", "Held", UiPlace.TopLeft(480, 40, 300, 90), style: UiTheme.DangerButton);
         ui.Button("Plain", "Plain", UiPlace.TopLeft(480, 150, 300, 90), style: UiTheme.DangerButton);
+        ui.Button("Long", "Watch a video to revive", UiPlace.TopLeft(480, 260, 300, 90), style: UiTheme.SecondaryButton);
         ui.IconButton("Pause", "pause", UiPlace.TopRight(40, 40, 90, 90));
         var revive = ui.Image("Revive", UiPlace.TopLeft(40, 380, 200, 200), UiTheme.Primary, UiSprites.Circle);
         revive.Fill = FillMethod.Radial360;

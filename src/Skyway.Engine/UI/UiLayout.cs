@@ -184,6 +184,8 @@ public static class UiLayout
         foreach (var canvas in canvases)
         {
             if (!canvas.IsShown) continue;
+            // A canvas inside another is laid out as part of that one's tree.
+            if (canvas.Object.Parent?.GetComponentInParent<UiCanvas>() is not null) continue;
             var box = CanvasBox(canvas, screen);
             Walk(canvas.Object, box, canvas, 1f, true, null, 0, into, visual);
         }

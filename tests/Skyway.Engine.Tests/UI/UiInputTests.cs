@@ -99,6 +99,25 @@ public class UiHitTests
     }
 
     [Fact]
+    public void ANestedCanvasIsPartOfItsParentsTreeAndCanBeSwitchedOff()
+    {
+        using var f = new UiFixture();
+        var inner = f.Canvas.Node("Inner", UiPlace.TopLeft(0, 0, 640, 360));
+        var innerCanvas = inner.AddComponent<UiCanvas>();
+        var (_, log) = Button(inner, "Ok", UiPlace.Center(100, 100));
+        var nodes = new List<UiNode>();
+        f.System.Collect(nodes, new Vector2(1280, 720), visual: false);
+        Assert.Single(nodes, n => n.Object.Name == "Ok");
+        f.Click(new Vector2(320, 180)); // the centre of the inner rectangle, not of the window
+        Assert.Contains("clicked", log);
+
+        log.Clear();
+        innerCanvas.Enabled = false;
+        f.Click(new Vector2(320, 180));
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void ACanvasFollowsItsUiCamera()
     {
         using var f = new UiFixture();

@@ -15,5 +15,6 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
+        world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
     }
 }

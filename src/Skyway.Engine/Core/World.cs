@@ -48,6 +48,9 @@ public sealed class World : IDisposable
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
     public List<IWorldSystem> Systems { get; } = new();
 
+    /// <summary>2D layers the windowed host draws after the 3D pass (UI, overlays), by their Order.</summary>
+    public List<IDrawLayer> DrawLayers { get; } = new();
+
     /// <summary>Tests want a failing behaviour to fail the test; the game logs and goes on.</summary>
     public bool RethrowErrors { get; set; }
 

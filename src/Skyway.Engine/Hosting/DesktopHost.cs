@@ -23,24 +23,30 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Escape belongs to the game (pause, back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         world.IsHeadless = false;
         long frames = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
+                DesktopInput.Poll(world.Input);
                 world.Step(Raylib.GetFrameTime());
                 frames++;
                 var last = options.MaxFrames is { } mf && frames >= mf
                            || options.MaxSeconds is { } ms && world.Time.RealTime >= ms;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(90, 150, 220, 255));
-                Raylib.EndDrawing();
-                if (last)
+                DrawLayers(world);
+                // Read the frame before it is presented; after the swap the back buffer is undefined.
+                if (last && options.Screenshot is { } path)
                 {
-                    if (options.Screenshot is { } path) SaveScreenshot(path);
-                    break;
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(path);
                 }
+                Raylib.EndDrawing();
+                if (last) break;
             }
         }
         finally
@@ -48,6 +54,15 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             Raylib.CloseWindow();
         }
         return world.ExitCode;
+    }
+
+    /// <summary>The 2D layers (UI, overlays) over the 3D picture, lowest Order first.</summary>
+    public static void DrawLayers(World world)
+    {
+        if (world.DrawLayers.Count == 0) return;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        foreach (var layer in world.DrawLayers.OrderBy(l => l.Order).ToArray()) layer.Draw(world, width, height);
     }
 
     private void SaveScreenshot(string path)

@@ -246,7 +246,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
         }
-        foreach (var s in Systems) s.Frame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].Frame(this); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -256,7 +256,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
         }
-        foreach (var s in Systems) s.LateFrame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
         Input.ClearEdges();
@@ -282,7 +282,7 @@ public sealed class World : IDisposable
                 var b = _behaviours[i];
                 if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
             }
-            foreach (var s in Systems) s.PhysicsStep(this, step);
+            for (var i = 0; i < Systems.Count; i++) Systems[i].PhysicsStep(this, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
@@ -351,7 +351,7 @@ public sealed class World : IDisposable
         // Survivors may still be queued for destruction (a load started mid-frame); keep those.
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
-        foreach (var s in Systems) s.SceneUnloaded(this, scene);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 
     internal Lifecycle.Releaser HoldLifecycle() => Lifecycle.Hold();

@@ -317,8 +317,9 @@ public sealed class World : IDisposable
     /// <summary>The application went to the background or came back.</summary>
     public void SetAppPaused(bool paused)
     {
+        var call = paused ? (Action<Behaviour>)(static x => x.OnAppPaused(true)) : static x => x.OnAppPaused(false);
         foreach (var b in _behaviours.ToArray())
-            if (b.Live) Guard(b, x => x.OnAppPaused(paused));
+            if (b.Live) Guard(b, call);
     }
 
     internal void Guard(Behaviour b, Action<Behaviour> call)
@@ -328,14 +329,22 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
     }
 
+    /// <summary>A behaviour's code failed outside a guarded callback: rethrown in tests, logged in the game.</summary>
+    internal void Failed(Behaviour b, string what, Exception e)
+    {
+        if (RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log.Line($"{what} of {b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed: {e}");
+    }
+
     // ---- scenes ---------------------------------------------------------------------
 
     internal void UnloadSceneObjects(Scene scene)
     {
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed && o.Parent is null && o.Scene == scene && !o.SurvivesLoads) DestroyNow(o);
-        _destroyQueue.Clear();
-        _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        // Survivors may still be queued for destruction (a load started mid-frame); keep those.
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
         foreach (var s in Systems) s.SceneUnloaded(this, scene);
     }
 

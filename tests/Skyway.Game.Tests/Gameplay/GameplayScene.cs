@@ -93,11 +93,8 @@ public sealed class GameplayScene : IDisposable
         spawn.Transform.LocalPosition = new Vector3(0, 2, 10);
         var cam = w.CreateObject("IntroCamera", spawn);
         cam.AddComponent<Camera>();
-        cam.AddComponent<Animator>().States.Add(new AnimatorState
-        {
-            Name = IntroGameStarting_Script.IntroState,
-            Keys = { new PoseKey(0, Vector3.Zero, Quaternion.Identity), new PoseKey(6, new Vector3(0, 5, -20), Quaternion.Identity) },
-        });
+        cam.AddComponent<Animator>().AddState(AnimationClip.Build(IntroGameStarting_Script.IntroState, 6f)
+            .Move("", 0f, Vector3.Zero).Move("", 6f, new Vector3(0, 5, -20)).Done());
         var stats = root.AddComponent<LevelStats>();
         stats._spawnPosition = spawn.Transform;
         stats.time_of_level = timeLimit;

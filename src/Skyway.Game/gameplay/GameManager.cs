@@ -163,13 +163,6 @@ public sealed partial class GameManager : Behaviour
         if (World.Input.WentDown(Key.N)) TiltGravity(-1f);
     }
 
-    private void TiltGravity(float dz)
-    {
-        var g = World.Physics.Gravity;
-        World.Physics.Gravity = new Vector3(0f, g.Y, g.Z + dz);
-        Log(World.Physics.Gravity.ToString());
-    }
-
     /// <summary>From the second level of a series on, the stored music index picks the clip and then rotates.</summary>
     private void StartMusic(int mode)
     {

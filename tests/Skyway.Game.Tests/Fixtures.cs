@@ -1,5 +1,6 @@
 using System.Reflection;
 using Skyway.Engine;
+using Skyway.Engine.Testing;
 
 namespace Skyway.Game.Tests;
 
@@ -10,12 +11,13 @@ public sealed class SceneSingletons
     public const string Name = "Gameplay scene singletons";
 }
 
-/// <summary>A small gameplay scene built in code: a world and helpers to step it and fire triggers.</summary>
+/// <summary>A small scene built in code: a scripted world plus helpers to build volumes and fire triggers.</summary>
 public sealed class Fixture : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = GameScript.FrameSeconds;
 
-    public World World { get; } = new(new WorldOptions { RethrowErrors = true });
+    public GameScript Script { get; } = new();
+    public World World => Script.World;
 
     public SceneObject Create(string name, string tag = "Untagged", SceneObject? parent = null)
     {
@@ -37,12 +39,8 @@ public sealed class Fixture : IDisposable
         for (var i = 0; i < frames; i++) World.Step(dt);
     }
 
-    /// <summary>Steps until <paramref name="seconds"/> of game time have passed (or real time, when paused).</summary>
-    public void Run(float seconds, float dt = Frame)
-    {
-        var frames = (int)MathF.Ceiling(seconds / dt - 1e-3f);
-        Step(frames, dt);
-    }
+    /// <summary>Steps whole frames covering <paramref name="seconds"/> of unscaled time.</summary>
+    public void Run(float seconds) => Script.Advance(seconds);
 
     /// <summary>Delivers a trigger entry to the behaviours of <paramref name="receiver"/>, as physics does.</summary>
     public static void Enter(SceneObject receiver, SceneObject other) => Deliver(receiver, other, "OnTriggerEntered");
@@ -57,5 +55,5 @@ public sealed class Fixture : IDisposable
             if (c is Behaviour b) method.Invoke(b, [collider]);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose() => Script.Dispose();
 }

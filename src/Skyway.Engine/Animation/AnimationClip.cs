@@ -18,17 +18,17 @@ public enum KeyInterpolation
     Smooth,
 }
 
-public readonly record struct Keyframe(float Time, Vector3 Value, KeyInterpolation Interpolation = KeyInterpolation.Linear);
+public readonly record struct ClipKey(float Time, Vector3 Value, KeyInterpolation Interpolation = KeyInterpolation.Linear);
 
 /// <summary>A method called by name on the animator's object when the clip passes <see cref="Time"/>.</summary>
-public readonly record struct AnimationEvent(float Time, string Method);
+public readonly record struct ClipEvent(float Time, string Method);
 
 /// <summary>The keys of one property of one transform, found by its path below the animator's object ("" is the object itself).</summary>
-public sealed class AnimationTrack
+public sealed class ClipTrack
 {
-    private readonly Keyframe[] _keys;
+    private readonly ClipKey[] _keys;
 
-    internal AnimationTrack(string path, AnimatedProperty property, Keyframe[] keys)
+    internal ClipTrack(string path, AnimatedProperty property, ClipKey[] keys)
     {
         Path = path;
         Property = property;
@@ -37,7 +37,7 @@ public sealed class AnimationTrack
 
     public string Path { get; }
     public AnimatedProperty Property { get; }
-    public IReadOnlyList<Keyframe> Keys => _keys;
+    public IReadOnlyList<ClipKey> Keys => _keys;
 
     public Vector3 Evaluate(float time)
     {
@@ -60,7 +60,7 @@ public sealed class AnimationTrack
 /// <summary>A keyframed animation of local poses below an animator's object. Immutable; shared by copies.</summary>
 public sealed class AnimationClip
 {
-    internal AnimationClip(string name, float length, bool loop, AnimationTrack[] tracks, AnimationEvent[] events)
+    internal AnimationClip(string name, float length, bool loop, ClipTrack[] tracks, ClipEvent[] events)
     {
         Name = name;
         Length = length;
@@ -73,9 +73,9 @@ public sealed class AnimationClip
     /// <summary>Seconds from start to end.</summary>
     public float Length { get; }
     public bool Loop { get; }
-    public IReadOnlyList<AnimationTrack> Tracks { get; }
+    public IReadOnlyList<ClipTrack> Tracks { get; }
     /// <summary>Sorted by time.</summary>
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<ClipEvent> Events { get; }
 
     public static ClipBuilder Build(string name, float length, bool loop = false) => new(name, length, loop);
 }
@@ -89,8 +89,8 @@ public sealed class ClipBuilder
     private readonly string _name;
     private readonly float _length;
     private readonly bool _loop;
-    private readonly List<(string Path, AnimatedProperty Property, List<Keyframe> Keys)> _tracks = new();
-    private readonly List<AnimationEvent> _events = new();
+    private readonly List<(string Path, AnimatedProperty Property, List<ClipKey> Keys)> _tracks = new();
+    private readonly List<ClipEvent> _events = new();
 
     public ClipBuilder(string name, float length, bool loop = false)
     {
@@ -109,10 +109,10 @@ public sealed class ClipBuilder
         var track = _tracks.Find(t => t.Path == path && t.Property == property);
         if (track.Keys is null)
         {
-            track = (path, property, new List<Keyframe>());
+            track = (path, property, new List<ClipKey>());
             _tracks.Add(track);
         }
-        track.Keys.Add(new Keyframe(time, value, interpolation));
+        track.Keys.Add(new ClipKey(time, value, interpolation));
         return this;
     }
 
@@ -131,19 +131,19 @@ public sealed class ClipBuilder
         if (time < 0f || time > _length || !float.IsFinite(time))
             throw new ArgumentOutOfRangeException(nameof(time), time, $"Events of '{_name}' lie within 0..{_length} s.");
         if (string.IsNullOrEmpty(method)) throw new ArgumentException("An event names a method.", nameof(method));
-        _events.Add(new AnimationEvent(time, method));
+        _events.Add(new ClipEvent(time, method));
         return this;
     }
 
     public AnimationClip Done()
     {
-        var tracks = new AnimationTrack[_tracks.Count];
+        var tracks = new ClipTrack[_tracks.Count];
         for (var i = 0; i < tracks.Length; i++)
         {
             var (path, property, keys) = _tracks[i];
             // Stable sort: two keys at one time make a jump, in the order they were given.
             var sorted = keys.Select((k, n) => (k, n)).OrderBy(p => p.k.Time).ThenBy(p => p.n).Select(p => p.k).ToArray();
-            tracks[i] = new AnimationTrack(path, property, sorted);
+            tracks[i] = new ClipTrack(path, property, sorted);
         }
         var events = _events.Select((e, n) => (e, n)).OrderBy(p => p.e.Time).ThenBy(p => p.n).Select(p => p.e).ToArray();
         return new AnimationClip(_name, _length, _loop, tracks, events);

@@ -35,35 +35,35 @@ public sealed partial class Tween
             error = obj is null ? "no object" : obj.IsDestroyed ? "the object was destroyed" : "the object is a template";
             return false;
         }
-        var spec = new Spec();
+        var reading = new Reading();
         foreach (var (name, value) in args)
         {
-            error = spec.Read(kind, obj, args, name, value) ?? "";
+            error = reading.Read(kind, obj, args, name, value) ?? "";
             if (error.Length > 0) return false;
         }
-        error = spec.Finish(kind) ?? "";
+        error = reading.Finish(kind) ?? "";
         if (error.Length > 0) return false;
 
         var runner = TweenRunner.For(obj.World);
-        var t = new Tween(runner, obj, kind, spec.Target, spec.Mask, spec.Time ?? 1f, spec.Shape)
+        var t = new Tween(runner, obj, kind, reading.Target, reading.Mask, reading.Time ?? 1f, reading.Shape)
         {
-            _valueFrom = spec.From,
-            _speed = spec.Speed,
-            _delayLeft = spec.Delay,
-            EaseType = spec.Ease,
-            LoopType = spec.Loop,
-            IsLocal = spec.IsLocal,
-            IgnoresTimeScale = spec.RealTime,
+            _valueFrom = reading.From,
+            _speed = reading.Speed,
+            _delayLeft = reading.Delay,
+            EaseType = reading.Ease,
+            LoopType = reading.Loop,
+            IsLocal = reading.IsLocal,
+            IgnoresTimeScale = reading.RealTime,
         };
-        if (spec.OnUpdate is not null) t._onUpdate = spec.OnUpdate;
-        if (spec.OnComplete is { } done) t._onComplete = () => done(t);
+        if (reading.OnUpdate is not null) t._onUpdate = reading.OnUpdate;
+        if (reading.OnComplete is { } done) t._onComplete = () => done(t);
         runner.Add(t);
         tween = t;
         return true;
     }
 
     /// <summary>What a table says, read one parameter at a time.</summary>
-    private sealed class Spec
+    private sealed class Reading
     {
         public Vector3 Target;
         public byte Mask;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skyway.Engine;
 using Skyway.Vehicle;
@@ -44,6 +45,7 @@ public sealed partial class GameManager
     {
         var g = World.Physics.Gravity;
         World.Physics.Gravity = new Vector3(0f, g.Y, g.Z + dz);
-        Log(World.Physics.Gravity.ToString());
+        var n = World.Physics.Gravity;
+        Log(string.Create(CultureInfo.InvariantCulture, $"Gravity ({n.X}, {n.Y}, {n.Z})"));
     }
 }

@@ -15,11 +15,12 @@ public sealed class Orvex_GameManager
     /// <summary>Created on first use and kept for the rest of the process (it is in no scene).</summary>
     public static Orvex_GameManager Instance => _instance ??= new Orvex_GameManager();
 
-    public void ProgressionEventStart(string text) =>
-        Analytics.Service.NewProgressionEvent(ProgressionStatus.Start, text);
+    /// <summary>Where progression events go; the host sets it at start-up. Without one they are dropped.</summary>
+    public static IAnalytics? AnalyticsService { get; set; }
 
-    public void ProgressionEventEnd(string text) =>
-        Analytics.Service.NewProgressionEvent(ProgressionStatus.Complete, text);
+    public void ProgressionEventStart(string text) => AnalyticsService?.ProgressionEvent(ProgressionStatus.Start, text);
+
+    public void ProgressionEventEnd(string text) => AnalyticsService?.ProgressionEvent(ProgressionStatus.Complete, text);
 
     public void showInterstitial(int placement) { }
     public void showBanner(int placement) { }

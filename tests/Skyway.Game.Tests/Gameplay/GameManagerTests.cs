@@ -333,4 +333,23 @@ public class GameManagerTests
         Assert.Equal(1f, s.World.Time.TimeScale);
         Assert.False(s.Gm.box_for_freestuntmode!.ActiveSelf);
     }
+
+    [Fact]
+    public void Gravity_keys_tilt_the_world_forwards_and_back()
+    {
+        using var s = new GameplayScene().Start();
+        var physics = s.World.Physics;
+        physics.Gravity = new Vector3(3f, -9.81f, 0f);
+
+        s.Script.Press(Key.M);
+        Assert.Equal(new Vector3(0f, -9.81f, 1f), physics.Gravity);
+
+        s.Script.Input.Tap(Key.M);
+        s.Script.Input.Tap(Key.N);
+        s.Script.Frames(1);
+        Assert.Equal(new Vector3(0f, -9.81f, 1f), physics.Gravity);
+        // Both keys in one frame: M first, each change logged.
+        Assert.Equal(new[] { "Gravity (0, -9.81, 1)", "Gravity (0, -9.81, 2)", "Gravity (0, -9.81, 1)" },
+            s.Script.Log.Recent.Where(l => l.StartsWith("Gravity")));
+    }
 }

@@ -8,8 +8,9 @@ namespace Skyway.Game;
 /// <summary>Where the gameplay controller meets the car package.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>The car package's current player car, as a scene object.</summary>
-    public static SceneObject? PlayerCarObject(World world) => VehicleManager.Current(world)?.PlayerCar?.Object;
+    /// <summary>The car package's current player car, as a scene object; the spawned car when the package has none.</summary>
+    public static SceneObject? PlayerCarObject(World world) =>
+        VehicleManager.Current(world)?.PlayerCar?.Object ?? instance?.currentVehicle?.Object;
 
     public void ArrowControls() => VehicleSettings.ControlType = OnScreenControlType.Arrows;
 

@@ -31,6 +31,7 @@ public sealed partial class GameManager : Behaviour
     public CarCamera? carCamera;
     public int previous_random_number = -1;
     public int current_activated_car;
+    public Timer? timerRef;
 
     public int levelNo;
     public int levelnumberVal;
@@ -126,6 +127,7 @@ public sealed partial class GameManager : Behaviour
         changeControls();
         update_coins();
         current_activated_car = Store.GetInt(GameplayProgress.SelectedVehicle);
+        timerRef = GetComponent<Timer>();
 
         var mode = Store.GetInt(GameplayProgress.Mode);
         switch (mode)
@@ -361,7 +363,7 @@ public sealed partial class GameManager : Behaviour
         GetComponent<AudioSource>()?.Stop();
     }
 
-    public const string CoinBubleTag = "CoinBuble";
+    public const string CoinBubleTag = GameplayTags.CoinBuble;
 
     /// <summary>Toggles between arrow buttons (0) and the steering wheel (1) and stores the choice.</summary>
     public void changeControls()

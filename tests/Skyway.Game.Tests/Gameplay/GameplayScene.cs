@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvex_Plugin.GameManager;
 using Skyway.Engine;
 using Skyway.Engine.Testing;
 using Skyway.Services;
@@ -16,7 +17,7 @@ public sealed class GameplayScene : IDisposable
     public const float TimeLimit = 60f;
 
     public GameScript Script { get; }
-    public Analytics Analytics { get; } = new();
+    public LocalAnalytics Analytics { get; }
     public int CarCount { get; set; } = 3;
     /// <summary>Runs inside the scene build, after the default wiring.</summary>
     public Action<GameplayScene>? Configure { get; set; }
@@ -42,12 +43,13 @@ public sealed class GameplayScene : IDisposable
 
     public GameplayScene(Action<SettingsStore>? preset = null)
     {
-        Analytics.Service = Analytics;
         Script = new GameScript((w, _) =>
         {
             w.Scenes.Register(Scene, (world, _) => Build(world));
             w.Scenes.Register(UIManager.MainMenuScene, (_, _) => { });
         });
+        Analytics = new LocalAnalytics(Script.DataFolder, Script.Clock, Script.Log);
+        Orvex_GameManager.AnalyticsService = Analytics;
         preset?.Invoke(Script.Store);
     }
 
@@ -72,7 +74,7 @@ public sealed class GameplayScene : IDisposable
 
     public GameplayScene Advance(double seconds) => AdvanceTo(World.Time.Time - SetupTime + seconds);
 
-    public IEnumerable<string> Texts => Analytics.Events.Select(e => e.Name);
+    public IEnumerable<string> Texts => Analytics.Recorded.Select(e => e.Text);
 
     private static AudioClip Clip(string name) => new(name, new float[441]);
 

@@ -57,6 +57,17 @@ public class IntroTests
         Assert.False(s.Intro.Object.ActiveSelf);
     }
 
+    [Fact]
+    public void The_cars_speed_label_appears_when_the_game_starts()
+    {
+        using var s = new GameplayScene().Start();
+        var label = s.Gm.currentVehicle!.GetComponent<PickItemsController>()!.TextKm!;
+        s.AdvanceTo(7.75);
+        Assert.False(label.ActiveSelf);
+        s.AdvanceTo(7.85);
+        Assert.True(label.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(0, false)]

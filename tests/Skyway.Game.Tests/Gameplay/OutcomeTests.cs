@@ -33,11 +33,11 @@ public class OutcomeTests
 
         s.Ui.StartGameOver(won, 0.5f);
         s.Advance(0.4);
-        Assert.Single(s.Analytics.Events);
+        Assert.Single(s.Analytics.Recorded);
         s.Advance(0.2);
 
         Assert.Equal(new[] { start, end }, s.Texts);
-        Assert.All(s.Analytics.Events, e => Assert.Equal(ProgressionStatus.Start, e.Status));
+        Assert.All(s.Analytics.Recorded, e => Assert.Equal(ProgressionStatus.Start, e.Status));
     }
 
     // Counter keys by mode: 0 career, 1 mega ramp, 2 impossible, 3 free-mode wins, 4 time trial.

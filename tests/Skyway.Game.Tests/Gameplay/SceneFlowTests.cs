@@ -89,18 +89,23 @@ public class SceneFlowTests
     [Fact]
     public void The_facade_is_made_once_and_reports_progression_events()
     {
-        var analytics = new Analytics();
-        Analytics.Service = analytics;
+        using var script = new Skyway.Engine.Testing.GameScript();
+        var analytics = new LocalAnalytics(script.DataFolder, script.Clock, script.Log);
+        Orvex_GameManager.AnalyticsService = analytics;
 
         Assert.Same(Orvex_GameManager.Instance, Orvex_GameManager.Instance);
         Orvex_GameManager.Instance.ProgressionEventStart("Splash");
         Orvex_GameManager.Instance.ProgressionEventEnd("Level 2 Won");
         Orvex_GameManager.Instance.showInterstitial(3);
 
-        Assert.Equal(new[]
-        {
-            new ProgressionEvent(ProgressionStatus.Start, "Splash"),
-            new ProgressionEvent(ProgressionStatus.Complete, "Level 2 Won"),
-        }, analytics.Events);
+        Assert.Equal(new[] { (ProgressionStatus.Start, "Splash"), (ProgressionStatus.Complete, "Level 2 Won") },
+            analytics.Recorded.Select(e => (e.Status, e.Text)));
+    }
+
+    [Fact]
+    public void The_facade_drops_events_quietly_without_an_analytics_service()
+    {
+        Orvex_GameManager.AnalyticsService = null;
+        Orvex_GameManager.Instance.ProgressionEventStart("Level 1 Start");
     }
 }

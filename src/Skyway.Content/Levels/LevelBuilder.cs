@@ -47,6 +47,8 @@ public static class LevelBuilder
         BuildRoad(root, keptLine);
         BuildColliders(root, keptLine);
         BuildElements(root, level, placer);
+        if (level.Elements.FirstOrDefault(e => e.Kind == ElementKind.Finish) is { } finish)
+            keptLine.FinishDistance = placer.DistanceOf(finish.Where).Distance;
         BuildFailVolumes(root, level, keptLine);
     }
 

@@ -24,12 +24,12 @@ internal static class LevelFixture
             { "type": "ramp", "id": "kick", "length": 20, "rise": 3 },
             { "type": "gap", "length": 12, "drop": 1 },
             { "type": "landing", "length": 20, "drop": 2 },
-            { "type": "straight", "id": "home", "length": 40 }
+            { "type": "straight", "id": "home", "length": 60 }
           ],
           "elements": [
             { "type": "checkpoint", "at": 20 },
             { "type": "coins", "at": 5, "count": 3 },
-            { "type": "finish", "piece": "home", "at": -8 }
+            { "type": "finish", "piece": "home", "at": -45 }
           ]
         }
         """;

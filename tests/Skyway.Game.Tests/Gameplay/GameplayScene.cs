@@ -113,6 +113,7 @@ public sealed class GameplayScene : IDisposable
         var speed = w.CreateObject("TextKm", car);
         speed.SetActive(false);
         car.AddComponent<PickItemsController>().TextKm = speed;
+        car.AddComponent<lightController>()._light.Add(w.CreateObject("BrakeLamp", car));
         return car;
     }
 

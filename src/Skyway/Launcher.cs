@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Levels;
 using Skyway.Engine;
 
 namespace Skyway;
@@ -29,6 +30,8 @@ public static class Launcher
 
     public static int Run(Options options)
     {
+        if (options.CheckContent) return CheckContent(Console.Out);
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -51,7 +54,13 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
-        GameContent.Register(world, new ContentOptions { DataFolder = dataDir });
+        GameContent.Register(world, new ContentOptions
+        {
+            DataFolder = dataDir,
+            LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
+            Autoplay = options.Autoplay,
+            TimeLimitSeconds = options.Seconds,
+        });
 
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(scene))
@@ -60,7 +69,15 @@ public static class Launcher
             return 2;
         }
         log.Line($"Skyway starting: scene {scene}, data in {dataDir}, {(options.Headless ? "headless" : "windowed")}.");
-        world.Scenes.LoadNow(scene);
+        try
+        {
+            world.Scenes.LoadNow(scene);
+        }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         if (options.Headless)
         {
@@ -81,5 +98,18 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>
+    public static int CheckContent(TextWriter output)
+    {
+        var folder = LevelLibrary.FindFolder();
+        if (folder is null)
+        {
+            output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
+        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
     }
 }

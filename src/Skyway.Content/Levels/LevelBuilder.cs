@@ -338,9 +338,12 @@ public static class LevelBuilder
             }
             case ElementKind.Finish:
             {
-                Visual(o, "FinishLine", UnitBox, LevelMaterials.Checker, new Vector3(0f, bottom + 0.02f, 0f), new Vector3(size.X - 2f, 0.04f, 2f));
+                // Checks half a metre square, whatever the road's width.
+                var line = new MeshBuilder { UvTile = 4f }.Box(Vector3.Zero, new Vector3(size.X - 2f, 0.04f, 2f)).Build("finish-line");
+                var banner = new MeshBuilder { UvTile = 4f }.Box(Vector3.Zero, new Vector3(size.X - 1f, 1.2f, 0.1f)).Build("finish-banner");
+                Visual(o, "FinishLine", line, LevelMaterials.Checker, new Vector3(0f, bottom + 0.02f, 0f), Vector3.One);
                 var arch = ArchOf(o, size, LevelMaterials.Arch, bottom);
-                Visual(arch, "Banner", UnitBox, LevelMaterials.Checker, new Vector3(0f, bottom + size.Y - 0.6f, -0.3f), new Vector3(size.X - 1f, 1.2f, 0.1f));
+                Visual(arch, "Banner", banner, LevelMaterials.Checker, new Vector3(0f, bottom + size.Y - 0.6f, -0.3f), Vector3.One);
                 break;
             }
             case ElementKind.Coin:

@@ -16,10 +16,10 @@ public static class LevelBuilder
     public const float KerbWidth = 0.7f;
     public const float RailHeight = 1.0f;
     public const float RailThickness = 0.35f;
-    /// <summary>The spawn point stands this high above the road; the car is placed 0.65 lower.</summary>
-    public const float SpawnHeight = 1.65f;
-    /// <summary>Height above the road of a checkpoint's revive point.</summary>
-    public const float ReviveHeight = 1.0f;
+    /// <summary>The spawn point stands this high above the road; the car (origin under its wheels) is placed 0.65 lower.</summary>
+    public const float SpawnHeight = 1.15f;
+    /// <summary>Height above the road of a checkpoint's revive point (a car's origin is under its wheels).</summary>
+    public const float ReviveHeight = 0.5f;
     public const float FailMargin = 50f;
     public const float FailChunk = 100f;
 

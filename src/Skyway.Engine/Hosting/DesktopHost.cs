@@ -67,6 +67,8 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetWindowMinSize(320, 240);
         world.IsHeadless = false;
+        var platform = new DesktopPlatform(world);
+        world.Platform = platform;
 
         var audioSystem = world.GetSystem<AudioSystem>();
         if (audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
@@ -118,6 +120,8 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             renderer.Dispose();
             audioSystem?.Dispose();
             Raylib.CloseWindow();
+            world.Platform = new HeadlessPlatform(world.Log);
+            platform.Dispose();
             world.IsHeadless = true;
         }
         return world.ExitCode;

@@ -28,14 +28,17 @@ public sealed class NavAgent : Behaviour
 
     protected override void OnFrame()
     {
-        if (IsStopped || Destination is not { } target || HasArrived) return;
+        if (IsStopped || Destination is not { } target) return;
         var position = Transform.Position;
         var toTarget = target - position;
         var distance = toTarget.Length();
-        var step = MathF.Min(Speed * Time.DeltaTime, MathF.Max(0f, distance - StoppingDistance));
+        var left = distance - StoppingDistance;
+        if (left <= 0f || distance < 1e-6f) return;
+        var step = Speed * Time.DeltaTime;
         if (step <= 0f) return;
         var direction = toTarget / distance;
-        Transform.Position = position + direction * step;
+        // The last step lands exactly, so arrival does not depend on the frame rate.
+        Transform.Position = step >= left ? target - direction * StoppingDistance : position + direction * step;
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() < 1e-8f) return;
         var goal = TransformExtensions.LookRotation(flat, Vector3.UnitY);

@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Levels;
 using Skyway.Engine;
 
 namespace Skyway;
@@ -29,6 +30,8 @@ public static class Launcher
 
     public static int Run(Options options)
     {
+        if (options.CheckContent) return CheckContent(Console.Out);
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -81,5 +84,18 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>
+    public static int CheckContent(TextWriter output)
+    {
+        var folder = LevelLibrary.FindFolder();
+        if (folder is null)
+        {
+            output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
+        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
     }
 }

@@ -1,0 +1,654 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skyway.Engine;
+
+/// <summary>What a ray hit.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
+{
+    /// <summary>The rigid body the hit collider moves with, or null for static track.</summary>
+    public RigidBody? Body => Collider.AttachedBody;
+}
+
+/// <summary>
+/// The rigid-body world of one running game, on Jitter2. Each physics step it: picks up added,
+/// removed, enabled and disabled colliders and bodies; moves static colliders that game code
+/// moved; teleports bodies whose objects game code moved; applies the forces collected on the
+/// bodies and their drag; steps the solver; writes the bodies' poses back to their objects;
+/// then runs the trigger volumes.
+/// <para>Trigger volumes are our own overlap tests (oriented boxes, separating axes): every live
+/// trigger box against every live collider that moves with a rigid body (its own triggers
+/// included, so a detector box carried by the car sees coin triggers). Enter and exit are
+/// reported once per collider pair, exits first. Each side's callbacks go to the enabled
+/// behaviours on that collider's object and on its rigid body's object, with the other
+/// collider as argument. When a collider is disabled, or its object deactivated or destroyed,
+/// its overlaps end at the next step and the exit is reported to whichever side still runs
+/// (the deactivated side's behaviours are not running, so they get nothing). A scene unload
+/// drops the pairs of the unloaded objects without callbacks.</para>
+/// <para>Determinism: single-threaded, Jitter's deterministic solver, lists in creation order,
+/// nothing read from the wall clock.</para>
+/// </summary>
+public sealed class PhysicsWorld : IWorldSystem, IDisposable
+{
+    private readonly World _world;
+    private readonly JWorld _jw;
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<BodyHandle> _bodies = new();
+    private readonly List<ColliderEntry> _statics = new();
+    private readonly List<ColliderEntry> _triggers = new();
+    private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Pair> _pairs = new();
+    private readonly Dictionary<long, Pair> _pairIndex = new();
+    private readonly HashSet<long> _seenThisStep = new();
+    private readonly List<Pair> _nextPairs = new();
+    private readonly List<Behaviour> _receivers = new();
+    private int _nextId = 1;
+    private long _boxStamp;
+    private float _lastStep = 0.01f;
+
+    // Ray filter state, so the delegate is made once.
+    private JBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+
+    private PhysicsWorld(World world)
+    {
+        _world = world;
+        _jw = new JWorld
+        {
+            SolveMode = Jitter2.SolveMode.Deterministic,
+            AllowDeactivation = false,
+        };
+        _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore);
+        foreach (var o in world.Objects)
+        {
+            if (o.IsTemplate || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is Collider col) ColliderChanged(col);
+                else if (c is RigidBody rb) BodyChanged(rb);
+            }
+        }
+    }
+
+    /// <summary>The physics world of <paramref name="world"/>, made and added to its systems on first use.</summary>
+    public static PhysicsWorld Install(World world)
+    {
+        var existing = Find(world);
+        if (existing is not null) return existing;
+        var p = new PhysicsWorld(world);
+        world.Systems.Add(p);
+        return p;
+    }
+
+    internal static PhysicsWorld? Find(World world) => world.GetSystem<PhysicsWorld>();
+
+    /// <summary>World gravity, metres per second squared. Default (0, −9.81, 0).</summary>
+    // Gravity is added by us before each step (not by the solver), so switching a body's
+    // gravity off takes effect on the very next step.
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Friction of static track colliders (the pair uses the larger of the two).</summary>
+    public float StaticFriction { get; set; } = 0.6f;
+
+    /// <summary>Physics steps run so far (replays key their inputs on it).</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+    public int StaticColliderCount => _statics.Count;
+    public int TriggerCount => _triggers.Count;
+    /// <summary>Collider pairs overlapping now (trigger volumes).</summary>
+    public int OverlapCount => _pairs.Count;
+
+    // ---- registration -----------------------------------------------------------------
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.PhysicsId == 0) c.PhysicsId = _nextId++;
+        if (c.Queued) return;
+        c.Queued = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void BodyChanged(RigidBody b)
+    {
+        if (b.PhysicsId == 0) b.PhysicsId = _nextId++;
+        if (b.Queued) return;
+        b.Queued = true;
+        _dirtyBodies.Add(b);
+    }
+
+    private static bool IsLive(Component c) => c.IsAttached && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy;
+
+    private void SyncStructure()
+    {
+        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
+
+        // Bodies first: a body appearing or going changes where the colliders below it belong.
+        for (var i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.Queued = false;
+            var live = IsLive(rb) && rb.Object.GetComponent<RigidBody>() == rb && IsStillAttached(rb);
+            if (live && rb.Handle is null) AddBody(rb);
+            else if (!live && rb.Handle is not null) RemoveBody(rb.Handle);
+            if (rb.IsAttached) MarkSubtree(rb.Object);
+        }
+        _dirtyBodies.Clear();
+
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.Queued = false;
+            SyncCollider(c);
+        }
+        _dirtyColliders.Clear();
+
+        foreach (var b in _bodies)
+            if (b.ShapesDirty) b.RebuildShapes(this);
+    }
+
+    private static bool IsStillAttached(Component c)
+    {
+        foreach (var x in c.Object.Components)
+            if (ReferenceEquals(x, c)) return true;
+        return false;
+    }
+
+    private void MarkSubtree(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Collider col) ColliderChanged(col);
+        foreach (var child in o.Transform.Children)
+        {
+            // A child with its own body owns its subtree.
+            if (child.Object.GetComponent<RigidBody>() is not null) continue;
+            MarkSubtree(child.Object);
+        }
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var entry = c.PhysicsHandle as ColliderEntry;
+        var live = c.IsLive && IsStillAttached(c) && c is BoxCollider;
+        var kind = EntryKind.None;
+        BodyHandle? owner = null;
+        if (live)
+        {
+            owner = c.AttachedBody?.Handle;
+            kind = c.IsTrigger ? EntryKind.Trigger : owner is not null ? EntryKind.BodyShape : EntryKind.Static;
+        }
+
+        if (entry is not null && (entry.Kind != kind || entry.Owner != owner))
+        {
+            RemoveEntry(entry);
+            entry = null;
+        }
+        if (kind == EntryKind.None) return;
+
+        if (entry is null)
+        {
+            entry = new ColliderEntry((BoxCollider)c, kind, owner);
+            c.PhysicsHandle = entry;
+            switch (kind)
+            {
+                case EntryKind.Static:
+                    CreateStaticBody(entry);
+                    _statics.Add(entry);
+                    break;
+                case EntryKind.BodyShape:
+                    owner!.Shapes.Add(entry);
+                    owner.ShapesDirty = true;
+                    break;
+                case EntryKind.Trigger:
+                    _triggers.Add(entry);
+                    owner?.Triggers.Add(entry);
+                    break;
+            }
+        }
+        else
+        {
+            // Same role: the size or centre may have changed.
+            if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
+            else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
+        }
+    }
+
+    private void RemoveEntry(ColliderEntry e)
+    {
+        e.Collider.PhysicsHandle = null;
+        switch (e.Kind)
+        {
+            case EntryKind.Static:
+                _statics.Remove(e);
+                if (e.StaticBody is { } sb)
+                {
+                    foreach (var s in sb.Shapes) _byShape.Remove(s);
+                    _jw.Remove(sb);
+                }
+                e.StaticBody = null;
+                break;
+            case EntryKind.BodyShape:
+                if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
+                break;
+            case EntryKind.Trigger:
+                _triggers.Remove(e);
+                e.Owner?.Triggers.Remove(e);
+                break;
+        }
+        e.Removed = true;
+    }
+
+    private void CreateStaticBody(ColliderEntry e)
+    {
+        var jb = _jw.CreateRigidBody();
+        var box = e.Box.WorldBox;
+        var shape = new BoxShape(ShapeSize(box.HalfExtents * 2f));
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        jb.MotionType = MotionType.Static;
+        jb.Friction = StaticFriction;
+        jb.Tag = e;
+        e.StaticBody = jb;
+        e.StaticShape = shape;
+        _byShape[shape] = e;
+        PlaceStatic(e, box);
+    }
+
+    private static void PlaceStatic(ColliderEntry e, in Obb box)
+    {
+        var jb = e.StaticBody!;
+        jb.Position = box.Center;
+        jb.Orientation = RotationOf(box);
+        var size = ShapeSize(box.HalfExtents * 2f);
+        if (e.StaticShape!.Size != size) e.StaticShape.Size = size;
+        e.StaticMatrix = e.Collider.Transform.WorldMatrix;
+        e.StaticMatrixValid = true;
+    }
+
+    private static JVector ShapeSize(Vector3 v) => new(MathF.Max(v.X, 1e-3f), MathF.Max(v.Y, 1e-3f), MathF.Max(v.Z, 1e-3f));
+
+    private static Quaternion RotationOf(in Obb box)
+    {
+        var m = new Matrix4x4(
+            box.AxisX.X, box.AxisX.Y, box.AxisX.Z, 0,
+            box.AxisY.X, box.AxisY.Y, box.AxisY.Z, 0,
+            box.AxisZ.X, box.AxisZ.Y, box.AxisZ.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    private void AddBody(RigidBody rb)
+    {
+        var jb = _jw.CreateRigidBody();
+        jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
+        jb.Tag = rb;
+        var h = new BodyHandle(this, rb, jb);
+        rb.Handle = h;
+        _bodies.Add(h);
+        h.ApplyFlags();
+        h.PoseFromTransform();
+        jb.Velocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredVelocity;
+        jb.AngularVelocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredAngularVelocity;
+        h.ShapesDirty = true;
+    }
+
+    private void RemoveBody(BodyHandle h)
+    {
+        h.Component.StoreVelocities(h.GetVelocity(), h.GetAngularVelocity());
+        foreach (var e in h.Shapes.ToArray()) { RemoveEntry(e); ColliderChanged(e.Collider); }
+        foreach (var e in h.Triggers.ToArray()) { RemoveEntry(e); ColliderChanged(e.Collider); }
+        foreach (var s in h.Body.Shapes) _byShape.Remove(s);
+        _jw.Remove(h.Body);
+        _bodies.Remove(h);
+        h.Component.Handle = null;
+        h.Dead = true;
+    }
+
+    // ---- stepping ---------------------------------------------------------------------
+
+    void IWorldSystem.PhysicsStep(World world, float step) => Step(step);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds (the world calls this; tests may too).</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        _lastStep = dt;
+        SyncStructure();
+
+        foreach (var e in _statics)
+        {
+            var m = e.Collider.Transform.WorldMatrix;
+            if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+        }
+
+        foreach (var b in _bodies) b.BeforeStep(dt);
+        _jw.Step(dt, multiThread: false);
+        foreach (var b in _bodies) b.AfterStep();
+
+        StepCount++;
+        RunTriggers();
+    }
+
+    void IWorldSystem.SceneUnloaded(World world, Scene scene)
+    {
+        SyncStructure();
+        for (var i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var p = _pairs[i];
+            if (!p.A.IsAttached || p.A.Object.IsDestroyed || !p.B.IsAttached || p.B.Object.IsDestroyed)
+            {
+                _pairs.RemoveAt(i);
+                _pairIndex.Remove(p.Key);
+            }
+        }
+    }
+
+    // ---- ray casts --------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest non-trigger collider along a ray within <paramref name="maxDistance"/>,
+    /// skipping the colliders of <paramref name="ignore"/>. Triggers are never hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        SyncStructure();
+        var dir = direction / len;
+        _rayIgnore = ignore?.Handle?.Body;
+        var found = _jw.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not Shape shape || !_byShape.TryGetValue(shape, out var entry)) return false;
+        Vector3 n = normal;
+        if (n.LengthSquared() < 1e-12f) n = -dir; // started inside the shape
+        hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(n), lambda, entry.Collider);
+        return true;
+    }
+
+    // ---- trigger volumes --------------------------------------------------------------
+
+    private void RunTriggers()
+    {
+        _boxStamp++;
+        _seenThisStep.Clear();
+        _nextPairs.Clear();
+        if (_triggers.Count > 0)
+        {
+            foreach (var body in _bodies)
+            {
+                CollectPairs(body, body.Shapes);
+                CollectPairs(body, body.Triggers);
+            }
+        }
+
+        // Exits first: pairs no longer overlapping, or whose colliders stopped running.
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (_seenThisStep.Contains(p.Key)) continue;
+            _pairIndex.Remove(p.Key);
+            _pairs.RemoveAt(i--);
+            Fire(p, enter: false);
+        }
+
+        foreach (var p in _nextPairs)
+        {
+            if (_pairIndex.ContainsKey(p.Key)) continue;
+            // An earlier callback this step may have switched one of them off.
+            if (!p.A.IsLive || !p.B.IsLive) continue;
+            _pairIndex[p.Key] = p;
+            _pairs.Add(p);
+            Fire(p, enter: true);
+        }
+    }
+
+    private void CollectPairs(BodyHandle body, List<ColliderEntry> movers)
+    {
+        foreach (var m in movers)
+        {
+            if (!m.Collider.IsLive) continue;
+            var mb = m.WorldBox(_boxStamp);
+            foreach (var t in _triggers)
+            {
+                if (t == m || t.Owner == body || !t.Collider.IsLive) continue;
+                var key = PairKey(m.Collider.PhysicsId, t.Collider.PhysicsId);
+                if (_seenThisStep.Contains(key)) continue;
+                var tb = t.WorldBox(_boxStamp);
+                if (!Obb.Overlaps(tb, mb)) continue;
+                _seenThisStep.Add(key);
+                if (_pairIndex.ContainsKey(key)) continue;
+                _nextPairs.Add(new Pair(key, t.Collider, t.Owner?.Component, m.Collider, body.Component));
+            }
+        }
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void Fire(Pair p, bool enter)
+    {
+        Notify(p.A, p.BodyA, p.B, enter);
+        Notify(p.B, p.BodyB, p.A, enter);
+    }
+
+    private void Notify(Collider self, RigidBody? body, Collider other, bool enter)
+    {
+        _receivers.Clear();
+        Collect(self.IsAttached ? self.Object : null);
+        if (body is { IsAttached: true } && (!self.IsAttached || body.Object != self.Object)) Collect(body.Object);
+        if (_receivers.Count == 0) return;
+        // Copy: a callback may trigger more callbacks through ray casts or activation.
+        var list = _receivers.ToArray();
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            if (enter) _world.Guard(b, x => x.OnTriggerEntered(other));
+            else _world.Guard(b, x => x.OnTriggerExited(other));
+        }
+    }
+
+    private void Collect(SceneObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is Behaviour b) _receivers.Add(b);
+    }
+
+    private sealed record Pair(long Key, Collider A, RigidBody? BodyA, Collider B, RigidBody? BodyB);
+
+    public void Dispose() => _jw.Dispose();
+
+    // ---- bookkeeping types ------------------------------------------------------------
+
+    internal enum EntryKind { None, Static, BodyShape, Trigger }
+
+    internal sealed class ColliderEntry(BoxCollider box, EntryKind kind, BodyHandle? owner)
+    {
+        public readonly BoxCollider Box = box;
+        public Collider Collider => Box;
+        public readonly EntryKind Kind = kind;
+        public readonly BodyHandle? Owner = owner;
+        public JBody? StaticBody;
+        public BoxShape? StaticShape;
+        public Matrix4x4 StaticMatrix;
+        public bool StaticMatrixValid;
+        public bool Removed;
+        private long _stamp;
+        private Obb _box;
+
+        public Obb WorldBox(long stamp)
+        {
+            if (_stamp != stamp) { _box = Box.WorldBox; _stamp = stamp; }
+            return _box;
+        }
+    }
+
+    /// <summary>The link between a <see cref="RigidBody"/> component and its solver body.</summary>
+    internal sealed class BodyHandle
+    {
+        private readonly PhysicsWorld _owner;
+        public readonly RigidBody Component;
+        public readonly JBody Body;
+        public readonly List<ColliderEntry> Shapes = new();
+        public readonly List<ColliderEntry> Triggers = new();
+        public bool ShapesDirty;
+        public bool Dead;
+        private Vector3 _writtenPosition;
+        private Quaternion _writtenRotation;
+        private bool _written;
+
+        internal BodyHandle(PhysicsWorld owner, RigidBody component, JBody body)
+        {
+            _owner = owner;
+            Component = component;
+            Body = body;
+        }
+
+        public float StepLength => _owner._lastStep;
+
+        public Vector3 GetVelocity() => Body.Velocity;
+        public Vector3 GetAngularVelocity() => Body.AngularVelocity;
+
+        public void SetVelocity(Vector3 v)
+        {
+            if (Component.IsKinematic) return;
+            Body.Velocity = v;
+        }
+
+        public void SetAngularVelocity(Vector3 w)
+        {
+            if (Component.IsKinematic) return;
+            Body.AngularVelocity = w;
+        }
+
+        public void MassChanged() => ApplyMass();
+        public void ShapeChanged() => ShapesDirty = true;
+
+        public void FlagsChanged() => ApplyFlags();
+
+        public void ApplyFlags()
+        {
+            var rb = Component;
+            var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (Body.MotionType != wanted)
+            {
+                Body.MotionType = wanted;
+                if (wanted == MotionType.Dynamic) ApplyMass();
+            }
+            if (rb.IsKinematic)
+            {
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+            }
+            Body.AffectedByGravity = false;
+        }
+
+        private void ApplyMass()
+        {
+            if (Body.MotionType != MotionType.Dynamic) return;
+            Body.SetMassInertia(Component.Mass);
+        }
+
+        public void RebuildShapes(PhysicsWorld world)
+        {
+            ShapesDirty = false;
+            foreach (var s in Body.Shapes) world._byShape.Remove(s);
+            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            var t = Component.Transform;
+            var bodyPos = t.Position;
+            var bodyRot = t.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            var com = Component.CenterOfMass;
+            var shapes = new List<RigidBodyShape>();
+            foreach (var e in Shapes)
+            {
+                var box = e.Box.WorldBox;
+                var local = Vector3.Transform(box.Center - bodyPos, inv) - com;
+                var rel = Quaternion.Normalize(inv * RotationOf(box));
+                var shape = new TransformedShape(new BoxShape(ShapeSize(box.HalfExtents * 2f)), local,
+                    JMatrix.CreateFromQuaternion(rel));
+                shapes.Add(shape);
+                world._byShape[shape] = e;
+            }
+            if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            Body.Friction = Math.Clamp(Component.Friction, 0f, 10f);
+            Body.EnableCcd = Component.ContinuousCollision && shapes.Count > 0;
+            ApplyMass();
+            PoseFromTransform();
+        }
+
+        /// <summary>Puts the solver body where the object is.</summary>
+        public void PoseFromTransform()
+        {
+            var t = Component.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            Body.Position = pos + Vector3.Transform(Component.CenterOfMass, rot);
+            Body.Orientation = rot;
+            _writtenPosition = pos;
+            _writtenRotation = rot;
+            _written = true;
+        }
+
+        public void BeforeStep(float dt)
+        {
+            var rb = Component;
+            var t = rb.Transform;
+            if (!_written || t.Position != _writtenPosition || t.Rotation != _writtenRotation) PoseFromTransform();
+            var wantKinematic = rb.IsKinematic;
+            if ((Body.MotionType == MotionType.Kinematic) != wantKinematic) ApplyFlags();
+
+            if (wantKinematic)
+            {
+                rb.ClearPending();
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+                return;
+            }
+
+            Vector3 v = Body.Velocity;
+            Vector3 w = Body.AngularVelocity;
+            var invMass = 1f / rb.Mass;
+            v += (rb.PendingForce * dt + rb.PendingImpulse) * invMass + rb.PendingDeltaV;
+            if (rb.UseGravity) v += _owner.Gravity * dt;
+            var angular = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+            if (angular != Vector3.Zero) w += ApplyInverseInertia(angular);
+            w += rb.PendingDeltaW;
+            rb.ClearPending();
+
+            if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+            Body.Velocity = v;
+            Body.AngularVelocity = w;
+        }
+
+        private Vector3 ApplyInverseInertia(Vector3 worldVector)
+        {
+            JQuaternion q = Body.Orientation;
+            JVector jv = worldVector;
+            var local = JVector.ConjugatedTransform(jv, q);
+            var inertiaInv = Body.InverseInertia;
+            var scaled = JVector.Transform(local, inertiaInv);
+            return JVector.Transform(scaled, q);
+        }
+
+        public void AfterStep()
+        {
+            var rb = Component;
+            Quaternion rot = Body.Orientation;
+            rot = Quaternion.Normalize(rot);
+            Vector3 pos = Body.Position;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMass, rot), rot);
+            _writtenPosition = t.Position;
+            _writtenRotation = t.Rotation;
+            _written = true;
+            rb.StoreVelocities(Body.Velocity, Body.AngularVelocity);
+        }
+    }
+}

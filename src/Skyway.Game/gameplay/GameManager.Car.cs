@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Numerics;
+using Skyway.Engine;
+using Skyway.Vehicle;
+
+namespace Skyway.Game;
+
+/// <summary>Where the gameplay controller meets the car package.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>The car package's current player car, as a scene object; the spawned car when the package has none.</summary>
+    public static SceneObject? PlayerCarObject(World world) =>
+        VehicleManager.Current(world)?.PlayerCar?.Object ?? instance?.currentVehicle?.Object;
+
+    public void ArrowControls() => VehicleSettings.ControlType = OnScreenControlType.Arrows;
+
+    public void SteeringControls() => VehicleSettings.ControlType = OnScreenControlType.SteeringWheel;
+
+    public void ResetVehicle()
+    {
+        if (currentVehicle is not null) VehicleManager.Current(World)?.ResetCar(currentVehicle);
+    }
+
+    private void SetCameraPitch(float degrees)
+    {
+        if (carCamera is not null) carCamera.PitchAngle = degrees;
+    }
+
+    private void SetCameraTarget(CarController? car)
+    {
+        if (carCamera is not null && car is not null) carCamera.Target = car;
+    }
+
+    private void SetAutoChangeView(bool on)
+    {
+        if (carCamera is not null) carCamera.AutoChangeView = on;
+    }
+
+    private static void SetGravity(CarController car, bool on)
+    {
+        var body = car.GetComponent<RigidBody>();
+        if (body is not null) body.UseGravity = on;
+    }
+
+    private void TiltGravity(float dz)
+    {
+        var g = World.Physics.Gravity;
+        World.Physics.Gravity = new Vector3(0f, g.Y, g.Z + dz);
+        var n = World.Physics.Gravity;
+        Log(string.Create(CultureInfo.InvariantCulture, $"Gravity ({n.X}, {n.Y}, {n.Z})"));
+    }
+}

@@ -42,6 +42,9 @@ public sealed class Fixture : IDisposable
     /// <summary>Steps whole frames covering <paramref name="seconds"/> of unscaled time.</summary>
     public void Run(float seconds) => Script.Advance(seconds);
 
+    /// <summary>Runs until the log has <paramref name="line"/>; fails after <paramref name="maxSeconds"/>.</summary>
+    public void AdvanceUntilLog(string line, float maxSeconds) => Script.AdvanceUntil(() => World.Log.Contains(line), maxSeconds, line);
+
     /// <summary>Delivers a trigger entry to the behaviours of <paramref name="receiver"/>, as physics does.</summary>
     public static void Enter(SceneObject receiver, SceneObject other) => Deliver(receiver, other, "OnTriggerEntered");
 

@@ -17,8 +17,6 @@ public sealed class PlayerReviveController : Behaviour
     public const int FreeRevivesFreeMode = 3;
     /// <summary>The countdown runs this much faster than the game clock.</summary>
     public const float CountdownRate = 1.2f;
-    /// <summary>Spawn points sit above the road; the car is placed this much lower, as when it was spawned.</summary>
-    public const float SpawnDrop = 0.65f;
 
     public GameManager? gm;
     public SceneObject? RevivePanel;
@@ -105,8 +103,7 @@ public sealed class PlayerReviveController : Behaviour
         {
             body.IsKinematic = false;
             // It comes back at rest, not with the speed it fell at.
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
+            body.Stop();
         }
         startTimer = false;
         PlaceCar();
@@ -140,15 +137,24 @@ public sealed class PlayerReviveController : Behaviour
         var checkpoints = CheckPointController.instance;
         var point = checkpoints?.give_me_latest_checkpoint();
         if (car is null || point is null) return;
+        Vector3 position;
+        Quaternion rotation;
         if (checkpoints!.AtSpawnPoint)
         {
-            // The spawn point's first child is the intro camera, not a place to drive from.
-            var t = point.Transform;
-            car.Transform.SetPositionAndRotation(t.Position - new Vector3(0f, SpawnDrop, 0f), t.Rotation);
-            return;
+            // The spawn point's first child is the intro camera, not a place to drive from:
+            // back to the pose the car was spawned at.
+            position = point.Transform.Position - new Vector3(0f, GameManager.SpawnDrop, 0f);
+            rotation = point.Transform.Rotation;
         }
-        var target = point.Transform.ChildCount > 0 ? point.Transform.GetChild(0) : point.Transform;
-        car.Transform.SetPositionAndRotation(target.Position, target.Rotation);
+        else
+        {
+            var target = point.Transform.ChildCount > 0 ? point.Transform.GetChild(0) : point.Transform;
+            position = target.Position;
+            rotation = target.Rotation;
+        }
+        var body = car.GetComponent<RigidBody>();
+        if (body is not null) body.Teleport(position, rotation);
+        else car.Transform.SetPositionAndRotation(position, rotation);
     }
 
     private RigidBody? CarBody() => gm?.currentVehicle?.Object.GetComponent<RigidBody>();

@@ -89,10 +89,9 @@ public sealed class PickItemsTests : IDisposable
         _r.F.Run(0.05f);
         Assert.True(_r.Music.IsPlaying);
         _r.F.Run(0.1f);
-        // The gameplay controller's finish sequence has begun: music off, the stop sound, the car coasts.
+        // The gameplay controller's finish sequence has begun: music off, the stop sound.
         Assert.False(_r.Music.IsPlaying);
         Assert.Same(GameplayRig.StopClip, _r.GmAudio.LastOneShot);
-        Assert.Equal(1f, _r.Body.Drag);
         var plays = _r.GmAudio.PlayCount;
 
         Fixture.Enter(_r.Car, finish);

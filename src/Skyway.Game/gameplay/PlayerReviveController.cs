@@ -109,7 +109,7 @@ public sealed class PlayerReviveController : Behaviour
         PlaceCar();
         TimeLeft = TotalTime;
         RevivePanel?.SetActive(false);
-        gm?.chance_();
+        (gm ?? GameManager.instance)?.chance_();
         _crashing = false;
     }
 
@@ -133,7 +133,7 @@ public sealed class PlayerReviveController : Behaviour
 
     private void PlaceCar()
     {
-        var car = gm?.currentVehicle?.Object;
+        var car = (gm ?? GameManager.instance)?.currentVehicle?.Object;
         var checkpoints = CheckPointController.instance;
         var point = checkpoints?.give_me_latest_checkpoint();
         if (car is null || point is null) return;
@@ -157,5 +157,5 @@ public sealed class PlayerReviveController : Behaviour
         else car.Transform.SetPositionAndRotation(position, rotation);
     }
 
-    private RigidBody? CarBody() => gm?.currentVehicle?.Object.GetComponent<RigidBody>();
+    private RigidBody? CarBody() => (gm ?? GameManager.instance)?.currentVehicle?.Object.GetComponent<RigidBody>();
 }

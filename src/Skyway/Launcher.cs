@@ -54,7 +54,13 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
-        GameContent.Register(world, new ContentOptions { DataFolder = dataDir });
+        GameContent.Register(world, new ContentOptions
+        {
+            DataFolder = dataDir,
+            LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
+            Autoplay = options.Autoplay,
+            TimeLimitSeconds = options.Seconds,
+        });
 
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(scene))
@@ -63,7 +69,15 @@ public static class Launcher
             return 2;
         }
         log.Line($"Skyway starting: scene {scene}, data in {dataDir}, {(options.Headless ? "headless" : "windowed")}.");
-        world.Scenes.LoadNow(scene);
+        try
+        {
+            world.Scenes.LoadNow(scene);
+        }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         if (options.Headless)
         {

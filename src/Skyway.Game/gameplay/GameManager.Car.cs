@@ -10,15 +10,15 @@ public sealed partial class GameManager
 {
     /// <summary>The car package's current player car, as a scene object; the spawned car when the package has none.</summary>
     public static SceneObject? PlayerCarObject(World world) =>
-        VehicleManager.Current(world)?.PlayerCar?.Object ?? instance?.currentVehicle?.Object;
+        VehicleManager.Of(world).PlayerCar?.Object ?? instance?.currentVehicle?.Object;
 
-    public void ArrowControls() => VehicleSettings.ControlType = OnScreenControlType.Arrows;
+    public void ArrowControls() => VehicleSettings.Of(World).OnScreenControls = OnScreenControlType.Arrows;
 
-    public void SteeringControls() => VehicleSettings.ControlType = OnScreenControlType.SteeringWheel;
+    public void SteeringControls() => VehicleSettings.Of(World).OnScreenControls = OnScreenControlType.SteeringWheel;
 
     public void ResetVehicle()
     {
-        if (currentVehicle is not null) VehicleManager.Current(World)?.ResetCar(currentVehicle);
+        currentVehicle?.ResetOnTrack();
     }
 
     private void SetCameraPitch(float degrees)
@@ -33,7 +33,7 @@ public sealed partial class GameManager
 
     private void SetAutoChangeView(bool on)
     {
-        if (carCamera is not null) carCamera.AutoChangeView = on;
+        if (carCamera is not null) carCamera.AutoViewChange = on;
     }
 
     private static void SetGravity(CarController car, bool on)

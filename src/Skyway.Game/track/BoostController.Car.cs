@@ -9,29 +9,31 @@ public sealed partial class BoostController
     private void RememberFov()
     {
         if (FOV is null) return;
-        OriginalFov = FOV.MinFieldOfView;
-        OriginalMaxFov = FOV.MaxFieldOfView;
+        OriginalFov = FOV.ThirdPersonMinFov;
+        OriginalMaxFov = FOV.ThirdPersonMaxFov;
     }
 
     private void SetFov(float min, float max)
     {
         if (FOV is null) return;
-        FOV.MaxFieldOfView = max;
-        FOV.MinFieldOfView = min;
+        FOV.ThirdPersonMaxFov = max;
+        FOV.ThirdPersonMinFov = min;
     }
 
     private void HoldThrottle(bool held)
     {
-        if (mb?.Throttle is not null) mb.Throttle.Pressed = held;
+        if (held) mb?.ThrottleButton?.Press();
+        else mb?.ThrottleButton?.Release(false);
     }
 
     /// <summary>Holds or releases the on-screen boost button on <see cref="GameManager.NosBtn"/>.</summary>
     internal static void SetBoostButton(bool pressed)
     {
-        var button = GameManager.instance?.NosBtn?.GetComponent<OnScreenButton>();
-        if (button is not null) button.Pressed = pressed;
+        var button = GameManager.instance?.NosBtn?.GetComponent<UiButton>();
+        if (pressed) button?.Press();
+        else button?.Release(false);
     }
 
-    private static bool KeyboardDrives => VehicleSettings.Controller == ControllerType.Keyboard;
-    private static Key BoostKey => VehicleSettings.BoostKey;
+    private bool KeyboardDrives => VehicleSettings.Of(World).ControllerType == ControllerType.Keyboard;
+    private Key BoostKey => VehicleSettings.Of(World).BoostKey;
 }

@@ -15,12 +15,12 @@ public class GameManagerTests
         using var s = new GameplayScene(st => { if (stored is { } c) st.SetInt("Controls", c); }).Start();
 
         Assert.Equal(0, s.Store.GetInt("Controls", -1));
-        Assert.Equal(OnScreenControlType.Arrows, VehicleSettings.ControlType);
+        Assert.Equal(OnScreenControlType.Arrows, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("arrows", s.Gm.Controls!.Sprite);
 
         s.Gm.changeControls();
         Assert.Equal(1, s.Store.GetInt("Controls"));
-        Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.ControlType);
+        Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("wheel", s.Gm.Controls.Sprite);
     }
 

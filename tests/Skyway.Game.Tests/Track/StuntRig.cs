@@ -23,9 +23,9 @@ public sealed class StuntRig : IDisposable
     public readonly Animator CarAnimator;
     public readonly CarCamera FollowCamera;
     public readonly Camera View;
-    public readonly OnScreenControls Buttons;
-    public readonly OnScreenButton Throttle;
-    public readonly OnScreenButton NosButton;
+    public readonly CarControls Buttons;
+    public readonly UiButton Throttle;
+    public readonly UiButton NosButton;
     public readonly BoostController Boost;
     public readonly AudioSource NosSound;
     public readonly SceneObject Wind;
@@ -48,17 +48,17 @@ public sealed class StuntRig : IDisposable
 
         var cameraObject = F.Create("CarCamera");
         FollowCamera = cameraObject.AddComponent<CarCamera>();
-        FollowCamera.MinFieldOfView = CameraMinFov;
-        FollowCamera.MaxFieldOfView = CameraMaxFov;
+        FollowCamera.ThirdPersonMinFov = CameraMinFov;
+        FollowCamera.ThirdPersonMaxFov = CameraMaxFov;
         View = F.Create("View", parent: cameraObject).AddComponent<Camera>();
 
         var ui = F.Create("Controls");
-        Buttons = ui.AddComponent<OnScreenControls>();
-        Throttle = F.Create("Throttle", parent: ui).AddComponent<OnScreenButton>();
+        Buttons = ui.AddComponent<CarControls>();
+        Throttle = F.Create("Throttle", parent: ui).AddComponent<UiButton>();
         var nos = F.Create("NosBtn", parent: ui);
-        NosButton = nos.AddComponent<OnScreenButton>();
-        Buttons.Throttle = Throttle;
-        Buttons.Boost = NosButton;
+        NosButton = nos.AddComponent<UiButton>();
+        Buttons.ThrottleButton = Throttle;
+        Buttons.BoostButton = NosButton;
 
         var boostObject = F.Create("BoostController");
         Wind = F.Create("Wind", parent: cameraObject);
@@ -89,7 +89,7 @@ public sealed class StuntRig : IDisposable
     }
 
     public float MaxSpeed => Controller.MaxSpeed;
-    public (float Min, float Max) Fov => (FollowCamera.MinFieldOfView, FollowCamera.MaxFieldOfView);
+    public (float Min, float Max) Fov => (FollowCamera.ThirdPersonMinFov, FollowCamera.ThirdPersonMaxFov);
     public bool BlurOn => View.MotionBlur.Enabled;
 
     public void Dispose() => F.Dispose();

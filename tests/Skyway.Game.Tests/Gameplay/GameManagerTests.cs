@@ -352,4 +352,26 @@ public class GameManagerTests
         Assert.Equal(new[] { "Gravity (0, -9.81, 1)", "Gravity (0, -9.81, 2)", "Gravity (0, -9.81, 1)" },
             s.Script.Log.Recent.Where(l => l.StartsWith("Gravity")));
     }
+
+    [Fact]
+    public void The_brake_pedal_lights_the_current_cars_lamps_while_held()
+    {
+        CarControls? controls = null;
+        using var s = new GameplayScene(st => st.SetInt("Controls", 1))
+        {
+            Configure = sc => controls = CarControls.Build(sc.World, sc.World.CreateObject("Canvas")),
+        }.Start();
+        var lamp = s.Gm.currentVehicle!.Object.FindChild("BrakeLamp")!;
+        s.Script.Frames(1);
+        Assert.False(lamp.ActiveSelf);
+        // The level began on the arrow buttons whatever was stored.
+        Assert.True(controls!.ArrowGroup!.ActiveSelf);
+        Assert.False(controls.WheelGroup!.ActiveSelf);
+
+        controls.BrakeButton!.Press();
+        Assert.True(lamp.ActiveSelf);
+        controls.BrakeButton.Release(inside: true);
+        Assert.False(lamp.ActiveSelf);
+        Assert.Equal(2, s.Script.Log.Count("Rever"));
+    }
 }

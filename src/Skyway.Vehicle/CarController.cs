@@ -88,7 +88,7 @@ public sealed class CarController : Behaviour
     /// <summary>Speed along the car's nose, m/s (negative when reversing).</summary>
     public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
 
-    /// <summary>Throttle applied last step, 0..1 (reversing counts here too).</summary>
+    /// <summary>Throttle applied last step, 0..1 (reversing is the brake held at rest).</summary>
     public float Throttle { get; private set; }
     /// <summary>Brake applied last step, 0..1.</summary>
     public float Brake { get; private set; }
@@ -108,6 +108,9 @@ public sealed class CarController : Behaviour
     public event Action<float>? Landed;
 
     // ---- lifecycle -------------------------------------------------------------------
+
+    // A copy of a live car must not keep the original's listeners.
+    protected override void OnCreated() => Landed = null;
 
     protected override void OnEnabled()
     {

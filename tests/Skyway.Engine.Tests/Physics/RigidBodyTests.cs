@@ -54,6 +54,35 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void InterpolatedPoseGlidesAtTheFrameRate()
+    {
+        using var w = NewWorld();
+        var (box, body) = DynamicBox(w, "Puck", Vector3.Zero);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 12);
+        w.Step(1f / 60f);
+        var lastDrawn = body.InterpolatedPosition.Z;
+        var lastStepped = box.Transform.Position.Z;
+        var stepped = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            w.Step(1f / 60f);
+            var drawn = body.InterpolatedPosition.Z;
+            Assert.Equal(12f / 60f, drawn - lastDrawn, 3); // even, frame after frame
+            stepped.Add(box.Transform.Position.Z - lastStepped);
+            lastDrawn = drawn;
+            lastStepped = box.Transform.Position.Z;
+        }
+        Assert.True(stepped.Max() - stepped.Min() > 0.1f, "the stepped pose itself moves unevenly at 60 Hz");
+
+        // A teleport is drawn at once, not as a slide.
+        box.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Equal(new Vector3(50, 0, 0), body.InterpolatedPosition);
+        w.Step(1f / 60f);
+        Assert.True(body.InterpolatedPosition.X > 49.9f);
+    }
+
+    [Fact]
     public void KinematicFreezesAndGravityOffFloats()
     {
         using var w = NewWorld();

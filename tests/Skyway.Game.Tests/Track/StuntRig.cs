@@ -32,9 +32,12 @@ public sealed class StuntRig : IDisposable
 
     public static readonly AudioClip NosClip = new("nos", new float[441]);
 
-    public StuntRig(bool carKnown = true)
+    /// <param name="carKnown">Whether the gameplay controller has its car when the boost controller first runs.</param>
+    /// <param name="early">Builds objects that come before the boost controller in the scene (and run before it each frame).</param>
+    public StuntRig(bool carKnown = true, Action<Fixture>? early = null)
     {
         var w = F.World;
+        early?.Invoke(F);
         w.Systems.Add(new AnimatorSystem());
 
         Car = F.Create("Car", "Player");

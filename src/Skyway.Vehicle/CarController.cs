@@ -1,0 +1,542 @@
+using System.Numerics;
+using Skyway.Engine;
+
+namespace Skyway.Vehicle;
+
+/// <summary>
+/// The drivable car: a rigid body on four ray-cast wheels. Each physics step (run by the car's
+/// <see cref="CarPhysics"/>) it casts the wheel rays, applies spring and damper forces, drives
+/// and brakes through the tyres within their grip, and holds the car's speed under
+/// <see cref="MaxSpeed"/>. While this component is disabled (a scripted flip plays) or the car
+/// is not <see cref="Controllable"/>, no input reaches the car: it rolls on its suspension.
+/// </summary>
+public sealed class CarController : Behaviour
+{
+    private const float G = 9.81f;
+    private const float KmhPerMs = 3.6f;
+    // Tyre forces act this much closer to the centre of mass than the contact: keeps the car
+    // from rolling onto its side in hard corners while still letting it tip when pushed.
+    private const float RollInfluence = 0.55f;
+    // Share of a wheel's sideways speed its tyre takes away each step, before the grip limit.
+    private const float LateralStiffness = 0.5f;
+
+    private CarTuning _tuning = CarTuning.Default;
+    private float _maxSpeedKmh = float.NaN;
+    private float _steer;
+    private float _airTime;
+    private float _lastGroundedSave;
+    private bool _hasGroundedPose;
+    private Vector3 _groundedPosition;
+    private Quaternion _groundedRotation = Quaternion.Identity;
+    private Vector3? _recentPosition;
+    private Quaternion? _recentRotation;
+
+    // ---- parts (set by CarFactory; copied with the car) ----------------------------------
+
+    public CarTuning Tuning
+    {
+        get => _tuning;
+        set => _tuning = value ?? CarTuning.Default;
+    }
+
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public CarWheel[] Wheels { get; set; } = Array.Empty<CarWheel>();
+    /// <summary>The lamp objects at the back (the game's light controller switches them).</summary>
+    public SceneObject[] BrakeLamps { get; set; } = Array.Empty<SceneObject>();
+    /// <summary>The object that carries the body mesh (repainted by the game).</summary>
+    public SceneObject? BodyModel { get; set; }
+
+    public RigidBody? Body => Object.GetComponent<RigidBody>();
+
+    // ---- what the game reads and sets ----------------------------------------------------
+
+    /// <summary>Player (or input-source) input is accepted.</summary>
+    public bool Controllable { get; set; } = true;
+    /// <summary>The boost input raises the speed limit and pushes harder.</summary>
+    public bool BoostEnabled { get; set; } = true;
+    /// <summary>Counts as the player's car for the package's manager when it comes to life.</summary>
+    public bool IsPlayerCar { get; set; } = true;
+
+    /// <summary>Drives the car instead of the player (autopilot, replays); null for the player.</summary>
+    public ICarInputSource? InputSource { get; set; }
+
+    /// <summary>Speed limit, km/h; starts at the tuning's top speed. Boost sets 300.</summary>
+    public float MaxSpeed
+    {
+        get => float.IsNaN(_maxSpeedKmh) ? _tuning.TopSpeedKmh : _maxSpeedKmh;
+        set => _maxSpeedKmh = float.IsFinite(value) ? MathF.Max(0f, value) : _tuning.TopSpeedKmh;
+    }
+
+    /// <summary>
+    /// Speed in km/h. Setting it scales the body's velocity along its direction (a car at
+    /// rest is pushed along its nose).
+    /// </summary>
+    public float CurrentSpeed
+    {
+        get => (Body?.Velocity.Length() ?? 0f) * KmhPerMs;
+        set
+        {
+            var body = Body;
+            if (body is null || !float.IsFinite(value)) return;
+            var target = value / KmhPerMs;
+            var v = body.Velocity;
+            var len = v.Length();
+            body.Velocity = len > 1e-3f ? v * (target / len) : Transform.Forward * target;
+        }
+    }
+
+    /// <summary>Speed along the car's nose, m/s (negative when reversing).</summary>
+    public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
+
+    /// <summary>Throttle applied last step, 0..1 (reversing counts here too).</summary>
+    public float Throttle { get; private set; }
+    /// <summary>Brake applied last step, 0..1.</summary>
+    public float Brake { get; private set; }
+    /// <summary>Steering applied last step, −1 (left) .. 1 (right), after the steering's own lag.</summary>
+    public float Steering { get; private set; }
+    public bool Handbrake { get; private set; }
+    public bool IsBoosting { get; private set; }
+    public bool IsReversing { get; private set; }
+    public int GroundedWheels { get; private set; }
+    public bool IsGrounded => GroundedWheels > 0;
+    /// <summary>Some tyre is past its grip (for the squeal).</summary>
+    public bool IsSliding { get; private set; }
+    /// <summary>Seconds since the last wheel left the ground (0 while grounded).</summary>
+    public float AirTime => _airTime;
+
+    /// <summary>Raised when the car comes down after a jump, with the speed it hit the ground at (m/s).</summary>
+    public event Action<float>? Landed;
+
+    // ---- lifecycle -------------------------------------------------------------------
+
+    protected override void OnEnabled()
+    {
+        if (IsPlayerCar) VehicleManager.Of(World).PlayerCar = this;
+    }
+
+    protected override void OnDestroyed() => VehicleManager.Of(World).Forget(this);
+
+    // ---- input -----------------------------------------------------------------------
+
+    private CarInput ReadInput()
+    {
+        if (!Controllable) return default;
+        if (InputSource is { } source) return source.Read(World);
+
+        var input = World.Input;
+        var settings = VehicleSettings.Of(World);
+        var result = new CarInput();
+        if (input.IsDown(Key.Up) || input.IsDown(Key.W)) result.Throttle = 1f;
+        if (input.IsDown(Key.Down) || input.IsDown(Key.S)) result.Brake = 1f;
+        var steer = 0f;
+        if (input.IsDown(Key.Left) || input.IsDown(Key.A)) steer -= 1f;
+        if (input.IsDown(Key.Right) || input.IsDown(Key.D)) steer += 1f;
+        result.Handbrake = input.IsDown(Key.Space);
+        result.Boost = input.IsDown(settings.BoostKey) || input.PadBoost;
+
+        result.Throttle = MathF.Max(result.Throttle, Math.Clamp(input.PadThrottle, 0f, 1f));
+        result.Brake = MathF.Max(result.Brake, Math.Clamp(input.PadBrake, 0f, 1f));
+        steer += input.PadSteer;
+
+        if (VehicleManager.Of(World).Controls is { IsActiveAndEnabled: true } screen)
+        {
+            var s = screen.Read();
+            result.Throttle = MathF.Max(result.Throttle, s.Throttle);
+            result.Brake = MathF.Max(result.Brake, s.Brake);
+            result.Handbrake |= s.Handbrake;
+            result.Boost |= s.Boost;
+            steer += s.Steer;
+        }
+        result.Steer = Math.Clamp(steer, -1f, 1f);
+        return result;
+    }
+
+    // ---- the physics step --------------------------------------------------------------
+
+    /// <summary>Steering lock in degrees at a speed: full at walking pace, down to what the tyres can hold at speed.</summary>
+    public float SteerLockAt(float speed)
+    {
+        var full = _tuning.SteerLockDeg;
+        if (speed < 1f) return full;
+        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * 1.4f / (speed * speed)) * (180f / MathF.PI);
+        return Math.Clamp(gripLimited, MathF.Min(2.5f, full), full);
+    }
+
+    /// <summary>The speed limit now, m/s, boost included.</summary>
+    private float SpeedLimit(out float accelScale)
+    {
+        var limitKmh = MaxSpeed;
+        if (IsBoosting) limitKmh = MathF.Max(limitKmh, VehicleSettings.Of(World).BoostSpeedKmh);
+        var top = MathF.Max(_tuning.TopSpeedKmh, 1f);
+        // A raised limit (boost) comes with a stronger push, so 300 is reached on a straight.
+        accelScale = 1f + 0.9f * Math.Clamp((limitKmh - top) / top, 0f, 1f);
+        if (IsBoosting) accelScale *= 1.25f;
+        return limitKmh / KmhPerMs;
+    }
+
+    /// <summary>One physics step; <paramref name="driven"/> is false while the controller is off.</summary>
+    internal void Simulate(float dt, bool driven)
+    {
+        var body = Body;
+        if (body is null || Wheels.Length == 0 || dt <= 0f) return;
+        if (body.IsKinematic)
+        {
+            foreach (var w in Wheels) w.ResetState();
+            GroundedWheels = 0;
+            return;
+        }
+
+        var input = driven ? ReadInput() : default;
+        Throttle = Math.Clamp(input.Throttle, 0f, 1f);
+        Brake = Math.Clamp(input.Brake, 0f, 1f);
+        Handbrake = input.Handbrake;
+        IsBoosting = driven && BoostEnabled && input.Boost;
+
+        var target = Math.Clamp(input.Steer, -1f, 1f);
+        var returning = MathF.Abs(target) < MathF.Abs(_steer) || MathF.Sign(target) != MathF.Sign(_steer);
+        var rate = _tuning.SteerResponse * (returning ? 1.6f : 1f);
+        _steer = MoveTowards(_steer, target, rate * dt);
+        Steering = _steer;
+
+        var physics = World.Physics;
+        var t = Transform;
+        var up = t.Up;
+        var fwd = t.Forward;
+        var v = body.Velocity;
+        var vf = Vector3.Dot(v, fwd);
+        var speed = v.Length();
+        var mass = body.Mass;
+        var com = body.WorldCenterOfMass;
+        var steerDeg = _steer * SteerLockAt(speed);
+
+        // 1. Wheel rays.
+        var grounded = 0;
+        foreach (var w in Wheels)
+        {
+            var mount = t.TransformPoint(w.MountPoint);
+            var reach = w.Travel + w.Radius;
+            w.SteerAngle = w.Steers ? steerDeg : 0f;
+            if (physics.Raycast(mount, -up, reach, out var hit, body))
+            {
+                w.IsGrounded = true;
+                w.Compression = Math.Clamp(reach - hit.Distance, 0f, w.Travel);
+                w.ContactPoint = hit.Point;
+                w.ContactNormal = hit.Normal;
+                w.Ground = hit.Collider;
+                grounded++;
+            }
+            else
+            {
+                w.IsGrounded = false;
+                w.Compression = 0f;
+                w.Ground = null;
+            }
+        }
+
+        // 2. Springs, dampers and anti-roll bars.
+        var wheelMass = mass / Wheels.Length;
+        foreach (var w in Wheels)
+        {
+            if (!w.IsGrounded) { w.Load = 0f; continue; }
+            var k = wheelMass * G / MathF.Max(_tuning.StaticSag * w.Travel, 0.01f);
+            var c = 2f * MathF.Sqrt(k * wheelMass);
+            var cv = (w.Compression - w.PreviousCompression) / dt;
+            // Damping grows as the travel runs out, so a hard landing is soaked up, not bounced.
+            var depth = w.Compression / w.Travel;
+            var damping = cv > 0f ? _tuning.BumpDamping * (1f + 4f * depth * depth) : _tuning.ReboundDamping;
+            var f = k * w.Compression + damping * c * cv;
+            var stop = 0.8f * w.Travel;
+            if (w.Compression > stop) f += 6f * k * (w.Compression - stop) + (cv > 0f ? 2f * c * cv : 0f);
+            w.Load = MathF.Max(0f, f);
+        }
+        AntiRoll(wheelMass);
+        foreach (var w in Wheels)
+        {
+            if (!w.IsGrounded || w.Load <= 0f) continue;
+            var force = up * w.Load;
+            body.AddForceAtPosition(force, w.ContactPoint);
+            w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
+        }
+
+        // 3. Engine, brakes and tyres.
+        var limit = SpeedLimit(out var accelScale);
+        var reversing = false;
+        var drive = 0f;   // total drive force along the nose, N
+        var braking = 0f; // total brake force, N
+        var hold = false; // standing still: tyres hold the car like a parking brake
+        if (Throttle > 0f)
+        {
+            if (vf < -0.8f) braking = mass * _tuning.BrakeDeceleration * Throttle;
+            else if (vf < limit)
+            {
+                var taper = Math.Clamp((limit - vf) / MathF.Max(limit * 0.2f, 0.5f), 0f, 1f);
+                drive = mass * _tuning.Acceleration * accelScale * Throttle * taper;
+                // The engine overcomes the car's own drag; more drag than that slows it.
+                drive += mass * MathF.Min(body.Drag, _tuning.BodyDrag) * MathF.Max(vf, 0f) * Throttle;
+            }
+        }
+        if (Brake > 0f)
+        {
+            if (vf > 0.8f) braking = MathF.Max(braking, mass * _tuning.BrakeDeceleration * Brake);
+            else if (Throttle <= 0f)
+            {
+                reversing = true;
+                var reverseLimit = _tuning.ReverseSpeedKmh / KmhPerMs;
+                var taper = Math.Clamp((reverseLimit + vf) / (reverseLimit * 0.25f), 0f, 1f);
+                drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
+            }
+        }
+        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 0.6f) hold = true;
+        IsReversing = reversing;
+        if (vf > limit + 0.5f) braking = MathF.Max(braking, mass * MathF.Min(4f, (vf - limit) * 2f));
+        var coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
+
+        var driveWeight = 0f;
+        foreach (var w in Wheels)
+            if (w.IsGrounded && w.Driven) driveWeight += DriveShare(w);
+        var totalLoad = 0f;
+        foreach (var w in Wheels) totalLoad += w.Load;
+
+        var sliding = false;
+        var perWheelMass = mass / MathF.Max(grounded, 1);
+        foreach (var w in Wheels)
+        {
+            var spinTarget = w.SpinRate;
+            if (!w.IsGrounded || w.Load <= 0f)
+            {
+                // In the air a driven wheel spins up with the throttle and slowly runs down.
+                spinTarget = w.Driven && Throttle > 0f ? MathF.Max(w.SpinRate, vf / w.Radius) : w.SpinRate * (1f - 0.5f * dt);
+                w.SpinRate = spinTarget;
+                w.LateralSlip = 0f;
+                w.IsSliding = false;
+                continue;
+            }
+
+            var n = w.ContactNormal;
+            var wheelFwd = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f))) : fwd;
+            var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
+            if (f.LengthSquared() < 1e-6f) continue;
+            f = Vector3.Normalize(f);
+            var side = Vector3.Normalize(Vector3.Cross(n, f));
+            var vp = body.GetPointVelocity(w.ContactPoint);
+            if (w.Ground?.AttachedBody is { } groundBody) vp -= groundBody.GetPointVelocity(w.ContactPoint);
+            var vLong = Vector3.Dot(vp, f);
+            var vLat = Vector3.Dot(vp, side);
+
+            var mu = _tuning.Grip;
+            var loadShare = totalLoad > 0f ? w.Load / totalLoad : 0f;
+            var stopping = perWheelMass * MathF.Abs(vLong) / dt; // force that stops this corner in one step
+
+            // Longitudinal.
+            var fx = 0f;
+            if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += drive * DriveShare(w) / driveWeight;
+            var brakeHere = braking * loadShare;
+            if (Handbrake && !w.IsFront) brakeHere += mass * _tuning.BrakeDeceleration * 0.3f;
+            if (hold) brakeHere = stopping;
+            brakeHere += coast * loadShare;
+            if (brakeHere > 0f) fx -= MathF.Sign(vLong) * MathF.Min(brakeHere, stopping);
+
+            // Lateral first: take away the sideways speed, up to what the tyre's slip curve
+            // allows. Cornering grip comes before drive, so the throttle cannot spin the car.
+            var slipDeg = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f)) * (180f / MathF.PI);
+            var handbraked = Handbrake && !w.IsFront;
+            var muLat = mu * SlipCurve(slipDeg) * (handbraked ? 0.45f : 1f);
+            var fyMax = muLat * w.Load;
+            var fyWanted = -vLat * perWheelMass / dt * LateralStiffness;
+            var fy = Math.Clamp(fyWanted, -fyMax, fyMax);
+
+            // Longitudinal gets what is left of the tyre's grip, but always a fair share.
+            var total = mu * w.Load;
+            var fxMax = MathF.Max(MathF.Sqrt(MathF.Max(0f, total * total - fy * fy)), (handbraked ? 0.8f : 0.35f) * total);
+            var lockedUp = MathF.Abs(fx) > fxMax && brakeHere > fxMax;
+            fx = Math.Clamp(fx, -fxMax, fxMax);
+            w.LateralSlip = vLat;
+            w.IsSliding = lockedUp || (slipDeg > 12f && MathF.Abs(vLat) > 2f) || (handbraked && speed > 5f);
+            sliding |= w.IsSliding;
+
+            var force = f * fx + side * fy;
+            var at = w.ContactPoint + up * (Vector3.Dot(com - w.ContactPoint, up) * RollInfluence);
+            body.AddForceAtPosition(force, at);
+            w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
+
+            w.SpinRate = Handbrake && !w.IsFront ? 0f : vLong / w.Radius;
+        }
+        IsSliding = sliding;
+
+        // 4. Stability: hold the spin to what the tyres can carry at this speed, so a car
+        // pushed past the limit slides wide instead of spinning round.
+        if (grounded >= 3 && !Handbrake && speed > 4f)
+        {
+            var yawRate = Vector3.Dot(body.AngularVelocity, up);
+            var maxYaw = 1.15f * _tuning.Grip * G / speed;
+            var excess = MathF.Abs(yawRate) - maxYaw;
+            if (excess > 0f)
+                body.AddTorque(-up * (MathF.Sign(yawRate) * MathF.Min(excess, 3f * dt) / dt), ForceMode.Acceleration);
+        }
+
+        // 5. Down force, air control, landings.
+        if (grounded >= 2 && _tuning.DownForce > 0f)
+        {
+            var s = vf / (300f / KmhPerMs);
+            body.AddForce(-up * (_tuning.DownForce * mass * G * s * s));
+        }
+        if (grounded == 0)
+        {
+            _airTime += dt;
+            AirControl(body, up, fwd, v, speed);
+        }
+        else
+        {
+            if (_airTime > 0.25f) Landed?.Invoke(MathF.Abs(Vector3.Dot(v, up)));
+            _airTime = 0f;
+        }
+        GroundedWheels = grounded;
+
+        // 6. Remember a safe place to reset to, and move the wheel objects.
+        // Two poses half a second apart; a reset takes the older one, so a car that went over
+        // an edge is not put back right at it.
+        _lastGroundedSave += dt;
+        if (grounded == Wheels.Length && Vector3.Dot(up, Vector3.UnitY) > 0.85f && _lastGroundedSave > 0.5f)
+        {
+            _lastGroundedSave = 0f;
+            _hasGroundedPose = true;
+            _groundedPosition = _recentPosition ?? t.Position;
+            _groundedRotation = _recentRotation ?? t.Rotation;
+            _recentPosition = t.Position;
+            _recentRotation = t.Rotation;
+        }
+        foreach (var w in Wheels)
+        {
+            w.PreviousCompression = w.Compression;
+            w.SpinAngle = (w.SpinAngle + w.SpinRate * dt * (180f / MathF.PI)) % 360f;
+            PlaceWheel(w);
+        }
+    }
+
+    private float DriveShare(CarWheel w) => w.IsFront ? 1f - _tuning.RearDriveShare : _tuning.RearDriveShare;
+
+    /// <summary>Grip left at a slip angle: builds to its peak at 8°, falls to 70 % in a full slide.</summary>
+    private static float SlipCurve(float slipDeg)
+    {
+        const float peak = 8f;
+        if (slipDeg <= peak) return 0.55f + 0.45f * (slipDeg / peak);
+        return 1f - 0.3f * MathF.Min(1f, (slipDeg - peak) / 30f);
+    }
+
+    private void AntiRoll(float wheelMass)
+    {
+        // Wheels come as front pair then rear pair; pair each left wheel with its right one.
+        for (var i = 0; i + 1 < Wheels.Length; i += 2)
+        {
+            var a = Wheels[i];
+            var b = Wheels[i + 1];
+            if (!a.IsGrounded || !b.IsGrounded) continue;
+            var left = a.IsLeft ? a : b;
+            var right = a.IsLeft ? b : a;
+            var k = wheelMass * G / MathF.Max(_tuning.StaticSag * left.Travel, 0.01f) * _tuning.AntiRoll;
+            var f = k * (left.Compression - right.Compression);
+            left.Load = MathF.Max(0f, left.Load + f);
+            right.Load = MathF.Max(0f, right.Load - f);
+        }
+    }
+
+    private void AirControl(RigidBody body, Vector3 up, Vector3 fwd, Vector3 v, float speed)
+    {
+        // A little help to land on the wheels: level the roll, point the nose along the flight.
+        var right = Vector3.Cross(up, fwd);
+        var w = body.AngularVelocity;
+        var rollErr = Vector3.Dot(right, Vector3.UnitY);
+        var pitchErr = 0f;
+        if (speed > 5f)
+        {
+            var dir = v / speed;
+            pitchErr = Vector3.Dot(Vector3.Cross(fwd, dir), right);
+        }
+        var accel = fwd * (-3f * rollErr - 2f * Vector3.Dot(w, fwd))
+                    + right * (2.5f * pitchErr - 1.5f * Vector3.Dot(w, right))
+                    + up * (1.2f * _steer);
+        body.AddTorque(accel, ForceMode.Acceleration);
+    }
+
+    private static void PlaceWheel(CarWheel w)
+    {
+        if (!w.IsAttached) return;
+        var drop = w.IsGrounded ? w.Travel - w.Compression : w.Travel;
+        w.Transform.LocalPosition = w.MountPoint - new Vector3(0f, drop, 0f);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * (MathF.PI / 180f));
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * (MathF.PI / 180f));
+        w.Transform.LocalRotation = Quaternion.Concatenate(spin, steer);
+    }
+
+    private static float MoveTowards(float from, float to, float maxStep) =>
+        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
+
+    // ---- reset -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts the car upright on the track below it (or, if there is none, where it last stood on
+    /// all four wheels), facing the way it faced, at rest.
+    /// </summary>
+    public void ResetOnTrack()
+    {
+        var body = Body;
+        var t = Transform;
+        var fwd = t.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-4f) flat = Vector3.Transform(Vector3.UnitZ, _groundedRotation);
+        var yaw = MathF.Atan2(flat.X, flat.Z);
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+
+        Vector3 position;
+        Quaternion rotation;
+        if (World.Physics.Raycast(t.Position + Vector3.UnitY * 4f, -Vector3.UnitY, 30f, out var hit, body) && hit.Normal.Y > 0.5f)
+        {
+            position = hit.Point + hit.Normal * 0.05f;
+            rotation = Quaternion.Normalize(Quaternion.Concatenate(heading, FromTo(Vector3.UnitY, hit.Normal)));
+        }
+        else if (_hasGroundedPose)
+        {
+            position = _groundedPosition + Vector3.UnitY * 0.05f;
+            rotation = _groundedRotation;
+        }
+        else
+        {
+            position = t.Position + Vector3.UnitY;
+            rotation = heading;
+        }
+
+        body?.Stop();
+        if (body is not null) body.Teleport(position, rotation);
+        else t.SetPositionAndRotation(position, rotation);
+        _steer = 0f;
+        _airTime = 0f;
+        foreach (var w in Wheels)
+        {
+            w.ResetState();
+            PlaceWheel(w);
+        }
+    }
+
+    private static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        var axis = Vector3.Cross(a, b);
+        var d = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (axis.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(d));
+    }
+}
+
+/// <summary>
+/// Runs the car's physics every step, also while the controller is switched off, so a car whose
+/// controls are taken away still rolls on its wheels.
+/// </summary>
+public sealed class CarPhysics : Behaviour
+{
+    public CarController? Controller { get; set; }
+
+    protected override void OnPhysicsStep()
+    {
+        var c = Controller ??= Object.GetComponent<CarController>();
+        c?.Simulate(Time.DeltaTime, c.IsActiveAndEnabled);
+    }
+}

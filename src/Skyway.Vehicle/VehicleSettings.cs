@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Skyway.Engine;
+
+namespace Skyway.Vehicle;
+
+/// <summary>How the player drives: keyboard on the desktop, on-screen controls for touch, or the game's own.</summary>
+public enum ControllerType
+{
+    Keyboard = 0,
+    Mobile = 1,
+    Custom = 2,
+}
+
+/// <summary>Which on-screen control the mobile controller type shows.</summary>
+public enum OnScreenControlType
+{
+    /// <summary>Left, right, throttle and brake arrow buttons.</summary>
+    Arrows = 0,
+    SteeringWheel = 1,
+}
+
+/// <summary>
+/// The car package's global settings, one set per running game (so tests side by side do not
+/// share them). The keyboard always drives; the controller type tells the game which input
+/// path it should drive the boost from.
+/// </summary>
+public sealed class VehicleSettings
+{
+    private static readonly ConditionalWeakTable<World, VehicleSettings> All = new();
+
+    public static VehicleSettings Of(World world) => All.GetValue(world, static _ => new VehicleSettings());
+
+    public ControllerType ControllerType { get; set; } = ControllerType.Keyboard;
+
+    private OnScreenControlType _onScreen = OnScreenControlType.Arrows;
+
+    /// <summary>Arrow buttons or steering wheel; the on-screen controls follow a change at once.</summary>
+    public OnScreenControlType OnScreenControls
+    {
+        get => _onScreen;
+        set
+        {
+            if (_onScreen == value) return;
+            _onScreen = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The key that boosts with the keyboard controller type.</summary>
+    public Key BoostKey { get; set; } = Key.LeftShift;
+
+    /// <summary>Boosting raises the car's speed limit to this, km/h.</summary>
+    public float BoostSpeedKmh { get; set; } = 300f;
+
+    public event Action? Changed;
+}

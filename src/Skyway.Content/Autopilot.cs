@@ -168,7 +168,10 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             if (st[i].JumpSpeed > 0f) cap = MathF.Min(cap, st[i].JumpSpeed * t.JumpOvershoot);
             plan[i] = cap;
         }
-        plan[^1] = MathF.Min(plan[^1], 5f);
+        // Past the finish the run is over: stop before the road ends.
+        for (var i = 0; i < st.Length; i++)
+            if (line.FinishDistance >= 0f && st[i].Distance > line.FinishDistance + 3f) plan[i] = 0f;
+        plan[^1] = 0f;
         for (var i = st.Length - 2; i >= 0; i--)
         {
             if (st[i + 1].Gap) continue; // nothing to plan in the air: the lip sets the speed

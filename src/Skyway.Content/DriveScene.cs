@@ -53,6 +53,7 @@ public static class DriveScene
             }
         }
 
+        world.Render.Skybox = Sceneries.ByName(data.Scenery) ?? Sceneries.Day;
         var cam = world.CreateObject("DriveCamera");
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 2000f; });
         cam.AddComponent<ChaseCamera>(c => c.Target = car.Transform);
@@ -87,6 +88,7 @@ public sealed class DriveSession : Behaviour
     public bool TimedOut { get; private set; }
     public int Crashes { get; private set; }
     public int Checkpoints { get; private set; }
+    public int Coins { get; private set; }
     /// <summary>Game seconds from the first frame to the finish.</summary>
     public float FinishTime { get; private set; }
     public float Elapsed => _startTime < 0 ? 0f : (float)(Time.Time - _startTime);
@@ -111,8 +113,13 @@ public sealed class DriveSession : Behaviour
             case "Finish":
                 Finished = true;
                 FinishTime = Elapsed;
-                Log($"Drive: finished '{LevelName}' in {Fmt(FinishTime)} s ({Crashes} crash(es), {Checkpoints} checkpoint(s)).");
+                Log($"Drive: finished '{LevelName}' in {Fmt(FinishTime)} s ({Crashes} crash(es), {Checkpoints} checkpoint(s), {Coins} coin(s)).");
                 if (Autoplay) World.Quit(0);
+                break;
+            case "Coin":
+                // No coin behaviours here: a touched coin just goes.
+                other.Object.SetActive(false);
+                Coins++;
                 break;
             case "CheckPoint":
                 Checkpoints++;

@@ -145,17 +145,7 @@ public sealed class StandInCar : Behaviour
 
 internal static class MeshBits
 {
-    public static Mesh Box(string name, Vector3 size)
-    {
-        var w = Levels.MeshWriter.New(name);
-        w.Box(Vector3.Zero, Quaternion.Identity, size, Color.White);
-        return w.Done().Mesh;
-    }
+    public static Mesh Box(string name, Vector3 size) => new MeshBuilder().Box(Vector3.Zero, size).Build(name);
 
-    public static Mesh Wheel(string name, float radius, float width)
-    {
-        var w = Levels.MeshWriter.New(name);
-        w.Disc(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), radius, width, Color.White, 14);
-        return w.Done().Mesh;
-    }
+    public static Mesh Wheel(string name, float radius, float width) => new MeshBuilder().Cylinder(Vector3.Zero, radius, width, Axis.X, 14).Build(name);
 }

@@ -47,6 +47,8 @@ public static class LevelBuilder
         BuildRoad(root, keptLine);
         BuildColliders(root, keptLine);
         BuildElements(root, level, placer);
+        if (level.Elements.FirstOrDefault(e => e.Kind == ElementKind.Finish) is { } finish)
+            keptLine.FinishDistance = placer.DistanceOf(finish.Where).Distance;
         BuildFailVolumes(root, level, keptLine);
     }
 
@@ -100,11 +102,10 @@ public static class LevelBuilder
     private static void BuildRoad(SceneObject root, TrackLine line)
     {
         var st = line.Stations;
-        var road = MeshWriter.New("road");
-        var kerbs = MeshWriter.New("kerbs");
-        var rails = MeshWriter.New("barriers");
-        var slab = MeshWriter.New("slab");
-        var white = Color.White;
+        var road = new MeshBuilder();
+        var kerbs = new MeshBuilder();
+        var rails = new MeshBuilder();
+        var slab = new MeshBuilder();
         for (var i = 0; i + 1 < st.Length; i++)
         {
             if (!IsRoad(st, i)) continue;
@@ -115,24 +116,28 @@ public static class LevelBuilder
             var va = a.S.Distance / MathF.Max(a.S.Width, 1f);
             var vb = b.S.Distance / MathF.Max(b.S.Width, 1f);
             var up = (a.U + b.U) / 2f;
-            road.Quad(a.Left + a.R * ka, a.Right - a.R * ka, b.Right - b.R * ka, b.Left + b.R * ka, up, white,
+            road.Quad(a.Left + a.R * ka, a.Right - a.R * ka, b.Right - b.R * ka, b.Left + b.R * ka, up,
                 new(0, va), new(1, va), new(1, vb), new(0, vb));
             if (kerbed)
             {
                 var ua = a.S.Distance / 2f;
                 var ub = b.S.Distance / 2f;
-                kerbs.Quad(a.Left, a.Left + a.R * ka, b.Left + b.R * ka, b.Left, up, white, new(0, ua), new(1, ua), new(1, ub), new(0, ub));
-                kerbs.Quad(a.Right - a.R * ka, a.Right, b.Right, b.Right - b.R * ka, up, white, new(0, ua), new(1, ua), new(1, ub), new(0, ub));
+                kerbs.Quad(a.Left, a.Left + a.R * ka, b.Left + b.R * ka, b.Left, up, new(0, ua), new(1, ua), new(1, ub), new(0, ub));
+                kerbs.Quad(a.Right - a.R * ka, a.Right, b.Right, b.Right - b.R * ka, up, new(0, ua), new(1, ua), new(1, ub), new(0, ub));
             }
             // Slab sides and bottom.
             var da = a.U * SlabThickness;
             var db = b.U * SlabThickness;
-            var grey = white;
-            slab.Quad(a.Left, b.Left, b.Left - db, a.Left - da, -a.R, grey);
-            slab.Quad(a.Right, b.Right, b.Right - db, a.Right - da, a.R, grey);
-            slab.Quad(a.Left - da, a.Right - da, b.Right - db, b.Left - db, -up, grey);
-            if (i == 0 || !IsRoad(st, i - 1)) slab.Quad(a.Left, a.Right, a.Right - da, a.Left - da, -a.S.Forward, grey);
-            if (i + 2 >= st.Length || !IsRoad(st, i + 1)) slab.Quad(b.Left, b.Right, b.Right - db, b.Left - db, b.S.Forward, grey);
+            var sa = a.S.Distance / 8f;
+            var sb = b.S.Distance / 8f;
+            var t = SlabThickness / 8f;
+            slab.Quad(a.Left, b.Left, b.Left - db, a.Left - da, -a.R, new(sa, 0), new(sb, 0), new(sb, t), new(sa, t));
+            slab.Quad(a.Right, b.Right, b.Right - db, a.Right - da, a.R, new(sa, 0), new(sb, 0), new(sb, t), new(sa, t));
+            var wa = a.S.Width / 8f;
+            var wb = b.S.Width / 8f;
+            slab.Quad(a.Left - da, a.Right - da, b.Right - db, b.Left - db, -up, new(0, sa), new(wa, sa), new(wb, sb), new(0, sb));
+            if (i == 0 || !IsRoad(st, i - 1)) slab.Quad(a.Left, a.Right, a.Right - da, a.Left - da, -a.S.Forward, new(0, 0), new(wa, 0), new(wa, t), new(0, t));
+            if (i + 2 >= st.Length || !IsRoad(st, i + 1)) slab.Quad(b.Left, b.Right, b.Right - db, b.Left - db, b.S.Forward, new(0, 0), new(wb, 0), new(wb, t), new(0, t));
 
             if (b.S.Rails)
             {
@@ -148,9 +153,8 @@ public static class LevelBuilder
         AddMesh(root, "Slab", slab, LevelMaterials.Concrete);
     }
 
-    private static void Rail(MeshWriter m, Edge a, Edge b, float side, bool startCap, bool endCap)
+    private static void Rail(MeshBuilder m, Edge a, Edge b, float side, bool startCap, bool endCap)
     {
-        var white = Color.White;
         var ia = side < 0 ? a.Left : a.Right;
         var ib = side < 0 ? b.Left : b.Right;
         var oa = ia + a.R * side * RailThickness;
@@ -159,20 +163,20 @@ public static class LevelBuilder
         var hb = b.U * RailHeight;
         var ua = a.S.Distance / 4f;
         var ub = b.S.Distance / 4f;
-        m.Quad(ia, ib, ib + hb, ia + ha, -a.R * side, white, new(ua, 1), new(ub, 1), new(ub, 0), new(ua, 0));
-        m.Quad(oa, ob, ob + hb, oa + ha, a.R * side, white, new(ua, 1), new(ub, 1), new(ub, 0), new(ua, 0));
-        m.Quad(ia + ha, ib + hb, ob + hb, oa + ha, a.U, white, new(ua, 0), new(ub, 0), new(ub, 0.1f), new(ua, 0.1f));
-        if (startCap) m.Quad(ia, oa, oa + ha, ia + ha, -a.S.Forward, white);
-        if (endCap) m.Quad(ib, ob, ob + hb, ib + hb, b.S.Forward, white);
+        m.Quad(ia, ib, ib + hb, ia + ha, -a.R * side, new(ua, 1), new(ub, 1), new(ub, 0), new(ua, 0));
+        m.Quad(oa, ob, ob + hb, oa + ha, a.R * side, new(ua, 1), new(ub, 1), new(ub, 0), new(ua, 0));
+        m.Quad(ia + ha, ib + hb, ob + hb, oa + ha, a.U, new(ua, 0), new(ub, 0), new(ub, 0.1f), new(ua, 0.1f));
+        if (startCap) m.Quad(ia, oa, oa + ha, ia + ha, -a.S.Forward, new(0, 1), new(0.1f, 1), new(0.1f, 0), new(0, 0));
+        if (endCap) m.Quad(ib, ob, ob + hb, ib + hb, b.S.Forward, new(0, 1), new(0.1f, 1), new(0.1f, 0), new(0, 0));
     }
 
-    private static void AddMesh(SceneObject root, string name, MeshWriter writer, Material material)
+    private static void AddMesh(SceneObject root, string name, MeshBuilder builder, Material material)
     {
-        if (writer.Mesh.Indices.Count == 0) return;
+        if (builder.TriangleCount == 0) return;
         var group = root.Transform.Find("Track")?.Object ?? root.CreateChild("Track");
         var o = group.CreateChild(name);
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = writer.Done().Mesh;
+        r.Mesh = builder.Build(name.ToLowerInvariant());
         r.Material = material;
         r.IsStatic = true;
     }
@@ -250,21 +254,13 @@ public static class LevelBuilder
 
     // ---- elements ---------------------------------------------------------------------
 
-    private static readonly Mesh CoinMesh = Make("coin", w => w.Disc(Vector3.Zero, Quaternion.Identity, 0.55f, 0.12f, Color.White, 18));
-    private static readonly Mesh MagnetMesh = Make("magnet", w =>
-    {
-        w.Box(new Vector3(-0.45f, 0f, 0f), Quaternion.Identity, new Vector3(0.3f, 1.2f, 0.3f), Color.White);
-        w.Box(new Vector3(0.45f, 0f, 0f), Quaternion.Identity, new Vector3(0.3f, 1.2f, 0.3f), Color.White);
-        w.Box(new Vector3(0f, -0.6f, 0f), Quaternion.Identity, new Vector3(1.2f, 0.3f, 0.3f), Color.White);
-    });
-    private static readonly Mesh UnitBox = Make("box", w => w.Box(Vector3.Zero, Quaternion.Identity, Vector3.One, Color.White));
-
-    private static Mesh Make(string name, Action<MeshWriter> draw)
-    {
-        var w = MeshWriter.New(name);
-        draw(w);
-        return w.Done().Mesh;
-    }
+    private static readonly Mesh CoinMesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.55f, 0.12f, Axis.Z, 18).Build("coin");
+    private static readonly Mesh MagnetMesh = new MeshBuilder()
+        .Box(new Vector3(-0.45f, 0f, 0f), new Vector3(0.3f, 1.2f, 0.3f))
+        .Box(new Vector3(0.45f, 0f, 0f), new Vector3(0.3f, 1.2f, 0.3f))
+        .Box(new Vector3(0f, -0.6f, 0f), new Vector3(1.2f, 0.3f, 0.3f))
+        .Build("magnet");
+    private static readonly Mesh UnitBox = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("box");
 
     private static SceneObject Visual(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPos, Vector3 scale)
     {
@@ -355,9 +351,8 @@ public static class LevelBuilder
                 break;
             case ElementKind.Ring:
             {
-                var ring = MeshWriter.New("ring");
-                ring.Ring(Vector3.Zero, Quaternion.Identity, e.Params.Number("radius", 3.5f), 0.25f, Color.White);
-                Visual(o, "Ring", ring.Done().Mesh, LevelMaterials.Glow, Vector3.Zero, Vector3.One);
+                var ring = new MeshBuilder().Torus(Vector3.Zero, e.Params.Number("radius", 3.5f), 0.25f, Axis.Z).Build("ring");
+                Visual(o, "Ring", ring, LevelMaterials.Glow, Vector3.Zero, Vector3.One);
                 break;
             }
             case ElementKind.CarChange:

@@ -16,9 +16,13 @@ public static class LevelLoader
         {
             text = File.ReadAllText(path);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new LevelFormatException(new[] { new LevelProblem(Path.GetFileName(path), 1, 1, "", $"does not exist (looked for {Path.GetFullPath(path)})") });
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LevelFormatException(new[] { new LevelProblem(Path.GetFileName(path), 1, 1, "", $"cannot be read: {e.Message}") });
+            throw new LevelFormatException(new[] { new LevelProblem(Path.GetFileName(path), 1, 1, "", $"cannot be read: {e.Message.TrimEnd('.')}") });
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         return Parse(Path.GetFileName(path), text, name => File.Exists(Path.Combine(folder, name)));

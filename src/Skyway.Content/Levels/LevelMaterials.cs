@@ -9,7 +9,7 @@ public static class LevelMaterials
     public static readonly Material Kerb = new() { Name = "kerb", Texture = "kerb", Color = Color.White };
     public static readonly Material Barrier = new() { Name = "barrier", Texture = "barrier", Color = Color.White };
     public static readonly Material Checker = new() { Name = "checker", Texture = "checker", Color = Color.White };
-    public static readonly Material Concrete = new() { Name = "concrete", Color = new Color(150, 152, 160) };
+    public static readonly Material Concrete = new() { Name = "concrete", Texture = "concrete", Color = new Color(200, 200, 205) };
     public static readonly Material Gold = new() { Name = "coin", Color = new Color(255, 200, 40), Emission = 0.35f };
     public static readonly Material Magnet = new() { Name = "magnet", Color = new Color(220, 40, 40), Emission = 0.2f };
     public static readonly Material Arch = new() { Name = "arch", Color = new Color(40, 110, 230) };
@@ -18,7 +18,7 @@ public static class LevelMaterials
     public static readonly Material Brake = new() { Name = "brake", Color = new Color(230, 50, 40), Emission = 0.3f };
     public static readonly Material Gate = new() { Name = "gate", Color = new Color(170, 60, 220), Emission = 0.3f };
     public static readonly Material Obstacle = new() { Name = "obstacle", Color = new Color(245, 150, 20) };
-    public static readonly Material Air = new() { Name = "air", Color = new Color(255, 255, 255, 90), Transparent = true };
+    public static readonly Material Air = new() { Name = "air", Texture = "glow", Color = new Color(255, 255, 255, 90), Transparent = true, DoubleSided = true };
 
     /// <summary>Body paints for car-change gates, by the names level files use.</summary>
     public static Material Paint(string name) => new()

@@ -378,7 +378,18 @@ public sealed class LevelReader
         {
             _used.Add(name);
             var v = _node[name];
-            if (v is null && required) _r.Problem(_node, name, $"missing; expected {expected}");
+            if (v is null && required)
+            {
+                // A near miss among the unknown fields is almost surely this one misspelled: say so once.
+                var typo = _node.Properties.FirstOrDefault(p => !_known.Contains(p.Name) && Suggest(p.Name, new[] { name }).Length > 0);
+                if (typo.Name is not null)
+                {
+                    _used.Add(typo.Name);
+                    _r._problems.Add(new LevelProblem(_r._file, typo.Line, typo.Column, Join(_node.Path, typo.Name),
+                        $"unknown field (did you mean \"{name}\"?); \"{name}\" is required: {expected}"));
+                }
+                else _r.Problem(_node, name, $"missing; expected {expected}");
+            }
             return v;
         }
 

@@ -36,7 +36,8 @@ public static class LevelSchema
     public const string FailTag = "Fail";
 
     public static readonly string[] SeriesNames = { "challenge", "megaRamp", "impossible", "free" };
-    public static readonly string[] Sceneries = { "day", "sunset", "night", "desert", "snow", "city" };
+    /// <summary>The skies the renderer knows, by name.</summary>
+    public static readonly string[] Sceneries = { "day", "night", "jungle", "ocean" };
     public static readonly string[] PieceNames = { "straight", "slope", "ramp", "landing", "curve", "gap", "narrow", "twist" };
 
     /// <summary>Body paints car-change gates may use.</summary>

@@ -166,6 +166,9 @@ public static class LevelValidator
             }
         }
 
+        /// <summary>Road a car needs after the finish to coast to a stop.</summary>
+        public const float RunOut = 40f;
+
         public void SpawnAndCamera()
         {
             var spawn = Place(level.Spawn.Where, "the spawn point");
@@ -173,6 +176,15 @@ public static class LevelValidator
             var finish = level.Elements.FirstOrDefault(e => e.Kind == ElementKind.Finish);
             if (finish is not null && spawn is { } sp && _placer.DistanceOf(finish.Where) is { Error: null } f && f.Distance <= sp + 5f)
                 Add(finish.Where.Node, $"the finish ({LevelReader.Fmt(f.Distance)} m) must lie well after the spawn point ({LevelReader.Fmt(sp)} m)", "at");
+            if (finish is not null && _placer.DistanceOf(finish.Where) is { Error: null } fin)
+            {
+                var after = line.Length - fin.Distance;
+                var gapAfter = level.Track.Select((p, k) => (p, k)).Any(x => x.p.Type == PieceType.Gap && line.PieceStarts[x.k] > fin.Distance);
+                if (after < RunOut)
+                    Add(finish.Where.Node, $"leaves only {LevelReader.Fmt(after)} m of road after the finish; a car needs {LevelReader.Fmt(RunOut)} m to coast to a stop", "at");
+                else if (gapAfter)
+                    Add(finish.Where.Node, "a gap follows the finish; a car coasting to a stop would fall into it", "at");
+            }
             foreach (var c in level.IntroCamera.Points)
             {
                 Place(c.Where, "this camera point");

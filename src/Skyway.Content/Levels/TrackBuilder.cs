@@ -73,7 +73,8 @@ public static class TrackBuilder
 
             var step = p.Type switch
             {
-                PieceType.Curve => MathF.Min(2f, MathF.Max(0.25f, p.Radius * 3f * TrackMath.Deg)),
+                // Banked bends roll in and out: shorter steps keep the road boxes flush with the surface.
+                PieceType.Curve => MathF.Min(p.Banking != 0f ? 1f : 2f, MathF.Max(0.25f, p.Radius * 3f * TrackMath.Deg)),
                 PieceType.Twist => 1f,
                 PieceType.Ramp or PieceType.Landing or PieceType.Slope => 1f,
                 _ => MathF.Abs(w1 - w0) > 0.01f ? 2f : 4f,

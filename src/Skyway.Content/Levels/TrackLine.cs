@@ -61,6 +61,8 @@ public sealed class TrackLine : Component
     /// <summary>Start distance of each piece; one more entry holds the total length.</summary>
     public float[] PieceStarts = Array.Empty<float>();
     public string[] PieceNames = Array.Empty<string>();
+    /// <summary>Metres along the track of the finish line; negative when the level has none.</summary>
+    public float FinishDistance = -1f;
 
     public float Length => Stations.Length == 0 ? 0f : Stations[^1].Distance;
 

@@ -26,6 +26,9 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        // Built-in systems: sound timing and particles run in every host.
+        Systems.Add(new AudioSystem());
+        Systems.Add(new ParticleSimulation());
     }
 
     public GameTime Time { get; } = new();
@@ -44,6 +47,17 @@ public sealed class World : IDisposable
 
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
     public List<IWorldSystem> Systems { get; } = new();
+
+    /// <summary>Screen-space layers the windowed host draws after the 3D world, by their order.</summary>
+    public List<IDrawLayer> DrawLayers { get; } = new();
+
+    /// <summary>Renderers, cameras, sound sources and particles of this world, kept by the components themselves.</summary>
+    internal SceneRegistry Registry { get; } = new();
+
+    /// <summary>Wall-clock milliseconds the physics steps of the last frame took (debug overlay).</summary>
+    public double PhysicsMilliseconds { get; private set; }
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
 
     /// <summary>Tests want a failing behaviour to fail the test; the game logs and goes on.</summary>
     public bool RethrowErrors { get; set; }
@@ -259,11 +273,12 @@ public sealed class World : IDisposable
     private void StepPhysics()
     {
         var scale = Time.TimeScale;
-        if (scale <= 0f) return;
+        if (scale <= 0f) { PhysicsStepsLastFrame = 0; PhysicsMilliseconds = 0; return; }
         // In slow motion the step shrinks with the time scale so motion stays smooth.
         var step = scale >= 1f ? Time.FixedDeltaTime : Time.FixedDeltaTime * Math.Max(scale, 0.05f);
         _physicsAccumulator += Time.DeltaTime;
         var steps = 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_physicsAccumulator >= step && steps < 16)
         {
             _physicsAccumulator -= step;
@@ -280,6 +295,8 @@ public sealed class World : IDisposable
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
+        PhysicsStepsLastFrame = steps;
+        PhysicsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void EndOfFrame()

@@ -108,10 +108,10 @@ public sealed partial class GameManager : Behaviour
     {
         instance = this;
         CarNameTag?.SetActive(false);
-        var map = Store.GetInt(GameplayProgress.MapIs);
+        var map = Store.GetInt(StoredKeys.MapIs);
         if (skyboxes.Count > 0 && map >= 0 && map < skyboxes.Count && skyboxes[map] is { } sky) World.Render.Skybox = sky;
-        Store.SetInt(GameplayProgress.FirstSkip, 1);
-        Store.SetInt(GameplayProgress.FreeBG, 0);
+        Store.SetInt(StoredKeys._1stSkip, 1);
+        Store.SetInt(StoredKeys.FreeBG, 0);
     }
 
     protected override void OnDestroyed()
@@ -121,35 +121,35 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnFirstRun()
     {
-        Store.SetInt(GameplayProgress.FirstTime, 1);
+        Store.SetInt(StoredKeys._1stTime, 1);
         // Every level starts on the arrow buttons, whatever the settings stored.
-        Store.SetInt(GameplayProgress.Controls, 1);
+        Store.SetInt(StoredKeys.Controls, 1);
         changeControls();
         update_coins();
-        current_activated_car = Store.GetInt(GameplayProgress.SelectedVehicle);
+        current_activated_car = Store.GetInt(StoredKeys.SelectedVehicle);
         timerRef = GetComponent<Timer>();
 
-        var mode = Store.GetInt(GameplayProgress.Mode);
+        var mode = Store.GetInt(StoredKeys.Mode);
         switch (mode)
         {
-            case 0:
+            case GameModes.Challenge:
                 ModeSetup(New_Levels, timeTrial: false);
                 SpawnStandard();
                 break;
-            case 1:
+            case GameModes.MegaRamp:
                 ModeSetup(MegaRamp_Levels, timeTrial: false);
                 SpawnStandard();
                 break;
-            case 2:
+            case GameModes.Impossible:
                 ModeSetup(Impossible_Levels, timeTrial: false);
                 SpawnStandard();
                 break;
-            case 3:
+            case GameModes.Free:
                 LevelCounter_?.SetActive(false);
                 FreeModeSetup();
                 SpawnFreeMode();
                 break;
-            case 4:
+            case GameModes.TimeTrial:
                 ModeSetup(New_Levels, timeTrial: true);
                 SpawnTimeTrial();
                 break;
@@ -168,15 +168,15 @@ public sealed partial class GameManager : Behaviour
     /// <summary>From the second level of a series on, the stored music index picks the clip and then rotates.</summary>
     private void StartMusic(int mode)
     {
-        if (Store.GetInt(GameplayProgress.CurrentLevel) <= 0 || mode == 3) return;
-        var index = Store.GetInt(GameplayProgress.MusicIndex, 0);
+        if (Store.GetInt(StoredKeys.CurrentLevel) <= 0 || mode == GameModes.Free) return;
+        var index = Store.GetInt(StoredKeys.MusicIndex, 0);
         if (GameplayMusic is not null && index >= 0 && index < BGMusic.Count)
         {
             GameplayMusic.Clip = BGMusic[index];
             GameplayMusic.Play();
         }
         MusicChangeCount = MusicChangeCount < BGMusic.Count - 1 ? MusicChangeCount + 1 : 0;
-        Store.SetInt(GameplayProgress.MusicIndex, MusicChangeCount);
+        Store.SetInt(StoredKeys.MusicIndex, MusicChangeCount);
     }
 
     // ---- level setup ------------------------------------------------------------------
@@ -200,7 +200,7 @@ public sealed partial class GameManager : Behaviour
 
     private void LevelSetup(List<SceneObject> levels, bool timeTrial)
     {
-        levelNo = Store.GetInt(GameplayProgress.CurrentLevel);
+        levelNo = Store.GetInt(StoredKeys.CurrentLevel);
         levelnumberVal = levelNo + 1;
         var number = levelnumberVal.ToString(CultureInfo.InvariantCulture);
         if (LevelText is not null) LevelText.Text = "Level " + number;
@@ -253,7 +253,7 @@ public sealed partial class GameManager : Behaviour
 
     // ---- car spawning -----------------------------------------------------------------
 
-    private int SelectedVehicle => Store.GetInt(GameplayProgress.SelectedVehicle);
+    private int SelectedVehicle => Store.GetInt(StoredKeys.SelectedVehicle);
 
     private SceneObject? VehicleTemplate(int index) => index >= 0 && index < vehicles.Count ? vehicles[index] : null;
 
@@ -270,7 +270,7 @@ public sealed partial class GameManager : Behaviour
     private void SpawnFreeMode()
     {
         SetTemplateControllable(SelectedVehicle);
-        var index = Store.GetInt(GameplayProgress.CurrentLevel) == 0 ? SelectedVehicle : random_controller();
+        var index = Store.GetInt(StoredKeys.CurrentLevel) == 0 ? SelectedVehicle : random_controller();
         SpawnCar(index);
     }
 
@@ -323,7 +323,7 @@ public sealed partial class GameManager : Behaviour
 
     public void update_coins()
     {
-        if (totalCoins is not null) totalCoins.Text = Store.GetInt(GameplayProgress.TotalCoins).ToString(CultureInfo.InvariantCulture);
+        if (totalCoins is not null) totalCoins.Text = Store.GetInt(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
     }
 
     public void pLAYsOUND() => GetComponent<AudioSource>()?.PlayOneShot(CHECKPOINT_sOUND);
@@ -368,17 +368,17 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Toggles between arrow buttons (0) and the steering wheel (1) and stores the choice.</summary>
     public void changeControls()
     {
-        if (Store.GetInt(GameplayProgress.Controls) == 1)
+        if (Store.GetInt(StoredKeys.Controls) == 1)
         {
-            Store.SetInt(GameplayProgress.Controls, 0);
+            Store.SetInt(StoredKeys.Controls, 0);
             ArrowControls();
         }
         else
         {
-            Store.SetInt(GameplayProgress.Controls, 1);
+            Store.SetInt(StoredKeys.Controls, 1);
             SteeringControls();
         }
-        var index = Store.GetInt(GameplayProgress.Controls);
+        var index = Store.GetInt(StoredKeys.Controls);
         if (Controls is not null && index >= 0 && index < ControlsImage.Count) Controls.Sprite = ControlsImage[index];
     }
 

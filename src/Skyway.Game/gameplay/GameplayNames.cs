@@ -13,10 +13,3 @@ internal static class GameplayTags
     public const string VehicleAudioOff = "vehicle_audio_off";
     public const string Untagged = "Untagged";
 }
-
-/// <summary>Stored keys read and written here.</summary>
-internal static class GameplayKeys
-{
-    public const string TotalCoins = "TotalCoins";
-    public const string Mode = "Mode";
-}

@@ -99,34 +99,34 @@ public sealed class UIManager : Behaviour
         ShowNativeAd();
 
         // Every win advances the career counter when it is the frontier, whatever the mode.
-        GameplayProgress.UnlockStep(Store, GameplayProgress.UnlockedCareer);
-        var mode = Store.GetInt(GameplayProgress.Mode);
-        var level = Store.GetInt(GameplayProgress.CurrentLevel);
+        StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsCareerMode);
+        var mode = Store.GetInt(StoredKeys.Mode);
+        var level = Store.GetInt(StoredKeys.CurrentLevel);
         switch (mode)
         {
-            case 0:
-                ShowMilestone(Store.GetInt(GameplayProgress.UnlockedCareer));
+            case GameModes.Challenge:
+                ShowMilestone(Store.GetInt(StoredKeys.UnlockedLevelsCareerMode));
                 break;
-            case 1:
-                GameplayProgress.UnlockStep(Store, GameplayProgress.UnlockedMegaRamp);
+            case GameModes.MegaRamp:
+                StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsMegaRampMode);
                 if (level == LastMegaRampLevel) Next?.SetActive(false);
                 break;
-            case 2:
-                GameplayProgress.UnlockStep(Store, GameplayProgress.UnlockedImpossible);
+            case GameModes.Impossible:
+                StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsImpossibleMode);
                 if (level == LastMegaRampLevel) Next?.SetActive(false);
                 break;
-            case 3:
-                Store.SetInt(GameplayProgress.UnlockedFreeMode, Store.GetInt(GameplayProgress.UnlockedFreeMode) + 1);
+            case GameModes.Free:
+                Store.SetInt(StoredKeys.UnlockedLevelsFreeMode, Store.GetInt(StoredKeys.UnlockedLevelsFreeMode) + 1);
                 Next_For_FreeMode?.SetActive(true);
                 Next?.SetActive(false);
                 break;
         }
-        if (mode != 3)
+        if (mode != GameModes.Free)
         {
-            if (mode == 4)
+            if (mode == GameModes.TimeTrial)
             {
                 RecordTimeTrial(gm, level);
-                GameplayProgress.UnlockStep(Store, GameplayProgress.UnlockedTimeTrail);
+                StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsTimeTrailMode);
             }
             if (level == LastChallengeLevel) Next?.SetActive(false);
         }
@@ -187,14 +187,14 @@ public sealed class UIManager : Behaviour
     /// <summary>Stores the time when there is no record or it is shorter; an equal time is no record.</summary>
     public void check_best_time(int level_no, float time_is)
     {
-        if (GameplayProgress.TryRecordBestTime(Store, level_no, time_is)) new_best_time?.SetActive(true);
+        if (StoredProgress.RecordBestTime(Store, level_no, time_is)) new_best_time?.SetActive(true);
     }
 
     /// <summary>Unlock step of the time-trial series in mode 4, of the career series otherwise.</summary>
     public void UnlockLevel()
     {
-        var counter = Store.GetInt(GameplayProgress.Mode) == 4 ? GameplayProgress.UnlockedTimeTrail : GameplayProgress.UnlockedCareer;
-        GameplayProgress.UnlockStep(Store, counter);
+        var counter = Store.GetInt(StoredKeys.Mode) == GameModes.TimeTrial ? StoredKeys.UnlockedLevelsTimeTrailMode : StoredKeys.UnlockedLevelsCareerMode;
+        StoredProgress.UnlockStep(Store, counter);
     }
 
     public void make_level_failed() => StartGameOver(false, 1f);
@@ -215,7 +215,7 @@ public sealed class UIManager : Behaviour
         World.ListenerVolume = 1f;
         ResumeAllAudios();
         PlayOnGameManager(Button2_Sound);
-        Store.SetInt(GameplayProgress.CurrentLevel, Store.GetInt(GameplayProgress.CurrentLevel) + 1);
+        Store.SetInt(StoredKeys.CurrentLevel, Store.GetInt(StoredKeys.CurrentLevel) + 1);
         Loading_obj?.SetActive(true);
         LoadScene(GamePlayScene);
         Orvex_GameManager.Instance.showInterstitial(3);

@@ -12,8 +12,8 @@ internal static class CoinPickup
     public static void Pay(World world, GameManager? gm, int amount)
     {
         var store = world.Store;
-        store.SetInt(GameplayKeys.TotalCoins, store.GetInt(GameplayKeys.TotalCoins) + amount);
+        store.SetInt(StoredKeys.TotalCoins, store.GetInt(StoredKeys.TotalCoins) + amount);
         if (gm?.totalCoins is { } text)
-            text.Text = store.GetInt(GameplayKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+            text.Text = store.GetInt(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
     }
 }

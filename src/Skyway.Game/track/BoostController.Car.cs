@@ -6,32 +6,33 @@ namespace Skyway.Game;
 /// <summary>Where the boost meets the car package: camera bounds, on-screen buttons, global settings.</summary>
 public sealed partial class BoostController
 {
+    private VehicleSettings? _settings;
+
+    /// <summary>The car package's global settings, fetched once.</summary>
+    private VehicleSettings Settings => _settings ??= VehicleSettings.Of(World);
+
+    private bool KeyboardDrives => Settings.ControllerType == ControllerType.Keyboard;
+    private Key BoostKey => Settings.BoostKey;
+
     private void RememberFov()
     {
         if (FOV is null) return;
-        OriginalFov = FOV.MinFieldOfView;
-        OriginalMaxFov = FOV.MaxFieldOfView;
+        OriginalFov = FOV.ThirdPersonMinFov;
+        OriginalMaxFov = FOV.ThirdPersonMaxFov;
     }
 
     private void SetFov(float min, float max)
     {
         if (FOV is null) return;
-        FOV.MaxFieldOfView = max;
-        FOV.MinFieldOfView = min;
+        FOV.ThirdPersonMaxFov = max;
+        FOV.ThirdPersonMinFov = min;
     }
 
-    private void HoldThrottle(bool held)
-    {
-        if (mb?.Throttle is not null) mb.Throttle.Pressed = held;
-    }
+    // Pressed states are written, not pressed: the buttons' own press and release events
+    // belong to the player's touches (the boost button's press is what calls PointerDown).
+    private void HoldThrottle(bool held) => mb?.ThrottleButton?.Hold(held);
 
     /// <summary>Holds or releases the on-screen boost button on <see cref="GameManager.NosBtn"/>.</summary>
-    internal static void SetBoostButton(bool pressed)
-    {
-        var button = GameManager.instance?.NosBtn?.GetComponent<OnScreenButton>();
-        if (button is not null) button.Pressed = pressed;
-    }
-
-    private static bool KeyboardDrives => VehicleSettings.Controller == ControllerType.Keyboard;
-    private static Key BoostKey => VehicleSettings.BoostKey;
+    internal static void SetBoostButton(bool pressed) =>
+        GameManager.instance?.NosBtn?.GetComponent<UiButton>()?.Hold(pressed);
 }

@@ -24,7 +24,7 @@ public sealed partial class BoostController : Behaviour
     public CarController? carCtrl;
     public CarCamera? FOV;
     public AudioSource? NOS_SOund;
-    public OnScreenControls? mb;
+    public CarControls? mb;
     public float OriginalMaxSpeed;
     public float OriginalFov;
     public float OriginalMaxFov;

@@ -7,19 +7,11 @@ namespace Skyway.Game.Tests.Track;
 public sealed class AutoBoostTests : IDisposable
 {
     private readonly StuntRig _r = new();
-    private readonly ControllerType _controller = VehicleSettings.Controller;
-
-    public AutoBoostTests() => VehicleSettings.Controller = ControllerType.Mobile;
-
-    public void Dispose()
-    {
-        VehicleSettings.Controller = _controller;
-        _r.Dispose();
-    }
+    public void Dispose() => _r.Dispose();
 
     private SceneObject Start(string name = "AutoNos", bool enter = true)
     {
-        var volume = _r.F.Volume(name, "Untagged");
+        var volume = _r.Volume(name);
         volume.AddComponent<AutoNos_Script>(a => a.Enter = enter);
         _r.F.Step();
         return volume;
@@ -27,13 +19,13 @@ public sealed class AutoBoostTests : IDisposable
 
     private SceneObject Stop()
     {
-        var volume = _r.F.Volume("AutoNosStop", "Untagged");
+        var volume = _r.Volume("AutoNosStop");
         volume.AddComponent<AutoNos_Stop_Script>();
         _r.F.Step();
         return volume;
     }
 
-    private bool Boosting => _r.MaxSpeed == 300f && _r.Fov == (80f, 95f) && _r.NosButton.Pressed && _r.Throttle.Pressed;
+    private bool Boosting => _r.MaxSpeed == 300f && _r.Fov == (80f, 95f) && _r.NosButton.IsPressed && _r.Throttle.IsPressed;
 
     [Fact]
     public void An_automatic_boost_is_re_applied_every_frame_until_a_stop_volume()
@@ -49,7 +41,7 @@ public sealed class AutoBoostTests : IDisposable
         for (var i = 0; i < 5; i++)
         {
             _r.Boost.PointerUp();
-            _r.NosButton.Pressed = false;
+            _r.NosButton.Hold(false);
             _r.Controller.MaxSpeed = 100f;
             _r.F.Step();
             Assert.True(Boosting);
@@ -60,8 +52,8 @@ public sealed class AutoBoostTests : IDisposable
         _r.F.Run(1f);
         Assert.Equal(StuntRig.CarTopSpeed, _r.MaxSpeed);
         Assert.Equal((StuntRig.CameraMinFov, StuntRig.CameraMaxFov), _r.Fov);
-        Assert.False(_r.NosButton.Pressed);
-        Assert.True(_r.Throttle.Pressed); // restoring the values leaves the throttle alone
+        Assert.False(_r.NosButton.IsPressed);
+        Assert.True(_r.Throttle.IsPressed); // restoring the values leaves the throttle alone
     }
 
     [Fact]
@@ -78,7 +70,7 @@ public sealed class AutoBoostTests : IDisposable
         Assert.False(off.GetComponent<AutoNos_Script>()!.start);
         Assert.True(_r.F.World.Log.Contains("Boost OFF"));
         Assert.Equal(StuntRig.CarTopSpeed, _r.MaxSpeed);
-        Assert.False(_r.NosButton.Pressed);
+        Assert.False(_r.NosButton.IsPressed);
     }
 
     [Fact]
@@ -117,12 +109,12 @@ public sealed class AutoBoostTests : IDisposable
     [Fact]
     public void The_automatic_boost_wins_over_keyboard_frames_without_the_boost_key()
     {
-        VehicleSettings.Controller = ControllerType.Keyboard;
         // A volume that updates before the boost controller does, as one built with the scene would.
         SceneObject? start = null;
-        using var r = new StuntRig(early: f =>
+        using var r = new StuntRig(controller: ControllerType.Keyboard, early: f =>
         {
             start = f.Volume("AutoNos", "Untagged");
+            start.Transform.Position = new System.Numerics.Vector3(0f, -500f, 0f);
             start.AddComponent<AutoNos_Script>(a => a.Enter = true);
         });
         Fixture.Enter(start!, r.Car);
@@ -130,7 +122,7 @@ public sealed class AutoBoostTests : IDisposable
         {
             r.F.Step();
             Assert.Equal(300f, r.MaxSpeed);
-            Assert.True(r.NosButton.Pressed);
+            Assert.True(r.NosButton.IsPressed);
         }
     }
 }
@@ -138,32 +130,21 @@ public sealed class AutoBoostTests : IDisposable
 [Collection(SceneSingletons.Name)]
 public sealed class KeyboardBoostTests : IDisposable
 {
-    private readonly StuntRig _r = new();
-    private readonly ControllerType _controller = VehicleSettings.Controller;
-    private readonly Key _key = VehicleSettings.BoostKey;
+    private readonly StuntRig _r = new(controller: ControllerType.Keyboard);
 
-    public KeyboardBoostTests()
-    {
-        VehicleSettings.Controller = ControllerType.Keyboard;
-        VehicleSettings.BoostKey = Key.LeftShift;
-    }
+    public KeyboardBoostTests() => _r.Settings.BoostKey = Key.RightShift;
 
-    public void Dispose()
-    {
-        VehicleSettings.Controller = _controller;
-        VehicleSettings.BoostKey = _key;
-        _r.Dispose();
-    }
+    public void Dispose() => _r.Dispose();
 
     [Fact]
     public void The_boost_key_boosts_while_held()
     {
-        _r.F.Script.Hold(Key.LeftShift);
+        _r.F.Script.Hold(Key.RightShift);
         _r.F.Step();
         Assert.Equal(300f, _r.MaxSpeed);
         Assert.True(_r.Wind.ActiveSelf);
         Assert.True(_r.BlurOn);
-        _r.F.Script.Release(Key.LeftShift);
+        _r.F.Script.Release(Key.RightShift);
         _r.F.Step();
         Assert.Equal(StuntRig.CarTopSpeed, _r.MaxSpeed);
         Assert.False(_r.Wind.ActiveSelf);
@@ -172,14 +153,14 @@ public sealed class KeyboardBoostTests : IDisposable
     [Fact]
     public void Holding_the_key_keeps_one_boost_sound_going_instead_of_restarting_it()
     {
-        _r.F.Script.Hold(Key.LeftShift);
+        _r.F.Script.Hold(Key.RightShift);
         _r.F.Step();
         var plays = _r.NosSound.PlayCount;
         _r.F.Step(30);
         Assert.Equal(plays, _r.NosSound.PlayCount);
-        _r.F.Script.Release(Key.LeftShift);
+        _r.F.Script.Release(Key.RightShift);
         _r.F.Step();
-        _r.F.Script.Hold(Key.LeftShift);
+        _r.F.Script.Hold(Key.RightShift);
         _r.F.Step();
         Assert.Equal(plays + 1, _r.NosSound.PlayCount); // a new press starts it afresh
     }
@@ -189,20 +170,20 @@ public sealed class KeyboardBoostTests : IDisposable
     {
         for (var i = 0; i < 3; i++)
         {
-            _r.Throttle.Pressed = true;
+            _r.Throttle.Hold(true);
             _r.F.Step();
-            Assert.False(_r.Throttle.Pressed);
+            Assert.False(_r.Throttle.IsPressed);
         }
     }
 
     [Fact]
     public void Other_controller_types_leave_the_boost_to_the_on_screen_button()
     {
-        VehicleSettings.Controller = ControllerType.Mobile;
-        _r.Throttle.Pressed = true;
-        _r.F.Script.Hold(Key.LeftShift);
+        _r.Settings.ControllerType = ControllerType.Mobile;
+        _r.Throttle.Hold(true);
+        _r.F.Script.Hold(Key.RightShift);
         _r.F.Step(3);
         Assert.Equal(StuntRig.CarTopSpeed, _r.MaxSpeed);
-        Assert.True(_r.Throttle.Pressed);
+        Assert.True(_r.Throttle.IsPressed);
     }
 }

@@ -7,15 +7,7 @@ namespace Skyway.Game.Tests.Track;
 public sealed class BoostTests : IDisposable
 {
     private readonly StuntRig _r = new();
-    private readonly ControllerType _controller = VehicleSettings.Controller;
-
-    public BoostTests() => VehicleSettings.Controller = ControllerType.Mobile;
-
-    public void Dispose()
-    {
-        VehicleSettings.Controller = _controller;
-        _r.Dispose();
-    }
+    public void Dispose() => _r.Dispose();
 
     [Fact]
     public void The_controller_registers_itself_and_takes_the_cars_values_when_it_first_runs()
@@ -36,7 +28,7 @@ public sealed class BoostTests : IDisposable
 
         Assert.Equal(300f, _r.MaxSpeed);
         Assert.Equal((80f, 95f), _r.Fov);
-        Assert.True(_r.Throttle.Pressed);
+        Assert.True(_r.Throttle.IsPressed);
         Assert.Equal(1f, _r.NosSound.Volume);
         Assert.True(_r.NosSound.IsPlaying);
         Assert.Same(_r.Car, _r.NosSound.Object.Parent);
@@ -55,7 +47,7 @@ public sealed class BoostTests : IDisposable
 
         Assert.Equal(StuntRig.CarTopSpeed, _r.MaxSpeed);
         Assert.Equal((StuntRig.CameraMinFov, StuntRig.CameraMaxFov), _r.Fov);
-        Assert.False(_r.Throttle.Pressed);
+        Assert.False(_r.Throttle.IsPressed);
         Assert.Equal(0f, _r.NosSound.Volume);
         Assert.True(_r.NosSound.IsPlaying); // runs on silently
         Assert.False(_r.BlurOn);
@@ -83,8 +75,8 @@ public sealed class BoostTests : IDisposable
     public void Switching_the_controls_on_remembers_the_cars_values_again_and_logs_the_speed()
     {
         _r.Controller.MaxSpeed = 210f;
-        _r.FollowCamera.MinFieldOfView = 58f;
-        _r.FollowCamera.MaxFieldOfView = 72f;
+        _r.FollowCamera.ThirdPersonMinFov = 58f;
+        _r.FollowCamera.ThirdPersonMaxFov = 72f;
 
         _r.Gm.ControlsActive();
 
@@ -114,7 +106,7 @@ public sealed class BoostTests : IDisposable
         _r.F.Run(30f);
         Assert.Equal(300f, _r.MaxSpeed);
         Assert.Equal(plays, _r.NosSound.PlayCount);
-        Assert.True(_r.Throttle.Pressed);
+        Assert.True(_r.Throttle.IsPressed);
     }
 
     [Fact]
@@ -141,7 +133,7 @@ public sealed class BoostTests : IDisposable
 
     private SceneObject AutoVolume(bool enter)
     {
-        var volume = _r.F.Volume(enter ? "AutoNos" : "AutoNosOff", "Untagged");
+        var volume = _r.Volume(enter ? "AutoNos" : "AutoNosOff");
         volume.AddComponent<AutoNos_Script>(a => a.Enter = enter);
         _r.F.Step();
         return volume;

@@ -12,7 +12,7 @@ public sealed class StuntTests : IDisposable
 
     private SceneObject StuntVolume(Stunts_Script.Flip flip)
     {
-        var volume = _r.F.Volume("Stunt", "Untagged");
+        var volume = _r.Volume("Stunt");
         volume.AddComponent<Stunts_Script>().FlipType = flip;
         _r.F.Step();
         return volume;

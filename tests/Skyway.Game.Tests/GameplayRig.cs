@@ -32,6 +32,8 @@ public sealed class GameplayRig : IDisposable
     public readonly vehicle_audio_off CarSounds;
     public readonly SceneObject EngineSound;
 
+    public static readonly Vector3 CarStart = new(500, 500, 500);
+
     public static readonly AudioClip Clip = new("clip", new float[16]);
     public static readonly AudioClip MagnetClip = new("magnet", new float[16]);
     public static readonly AudioClip CheckpointClip = new("checkpoint", new float[16]);
@@ -88,16 +90,19 @@ public sealed class GameplayRig : IDisposable
             m.cam = crashCam;
         });
 
+        // The car package runs real physics: the car floats, away from the volumes tests put at the origin.
         Car = F.Create("Car", "Player");
+        Car.Transform.Position = CarStart;
         Car.AddComponent<BoxCollider>();
-        Body = Car.AddComponent<RigidBody>();
+        Body = Car.AddComponent<RigidBody>(b => b.UseGravity = false);
         var controller = Car.AddComponent<CarController>();
         Car.AddComponent<PickItemsController>();
+        // The coin bubble reaches past the car's body, so a flying coin meets it first.
         Bubble = F.Volume("CoinBubble", "CoinBuble", Car);
+        Bubble.GetComponent<BoxCollider>()!.Size = new Vector3(3, 3, 3);
         Detector = F.Volume("CoinDetector", "CoinDetector", Car);
 
         var carCamera = F.Create("CarCamera");
-        CarCameraView = F.Create("View", parent: carCamera).AddComponent<Camera>();
         var magnetBubble = F.World.CreateTemplate("MagnetBubble");
 
         var gmObject = F.Create("GameManager");
@@ -130,6 +135,7 @@ public sealed class GameplayRig : IDisposable
         CarSounds.get_all_audiosources(EngineSound);
 
         F.Step();
+        CarCameraView = Gm.carCamera!.Object.GetComponentInChildren<Camera>(includeInactive: true)!;
     }
 
     /// <summary>The magnet bubble the gameplay controller made on the coin bubble, if any.</summary>

@@ -6,20 +6,23 @@ using Skyway.Vehicle;
 namespace Skyway.Game;
 
 /// <summary>Where the gameplay controller meets the car package.</summary>
-public sealed partial class GameManager
+public sealed partial class GameManager : IBrakeLightHook
 {
     /// <summary>The car package's current player car, as a scene object; the spawned car when the package has none.</summary>
     public static SceneObject? PlayerCarObject(World world) =>
-        VehicleManager.Current(world)?.PlayerCar?.Object ?? instance?.currentVehicle?.Object;
+        VehicleManager.Of(world).PlayerCar?.Object ?? instance?.currentVehicle?.Object;
 
-    public void ArrowControls() => VehicleSettings.ControlType = OnScreenControlType.Arrows;
+    /// <summary>Selects the arrow buttons for this level without storing the choice.</summary>
+    public void ArrowControls() => VehicleSettings.Of(World).OnScreenControls = OnScreenControlType.Arrows;
 
-    public void SteeringControls() => VehicleSettings.ControlType = OnScreenControlType.SteeringWheel;
+    public void SteeringControls() => VehicleSettings.Of(World).OnScreenControls = OnScreenControlType.SteeringWheel;
 
-    public void ResetVehicle()
-    {
-        if (currentVehicle is not null) VehicleManager.Current(World)?.ResetCar(currentVehicle);
-    }
+    /// <summary>Puts the car back on its wheels on the track.</summary>
+    public void ResetVehicle() => currentVehicle?.ResetOnTrack();
+
+    /// <summary>The car package's pedal buttons light the lamps (1) and put them out (0) through the car's light controller.</summary>
+    public void _enablebrakeLight(int pressed) =>
+        currentVehicle?.Object.GetComponentInChildren<lightController>(includeInactive: true)?._enableLight(pressed);
 
     private void SetCameraPitch(float degrees)
     {
@@ -28,12 +31,12 @@ public sealed partial class GameManager
 
     private void SetCameraTarget(CarController? car)
     {
-        if (carCamera is not null && car is not null) carCamera.Target = car;
+        if (carCamera is not null && car is not null) carCamera.SetTarget(car);
     }
 
     private void SetAutoChangeView(bool on)
     {
-        if (carCamera is not null) carCamera.AutoChangeView = on;
+        if (carCamera is not null) carCamera.AutoViewChange = on;
     }
 
     private static void SetGravity(CarController car, bool on)

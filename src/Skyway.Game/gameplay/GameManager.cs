@@ -388,9 +388,6 @@ public sealed partial class GameManager : Behaviour
         boostController?.SendMessage("get_val");
     }
 
-    /// <summary>The car package's pedal buttons light the brake lamps (1) and put them out (0).</summary>
-    public void _enablebrakeLight(int pressed) => currentVehicle?.Object.SendMessage("_enableLight", pressed);
-
     /// <summary>Hands the scene's car to the player (scenery that drops the car in).</summary>
     public void _active()
     {

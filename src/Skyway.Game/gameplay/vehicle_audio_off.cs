@@ -1,4 +1,5 @@
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game;
 
@@ -7,13 +8,12 @@ namespace Skyway.Game;
 /// Lives on the scene object tagged "vehicle_audio_off"; the car package registers every sound
 /// object it makes for a car.
 /// </summary>
-public sealed class vehicle_audio_off : Behaviour
+public sealed class vehicle_audio_off : Behaviour, IVehicleAudioRegistry
 {
     public const int SlotCount = 25;
 
+    /// <summary>Empty when the component is made; a car may register before the scene's first frame.</summary>
     public SceneObject?[] objs = new SceneObject?[SlotCount];
-
-    protected override void OnCreated() => objs = new SceneObject?[SlotCount];
 
     /// <summary>Keeps <paramref name="sound"/> in the first free slot; with all slots taken it is not kept.</summary>
     public void get_all_audiosources(SceneObject sound)

@@ -1,4 +1,5 @@
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game;
 
@@ -24,6 +25,10 @@ public sealed class PickItemsController : Behaviour
         gm = World.FindObjectOfType<GameManager>();
         var detector = CoinDetector();
         if (detector is not null) detector.Enabled = false;
+        // The package's dashboard writes the speed into the car's own readout from now on.
+        var dashboard = VehicleManager.Of(World).Dashboard;
+        var readout = TextKm?.GetComponent<UiText>();
+        if (dashboard is not null && readout is not null) dashboard.SpeedText = readout;
     }
 
     protected override void OnTriggerEntered(Collider other)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Gameplay;
 
@@ -53,5 +55,21 @@ public sealed class CarSoundGroupTests : IDisposable
         _group.get_all_audiosources(sounds[25]);
         _group.off_all_audio_sources();
         Assert.False(sounds[25].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_car_of_the_car_package_registers_its_sounds_and_the_group_silences_them()
+    {
+        var template = CarFactory.Build(_f.World, CarTuning.Default);
+        var car = _f.World.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        _f.Step();
+        var sounds = car.GetComponentsInChildren<AudioSource>().Select(a => a.Object).ToList();
+        Assert.NotEmpty(sounds);
+        Assert.All(sounds, s => Assert.Contains(s, _group.objs));
+
+        _group.off_all_audio_sources();
+        Assert.All(sounds, s => Assert.False(s.ActiveSelf));
+        _group.on_all_audio_sources();
+        Assert.All(sounds, s => Assert.True(s.ActiveSelf));
     }
 }

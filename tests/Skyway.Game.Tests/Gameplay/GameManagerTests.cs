@@ -15,12 +15,12 @@ public class GameManagerTests
         using var s = new GameplayScene(st => { if (stored is { } c) st.SetInt("Controls", c); }).Start();
 
         Assert.Equal(0, s.Store.GetInt("Controls", -1));
-        Assert.Equal(OnScreenControlType.Arrows, VehicleSettings.ControlType);
+        Assert.Equal(OnScreenControlType.Arrows, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("arrows", s.Gm.Controls!.Sprite);
 
         s.Gm.changeControls();
         Assert.Equal(1, s.Store.GetInt("Controls"));
-        Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.ControlType);
+        Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("wheel", s.Gm.Controls.Sprite);
     }
 
@@ -351,5 +351,27 @@ public class GameManagerTests
         // Both keys in one frame: M first, each change logged.
         Assert.Equal(new[] { "Gravity (0, -9.81, 1)", "Gravity (0, -9.81, 2)", "Gravity (0, -9.81, 1)" },
             s.Script.Log.Recent.Where(l => l.StartsWith("Gravity")));
+    }
+
+    [Fact]
+    public void The_brake_pedal_lights_the_current_cars_lamps_while_held()
+    {
+        CarControls? controls = null;
+        using var s = new GameplayScene(st => st.SetInt("Controls", 1))
+        {
+            Configure = sc => controls = CarControls.Build(sc.World, sc.World.CreateObject("Canvas")),
+        }.Start();
+        var lamp = s.Gm.currentVehicle!.Object.FindChild("BrakeLamp")!;
+        s.Script.Frames(1);
+        Assert.False(lamp.ActiveSelf);
+        // The level began on the arrow buttons whatever was stored.
+        Assert.True(controls!.ArrowGroup!.ActiveSelf);
+        Assert.False(controls.WheelGroup!.ActiveSelf);
+
+        controls.BrakeButton!.Press();
+        Assert.True(lamp.ActiveSelf);
+        controls.BrakeButton.Release(inside: true);
+        Assert.False(lamp.ActiveSelf);
+        Assert.Equal(2, s.Script.Log.Count("Rever"));
     }
 }

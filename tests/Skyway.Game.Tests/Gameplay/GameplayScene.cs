@@ -76,7 +76,8 @@ public sealed class GameplayScene : IDisposable
 
     public IEnumerable<string> Texts => Analytics.Recorded.Select(e => e.Text);
 
-    private static AudioClip Clip(string name) => new(name, new float[441]);
+    // A minute long at a low rate: long enough to still be playing when a test looks.
+    private static AudioClip Clip(string name) => new(name, new float[600], 10);
 
     private static SceneObject Inactive(World w, string name, SceneObject? parent = null)
     {
@@ -106,11 +107,13 @@ public sealed class GameplayScene : IDisposable
     {
         var car = w.CreateTemplate("Car" + index);
         car.Tag = "Player";
-        car.AddComponent<CarController>();
+        // Templates start not controllable, so the modes that switch it on can be seen doing so.
+        car.AddComponent<CarController>().Controllable = false;
         car.AddComponent<RigidBody>().UseGravity = false;
         var speed = w.CreateObject("TextKm", car);
         speed.SetActive(false);
         car.AddComponent<PickItemsController>().TextKm = speed;
+        car.AddComponent<lightController>()._light.Add(w.CreateObject("BrakeLamp", car));
         return car;
     }
 

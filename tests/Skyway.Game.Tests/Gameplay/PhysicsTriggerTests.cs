@@ -12,9 +12,9 @@ public sealed class PhysicsTriggerTests : IDisposable
     public PhysicsTriggerTests()
     {
         _r.Car.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 1);
-        _r.Bubble.GetComponent<BoxCollider>()!.Size = new Vector3(3, 3, 3);
         _r.Detector.GetComponent<BoxCollider>()!.Size = new Vector3(20, 20, 20);
         _ = _r.F.World.Physics;
+        _r.Car.Transform.Position = Vector3.Zero;
     }
 
     public void Dispose() => _r.Dispose();
@@ -33,6 +33,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var cp = Box("CP", "CheckPoint", new Vector3(0, 50, 0), new Vector3(4, 4, 4));
         _r.Car.Transform.Position = new Vector3(0, 50, 0);
         _r.F.Run(0.1f);
+        _r.Body.UseGravity = true;
         Assert.Same(cp, _r.CheckPoints.give_me_latest_checkpoint());
 
         // A deep fail volume below: the car falls into it and through it.
@@ -55,7 +56,6 @@ public sealed class PhysicsTriggerTests : IDisposable
         var coin = Box("Coin", "Untagged", new Vector3(6, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
         coin.AddComponent<CoinMagnetEffect>();
         coin.AddComponent<CoinMove>().Enabled = false;
-        _r.Body.UseGravity = false;
         _r.F.Run(0.5f);
         Assert.False(coin.GetComponent<CoinMove>()!.Enabled);
 
@@ -73,7 +73,6 @@ public sealed class PhysicsTriggerTests : IDisposable
         var coin = Box("Coin", "Untagged", new Vector3(0, 0, 8), new Vector3(0.5f, 0.5f, 0.5f));
         coin.AddComponent<CoinMagnetEffect>();
         coin.AddComponent<CoinMove>().Enabled = false;
-        _r.Body.UseGravity = false;
         _r.Body.Velocity = new Vector3(0, 0, 20);
         _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 2f);
         Assert.Equal(105, _r.F.World.Store.GetInt("TotalCoins"));
@@ -84,7 +83,6 @@ public sealed class PhysicsTriggerTests : IDisposable
     public void Driving_through_the_finish_fires_it_once()
     {
         var finish = Box("Finish", "Finish", new Vector3(0, 0, 8), new Vector3(10, 10, 1));
-        _r.Body.UseGravity = false;
         _r.Body.Velocity = new Vector3(0, 0, 20);
         _r.F.Script.AdvanceUntil(() => _r.Won, 4f);
         Assert.Equal("Untagged", finish.Tag);

@@ -80,9 +80,9 @@ public sealed class CoinTests : IDisposable
         Assert.Equal(17f, coin.Transform.Position.Z, 1);
         Assert.Equal(0f, coin.Transform.Position.X, 4);
 
-        // It follows the car and never overshoots it.
+        // It follows the car until the car's coin bubble takes it.
         _r.Car.Transform.Position = new Vector3(3, 0, 20);
-        _r.F.Run(1f);
-        Assert.Equal(new Vector3(3, 0, 20), coin.Transform.Position);
+        _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 1f);
+        Assert.Equal(110, Balance);
     }
 }

@@ -1,4 +1,5 @@
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Track;
 
@@ -129,5 +130,17 @@ public sealed class PickItemsTests : IDisposable
         Assert.True(_r.BloomOn);
         _r.F.Run(0.1f);
         Assert.False(_r.BloomOn);
+    }
+
+    [Fact]
+    public void The_dashboard_writes_the_speed_into_the_car_s_own_readout()
+    {
+        var dashboard = _r.F.Create("Dashboard").AddComponent<Dashboard>(d => d.SpeedText = _r.F.Create("Label").AddComponent<UiText>());
+        var car = _r.F.Create("Car 2", "Player");
+        var readout = _r.F.Create("Km", parent: car);
+        readout.AddComponent<UiText>();
+        car.AddComponent<PickItemsController>(p => p.TextKm = readout);
+        _r.F.Step();
+        Assert.Same(readout.GetComponent<UiText>(), dashboard.SpeedText);
     }
 }

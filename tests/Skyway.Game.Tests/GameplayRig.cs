@@ -34,7 +34,8 @@ public sealed class GameplayRig : IDisposable
 
     public static readonly Vector3 CarStart = new(500, 500, 500);
 
-    public static readonly AudioClip Clip = new("clip", new float[16]);
+    /// <summary>A minute long, so a playing source is still playing when a test looks.</summary>
+    public static readonly AudioClip Clip = new("clip", new float[600], sampleRate: 10);
     public static readonly AudioClip MagnetClip = new("magnet", new float[16]);
     public static readonly AudioClip CheckpointClip = new("checkpoint", new float[16]);
     public static readonly AudioClip StopClip = new("stop", new float[16]);

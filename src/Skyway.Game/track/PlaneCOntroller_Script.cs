@@ -2,13 +2,10 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>The plane of the scenery: it flies when the car reaches its trigger.</summary>
+/// <summary>The plane of the scenery: its animator stays off until the car reaches the plane trigger.</summary>
 public sealed class PlaneCOntroller_Script : Behaviour
 {
     public static PlaneCOntroller_Script? instance;
-
-    /// <summary>The animation on the plane's object, off until the car comes by; set up with the scene.</summary>
-    public Behaviour? Animator;
 
     protected override void OnFirstRun() => instance = this;
 
@@ -19,7 +16,8 @@ public sealed class PlaneCOntroller_Script : Behaviour
 
     public void PlayAnimation()
     {
-        if (Animator is not null) Animator.Enabled = true;
+        var animator = GetComponent<Animator>();
+        if (animator is not null) animator.Enabled = true;
         Log("Plaing Plane ANimation");
     }
 }

@@ -37,9 +37,9 @@ public sealed class TrackTriggerTests : IDisposable
     public void The_plane_trigger_starts_the_plane_animation()
     {
         var plane = _f.Create("Plane");
-        var animation = plane.AddComponent<Marker>();
+        var animation = plane.AddComponent<Animator>();
         animation.Enabled = false;
-        plane.AddComponent<PlaneCOntroller_Script>(p => p.Animator = animation);
+        plane.AddComponent<PlaneCOntroller_Script>();
         var trigger = _f.Volume("PlaneTrigger", "Untagged");
         trigger.AddComponent<CheckPlayer_Script>();
         _f.Step();
@@ -79,6 +79,4 @@ public sealed class TrackTriggerTests : IDisposable
         _f.Run(0.2f);
         Assert.False(box.ActiveSelf);
     }
-
-    private sealed class Marker : Behaviour;
 }

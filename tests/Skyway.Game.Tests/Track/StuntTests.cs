@@ -152,4 +152,23 @@ public sealed class StuntTests : IDisposable
         Assert.False(ControlsOn);
         Assert.Equal(CarFlipClips.HorizontalFlip, _r.CarAnimator.CurrentState);
     }
+
+    [Theory]
+    [InlineData(true)]  // the volume's object switched off (a level hidden, a scene left)
+    [InlineData(false)] // only the behaviour switched off
+    public void A_volume_switched_off_mid_flip_gives_the_controls_back_at_once_and_only_once(bool deactivateObject)
+    {
+        var volume = StuntVolume(Stunts_Script.Flip.Flip360);
+        Fixture.Enter(volume, _r.Car);
+        _r.F.Run(0.5f);
+
+        if (deactivateObject) volume.SetActive(false);
+        else volume.GetComponent<Stunts_Script>()!.Enabled = false;
+
+        Assert.True(ControlsOn);
+        Assert.False(_r.CarAnimator.Enabled);
+        _r.Controller.Enabled = false; // taken away by something else afterwards: the dropped countdown must not return them
+        _r.F.Run(1.5f);
+        Assert.False(ControlsOn);
+    }
 }

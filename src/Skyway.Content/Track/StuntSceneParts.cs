@@ -105,14 +105,18 @@ public static class StuntSceneParts
         return o;
     }
 
+    /// <summary>The car package's drawn parts beside the body, which turn with it in a flip.</summary>
+    public static readonly string[] CarriedParts = [.. CarFactory.WheelNames, "BrakeLamp_L", "BrakeLamp_R"];
+
     /// <summary>
-    /// Readies a car (template or live) for stunts and boost: the flip states on an animator at
-    /// its root turning "Body", and a boost flame at its tail, hidden when the car first runs.
-    /// Call after the body sits at its rest pose.
+    /// Readies a car (template or live, as the car package's factory lays it out) for stunts and
+    /// boost: the flip states on an animator at its root, turning the body with its wheels and
+    /// lamps about the middle of its collider, and a boost flame at its tail, hidden when the car
+    /// first runs. Call once the body and wheels sit at their rest poses.
     /// </summary>
     public static void EquipCar(SceneObject car, string bodyPath = "Body")
     {
-        CarFlipClips.AddTo(car.GetComponent<Animator>() ?? car.AddComponent<Animator>(), bodyPath);
+        CarFlipClips.AddTo(car.GetComponent<Animator>() ?? car.AddComponent<Animator>(), bodyPath, CarriedParts);
         var tail = -(car.GetComponent<BoxCollider>()?.Size.Z ?? 4f) / 2f;
         var flame = car.CreateChild("NosFlame");
         flame.Transform.LocalPosition = new Vector3(0f, 0.45f, tail);

@@ -48,7 +48,7 @@ public sealed class StuntRig : IDisposable
         Controller = Car.GetComponent<CarController>()!;
         Body = Car.FindChild("Body")!;
         Body.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        CarAnimator = CarFlipClips.AddTo(Car.AddComponent<Animator>(), "Body");
+        CarAnimator = CarFlipClips.AddTo(Car.AddComponent<Animator>(), "Body", CarFactory.WheelNames);
 
         var cameraObject = F.Create("CarCamera");
         FollowCamera = cameraObject.AddComponent<CarCamera>(c =>

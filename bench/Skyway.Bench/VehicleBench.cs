@@ -38,6 +38,9 @@ public static class VehicleBench
         // Weave gently along the road: steer towards a lane that drifts from side to side.
         controller.InputSource = new ScriptedCarInput(w =>
         {
+            // Near the end of the road, move the car (and its speed) back to the start.
+            var p = car.Transform.Position;
+            if (p.Z > 4000f) car.Transform.Position = p - new Vector3(0, 0, 3900f);
             var lane = 5f * MathF.Sin((float)w.Time.Time * 0.4f);
             var steer = 0.12f * (lane - car.Transform.Position.X) - 2.5f * car.Transform.Forward.X;
             return new CarInput { Throttle = 1f, Steer = Math.Clamp(steer, -1f, 1f) };

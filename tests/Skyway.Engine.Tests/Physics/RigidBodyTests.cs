@@ -19,6 +19,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void ChildCollidersAndCentreOfMassMoveWithTheBody()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var sled = w.CreateObject("Sled");
+        sled.Transform.Position = new Vector3(0, 3, 0);
+        var body = sled.AddComponent<RigidBody>(b => { b.Mass = 50f; b.CenterOfMass = new Vector3(0, 0.3f, 0); });
+        var runner = w.CreateObject("Runner", sled);
+        runner.Transform.LocalPosition = new Vector3(0, 0.25f, 0); // a 0.5 m box whose bottom is the sled's origin
+        runner.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 0.5f, 3f));
+        Run(w, 3f);
+        Assert.InRange(sled.Transform.Position.Y, -0.03f, 0.03f);
+        Assert.True(Vector3.Dot(sled.Transform.Up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(0.3f, body.WorldCenterOfMass.Y - sled.Transform.Position.Y, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(0.9f, 5, 1.4f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(runner, hit.Collider.Object);
+        Assert.Same(body, hit.Body);
+    }
+
+    [Fact]
     public void MovingTheObjectTeleportsItsBodyAndKeepsVelocity()
     {
         using var w = NewWorld();

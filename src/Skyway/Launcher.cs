@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Levels;
 using Skyway.Engine;
 
 namespace Skyway;
@@ -6,8 +7,31 @@ namespace Skyway;
 /// <summary>Builds the world the options ask for and runs it in the right host.</summary>
 public static class Launcher
 {
+    /// <summary>The whole command line: parse, help, run. A bad option is one sentence on stderr and exit code 2.</summary>
+    public static int RunCommandLine(IReadOnlyList<string> args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
     public static int Run(Options options)
     {
+        if (options.CheckContent) return CheckContent(Console.Out);
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -15,7 +39,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created: {e.Message}");
+            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
             return 2;
         }
 
@@ -30,7 +54,13 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
-        GameContent.Register(world, new ContentOptions { DataFolder = dataDir });
+        GameContent.Register(world, new ContentOptions
+        {
+            DataFolder = dataDir,
+            LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
+            Autoplay = options.Autoplay,
+            TimeLimitSeconds = options.Seconds,
+        });
 
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(scene))
@@ -39,12 +69,23 @@ public static class Launcher
             return 2;
         }
         log.Line($"Skyway starting: scene {scene}, data in {dataDir}, {(options.Headless ? "headless" : "windowed")}.");
-        world.Scenes.LoadNow(scene);
+        try
+        {
+            world.Scenes.LoadNow(scene);
+        }
+        catch (LevelFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         if (options.Headless)
         {
+            // --seconds counts unscaled time, so a paused game (time scale 0) still ends.
             var host = new HeadlessHost(world);
-            host.Run(options.Frames ?? long.MaxValue, options.Seconds ?? double.MaxValue);
+            var frames = host.Run(options.Frames ?? long.MaxValue, options.Seconds ?? double.MaxValue);
+            log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Headless run ended after {frames} frames: {world.Time.RealTime:0.###} s unscaled, {world.Time.Time:0.###} s scaled."));
             return world.ExitCode;
         }
         var desktop = new DesktopHost(world, new DesktopHostOptions
@@ -57,5 +98,18 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>
+    public static int CheckContent(TextWriter output)
+    {
+        var folder = LevelLibrary.FindFolder();
+        if (folder is null)
+        {
+            output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
+        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
     }
 }

@@ -9,7 +9,11 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate = 441
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>Plays clips on a scene object. Headless it keeps time only; the windowed host makes sound.</summary>
+/// <summary>
+/// Plays clips on a scene object. Time runs in real (unscaled) seconds times <see cref="Pitch"/>,
+/// in every host, so <see cref="IsPlaying"/> ends with a non-looping clip even headless;
+/// the windowed host also makes the sound.
+/// </summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip { get; set; }
@@ -17,42 +21,96 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
     public bool Mute { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Plays whenever the object turns active.</summary>
     public bool PlayOnStart { get; set; }
     public bool IsPlaying { get; internal set; }
+    public bool IsPaused { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime { get; internal set; }
     /// <summary>Incremented on each Play/PlayOneShot so hosts notice restarts.</summary>
     public int PlayCount { get; private set; }
     public AudioClip? LastOneShot { get; private set; }
+    /// <summary>Incremented on each <see cref="Play"/> only: the mixer restarts the clip when it changes.</summary>
+    internal int StartCount { get; private set; }
 
+    /// <summary>Starts the clip from the beginning. Like a one-shot, it needs the object to be active.</summary>
     public void Play()
     {
-        if (Clip is null) return;
+        if (Clip is null || !IsLive) return;
         IsPlaying = true;
+        IsPaused = false;
         PlaybackTime = 0f;
         PlayCount++;
+        StartCount++;
     }
 
     public void Stop()
     {
         IsPlaying = false;
+        IsPaused = false;
         PlaybackTime = 0f;
+    }
+
+    /// <summary>Holds the clip where it is; <see cref="UnPause"/> goes on from there.</summary>
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = true;
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is null) return;
+        if (clip is null || !IsLive) return;
         LastOneShot = clip;
         PlayCount++;
         PendingOneShots.Add((clip, volumeScale));
     }
 
+    private bool IsLive => IsAttached && Object.ActiveInHierarchy;
+
     /// <summary>One-shots not yet handed to the audio device.</summary>
     internal List<(AudioClip Clip, float Volume)> PendingOneShots { get; private set; } = new();
+
+    /// <summary>Moves the clip's time on by <paramref name="realSeconds"/>; ends or wraps at the clip's end.</summary>
+    internal void Advance(float realSeconds)
+    {
+        if (!IsPlaying) return;
+        if (Clip is not { Length: > 0f } clip) { Stop(); return; }
+        PlaybackTime += realSeconds * MathF.Abs(Pitch);
+        if (PlaybackTime < clip.Length) return;
+        if (Loop) PlaybackTime %= clip.Length;
+        else Stop();
+    }
+
+    internal override void ActiveChanged(bool active)
+    {
+        if (!IsAttached) return;
+        if (active)
+        {
+            World.Registry.AudioSources.Add(this);
+            if (PlayOnStart) Play();
+        }
+        else
+        {
+            World.Registry.AudioSources.Remove(this);
+            Stop();
+            PendingOneShots.Clear();
+        }
+    }
 
     internal override void ResetAfterCopy()
     {
         PendingOneShots = new();
         IsPlaying = false;
+        IsPaused = false;
+        PlaybackTime = 0f;
     }
 }

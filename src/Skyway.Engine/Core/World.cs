@@ -26,6 +26,12 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        // Tweens and animators are part of every game, headless or not.
+        Systems.Add(new TweenSystem());
+        Systems.Add(new AnimatorSystem());
+        // Built-in systems: sound timing and particles run in every host.
+        Systems.Add(new AudioSystem());
+        Systems.Add(new ParticleSimulation());
     }
 
     public GameTime Time { get; } = new();
@@ -44,6 +50,17 @@ public sealed class World : IDisposable
 
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
     public List<IWorldSystem> Systems { get; } = new();
+
+    /// <summary>Screen-space layers the windowed host draws after the 3D world, by their order.</summary>
+    public List<IDrawLayer> DrawLayers { get; } = new();
+
+    /// <summary>Renderers, cameras, sound sources and particles of this world, kept by the components themselves.</summary>
+    internal SceneRegistry Registry { get; } = new();
+
+    /// <summary>Wall-clock milliseconds the physics steps of the last frame took (debug overlay).</summary>
+    public double PhysicsMilliseconds { get; private set; }
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
 
     /// <summary>Tests want a failing behaviour to fail the test; the game logs and goes on.</summary>
     public bool RethrowErrors { get; set; }
@@ -240,7 +257,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
         }
-        foreach (var s in Systems) s.Frame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].Frame(this); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -250,7 +267,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
         }
-        foreach (var s in Systems) s.LateFrame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
         Input.ClearEdges();
@@ -259,11 +276,12 @@ public sealed class World : IDisposable
     private void StepPhysics()
     {
         var scale = Time.TimeScale;
-        if (scale <= 0f) return;
+        if (scale <= 0f) { PhysicsStepsLastFrame = 0; PhysicsMilliseconds = 0; return; }
         // In slow motion the step shrinks with the time scale so motion stays smooth.
         var step = scale >= 1f ? Time.FixedDeltaTime : Time.FixedDeltaTime * Math.Max(scale, 0.05f);
         _physicsAccumulator += Time.DeltaTime;
         var steps = 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_physicsAccumulator >= step && steps < 16)
         {
             _physicsAccumulator -= step;
@@ -276,10 +294,12 @@ public sealed class World : IDisposable
                 var b = _behaviours[i];
                 if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
             }
-            foreach (var s in Systems) s.PhysicsStep(this, step);
+            for (var i = 0; i < Systems.Count; i++) Systems[i].PhysicsStep(this, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
+        PhysicsStepsLastFrame = steps;
+        PhysicsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void EndOfFrame()
@@ -317,8 +337,9 @@ public sealed class World : IDisposable
     /// <summary>The application went to the background or came back.</summary>
     public void SetAppPaused(bool paused)
     {
+        var call = paused ? (Action<Behaviour>)(static x => x.OnAppPaused(true)) : static x => x.OnAppPaused(false);
         foreach (var b in _behaviours.ToArray())
-            if (b.Live) Guard(b, x => x.OnAppPaused(paused));
+            if (b.Live) Guard(b, call);
     }
 
     internal void Guard(Behaviour b, Action<Behaviour> call)
@@ -328,15 +349,23 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
     }
 
+    /// <summary>A behaviour's code failed outside a guarded callback: rethrown in tests, logged in the game.</summary>
+    internal void Failed(Behaviour b, string what, Exception e)
+    {
+        if (RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log.Line($"{what} of {b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed: {e}");
+    }
+
     // ---- scenes ---------------------------------------------------------------------
 
     internal void UnloadSceneObjects(Scene scene)
     {
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed && o.Parent is null && o.Scene == scene && !o.SurvivesLoads) DestroyNow(o);
-        _destroyQueue.Clear();
-        _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
-        foreach (var s in Systems) s.SceneUnloaded(this, scene);
+        // Survivors may still be queued for destruction (a load started mid-frame); keep those.
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 
     internal Lifecycle.Releaser HoldLifecycle() => Lifecycle.Hold();

@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Skyway.Engine;
 
@@ -11,50 +14,207 @@ public sealed class DesktopHostOptions
     public long? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Edge smoothing; by default on when the world's graphics quality is 2 or more at start.</summary>
+    public bool? Msaa { get; init; }
+    public bool ShowOverlay { get; init; }
+    /// <summary>Called after every frame with its timings (benchmarks).</summary>
+    public Action<FrameTiming>? FrameObserver { get; init; }
 }
 
-/// <summary>The windowed host: a Raylib window around the same frame loop as the headless host.</summary>
+/// <summary>Wall-clock milliseconds of one windowed frame: all of it, the world step, and the drawing (with the swap).</summary>
+public readonly record struct FrameTiming(long Frame, double FrameMs, double StepMs, double DrawMs);
+
+/// <summary>
+/// The windowed host: a Raylib window around the same frame loop as the headless host. Each frame
+/// it reads the keyboard, mouse (as touch) and gamepad into <see cref="World.Input"/>, steps the
+/// world, draws the 3D world, the registered draw layers and the F3 overlay. F11 or Alt+Enter
+/// toggles full screen.
+/// </summary>
 public sealed class DesktopHost(World world, DesktopHostOptions options)
 {
+    private static readonly (Key Key, KeyboardKey[] Keys)[] KeyMap =
+    [
+        (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]), (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]),
+        (Key.W, [KeyboardKey.W]), (Key.A, [KeyboardKey.A]), (Key.S, [KeyboardKey.S]), (Key.D, [KeyboardKey.D]),
+        (Key.Space, [KeyboardKey.Space]), (Key.LeftShift, [KeyboardKey.LeftShift]), (Key.RightShift, [KeyboardKey.RightShift]),
+        (Key.Escape, [KeyboardKey.Escape]), (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.Backspace, [KeyboardKey.Backspace]),
+        (Key.Tab, [KeyboardKey.Tab]), (Key.M, [KeyboardKey.M]), (Key.N, [KeyboardKey.N]), (Key.P, [KeyboardKey.P]), (Key.R, [KeyboardKey.R]),
+        (Key.C, [KeyboardKey.C]), (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F3, [KeyboardKey.F3]), (Key.F11, [KeyboardKey.F11]),
+        (Key.LeftAlt, [KeyboardKey.LeftAlt]), (Key.RightAlt, [KeyboardKey.RightAlt]),
+        (Key.Digit1, [KeyboardKey.One, KeyboardKey.Kp1]), (Key.Digit2, [KeyboardKey.Two, KeyboardKey.Kp2]), (Key.Digit3, [KeyboardKey.Three, KeyboardKey.Kp3]),
+        (Key.Delete, [KeyboardKey.Delete]), (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
+    ];
+
+    private readonly DebugOverlay _overlay = new() { Visible = options.ShowOverlay };
+    private readonly List<IDrawLayer> _layers = new();
+    private readonly HashSet<string> _layerErrors = new();
+    private bool _leftTriggerSeen, _rightTriggerSeen, _minimized;
+
+    /// <summary>What the last frame drew; null before the window opens.</summary>
+    public RenderStats? Stats { get; private set; }
+    public bool MsaaEnabled { get; private set; }
+    public bool AudioEnabled { get; private set; }
+
     public int Run()
     {
+        MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
+        Raylib.SetWindowMinSize(320, 240);
         world.IsHeadless = false;
+
+        var audioSystem = world.GetSystem<AudioSystem>();
+        if (audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
+        {
+            audioSystem.Attach(output);
+            AudioEnabled = true;
+        }
+
+        var renderer = new Renderer3D(world, MsaaEnabled);
+        Stats = renderer.Stats;
         long frames = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
+                var frameStart = Stopwatch.GetTimestamp();
+                ReadInput();
+                HandleHostKeys();
                 world.Step(Raylib.GetFrameTime());
+                var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
                 var last = options.MaxFrames is { } mf && frames >= mf
                            || options.MaxSeconds is { } ms && world.Time.RealTime >= ms;
+
+                var drawStart = Stopwatch.GetTimestamp();
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(90, 150, 220, 255));
-                Raylib.EndDrawing();
-                if (last)
+                renderer.ShowTriggerVolumes = _overlay.Visible;
+                renderer.Draw(width, height);
+                DrawLayers(width, height);
+                _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
+                // Read the frame before it is presented; after the swap the back buffer is undefined.
+                if (last && options.Screenshot is { } path)
                 {
-                    if (options.Screenshot is { } path) SaveScreenshot(path);
-                    break;
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(path);
                 }
+                Raylib.EndDrawing();
+
+                var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                _overlay.AddFrame(frameMs);
+                options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds));
+                if (last) break;
             }
         }
         finally
         {
+            renderer.Dispose();
+            audioSystem?.Dispose();
             Raylib.CloseWindow();
+            world.IsHeadless = true;
         }
         return world.ExitCode;
     }
 
+    private void ReadInput()
+    {
+        var input = world.Input;
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        foreach (var (key, keys) in KeyMap)
+        {
+            var down = false;
+            foreach (var k in keys) down |= Raylib.IsKeyDown(k);
+            // Alt+Enter is the host's full-screen switch, not a game key.
+            if (key == Key.Enter && alt && !input.IsDown(Key.Enter)) down = false;
+            input.SetKey(key, down);
+        }
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.AddTyped((char)c);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var steer = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            input.PadSteer = MathF.Abs(steer) < 0.15f ? 0f : Math.Clamp(steer, -1f, 1f);
+            input.PadThrottle = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref _rightTriggerSeen);
+            input.PadBrake = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref _leftTriggerSeen);
+            input.PadBoost = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        }
+        else
+        {
+            input.PadSteer = input.PadThrottle = input.PadBrake = 0f;
+            input.PadBoost = false;
+        }
+
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            world.SetAppPaused(minimized);
+        }
+    }
+
+    /// <summary>Triggers rest at −1; some pads report 0 until first touched, which must not read as half throttle.</summary>
+    private static float Trigger(float axis, ref bool seen)
+    {
+        if (axis != 0f) seen = true;
+        return seen ? Math.Clamp((axis + 1f) / 2f, 0f, 1f) : 0f;
+    }
+
+    private void HandleHostKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+    }
+
+    /// <summary>Draws a world's 2D layers into the current Raylib frame (tools and window tests).</summary>
+    public static void DrawLayers(World world)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        foreach (var layer in world.DrawLayers.OrderBy(l => l.Order).ToArray()) layer.Draw(world, width, height);
+    }
+
+    private void DrawLayers(int width, int height)
+    {
+        if (world.DrawLayers.Count == 0) return;
+        _layers.Clear();
+        _layers.AddRange(world.DrawLayers);
+        // Stable by order: layers of equal order keep the order they were added in.
+        var sorted = _layers.Select((l, i) => (l, i)).OrderBy(x => x.l.Order).ThenBy(x => x.i);
+        foreach (var (layer, _) in sorted)
+        {
+            try
+            {
+                layer.Draw(world, width, height);
+            }
+            catch (Exception e)
+            {
+                var key = layer.GetType().Name + e.Message;
+                if (_layerErrors.Add(key)) world.Log.Line($"Draw layer {layer.GetType().Name} failed: {e}");
+            }
+        }
+    }
+
     private void SaveScreenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, Path.GetFullPath(path));
+        var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        world.Log.Line($"Screenshot saved to {Path.GetFullPath(path)}.");
+        world.Log.Line(ok ? $"Screenshot saved to {full}." : $"The screenshot could not be saved to {full}.");
     }
 }

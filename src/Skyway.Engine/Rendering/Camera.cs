@@ -1,6 +1,9 @@
 namespace Skyway.Engine;
 
-/// <summary>Image effects a camera can apply after drawing.</summary>
+/// <summary>
+/// Image effects a camera can apply after drawing. Intensity: bloom strength (1 = normal),
+/// grayscale share (0..1), blur radius (1 = soft, 3 = heavy), motion blur trail (0..2).
+/// </summary>
 public sealed class ImageEffect
 {
     public bool Enabled { get; set; }
@@ -15,7 +18,9 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
+    /// <summary>Quality hint: without it bloom keeps to the brightest spots only.</summary>
     public bool AllowHdr { get; set; } = true;
+    /// <summary>Quality hint: edge smoothing where the graphics quality and window allow it.</summary>
     public bool AllowMsaa { get; set; } = true;
     public float Depth { get; set; }
     /// <summary>UI cameras draw only the canvas.</summary>
@@ -25,6 +30,13 @@ public sealed class Camera : Component
     public ImageEffect Grayscale { get; private set; } = new();
     public ImageEffect Blur { get; private set; } = new();
     public ImageEffect MotionBlur { get; private set; } = new();
+
+    internal override void ActiveChanged(bool active)
+    {
+        if (!IsAttached) return;
+        if (active) World.Registry.Cameras.Add(this);
+        else World.Registry.Cameras.Remove(this);
+    }
 
     internal override void ResetAfterCopy()
     {

@@ -3,8 +3,32 @@ namespace Skyway.Engine;
 /// <summary>Draws a mesh with one material per sub-mesh slot.</summary>
 public sealed class MeshRenderer : Component
 {
-    public bool Enabled { get; set; } = true;
-    public Mesh? Mesh { get; set; }
+    private bool _enabled = true;
+    private bool _isStatic;
+    private Mesh? _mesh;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            NotifyStatic();
+        }
+    }
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            NotifyStatic();
+        }
+    }
+
     public List<Material> Materials { get; set; } = new();
     public Material? Material
     {
@@ -16,6 +40,54 @@ public sealed class MeshRenderer : Component
             else Materials[0] = value;
         }
     }
-    /// <summary>Static geometry is merged once per level by the renderer.</summary>
-    public bool IsStatic { get; set; }
+
+    /// <summary>
+    /// Static geometry is merged with its neighbours into a few big meshes by the renderer; it must
+    /// not move afterwards. Turning it on/off, changing its mesh or its material's look re-merges.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            _isStatic = value;
+            NotifyStatic();
+        }
+    }
+
+    /// <summary>The material drawn for <paramref name="slot"/>: the last one serves any extra slots.</summary>
+    public Material? MaterialFor(int slot) => Materials.Count == 0 ? null : Materials[Math.Min(slot, Materials.Count - 1)];
+
+    // Renderer bookkeeping (windowed host only).
+    internal List<StaticBatch>? StaticBatches;
+    internal object? GpuMesh;
+    internal int MergedMeshVersion;
+    internal System.Numerics.Matrix4x4 MergedMatrix;
+    private bool _registered;
+
+    internal override void ActiveChanged(bool active)
+    {
+        if (!IsAttached) return;
+        _registered = active;
+        World.Registry.RendererActive(this, active);
+    }
+
+    internal override void Removed()
+    {
+        if (IsAttached) World.Registry.RendererRemoved(this);
+    }
+
+    internal override void ResetAfterCopy()
+    {
+        StaticBatches = null;
+        GpuMesh = null;
+        MergedMeshVersion = 0;
+        _registered = false;
+    }
+
+    private void NotifyStatic()
+    {
+        if (_registered) World.Registry.StaticChanged(this);
+    }
 }

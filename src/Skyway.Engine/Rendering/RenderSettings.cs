@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Skyway.Engine;
 
-/// <summary>A sky: gradient colours and sun, chosen per scenery.</summary>
+/// <summary>A sky: gradient colours and sun, chosen per scenery (see <see cref="Sceneries"/>).</summary>
 public sealed class Skybox
 {
     public string Name { get; set; } = "sky";
@@ -10,10 +10,18 @@ public sealed class Skybox
     public Color Horizon { get; set; } = new(190, 220, 250);
     public Color Bottom { get; set; } = new(150, 180, 210);
     public Color SunColor { get; set; } = new(255, 245, 220);
+    /// <summary>The direction sunlight travels (from the sun towards the ground).</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    /// <summary>Angular size of the sun (or moon) disc in degrees; 0 hides it.</summary>
+    public float SunSize { get; set; } = 3f;
     public Color Ambient { get; set; } = new(120, 130, 150);
     public Color FogColor { get; set; } = new(190, 220, 250);
+    /// <summary>When set, these fog distances replace the scene's <see cref="RenderSettings.FogStart"/>/<see cref="RenderSettings.FogEnd"/>.</summary>
+    public float? FogStart { get; set; }
+    public float? FogEnd { get; set; }
     public bool Stars { get; set; }
+
+    public Skybox Clone() => (Skybox)MemberwiseClone();
 }
 
 public sealed class RenderSettings
@@ -23,4 +31,7 @@ public sealed class RenderSettings
     public int Quality { get; set; } = 2;
     public float FogStart { get; set; } = 150f;
     public float FogEnd { get; set; } = 600f;
+
+    /// <summary>The fog distances in force: the skybox's own when it has them.</summary>
+    public (float Start, float End) Fog => (Skybox?.FogStart ?? FogStart, Skybox?.FogEnd ?? FogEnd);
 }

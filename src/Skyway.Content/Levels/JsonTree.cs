@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Skyway.Content.Levels;
+
+public enum JsonKind { Object, Array, String, Number, Bool, Null }
+
+/// <summary>
+/// A parsed JSON value that remembers where it stood in its file (line, column) and its path
+/// from the root, so every complaint about a level file can point at the exact spot.
+/// </summary>
+public sealed class JsonNode
+{
+    private readonly List<(string Name, JsonNode Value, int Line, int Column)> _properties = new();
+    private readonly List<JsonNode> _items = new();
+
+    internal JsonNode(JsonKind kind, string path, int line, int column)
+    {
+        Kind = kind;
+        Path = path;
+        Line = line;
+        Column = column;
+    }
+
+    public JsonKind Kind { get; }
+    /// <summary>JSON path from the root, e.g. <c>track[3].length</c>.</summary>
+    public string Path { get; }
+    public int Line { get; }
+    public int Column { get; }
+    public string? Text { get; internal set; }
+    public double Number { get; internal set; }
+    public bool Bool { get; internal set; }
+
+    public IReadOnlyList<(string Name, JsonNode Value, int Line, int Column)> Properties => _properties;
+    public IReadOnlyList<JsonNode> Items => _items;
+
+    public JsonNode? this[string name]
+    {
+        get
+        {
+            foreach (var p in _properties)
+                if (p.Name == name) return p.Value;
+            return null;
+        }
+    }
+
+    internal void AddProperty(string name, JsonNode value, int line, int column) => _properties.Add((name, value, line, column));
+    internal void AddItem(JsonNode value) => _items.Add(value);
+
+    public string Describe() => Kind switch
+    {
+        JsonKind.Object => "an object",
+        JsonKind.Array => "a list",
+        JsonKind.String => $"the text \"{Text}\"",
+        JsonKind.Number => $"the number {Number.ToString(CultureInfo.InvariantCulture)}",
+        JsonKind.Bool => Bool ? "true" : "false",
+        _ => "null",
+    };
+}
+
+/// <summary>Reads JSON (comments and trailing commas allowed) into <see cref="JsonNode"/>s with positions.</summary>
+public static class JsonTree
+{
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    /// <exception cref="JsonSyntaxException">The text is not valid JSON.</exception>
+    public static JsonNode Parse(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var lines = new LineTable(bytes);
+        var reader = new Utf8JsonReader(bytes, ReaderOptions);
+        try
+        {
+            if (!reader.Read()) throw new JsonSyntaxException("the file is empty; expected a JSON object", 1, 1);
+            var root = ReadValue(ref reader, "", lines);
+            if (reader.Read())
+            {
+                var (l, c) = lines.Position((int)reader.TokenStartIndex);
+                throw new JsonSyntaxException("expected the end of the file after the top-level value", l, c);
+            }
+            return root;
+        }
+        catch (JsonException e)
+        {
+            var line = (int)(e.LineNumber ?? 0) + 1;
+            var col = (int)(e.BytePositionInLine ?? 0) + 1;
+            throw new JsonSyntaxException(CleanMessage(e.Message), line, col);
+        }
+    }
+
+    private static JsonNode ReadValue(ref Utf8JsonReader reader, string path, LineTable lines)
+    {
+        var (line, col) = lines.Position((int)reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var node = new JsonNode(JsonKind.Object, path, line, col);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var (pl, pc) = lines.Position((int)reader.TokenStartIndex);
+                    var name = reader.GetString() ?? "";
+                    reader.Read();
+                    var childPath = path.Length == 0 ? name : path + "." + name;
+                    node.AddProperty(name, ReadValue(ref reader, childPath, lines), pl, pc);
+                }
+                return node;
+            }
+            case JsonTokenType.StartArray:
+            {
+                var node = new JsonNode(JsonKind.Array, path, line, col);
+                var i = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    node.AddItem(ReadValue(ref reader, $"{path}[{i++}]", lines));
+                return node;
+            }
+            case JsonTokenType.String:
+                return new JsonNode(JsonKind.String, path, line, col) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+                return new JsonNode(JsonKind.Number, path, line, col) { Number = reader.GetDouble() };
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                return new JsonNode(JsonKind.Bool, path, line, col) { Bool = reader.TokenType == JsonTokenType.True };
+            default:
+                return new JsonNode(JsonKind.Null, path, line, col);
+        }
+    }
+
+    private static string CleanMessage(string message)
+    {
+        // The reader's messages end with its own position; ours is given separately.
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var m = (cut >= 0 ? message[..cut] : message).Trim();
+        return m.TrimEnd('.');
+    }
+
+    private sealed class LineTable
+    {
+        private readonly byte[] _bytes;
+        private readonly List<int> _starts = new() { 0 };
+
+        public LineTable(byte[] bytes)
+        {
+            _bytes = bytes;
+            for (var i = 0; i < bytes.Length; i++)
+                if (bytes[i] == (byte)'\n') _starts.Add(i + 1);
+        }
+
+        public (int Line, int Column) Position(int offset)
+        {
+            var idx = _starts.BinarySearch(offset);
+            if (idx < 0) idx = ~idx - 1;
+            var start = _starts[idx];
+            // Columns count characters, not bytes.
+            var col = Encoding.UTF8.GetCharCount(_bytes, start, Math.Max(0, offset - start)) + 1;
+            return (idx + 1, col);
+        }
+    }
+}
+
+public sealed class JsonSyntaxException(string message, int line, int column) : Exception(message)
+{
+    public int Line { get; } = line;
+    public int Column { get; } = column;
+}

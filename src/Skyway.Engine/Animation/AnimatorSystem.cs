@@ -1,0 +1,49 @@
+using System.Runtime.CompilerServices;
+
+namespace Skyway.Engine;
+
+/// <summary>Steps every active animator once per frame. Add one to <see cref="World.Systems"/>.</summary>
+public sealed class AnimatorSystem : IWorldSystem
+{
+    // Animators sign in when their object becomes active, whether or not the system is there yet.
+    private sealed class Registry
+    {
+        public readonly List<Animator> Animators = new();
+        public readonly List<Animator> Scratch = new();
+        public long LastFrame = -1;
+    }
+
+    private static readonly ConditionalWeakTable<World, Registry> Registries = new();
+
+    private static Registry For(World world) => Registries.GetValue(world, static _ => new Registry());
+
+    internal static void Register(Animator animator) => For(animator.World).Animators.Add(animator);
+
+    internal static void Unregister(Animator animator) => For(animator.World).Animators.Remove(animator);
+
+    /// <summary>Animators on active objects, enabled or not.</summary>
+    public static int CountIn(World world) => For(world).Animators.Count;
+
+    public void Frame(World world)
+    {
+        var registry = For(world);
+        var frame = world.Time.FrameCount;
+        if (registry.LastFrame == frame) return; // a second system must not double the speed
+        registry.LastFrame = frame;
+
+        // A copy: animation events may activate, deactivate or destroy objects.
+        var list = registry.Scratch;
+        list.Clear();
+        list.AddRange(registry.Animators);
+        var scaled = world.Time.DeltaTime;
+        var real = world.Time.UnscaledDeltaTime;
+        foreach (var animator in list)
+        {
+            if (!animator.IsAttached || animator.Object.IsDestroyed) continue;
+            if (world.RethrowErrors) { animator.Advance(scaled, real, frame); continue; }
+            try { animator.Advance(scaled, real, frame); }
+            catch (Exception e) { world.Log.Line($"Animator on '{animator.Object.Name}': {e}"); }
+        }
+        list.Clear();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Skyway.Engine.Gpu;
+
+/// <summary>
+/// The camera image effects as full-screen passes: bloom, motion blur, blur, grayscale, in that
+/// order. Render targets are made only for the effects in use and remade when the window resizes.
+/// </summary>
+internal sealed unsafe class PostEffects : IDisposable
+{
+    private readonly Shader _copy, _bright, _blur, _bloom, _mix, _gray, _motion;
+    private readonly int _brightThreshold, _blurDirection, _bloomTexture, _bloomIntensity, _mixOther, _mixAmount, _grayAmount;
+    private readonly int _motionHistory, _motionIntensity, _motionWeight;
+    private RenderTexture2D _scene, _pingA, _pingB, _smallA, _smallB, _historyA, _historyB;
+    private int _width, _height, _smallDiv;
+    private bool _historyValid;
+    private bool _historyFlip;
+
+    public PostEffects()
+    {
+        _copy = Load(Shaders.CopyFragment);
+        _bright = Load(Shaders.BrightFragment);
+        _blur = Load(Shaders.BlurFragment);
+        _bloom = Load(Shaders.BloomCompositeFragment);
+        _mix = Load(Shaders.MixFragment);
+        _gray = Load(Shaders.GrayscaleFragment);
+        _motion = Load(Shaders.MotionFragment);
+        _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
+        _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
+        _bloomTexture = Raylib.GetShaderLocation(_bloom, "bloomTexture");
+        _bloomIntensity = Raylib.GetShaderLocation(_bloom, "intensity");
+        _mixOther = Raylib.GetShaderLocation(_mix, "otherTexture");
+        _mixAmount = Raylib.GetShaderLocation(_mix, "amount");
+        _grayAmount = Raylib.GetShaderLocation(_gray, "amount");
+        _motionHistory = Raylib.GetShaderLocation(_motion, "historyTexture");
+        _motionIntensity = Raylib.GetShaderLocation(_motion, "intensity");
+        _motionWeight = Raylib.GetShaderLocation(_motion, "historyWeight");
+    }
+
+    private static Shader Load(string fragment) => Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, fragment);
+
+    /// <summary>The effects <paramref name="camera"/> asks for that this quality level draws.</summary>
+    public static bool AnyEnabled(Camera camera, int quality) =>
+        quality > 0 && (camera.Bloom.Enabled || camera.Grayscale.Enabled || camera.Blur.Enabled || camera.MotionBlur.Enabled);
+
+    /// <summary>Where the 3D frame goes when effects follow (made at the window's size).</summary>
+    public RenderTexture2D SceneTarget(int width, int height, int quality)
+    {
+        Ensure(width, height, quality);
+        return _scene;
+    }
+
+    /// <summary>Runs the enabled effects on the scene target and draws the result to the screen. Returns the passes drawn.</summary>
+    public int Run(Camera camera, int quality, int width, int height)
+    {
+        Ensure(width, height, quality);
+        var ops = new List<Func<Texture2D, RenderTexture2D?, int>>(4);
+        if (camera.Bloom.Enabled) ops.Add((s, d) => Bloom(s, d, camera.Bloom.Intensity, camera.AllowHdr, quality));
+        if (camera.MotionBlur.Enabled) ops.Add((s, d) => Motion(s, d, camera.MotionBlur.Intensity));
+        else _historyValid = false;
+        if (camera.Blur.Enabled) ops.Add((s, d) => Blur(s, d, camera.Blur.Intensity, quality));
+        if (camera.Grayscale.Enabled) ops.Add((s, d) => Grayscale(s, d, camera.Grayscale.Intensity));
+        if (ops.Count == 0)
+        {
+            Pass(_copy, _scene.Texture, null);
+            return 1;
+        }
+        var passes = 0;
+        var src = _scene.Texture;
+        for (var i = 0; i < ops.Count; i++)
+        {
+            RenderTexture2D? dst = i == ops.Count - 1 ? null : src.Id == _pingA.Texture.Id ? _pingB : _pingA;
+            passes += ops[i](src, dst);
+            if (dst is { } d) src = d.Texture;
+        }
+        return passes;
+    }
+
+    private int Bloom(Texture2D src, RenderTexture2D? dst, float intensity, bool hdr, int quality)
+    {
+        Begin(_smallA);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.SetShaderValue(_bright, _brightThreshold, hdr ? 0.72f : 0.88f, ShaderUniformDataType.Float);
+        DrawFull(src, _smallA.Texture.Width, _smallA.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        var iterations = quality >= 4 ? 2 : 1;
+        for (var i = 0; i < iterations; i++) BlurSmall(1.5f + i);
+        Begin(dst);
+        Raylib.BeginShaderMode(_bloom);
+        Raylib.SetShaderValueTexture(_bloom, _bloomTexture, _smallA.Texture);
+        Raylib.SetShaderValue(_bloom, _bloomIntensity, Math.Max(0f, intensity), ShaderUniformDataType.Float);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
+        return 2 + iterations * 2;
+    }
+
+    private int Blur(Texture2D src, RenderTexture2D? dst, float intensity, int quality)
+    {
+        // Downsample with the first blur pass, then blur on the small targets.
+        Begin(_smallA);
+        Raylib.BeginShaderMode(_copy);
+        DrawFull(src, _smallA.Texture.Width, _smallA.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        var strength = Math.Clamp(intensity, 0f, 4f);
+        var iterations = 1 + (int)MathF.Min(3f, strength) + (quality >= 4 ? 1 : 0);
+        for (var i = 0; i < iterations; i++) BlurSmall(1f + strength * 0.5f);
+        Begin(dst);
+        Raylib.BeginShaderMode(_mix);
+        Raylib.SetShaderValueTexture(_mix, _mixOther, _smallA.Texture);
+        Raylib.SetShaderValue(_mix, _mixAmount, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
+        return 2 + iterations * 2;
+    }
+
+    private int Motion(Texture2D src, RenderTexture2D? dst, float intensity)
+    {
+        var prev = _historyFlip ? _historyA : _historyB;
+        var next = _historyFlip ? _historyB : _historyA;
+        var weight = _historyValid ? Math.Clamp(0.25f + 0.25f * intensity, 0f, 0.85f) : 0f;
+        Begin(next);
+        Raylib.BeginShaderMode(_motion);
+        Raylib.SetShaderValueTexture(_motion, _motionHistory, prev.Texture);
+        Raylib.SetShaderValue(_motion, _motionIntensity, Math.Max(0f, intensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_motion, _motionWeight, weight, ShaderUniformDataType.Float);
+        DrawFull(src, next.Texture.Width, next.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        _historyFlip = !_historyFlip;
+        _historyValid = true;
+        Pass(_copy, next.Texture, dst);
+        return 2;
+    }
+
+    private int Grayscale(Texture2D src, RenderTexture2D? dst, float intensity)
+    {
+        Begin(dst);
+        Raylib.BeginShaderMode(_gray);
+        Raylib.SetShaderValue(_gray, _grayAmount, Math.Clamp(intensity, 0f, 1f), ShaderUniformDataType.Float);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
+        return 1;
+    }
+
+    /// <summary>Separable gaussian on the small targets: A → B (across) → A (down).</summary>
+    private void BlurSmall(float radius)
+    {
+        var w = _smallA.Texture.Width;
+        var h = _smallA.Texture.Height;
+        Begin(_smallB);
+        Raylib.BeginShaderMode(_blur);
+        Raylib.SetShaderValue(_blur, _blurDirection, new Vector2(radius / w, 0), ShaderUniformDataType.Vec2);
+        DrawFull(_smallA.Texture, w, h);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Begin(_smallA);
+        Raylib.BeginShaderMode(_blur);
+        Raylib.SetShaderValue(_blur, _blurDirection, new Vector2(0, radius / h), ShaderUniformDataType.Vec2);
+        DrawFull(_smallB.Texture, w, h);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Pass(Shader shader, Texture2D src, RenderTexture2D? dst)
+    {
+        Begin(dst);
+        Raylib.BeginShaderMode(shader);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
+    }
+
+    private static void Begin(RenderTexture2D? target)
+    {
+        if (target is { } t) Raylib.BeginTextureMode(t);
+    }
+
+    private static void End(RenderTexture2D? target)
+    {
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private void DrawFull(Texture2D src, RenderTexture2D? dst)
+    {
+        if (dst is { } d) DrawFull(src, d.Texture.Width, d.Texture.Height);
+        else DrawFull(src, _width, _height);
+    }
+
+    private static void DrawFull(Texture2D src, int w, int h) =>
+        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+
+    private void Ensure(int width, int height, int quality)
+    {
+        var div = quality <= 1 ? 4 : 2;
+        if (width == _width && height == _height && div == _smallDiv && _scene.Id != 0) return;
+        Unload();
+        _width = width;
+        _height = height;
+        _smallDiv = div;
+        _scene = Make(width, height);
+        _pingA = Make(width, height);
+        _pingB = Make(width, height);
+        _historyA = Make(width, height);
+        _historyB = Make(width, height);
+        _smallA = Make(Math.Max(1, width / div), Math.Max(1, height / div));
+        _smallB = Make(Math.Max(1, width / div), Math.Max(1, height / div));
+        _historyValid = false;
+    }
+
+    private static RenderTexture2D Make(int w, int h)
+    {
+        var rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    private void Unload()
+    {
+        foreach (var rt in new[] { _scene, _pingA, _pingB, _historyA, _historyB, _smallA, _smallB })
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        _scene = _pingA = _pingB = _historyA = _historyB = _smallA = _smallB = default;
+    }
+
+    public void Dispose()
+    {
+        Unload();
+        foreach (var s in new[] { _copy, _bright, _blur, _bloom, _mix, _gray, _motion }) Raylib.UnloadShader(s);
+    }
+}

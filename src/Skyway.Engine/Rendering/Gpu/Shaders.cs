@@ -1,0 +1,258 @@
+namespace Skyway.Engine.Gpu;
+
+/// <summary>Our GLSL 330 programs: the lit world, the sky and the image effects.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end
+        uniform vec3 viewPosition;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            // Sky from above, bounce from below, on top of the flat ambient.
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.25;
+            vec3 light = ambientColor + hemi + sunColor * diffuse;
+            vec3 color = base.rgb * light + base.rgb * emission;
+            float dist = length(fragPosition - viewPosition);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+        }
+        """;
+
+    /// <summary>Screen-space quads (sky, image effects): pass texture coordinates and colour on.</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalfFov;     // x: horizontal, y: vertical
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 bottomColor;
+        uniform vec3 sunColor;
+        uniform vec3 sunDirection;
+        uniform float sunSize;       // radians across
+        uniform float stars;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + vec3(0.1, 0.2, 0.3));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * tanHalfFov.x * camRight + ndc.y * tanHalfFov.y * camUp);
+            float h = dir.y;
+            vec3 color = h >= 0.0
+                ? mix(horizonColor, topColor, pow(clamp(h, 0.0, 1.0), 0.55))
+                : mix(horizonColor, bottomColor, pow(clamp(-h * 2.5, 0.0, 1.0), 0.6));
+            vec3 toSun = -sunDirection;
+            float c = dot(dir, toSun);
+            if (sunSize > 0.0)
+            {
+                float angle = acos(clamp(c, -1.0, 1.0));
+                float r = sunSize * 0.5;
+                float disc = 1.0 - smoothstep(r * 0.85, r * 1.15, angle);
+                float halo = pow(max(c, 0.0), 300.0) * 0.6 + pow(max(c, 0.0), 12.0) * 0.18;
+                color += sunColor * halo;
+                color = mix(color, sunColor * 1.15 + vec3(0.08), disc * step(-0.02, h));
+            }
+            if (stars > 0.5 && h > 0.0)
+            {
+                vec3 p = dir * 220.0;
+                vec3 cell = floor(p);
+                float rnd = hash(cell);
+                if (rnd > 0.965)
+                {
+                    vec3 centre = cell + vec3(hash(cell + 1.7), hash(cell + 3.1), hash(cell + 5.3));
+                    float d = length(p - centre);
+                    float star = (1.0 - smoothstep(0.0, 0.35, d)) * (rnd - 0.965) / 0.035;
+                    color += vec3(star) * smoothstep(0.0, 0.2, h);
+                }
+            }
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    /// <summary>Keeps what is brighter than the threshold, with a soft knee.</summary>
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float l = max(c.r, max(c.g, c.b));
+            float k = smoothstep(threshold, threshold + 0.25, l);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable 9-tap gaussian; <c>direction</c> is one step in texture units.</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            sum += texture(texture0, fragTexCoord + direction * 1.3846154).rgb * 0.3162162;
+            sum += texture(texture0, fragTexCoord - direction * 1.3846154).rgb * 0.3162162;
+            sum += texture(texture0, fragTexCoord + direction * 3.2307692).rgb * 0.0702703;
+            sum += texture(texture0, fragTexCoord - direction * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    public const string BloomCompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomTexture;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 b = texture(bloomTexture, fragTexCoord).rgb;
+            finalColor = vec4(c + b * intensity, 1.0);
+        }
+        """;
+
+    /// <summary>Blends in the blurred image by <c>amount</c>.</summary>
+    public const string MixFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D otherTexture;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 a = texture(texture0, fragTexCoord).rgb;
+            vec3 b = texture(otherTexture, fragTexCoord).rgb;
+            finalColor = vec4(mix(a, b, amount), 1.0);
+        }
+        """;
+
+    public const string GrayscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c, vec3(l), clamp(amount, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    /// <summary>Speed blur: a short zoom streak from the centre, mixed with the previous frame.</summary>
+    public const string MotionFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D historyTexture;
+        uniform float intensity;
+        uniform float historyWeight;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 toCentre = vec2(0.5) - fragTexCoord;
+            float streak = 0.035 * intensity;
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < 6; i++)
+                sum += texture(texture0, fragTexCoord + toCentre * streak * (float(i) / 5.0)).rgb;
+            vec3 now = sum / 6.0;
+            vec3 before = texture(historyTexture, fragTexCoord).rgb;
+            finalColor = vec4(mix(now, before, historyWeight), 1.0);
+        }
+        """;
+}

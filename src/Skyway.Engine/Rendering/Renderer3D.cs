@@ -1,0 +1,539 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyway.Engine.Gpu;
+using RColor = Raylib_cs.Color;
+
+namespace Skyway.Engine;
+
+/// <summary>What the last frame drew (debug overlay, benchmarks).</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; internal set; }
+    public int Triangles { get; internal set; }
+    public int StaticBatches { get; internal set; }
+    public int StaticDrawn { get; internal set; }
+    public int DynamicDrawn { get; internal set; }
+    public int Culled { get; internal set; }
+    public int Particles { get; internal set; }
+    public int Shadows { get; internal set; }
+    public int EffectPasses { get; internal set; }
+    public float DrawDistance { get; internal set; }
+    public string? Camera { get; internal set; }
+
+    internal void Reset()
+    {
+        DrawCalls = Triangles = StaticBatches = StaticDrawn = DynamicDrawn = Culled = Particles = Shadows = EffectPasses = 0;
+        Camera = null;
+    }
+}
+
+/// <summary>
+/// Draws a world with Raylib: sky, merged static geometry, the other renderers, blob shadows,
+/// particles, transparent surfaces, then the camera's image effects. Only the windowed host
+/// makes one; headless runs never touch Raylib.
+/// <para>
+/// The engine's axes are X right, Y up, Z forward (a left-handed frame); GL's are right-handed,
+/// so the view mirrors X. Meshes therefore wind counter-clockwise as seen on screen.
+/// </para>
+/// </summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private readonly World _world;
+    private readonly bool _windowMsaa;
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly Raylib_cs.Material _material;
+    private readonly int _locUvOffset, _locUvScale, _locEmission, _locSunDir, _locSunColor, _locAmbient, _locSkyColor, _locGroundColor, _locFogColor, _locFogRange, _locViewPos;
+    private readonly int _skyResolution, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunColor, _skySunDir, _skySunSize, _skyStars;
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly StaticBatcher _static = new();
+    private readonly PostEffects _post = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
+    private readonly List<BoxCollider> _triggers = new();
+    private readonly Skybox _defaultSky = new();
+    private readonly Material _defaultMaterial = new();
+    private Vector2 _lastUvOffset = new(float.NaN), _lastUvScale = new(float.NaN);
+    private float _lastEmission = float.NaN;
+    private bool _cullingOff;
+
+    // The camera of the last frame, for WorldToScreen.
+    private Matrix4x4 _viewProjection;
+    private int _lastWidth, _lastHeight;
+
+    public TextureCache Textures { get; }
+    public RenderStats Stats { get; } = new();
+    public bool ShowTriggerVolumes { get; set; }
+    public int StaticMerges => _static.MergeCount;
+
+    public Renderer3D(World world, bool windowMsaa)
+    {
+        _world = world;
+        _windowMsaa = windowMsaa;
+        Textures = new TextureCache(world.Log);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        if (_lit.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+            world.Log.Line("The lighting shaders did not compile; the world is drawn unlit.");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
+        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locSkyColor = Raylib.GetShaderLocation(_lit, "skyColor");
+        _locGroundColor = Raylib.GetShaderLocation(_lit, "groundColor");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
+        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
+        _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
+        _skyStars = Raylib.GetShaderLocation(_sky, "stars");
+
+        var reg = world.Registry;
+        reg.TrackChanges = true;
+        foreach (var r in reg.Renderers)
+            if (r.IsStatic) reg.StaticChanges.Add(r);
+    }
+
+    /// <summary>Draw distance for a camera at this quality: the lowest level halves it.</summary>
+    public static float DrawDistance(float farClip, int quality) => farClip * (quality <= 0 ? 0.5f : quality == 1 ? 0.75f : 1f);
+
+    /// <summary>The enabled world camera with the highest depth.</summary>
+    public static Camera? PickCamera(SceneRegistry registry)
+    {
+        Camera? best = null;
+        foreach (var c in registry.Cameras)
+            if (c.Enabled && !c.IsUiCamera && (best is null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
+
+    public void Draw(int width, int height)
+    {
+        Stats.Reset();
+        var reg = _world.Registry;
+        ReleaseGone(reg);
+        _static.Sync(reg);
+        Stats.StaticBatches = _static.Batches.Count;
+
+        var sky = _world.Render.Skybox ?? _defaultSky;
+        var cam = PickCamera(reg);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(ToRay(sky.Horizon));
+            return;
+        }
+        Stats.Camera = cam.Object.Name;
+        var quality = Math.Clamp(_world.Render.Quality, 0, 4);
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = Vector3.Normalize(t.Forward);
+        var up = Vector3.Normalize(t.Up);
+        var right = Vector3.Normalize(t.Right);
+        var aspect = width / (float)Math.Max(1, height);
+        var fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
+        var tanV = MathF.Tan(fov * MathF.PI / 360f);
+        var tanH = tanV * aspect;
+        var near = Math.Max(0.01f, cam.NearClip);
+        var drawDistance = Math.Max(near + 1f, DrawDistance(cam.FarClip, quality));
+        Stats.DrawDistance = drawDistance;
+        var (fogStart, fogEnd) = _world.Render.Fog;
+        // Fog closes in before the draw distance so nothing pops in at the edge.
+        fogEnd = MathF.Min(fogEnd, drawDistance * 0.98f);
+        fogStart = MathF.Min(fogStart, fogEnd * 0.7f);
+
+        var effects = PostEffects.AnyEnabled(cam, quality);
+        var msaa = _windowMsaa && cam.AllowMsaa && quality >= 2;
+        var drawToTexture = effects && !msaa;
+        if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
+
+        Raylib.ClearBackground(ToRay(sky.Horizon));
+        DrawSky(sky, width, height, right, up, fwd, tanH, tanV);
+
+        Rlgl.SetClipPlanes(near, drawDistance);
+        var mirror = new Vector3(-1, 1, 1);
+        var camera = new Camera3D(pos * mirror, (pos + fwd) * mirror, up * mirror, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        Rlgl.Scalef(-1, 1, 1);
+        var view = Matrix4x4.CreateLookAt(pos * mirror, (pos + fwd) * mirror, up * mirror);
+        _viewProjection = Matrix4x4.CreateScale(mirror) * view * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, drawDistance);
+        _lastWidth = width;
+        _lastHeight = height;
+
+        SetLighting(sky, pos, fogStart, fogEnd);
+        var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, drawDistance);
+
+        // Static batches first (few, big), then everything that moves.
+        foreach (var b in _static.Batches)
+        {
+            if (b.Parts.Count == 0) continue;
+            if (!frustum.Visible(b.Center, b.Radius)) { Stats.Culled++; continue; }
+            Bind(b.Key);
+            foreach (var part in b.Parts) Draw(part, Matrix4x4.Identity);
+            Stats.StaticDrawn++;
+            Stats.Triangles += b.TriangleCount;
+        }
+
+        _transparent.Clear();
+        foreach (var r in reg.Renderers)
+        {
+            if (!r.Enabled || r.Mesh is null || r.StaticBatches is { Count: > 0 }) continue;
+            var gpu = Acquire(r);
+            if (gpu.Parts.Count == 0) continue;
+            var m = r.Transform.WorldMatrix;
+            var (centre, radius) = WorldSphere(gpu, m);
+            if (!frustum.Visible(centre, radius)) { Stats.Culled++; continue; }
+            var rayTransform = Matrix4x4.Transpose(m);
+            for (var i = 0; i < gpu.Parts.Count; i++)
+            {
+                var mat = r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial;
+                if (mat.Transparent)
+                {
+                    _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, gpu, i));
+                    continue;
+                }
+                Bind(mat.Key);
+                Draw(gpu.Parts[i].Mesh, rayTransform);
+            }
+            Stats.DynamicDrawn++;
+            Stats.Triangles += gpu.TriangleCount;
+        }
+        SetCulling(true);
+
+        if (quality >= 2) DrawShadows(reg, pos, drawDistance);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r, tr, gpu, i) in _transparent)
+            {
+                Bind((r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial).Key);
+                Draw(gpu.Parts[i].Mesh, tr);
+            }
+            Rlgl.EnableDepthMask();
+            SetCulling(true);
+        }
+
+        DrawParticles(reg, pos, right, up, drawDistance);
+        if (ShowTriggerVolumes) DrawTriggers();
+        Raylib.EndMode3D();
+
+        if (drawToTexture) Raylib.EndTextureMode();
+        if (effects)
+        {
+            if (msaa)
+            {
+                // Resolve the multisampled back buffer into the effects' source.
+                Rlgl.DrawRenderBatchActive();
+                var target = _post.SceneTarget(width, height, quality);
+                Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
+                Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, target.Id);
+                NativeGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, NativeGl.ColorBufferBit);
+                Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+            }
+            Stats.EffectPasses = _post.Run(cam, quality, width, height);
+            Stats.DrawCalls += Stats.EffectPasses;
+        }
+    }
+
+    /// <summary>Screen position of a world point as the last frame's camera saw it, or null behind the camera.</summary>
+    public Vector2? WorldToScreen(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), _viewProjection);
+        if (clip.W <= 1e-5f) return null;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X * 0.5f + 0.5f) * _lastWidth, (0.5f - ndc.Y * 0.5f) * _lastHeight);
+    }
+
+    // ---- pieces ------------------------------------------------------------------------
+
+    private void DrawSky(Skybox sky, int width, int height, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV)
+    {
+        Raylib.BeginShaderMode(_sky);
+        SetVec2(_sky, _skyResolution, new Vector2(width, height));
+        SetVec3(_sky, _skyRight, right);
+        SetVec3(_sky, _skyUp, up);
+        SetVec3(_sky, _skyForward, fwd);
+        SetVec2(_sky, _skyTan, new Vector2(tanH, tanV));
+        SetVec3(_sky, _skyTop, Rgb(sky.Top));
+        SetVec3(_sky, _skyHorizon, Rgb(sky.Horizon));
+        SetVec3(_sky, _skyBottom, Rgb(sky.Bottom));
+        SetVec3(_sky, _skySunColor, Rgb(sky.SunColor));
+        SetVec3(_sky, _skySunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        Raylib.SetShaderValue(_sky, _skySunSize, Math.Max(0f, sky.SunSize) * MathF.PI / 180f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyStars, sky.Stars ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        Raylib.EndShaderMode();
+        Stats.DrawCalls++;
+    }
+
+    private void SetLighting(Skybox sky, Vector3 viewPos, float fogStart, float fogEnd)
+    {
+        SetVec3(_lit, _locSunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        SetVec3(_lit, _locSunColor, Rgb(sky.SunColor) * 0.85f);
+        SetVec3(_lit, _locAmbient, Rgb(sky.Ambient) * 0.75f);
+        SetVec3(_lit, _locSkyColor, Rgb(sky.Top));
+        SetVec3(_lit, _locGroundColor, Rgb(sky.Bottom));
+        SetVec3(_lit, _locFogColor, Rgb(sky.FogColor));
+        SetVec2(_lit, _locFogRange, new Vector2(fogStart, fogEnd));
+        SetVec3(_lit, _locViewPos, viewPos);
+    }
+
+    private void Bind(in MaterialKey key)
+    {
+        var tex = key.Texture is null ? Textures.White : Textures.Get(key.Texture);
+        _material.Maps[0].Texture = tex;
+        _material.Maps[0].Color = ToRay(key.Color);
+        if (key.Offset != _lastUvOffset) { SetVec2(_lit, _locUvOffset, key.Offset); _lastUvOffset = key.Offset; }
+        if (key.Scale != _lastUvScale) { SetVec2(_lit, _locUvScale, key.Scale); _lastUvScale = key.Scale; }
+        if (key.Emission != _lastEmission)
+        {
+            Raylib.SetShaderValue(_lit, _locEmission, key.Emission, ShaderUniformDataType.Float);
+            _lastEmission = key.Emission;
+        }
+        SetCulling(!key.DoubleSided);
+    }
+
+    private void Draw(Raylib_cs.Mesh mesh, Matrix4x4 rayTransform)
+    {
+        Raylib.DrawMesh(mesh, _material, rayTransform);
+        Stats.DrawCalls++;
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == !_cullingOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        _cullingOff = !on;
+    }
+
+    private void DrawShadows(SceneRegistry reg, Vector3 viewPos, float drawDistance)
+    {
+        if (reg.Shadows.Count == 0) return;
+        var tex = Textures.Get("shadow");
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(tex.Id);
+        foreach (var s in reg.Shadows)
+        {
+            if (!s.Enabled) continue;
+            var origin = s.Transform.TransformPoint(s.Offset);
+            if (Vector3.DistanceSquared(origin, viewPos) > drawDistance * drawDistance) continue;
+            if (!_static.RaycastDown(origin, s.MaxHeight, out var hit, out var n)) continue;
+            var height = origin.Y - hit.Y;
+            var fade = Math.Clamp(1f - height / Math.Max(0.01f, s.MaxHeight), 0f, 1f);
+            var alpha = (byte)Math.Clamp(s.Opacity * fade * fade * 255f, 0f, 255f);
+            if (alpha == 0) continue;
+            var f = s.Transform.Forward;
+            f = SafeNormalize(f - n * Vector3.Dot(f, n), Vector3.UnitZ);
+            var r = SafeNormalize(Vector3.Cross(n, f), Vector3.UnitX);
+            var grow = 1f + height * 0.04f;
+            var hx = r * (s.Size.X * 0.5f * grow);
+            var hz = f * (s.Size.Y * 0.5f * grow);
+            var c = hit + n * 0.04f;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, alpha);
+            Quad(c - hx - hz, c + hx - hz, c + hx + hz, c - hx + hz);
+            Rlgl.End();
+            Stats.Shadows++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(SceneRegistry reg, Vector3 viewPos, Vector3 camRight, Vector3 camUp, float drawDistance)
+    {
+        if (reg.Particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
+        foreach (var ps in reg.Particles)
+        {
+            var live = ps.Live;
+            if (live.Length == 0) continue;
+            var m = ps.Transform.WorldMatrix;
+            if (Vector3.DistanceSquared(m.Translation, viewPos) > drawDistance * drawDistance) continue;
+            var tex = Textures.Get(ps.Texture);
+            Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            foreach (ref readonly var p in live)
+            {
+                var k = p.Age / p.Life;
+                var size = ps.StartSize + (ps.EndSize - ps.StartSize) * k;
+                var col = Color.Lerp(ps.StartColor, ps.EndColor, k);
+                if (col.A == 0 || size <= 0) continue;
+                var at = ps.WorldSpace ? p.Position : Vector3.Transform(p.Position, m);
+                var (sin, cos) = MathF.SinCos(p.Spin + p.Age * 0.6f);
+                var ax = (camRight * cos + camUp * sin) * (size * 0.5f);
+                var ay = (camUp * cos - camRight * sin) * (size * 0.5f);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Quad(at - ax - ay, at + ax - ay, at + ax + ay, at - ax + ay);
+                Rlgl.End();
+                Stats.Particles++;
+            }
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            Stats.DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawTriggers()
+    {
+        _triggers.Clear();
+        foreach (var o in _world.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is BoxCollider { IsTrigger: true, Enabled: true } box) _triggers.Add(box);
+        }
+        Span<Vector3> p = stackalloc Vector3[8];
+        foreach (var box in _triggers)
+        {
+            var m = box.Transform.WorldMatrix;
+            var h = box.Size / 2;
+            for (var i = 0; i < 8; i++)
+            {
+                var local = box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                p[i] = Vector3.Transform(local, m);
+            }
+            var col = new RColor(60, 255, 120, 255);
+            ReadOnlySpan<(int, int)> edges = [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
+            foreach (var (a, b) in edges) Raylib.DrawLine3D(p[a], p[b], col);
+        }
+    }
+
+    // ---- GPU meshes ----------------------------------------------------------------------
+
+    private GpuMesh Acquire(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        if (r.GpuMesh is not GpuMesh held || !ReferenceEquals(held, _meshes.GetValueOrDefault(mesh)))
+        {
+            if (r.GpuMesh is GpuMesh old) Release(old);
+            if (!_meshes.TryGetValue(mesh, out held!))
+            {
+                held = GpuMesh.FromMesh(mesh);
+                held.Source = mesh;
+                _meshes[mesh] = held;
+            }
+            held.Users++;
+            r.GpuMesh = held;
+        }
+        if (held.Version != mesh.Version)
+        {
+            // The CPU mesh changed: upload it again under the same entry.
+            var fresh = GpuMesh.FromMesh(mesh);
+            held.Dispose();
+            held.Parts.AddRange(fresh.Parts);
+            held.Version = fresh.Version;
+            held.BoundsMin = fresh.BoundsMin;
+            held.BoundsMax = fresh.BoundsMax;
+            held.TriangleCount = fresh.TriangleCount;
+        }
+        return held;
+    }
+
+    private void Release(GpuMesh gpu)
+    {
+        if (--gpu.Users > 0) return;
+        gpu.Dispose();
+        if (gpu.Source is { } src && ReferenceEquals(_meshes.GetValueOrDefault(src), gpu)) _meshes.Remove(src);
+    }
+
+    private void ReleaseGone(SceneRegistry reg)
+    {
+        if (reg.Released.Count == 0) return;
+        foreach (var r in reg.Released)
+            if (r.GpuMesh is GpuMesh g)
+            {
+                r.GpuMesh = null;
+                Release(g);
+            }
+        reg.Released.Clear();
+    }
+
+    public int GpuMeshCount => _meshes.Count;
+
+    // ---- helpers ---------------------------------------------------------------------------
+
+    private static (Vector3 Centre, float Radius) WorldSphere(GpuMesh gpu, Matrix4x4 m)
+    {
+        var centre = Vector3.Transform((gpu.BoundsMin + gpu.BoundsMax) / 2, m);
+        var half = (gpu.BoundsMax - gpu.BoundsMin) / 2;
+        var sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        var sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        var sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        var radius = new Vector3(half.X * sx, half.Y * sy, half.Z * sz).Length();
+        return (centre, radius);
+    }
+
+    private readonly struct Frustum(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 up, float tanH, float tanV, float near, float far)
+    {
+        private readonly float _secH = MathF.Sqrt(1 + tanH * tanH);
+        private readonly float _secV = MathF.Sqrt(1 + tanV * tanV);
+
+        public bool Visible(Vector3 centre, float radius)
+        {
+            var v = centre - pos;
+            var z = Vector3.Dot(v, fwd);
+            if (z + radius < near || z - radius > far) return false;
+            if (v.LengthSquared() > (far + radius) * (far + radius)) return false;
+            var x = MathF.Abs(Vector3.Dot(v, right));
+            var y = MathF.Abs(Vector3.Dot(v, up));
+            // Distance past each side plane, scaled: (x - z·tan) / sec > r means fully outside.
+            return x - z * tanH <= radius * _secH && y - z * tanV <= radius * _secV;
+        }
+    }
+
+    private static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Dispose();
+        _meshes.Clear();
+        _static.Dispose();
+        _post.Dispose();
+        Textures.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+        Raylib.MemFree(_material.Maps);
+        _world.Registry.TrackChanges = false;
+        foreach (var r in _world.Registry.Renderers)
+        {
+            r.GpuMesh = null;
+            r.StaticBatches = null;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Skyway.Content.Levels;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>Broken level files fail with the file, the field and what was expected.</summary>
+public class LevelFormatTests
+{
+    private const string File = "tiny.json";
+
+    [Fact]
+    public void The_minimal_level_reads_cleanly()
+    {
+        var level = LevelLoader.Parse(File, LevelFixture.Minimal);
+        Assert.Equal("Tiny", level.Name);
+        Assert.Equal(5, level.Track.Count);
+        Assert.Equal(3, level.Elements.Count);
+    }
+
+    [Theory]
+    // unknown and misspelled fields
+    [InlineData("\"order\": 1,", "\"order\": 1, \"colour\": \"red\",", "colour", "unknown field")]
+    [InlineData("\"id\": \"a\", \"length\": 40", "\"id\": \"a\", \"lenght\": 40", "track[0].lenght", "did you mean \"length\"")]
+    [InlineData("\"order\": 1,", "\"order\": 1, \"order\": 2,", "order", "appears twice")]
+    // wrong kinds of value
+    [InlineData("\"rise\": 3", "\"rise\": \"three\"", "track[1].rise", "expected a positive number (metres), found the text \"three\"")]
+    [InlineData("\"count\": 3", "\"count\": 0", "elements[1].count", "expected a number of at least 1 (number of coins), found 0")]
+    [InlineData("\"order\": 1,", "\"order\": 1.5,", "order", "expected a whole number")]
+    [InlineData("\"order\": 1,", "\"order\": 1, \"start\": { \"position\": [0, 50] },", "start.position", "expected three numbers [x, y, z]")]
+    [InlineData("\"type\": \"straight\", \"id\": \"a\"", "\"type\": \"strait\", \"id\": \"a\"", "track[0].type", "did you mean \"straight\"")]
+    [InlineData("\"type\": \"checkpoint\"", "\"type\": \"checkpiont\"", "elements[0].type", "did you mean \"checkpoint\"")]
+    [InlineData("\"series\": \"challenge\",", "\"series\": \"mega\",", "series", "expected one of \"challenge\", \"megaRamp\", \"impossible\", \"free\"")]
+    [InlineData("\"series\": \"challenge\",", "", "series", "missing; expected one of")]
+    [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 },", "{ \"type\": \"carChange\", \"at\": 30, \"paints\": [\"red\", \"bleu\"] },", "elements[0].paints[1]", "unknown paint \"bleu\"; expected one of")]
+    [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 },", "{ \"type\": \"stuntSound\", \"at\": 30, \"sounds\": [\"a\"] },", "elements[0].sounds", "expected at least 2 names of the stunt sounds, found 1")]
+    [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 },", "{ \"type\": \"stunt\", \"at\": 30, \"flip\": \"sideways\" },", "elements[0].flip", "expected one of \"vertical\", \"horizontal\", \"360\"")]
+    // broken references and impossible values
+    [InlineData("\"piece\": \"home\"", "\"piece\": \"hom\"", "elements[2].piece", "names the piece \"hom\", which does not exist; pieces with an id: \"a\", \"kick\", \"home\" (did you mean \"home\"?)")]
+    [InlineData("\"length\": 12, \"drop\": 1", "\"length\": 400, \"drop\": 1", "track[2].length", "faster than any car goes")]
+    [InlineData("\"length\": 12, \"drop\": 1", "\"length\": 12, \"drop\": -8", "track[2].length", "no speed clears a 12 m gap landing 8 m higher")]
+    [InlineData("\"length\": 12, \"drop\": 1", "\"length\": 12, \"drop\": 1, \"jumpSpeed\": 20", "track[2].jumpSpeed", "falls short; this gap needs at least")]
+    [InlineData("{ \"type\": \"gap\", \"length\": 12, \"drop\": 1 },", "{ \"type\": \"straight\", \"length\": 12 },", "track[1].type", "must be followed by a gap")]
+    [InlineData("{ \"type\": \"straight\", \"id\": \"home\"", "{ \"type\": \"curve\", \"angle\": 90, \"radius\": 3 }, { \"type\": \"straight\", \"id\": \"home\"", "track[4].radius", "too tight for a road 10 m wide")]
+    [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 }", "{ \"type\": \"checkpoint\", \"at\": 500 }", "elements[0].at", "outside the track (0 to 152 m")]
+    [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 }", "{ \"type\": \"checkpoint\", \"at\": 66 }", "elements[0].at", "lies over a gap")]
+    [InlineData("\"piece\": \"home\", \"at\": -45", "\"piece\": \"home\", \"at\": -10", "elements[2].at", "only 10 m of road after the finish")]
+    [InlineData(",\n    { \"type\": \"finish\", \"piece\": \"home\", \"at\": -45 }", "", "elements", "the level has no finish")]
+    public void A_broken_file_names_the_field_and_what_was_expected(string find, string replace, string field, string expected)
+    {
+        var text = Break(find, replace);
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, text));
+        var p = Assert.Single(e.Problems, x => x.Field == field);
+        Assert.Contains(expected, p.Message);
+        Assert.Equal(File, p.File);
+        Assert.StartsWith($"Level file '{File}', ", e.Message);
+        Assert.Contains($"field '{e.First.Field}'", e.Message);
+        // The reported line holds the field (when the file has it at all).
+        var name = field.Split('.').Last().Split('[')[0];
+        var line = text.Split('\n')[p.Line - 1];
+        if (!p.Message.StartsWith("missing", StringComparison.Ordinal) && field != "elements")
+            Assert.Contains(name, line);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_says_where_it_stops_making_sense()
+    {
+        var text = Break("\"order\": 1,", "\"order\": 1,,");
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, text));
+        Assert.Contains("not valid JSON", e.First.Message);
+        Assert.Equal(4, e.First.Line);
+    }
+
+    [Fact]
+    public void The_message_reads_as_one_sentence_with_the_position()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, Break("\"rise\": 3", "\"rise\": -3")));
+        Assert.Matches(@"^Level file 'tiny\.json', field 'track\[1\]\.rise' \(line \d+, column \d+\): expected a positive number \(metres\), found -3\.$", e.Message);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_file_is_reported_not_only_the_first()
+    {
+        var text = Break("\"order\": 1,", "\"order\": 0, \"colour\": 1,").Replace("\"count\": 3", "\"count\": -1");
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, text));
+        Assert.Equal(new[] { "colour", "elements[1].count", "order" }, e.Problems.Select(p => p.Field).OrderBy(f => f));
+        Assert.Contains("(2 more problems in the same file.)", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_named()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Read(Path.Combine(Path.GetTempPath(), "no_such_level.json")));
+        Assert.Contains("'no_such_level.json'", e.Message);
+        Assert.Contains("does not exist", e.Message);
+    }
+
+    private static string Break(string find, string replace)
+    {
+        Assert.Contains(find, LevelFixture.Minimal);
+        var i = LevelFixture.Minimal.IndexOf(find, StringComparison.Ordinal);
+        return LevelFixture.Minimal[..i] + replace + LevelFixture.Minimal[(i + find.Length)..];
+    }
+}

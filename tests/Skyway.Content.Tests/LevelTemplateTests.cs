@@ -1,0 +1,150 @@
+using System.Numerics;
+using Skyway.Content.Levels;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>What a level template holds once built: the spawn point, the road, the elements, the fail volumes.</summary>
+public class LevelTemplateTests
+{
+    public static TheoryData<string> Levels => new(LevelFixture.RealFiles);
+
+    private static readonly Dictionary<ElementKind, string> Tags = new()
+    {
+        [ElementKind.Checkpoint] = "CheckPoint", [ElementKind.Finish] = "Finish", [ElementKind.Magnet] = "Magnet",
+        [ElementKind.Bloom] = "Bloom", [ElementKind.Coin] = "Coin", [ElementKind.FailVolume] = "Fail",
+    };
+
+    private static (World World, SceneObject Level, LevelData Data) Build(string file)
+    {
+        var world = LevelFixture.NewWorld();
+        _ = world.Physics;
+        var data = LevelLoader.Read(Path.Combine(LevelFixture.Folder, file));
+        var template = LevelLoader.CreateTemplate(world, data);
+        return (world, world.Instantiate(template, new Vector3(100f, 0f, -50f), Quaternion.Identity), data);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_root_carries_LevelStats_with_the_spawn_point_and_the_intro_camera_as_its_first_child(string file)
+    {
+        var (_, level, data) = Build(file);
+        var stats = level.GetComponent<LevelStats>();
+        Assert.NotNull(stats);
+        Assert.Equal(data.TimeLimit, stats!.time_of_level);
+        var spawn = stats._spawnPosition;
+        Assert.NotNull(spawn);
+        Assert.True(spawn!.IsChildOf(level.Transform), "the spawn point belongs to the level copy, not the template");
+        var intro = spawn.GetChild(0).Object;
+        Assert.Same(intro, stats.IntroCamera);
+        Assert.NotNull(intro.GetComponent<Camera>());
+        var path = intro.GetComponent<CameraPath>();
+        Assert.NotNull(path);
+        Assert.Equal(data.IntroCamera.Points.Count, path!.Points.Length);
+
+        // The car goes 0.65 below the spawn point: it must end up just above the road, facing along it.
+        var line = level.GetComponent<TrackLine>()!;
+        var road = line.ToWorld(line.At(8f).Position);
+        var carAt = spawn.Position - new Vector3(0f, 0.65f, 0f);
+        Assert.InRange(carAt.Y - road.Y, 0.3f, 0.7f);
+        Assert.True(Vector3.Dot(spawn.Forward, line.At(8f).Forward) > 0.99f);
+    }
+
+    [Fact]
+    public void A_template_is_built_on_its_first_copy_and_once_only()
+    {
+        var world = LevelFixture.NewWorld();
+        var template = LevelLoader.CreateTemplate(world, Path.Combine(LevelFixture.Folder, LevelFixture.RealFiles[0]));
+        Assert.Equal(0, template.Transform.ChildCount);
+        var a = world.Instantiate(template);
+        var built = template.Transform.ChildCount;
+        Assert.True(built > 0);
+        var b = world.Instantiate(template);
+        Assert.Equal(built, template.Transform.ChildCount);
+        Assert.NotSame(a.GetComponent<LevelStats>()!._spawnPosition, b.GetComponent<LevelStats>()!._spawnPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_station_of_the_road_can_be_driven_on(string file)
+    {
+        var (world, level, _) = Build(file);
+        var line = level.GetComponent<TrackLine>()!;
+        var st = line.Stations;
+        for (var i = 1; i < st.Length; i++)
+        {
+            if (st[i].Gap || (i + 1 < st.Length && st[i + 1].Gap && st[i].Gap)) continue;
+            var (right, up) = st[i].Axes;
+            foreach (var side in new[] { 0f, -0.4f, 0.4f })
+            {
+                var surface = line.ToWorld(st[i].Position + right * side * st[i].Width);
+                Assert.True(world.Physics.Raycast(surface + up * 2f, -up, 4f, out var hit),
+                    $"{file}: no road under {line.PieceNames[st[i].Piece]} at {st[i].Distance:0.0} m (side {side})");
+                Assert.True(MathF.Abs(hit.Distance - 2f) < 0.06f,
+                    $"{file}: the road under {line.PieceNames[st[i].Piece]} at {st[i].Distance:0.0} m is {2f - hit.Distance:0.00} m off the surface");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Elements_are_tagged_trigger_volumes_with_their_data(string file)
+    {
+        var (_, level, data) = Build(file);
+        var elements = level.GetComponentsInChildren<LevelElement>();
+        var authored = elements.Where(e => !e.Generated).ToList();
+        var coins = data.Elements.Where(e => e.Kind == ElementKind.Coins).Sum(e => e.Params.Whole("count")) + data.Elements.Count(e => e.Kind == ElementKind.Coin);
+        Assert.Equal(coins, authored.Count(e => e.Kind == ElementKind.Coin));
+        foreach (var e in authored)
+        {
+            var box = e.Object.GetComponent<BoxCollider>();
+            Assert.NotNull(box);
+            Assert.Equal(!LevelSchema.Element(e.Kind).Solid, box!.IsTrigger);
+            if (Tags.TryGetValue(e.Kind, out var tag)) Assert.Equal(tag, e.Object.Tag);
+        }
+        var finish = Assert.Single(authored, e => e.Kind == ElementKind.Finish);
+        Assert.Equal("Finish", finish.Object.Tag);
+        foreach (var cp in authored.Where(e => e.Kind == ElementKind.Checkpoint))
+        {
+            Assert.Equal("CheckPoint", cp.Object.Tag);
+            // A revive puts the car on the checkpoint's first child: on the road, not in it.
+            var revive = cp.Object.Transform.GetChild(0);
+            Assert.Equal("RevivePoint", revive.Object.Name);
+            var line = level.GetComponent<TrackLine>()!;
+            var road = line.ToWorld(line.At(cp.Distance).Position);
+            Assert.InRange(revive.Position.Y - road.Y, 0.3f, 0.7f);
+            Assert.NotEmpty(cp.Decorations);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Fail_volumes_lie_under_all_of_the_track_and_never_touch_the_road(string file)
+    {
+        var (_, level, _) = Build(file);
+        var line = level.GetComponent<TrackLine>()!;
+        var fails = level.GetComponentsInChildren<LevelElement>().Where(e => e.IsFailVolume).ToList();
+        Assert.NotEmpty(fails);
+        Assert.All(fails, f =>
+        {
+            Assert.Equal(LevelSchema.FailTag, f.Object.Tag);
+            Assert.True(f.Object.GetComponent<BoxCollider>()!.IsTrigger);
+        });
+        var boxes = fails.Select(f => f.Object.GetComponent<BoxCollider>()!.WorldBox).ToList();
+        foreach (var s in line.Stations)
+        {
+            var p = line.ToWorld(s.Position);
+            // Nothing deadly where the car drives or flies...
+            Assert.DoesNotContain(boxes, b => b.Contains(p + Vector3.UnitY) || b.Contains(p - Vector3.UnitY * 2f));
+            // ...and something deadly below wherever it could fall off: soon beside the road,
+            // at all under a flight (which may be very high above everything).
+            var reach = s.Gap ? 400 : 60;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var beside = p + line.ToWorld(s.Axes.Right * side * (s.Width / 2f + 3f)) - line.ToWorld(Vector3.Zero);
+                Assert.Contains(boxes, b => Enumerable.Range(1, reach).Any(k => b.Contains(beside - Vector3.UnitY * k)));
+            }
+        }
+    }
+}

@@ -29,7 +29,7 @@ public sealed class World : IDisposable
         // Tweens and animators are part of every game, headless or not.
         Systems.Add(new TweenSystem());
         Systems.Add(new AnimatorSystem());
-        // Sound timing and particles too.
+        // Built-in systems: sound timing and particles run in every host.
         Systems.Add(new AudioSystem());
         Systems.Add(new ParticleSimulation());
     }
@@ -257,7 +257,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
         }
-        foreach (var s in Systems) s.Frame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].Frame(this); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -267,7 +267,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
         }
-        foreach (var s in Systems) s.LateFrame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
         Input.ClearEdges();
@@ -294,7 +294,7 @@ public sealed class World : IDisposable
                 var b = _behaviours[i];
                 if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
             }
-            foreach (var s in Systems) s.PhysicsStep(this, step);
+            for (var i = 0; i < Systems.Count; i++) Systems[i].PhysicsStep(this, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
@@ -365,7 +365,7 @@ public sealed class World : IDisposable
         // Survivors may still be queued for destruction (a load started mid-frame); keep those.
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
-        foreach (var s in Systems) s.SceneUnloaded(this, scene);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 
     internal Lifecycle.Releaser HoldLifecycle() => Lifecycle.Hold();

@@ -6,6 +6,14 @@ namespace Skyway.Game;
 /// <summary>Where the boost meets the car package: camera bounds, on-screen buttons, global settings.</summary>
 public sealed partial class BoostController
 {
+    private VehicleSettings? _settings;
+
+    /// <summary>The car package's global settings, fetched once.</summary>
+    private VehicleSettings Settings => _settings ??= VehicleSettings.Of(World);
+
+    private bool KeyboardDrives => Settings.ControllerType == ControllerType.Keyboard;
+    private Key BoostKey => Settings.BoostKey;
+
     private void RememberFov()
     {
         if (FOV is null) return;
@@ -20,20 +28,11 @@ public sealed partial class BoostController
         FOV.ThirdPersonMinFov = min;
     }
 
-    private void HoldThrottle(bool held)
-    {
-        if (held) mb?.ThrottleButton?.Press();
-        else mb?.ThrottleButton?.Release(false);
-    }
+    // Pressed states are written, not pressed: the buttons' own press and release events
+    // belong to the player's touches (the boost button's press is what calls PointerDown).
+    private void HoldThrottle(bool held) => mb?.ThrottleButton?.Hold(held);
 
     /// <summary>Holds or releases the on-screen boost button on <see cref="GameManager.NosBtn"/>.</summary>
-    internal static void SetBoostButton(bool pressed)
-    {
-        var button = GameManager.instance?.NosBtn?.GetComponent<UiButton>();
-        if (pressed) button?.Press();
-        else button?.Release(false);
-    }
-
-    private bool KeyboardDrives => VehicleSettings.Of(World).ControllerType == ControllerType.Keyboard;
-    private Key BoostKey => VehicleSettings.Of(World).BoostKey;
+    internal static void SetBoostButton(bool pressed) =>
+        GameManager.instance?.NosBtn?.GetComponent<UiButton>()?.Hold(pressed);
 }

@@ -18,7 +18,6 @@ public sealed class PickItemsController : Behaviour
     public SceneObject? CarModel;
 
     private BoxCollider? _coinDetector;
-    private Routine? _magnet;
 
     protected override void OnFirstRun()
     {
@@ -40,9 +39,8 @@ public sealed class PickItemsController : Behaviour
                 other.Object.SetActive(false);
                 var detector = CoinDetector();
                 if (detector is not null) detector.Enabled = true;
-                // A second magnet restarts the ten seconds rather than being cut short by the first.
-                StopRoutine(_magnet);
-                _magnet = StartRoutine(off_magnet());
+                // Each pickup runs its own ten seconds; none is cancelled, so the first one ends the magnet.
+                StartRoutine(off_magnet());
                 break;
             case GameplayTags.CheckPoint:
                 gm?.pLAYsOUND();

@@ -18,6 +18,8 @@ public sealed class SloMoCameraChangeScript : Behaviour
     public SceneObject? SloMoCam;
     public DashboardButton? DIS;
 
+    private int _pending;
+
     protected override void OnFirstRun() => DIS = GetComponent<DashboardButton>();
 
     protected override void OnTriggerEntered(Collider other)
@@ -26,11 +28,20 @@ public sealed class SloMoCameraChangeScript : Behaviour
         SloMoCam?.SetActive(true);
         CarCam?.SetActive(false);
         DIS?.Click();
+        _pending++;
         RunLater(SloMoFalse, SlowSeconds);
+    }
+
+    protected override void OnDisabled()
+    {
+        // A deactivated volume loses its pending calls; the game must not stay slowed down.
+        Cancel(nameof(SloMoFalse));
+        while (_pending > 0) SloMoFalse();
     }
 
     public void SloMoFalse()
     {
+        if (_pending > 0) _pending--;
         CarCam?.SetActive(true);
         SloMoCam?.SetActive(false);
         DIS?.Click();

@@ -20,6 +20,8 @@ public sealed class Stunts_Script : Behaviour
     public Animator? CarAni;
     public CarController? Controls;
 
+    private int _running;
+
     protected override void OnTriggerEntered(Collider other)
     {
         // Refreshed on every entry, whatever entered: the player's car may have changed since.
@@ -58,7 +60,23 @@ public sealed class Stunts_Script : Behaviour
     /// <summary>After <paramref name="time"/> real seconds: the animator stops and the controller takes over again.</summary>
     public IEnumerator<Wait> TurnOFF(float time)
     {
+        _running++;
         yield return Wait.ForRealSeconds(time);
+        _running--;
+        GiveControlsBack();
+    }
+
+    protected override void OnDisabled()
+    {
+        // A deactivated volume loses its countdowns; the car must not be left without controls.
+        if (_running == 0) return;
+        StopAllRoutines();
+        _running = 0;
+        GiveControlsBack();
+    }
+
+    private void GiveControlsBack()
+    {
         if (CarAni is not null) CarAni.Enabled = false;
         if (Controls is not null) Controls.Enabled = true;
     }

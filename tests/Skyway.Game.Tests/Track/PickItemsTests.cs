@@ -48,20 +48,19 @@ public sealed class PickItemsTests : IDisposable
     }
 
     [Fact]
-    public void A_second_magnet_restarts_the_ten_seconds_with_the_same_bubble()
+    public void A_second_magnet_reuses_the_bubble_and_the_first_pickup_still_ends_the_magnet()
     {
         PickMagnet();
         var bubble = _r.MagnetBubble;
         _r.F.Run(6f);
         PickMagnet();
         Assert.Same(bubble, _r.MagnetBubble);
-        _r.F.Run(6f);
-        Assert.True(_detector.Enabled);
-        Assert.True(bubble!.ActiveSelf);
-        _r.F.Run(4.1f);
+        _r.F.Run(4.1f); // ten seconds after the first pickup
         Assert.False(_detector.Enabled);
-        Assert.False(bubble.ActiveSelf);
+        Assert.False(bubble!.ActiveSelf);
         Assert.Equal(1, _r.F.World.Log.Count("Time to turn off magt"));
+        _r.F.Run(6f); // the second pickup's own routine runs out too
+        Assert.Equal(2, _r.F.World.Log.Count("Time to turn off magt"));
     }
 
     [Fact]

@@ -97,6 +97,25 @@ public sealed class SlowMotionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_volume_switched_off_during_slow_motion_ends_it_at_once_and_only_once(bool deactivateObject)
+    {
+        var volume = SloMoVolume();
+        Fixture.Enter(volume, _car);
+        _f.Run(1f);
+
+        if (deactivateObject) volume.SetActive(false);
+        else volume.GetComponent<SloMoCameraChangeScript>()!.Enabled = false;
+
+        Assert.Equal(1f, TimeScale);
+        Assert.True(_carCam.ActiveSelf);
+        Assert.False(_sloMoCam.ActiveSelf);
+        _f.Run(4f);
+        Assert.Equal(1f, TimeScale);
+    }
+
+    [Theory]
     [InlineData(1f, 0.2f)]
     [InlineData(0.2f, 1f)]
     [InlineData(0.5f, 0.2f)]

@@ -6,8 +6,9 @@ namespace Skyway.Game.Tests.Track;
 
 /// <summary>
 /// A small gameplay scene for the stunt and boost volumes: the gameplay controller (its start
-/// sequence held back) with a player car that has a body with the flip states, the follow
-/// camera with its view, the on-screen throttle and boost buttons and the boost controller.
+/// sequence held back) with a package car whose body carries the flip states, the follow
+/// camera, the on-screen controls with their throttle and boost buttons, and the boost
+/// controller with its sound and wind.
 /// </summary>
 public sealed class StuntRig : IDisposable
 {
@@ -32,33 +33,34 @@ public sealed class StuntRig : IDisposable
 
     public static readonly AudioClip NosClip = new("nos", new float[441]);
 
-    public StuntRig(bool carKnown = true)
+    /// <param name="carKnown">Whether the gameplay controller has its car when the boost controller first runs.</param>
+    /// <param name="controller">The car package's controller type (keyboard polls the boost key).</param>
+    /// <param name="early">Builds objects that come before the boost controller in the scene (and run before it each frame).</param>
+    public StuntRig(bool carKnown = true, ControllerType controller = ControllerType.Mobile, Action<Fixture>? early = null)
     {
         var w = F.World;
         w.Systems.Add(new AnimatorSystem());
+        Settings.ControllerType = controller;
+        early?.Invoke(F);
 
-        Car = F.Create("Car", "Player");
-        Car.AddComponent<BoxCollider>();
-        Car.AddComponent<RigidBody>().UseGravity = false;
-        Controller = Car.AddComponent<CarController>();
-        Controller.MaxSpeed = CarTopSpeed;
-        Body = F.Create("Body", parent: Car);
+        Car = CarFactory.Build(w, CarTuning.Default with { TopSpeedKmh = CarTopSpeed }, "Car", asTemplate: false);
+        Car.GetComponent<RigidBody>()!.UseGravity = false; // no track under it
+        Controller = Car.GetComponent<CarController>()!;
+        Body = Car.FindChild("Body")!;
         Body.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        CarAnimator = CarFlipClips.AddTo(Car.AddComponent<Animator>(), "Body");
+        CarAnimator = CarFlipClips.AddTo(Car.AddComponent<Animator>(), "Body", CarFactory.WheelNames);
 
         var cameraObject = F.Create("CarCamera");
-        FollowCamera = cameraObject.AddComponent<CarCamera>();
-        FollowCamera.ThirdPersonMinFov = CameraMinFov;
-        FollowCamera.ThirdPersonMaxFov = CameraMaxFov;
-        View = F.Create("View", parent: cameraObject).AddComponent<Camera>();
+        FollowCamera = cameraObject.AddComponent<CarCamera>(c =>
+        {
+            c.ThirdPersonMinFov = CameraMinFov;
+            c.ThirdPersonMaxFov = CameraMaxFov;
+        });
+        View = FollowCamera.Camera!;
 
-        var ui = F.Create("Controls");
-        Buttons = ui.AddComponent<CarControls>();
-        Throttle = F.Create("Throttle", parent: ui).AddComponent<UiButton>();
-        var nos = F.Create("NosBtn", parent: ui);
-        NosButton = nos.AddComponent<UiButton>();
-        Buttons.ThrottleButton = Throttle;
-        Buttons.BoostButton = NosButton;
+        Buttons = CarControls.Build(w, F.Create("Canvas"));
+        Throttle = Buttons.ThrottleButton!;
+        NosButton = Buttons.BoostButton!;
 
         var boostObject = F.Create("BoostController");
         Wind = F.Create("Wind", parent: cameraObject);
@@ -75,7 +77,7 @@ public sealed class StuntRig : IDisposable
             g.currentVehicle = carKnown ? Controller : null;
             g.carCamera = FollowCamera;
             g.boostController = boostObject;
-            g.NosBtn = nos;
+            g.NosBtn = NosButton.Object;
         });
         Boost = boostObject.AddComponent<BoostController>(b =>
         {
@@ -88,6 +90,18 @@ public sealed class StuntRig : IDisposable
         F.Step();
     }
 
+    /// <summary>
+    /// A trigger volume well away from the car, so only the test's own entries reach it (the
+    /// physics world delivers real overlaps as well).
+    /// </summary>
+    public SceneObject Volume(string name, string tag = "Untagged")
+    {
+        var volume = F.Volume(name, tag);
+        volume.Transform.Position = new Vector3(0f, -500f, 0f);
+        return volume;
+    }
+
+    public VehicleSettings Settings => VehicleSettings.Of(F.World);
     public float MaxSpeed => Controller.MaxSpeed;
     public (float Min, float Max) Fov => (FollowCamera.ThirdPersonMinFov, FollowCamera.ThirdPersonMaxFov);
     public bool BlurOn => View.MotionBlur.Enabled;

@@ -12,7 +12,7 @@ public sealed class StuntTests : IDisposable
 
     private SceneObject StuntVolume(Stunts_Script.Flip flip)
     {
-        var volume = _r.F.Volume("Stunt", "Untagged");
+        var volume = _r.Volume("Stunt");
         volume.AddComponent<Stunts_Script>().FlipType = flip;
         _r.F.Step();
         return volume;
@@ -58,25 +58,33 @@ public sealed class StuntTests : IDisposable
     [InlineData(Stunts_Script.Flip.HorizontalFlip, 1f)]
     [InlineData(Stunts_Script.Flip.Flip360, 1f)]
     [InlineData(Stunts_Script.Flip.VerticalFlip, 0.2f)]
-    public void The_body_turns_half_way_round_mid_flip_and_is_upright_again_when_the_controls_return(Stunts_Script.Flip flip, float timeScale)
+    public void The_car_turns_half_way_round_its_middle_mid_flip_and_is_upright_again_when_the_controls_return(Stunts_Script.Flip flip, float timeScale)
     {
         var volume = StuntVolume(flip);
         _r.F.World.Time.TimeScale = timeScale;
-        var rest = _r.Body.Transform.LocalPosition;
-        var length = flip switch
+        var body = _r.Body.Transform;
+        var wheel = _r.Car.FindChild("Wheel_FL")!.Transform;
+        var rest = body.LocalPosition;
+        var pivot = _r.Car.GetComponent<BoxCollider>()!.Center;
+        var (length, lift) = flip switch
         {
-            Stunts_Script.Flip.VerticalFlip => CarFlipClips.VerticalSeconds,
-            Stunts_Script.Flip.HorizontalFlip => CarFlipClips.HorizontalSeconds,
-            _ => CarFlipClips.SpinSeconds,
+            Stunts_Script.Flip.VerticalFlip => (CarFlipClips.VerticalSeconds, CarFlipClips.VerticalLift),
+            Stunts_Script.Flip.HorizontalFlip => (CarFlipClips.HorizontalSeconds, CarFlipClips.HorizontalLift),
+            _ => (CarFlipClips.SpinSeconds, CarFlipClips.SpinLift),
         };
 
         Fixture.Enter(volume, _r.Car);
         _r.F.Run(length / 2f);
 
-        var body = _r.Body.Transform;
         if (flip == Stunts_Script.Flip.Flip360) Assert.True(body.Forward.Z < -0.9f, $"forward {body.Forward}");
-        else Assert.True(body.Up.Y < -0.9f, $"up {body.Up}");
-        Assert.True(body.LocalPosition.Y > rest.Y + CarFlipClips.Lift * 0.9f);
+        else
+        {
+            Assert.True(body.Up.Y < -0.9f, $"up {body.Up}");
+            Assert.True(wheel.LocalPosition.Y > pivot.Y + 0.5f, $"the wheels go over the top: {wheel.LocalPosition}");
+        }
+        // The body turns about the car's middle, raised: that point of the body sits at the lifted middle.
+        var middle = body.LocalPosition + Vector3.Transform(pivot - rest, body.LocalRotation);
+        Assert.True(Vector3.Distance(pivot + new Vector3(0f, lift, 0f), middle) < 0.1f, $"middle {middle}");
 
         _r.F.Run(1.6f - length / 2f);
         Assert.True(ControlsOn);
@@ -151,5 +159,24 @@ public sealed class StuntTests : IDisposable
 
         Assert.False(ControlsOn);
         Assert.Equal(CarFlipClips.HorizontalFlip, _r.CarAnimator.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the volume's object switched off (a level hidden, a scene left)
+    [InlineData(false)] // only the behaviour switched off
+    public void A_volume_switched_off_mid_flip_gives_the_controls_back_at_once_and_only_once(bool deactivateObject)
+    {
+        var volume = StuntVolume(Stunts_Script.Flip.Flip360);
+        Fixture.Enter(volume, _r.Car);
+        _r.F.Run(0.5f);
+
+        if (deactivateObject) volume.SetActive(false);
+        else volume.GetComponent<Stunts_Script>()!.Enabled = false;
+
+        Assert.True(ControlsOn);
+        Assert.False(_r.CarAnimator.Enabled);
+        _r.Controller.Enabled = false; // taken away by something else afterwards: the dropped countdown must not return them
+        _r.F.Run(1.5f);
+        Assert.False(ControlsOn);
     }
 }

@@ -45,6 +45,8 @@ public sealed class SegmentChainTests : IDisposable
         _crashed = _f.Create("Crashed");
         _revive = _f.Create("Revive").AddComponent<PlayerReviveController>();
         _cam = _f.Create("CrashCam");
+        // A gameplay controller without a master fail volume, so nothing overrides the spawner's wiring.
+        _f.Create("GameManager").AddComponent<GameManager>(g => g.Enabled = false);
 
         _spawner = _f.Volume("EndOfSegment", "Untagged").AddComponent<next_level_spawner>(s =>
         {
@@ -92,7 +94,7 @@ public sealed class SegmentChainTests : IDisposable
             Assert.Same(_revive, fail.revive);
             Assert.Same(_cam, fail.cam);
         }
-        // No gameplay controller with a master fail volume here: the wiring stays after the first run.
+        // With no master fail volume to copy from, the wiring stays after the first run.
         _f.Step();
         Assert.All(volumes, v => Assert.Same(_revive, v.GetComponent<LevelFailedController>()!.revive));
         Assert.All(_segmentTemplate.GetComponentsInChildren<LevelFailedController>(includeInactive: true), t => Assert.Null(t.revive));

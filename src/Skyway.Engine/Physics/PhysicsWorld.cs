@@ -19,8 +19,13 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// The rigid-body world of one running game, on Jitter2. Each physics step it: picks up added,
 /// removed, enabled and disabled colliders and bodies; moves static colliders that game code
 /// moved; teleports bodies whose objects game code moved; applies the forces collected on the
-/// bodies and their drag; steps the solver; writes the bodies' poses back to their objects;
-/// then runs the trigger volumes.
+/// bodies, gravity and their drag; steps the solver; writes the bodies' poses back to their
+/// objects; then runs the trigger volumes. Install it once when the game's world is made
+/// (<see cref="Install"/>, or <c>world.Physics</c>).
+/// <para>Track: a box collider with no rigid body on its object or above it is static track,
+/// with its object's world pose and scale. Static boxes moved by game code follow at the next
+/// step. A body's colliders are the non-trigger boxes on its object and below it (down to the
+/// next body), fixed relative to the body when the body or the collider comes to life.</para>
 /// <para>Trigger volumes are our own overlap tests (oriented boxes, separating axes): every live
 /// trigger box against every live collider that moves with a rigid body (its own triggers
 /// included, so a detector box carried by the car sees coin triggers). Enter and exit are

@@ -44,6 +44,7 @@ public class LevelFormatTests
     [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 }", "{ \"type\": \"checkpoint\", \"at\": 66 }", "elements[0].at", "lies over a gap")]
     [InlineData("\"piece\": \"home\", \"at\": -45", "\"piece\": \"home\", \"at\": -10", "elements[2].at", "only 10 m of road after the finish")]
     [InlineData(",\n    { \"type\": \"finish\", \"piece\": \"home\", \"at\": -45 }", "", "elements", "the level has no finish")]
+    [InlineData("{ \"at\": 40, \"side\": 10, \"up\": 8, \"lookAt\": 60 }", "{ \"at\": 40, \"side\": 1, \"up\": 2, \"lookAt\": 0 }", "introCamera.points[1].lookAt", "the intro camera whips round")]
     public void A_broken_file_names_the_field_and_what_was_expected(string find, string replace, string field, string expected)
     {
         var text = Break(find, replace);

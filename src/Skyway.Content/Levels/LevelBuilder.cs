@@ -83,7 +83,30 @@ public static class LevelBuilder
         path.LookAts = looks.ToArray();
         var (start, startRot) = path.Sample(0f);
         cam.Transform.SetPositionAndRotation(start, startRot);
+        cam.AddComponent<Animator>().AddState(IntroClip(path, spawn.Transform));
         return spawn;
+    }
+
+    /// <summary>The fly-over as the animator state "IntroCameraAni": the camera's pose under the spawn point, keyed ten times a second.</summary>
+    private static AnimationClip IntroClip(CameraPath path, Transform spawn)
+    {
+        var clip = AnimationClip.Build(CameraPath.StateName, MathF.Max(path.Duration, 0.1f));
+        var inverse = Quaternion.Inverse(spawn.Rotation);
+        var keys = Math.Max(2, (int)MathF.Ceiling(path.Duration * 10f) + 1);
+        var last = Vector3.Zero;
+        for (var k = 0; k < keys; k++)
+        {
+            var t = path.Duration * k / (keys - 1);
+            var (p, r) = path.Sample(t);
+            var euler = EulerAngles.FromRotation(Quaternion.Concatenate(r, inverse));
+            // Angles blend per axis: keep each key within half a turn of the one before.
+            if (k > 0)
+                euler = new Vector3(last.X + EulerAngles.DeltaAngle(last.X, euler.X), last.Y + EulerAngles.DeltaAngle(last.Y, euler.Y), last.Z + EulerAngles.DeltaAngle(last.Z, euler.Z));
+            last = euler;
+            clip.Move("", t, spawn.InverseTransformPoint(p));
+            clip.Rotate("", t, euler);
+        }
+        return clip.Done();
     }
 
     // ---- road meshes ------------------------------------------------------------------

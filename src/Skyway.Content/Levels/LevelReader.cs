@@ -170,7 +170,7 @@ public sealed class LevelReader
             case PieceType.Curve:
                 p.Angle = (float)(f.Number("angle", "degrees (positive turns right, negative left)", min: -720, max: 720, required: true) ?? 90.0);
                 if (p.Angle == 0f && node["angle"] is { } a) Problem(a, "expected a turn other than 0 degrees; use a straight");
-                p.Radius = (float)(f.Number("radius", "metres", min: 0, exclusiveMin: true, required: true) ?? 30.0);
+                p.Radius = (float)(f.Number("radius", "metres", min: 0, exclusiveMin: true, max: 5000, required: true) ?? 30.0);
                 p.Banking = (float)(f.Number("banking", "degrees", min: -60, max: 60) ?? 0.0);
                 p.Length = MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius;
                 break;

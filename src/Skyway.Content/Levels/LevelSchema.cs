@@ -82,7 +82,7 @@ public static class LevelSchema
             DefaultSize = _ => new Vector3(1.4f, 1.4f, 1.4f), DefaultUp = 1.1f,
             Params = new[]
             {
-                Num("count", "number of coins", null, 1) with { Required = true },
+                Num("count", "number of coins", null, 1, max: 500) with { Required = true },
                 Num("spacing", "metres between coins", 3.0, 0.5),
             },
         },

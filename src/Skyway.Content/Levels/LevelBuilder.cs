@@ -215,11 +215,11 @@ public static class LevelBuilder
         while (i + 1 < st.Length)
         {
             if (!IsRoad(st, i)) { i++; continue; }
-            var b = i;
-            var dir = Vector3.Normalize(st[i + 1].Position - st[i].Position);
-            while (b + 2 < st.Length && IsRoad(st, b + 1) && SameBox(st, i, b + 1, dir)) b++;
-            boxes.Add((i, b + 1));
-            i = b + 1;
+            // One box for as long as the road stays on its chord: straights and gentle grades merge.
+            var end = i + 1;
+            while (end + 1 < st.Length && IsRoad(st, end) && SameBox(st, i, end + 1)) end++;
+            boxes.Add((i, end));
+            i = end;
         }
         var index = 0;
         for (var k = 0; k < boxes.Count; k++)
@@ -259,13 +259,23 @@ public static class LevelBuilder
         }
     }
 
-    private static bool SameBox(TrackStation[] st, int first, int seg, Vector3 dir)
+    /// <summary>Can stations first..end share one box: same width, roll and rails, and every station within 2 cm of the chord?</summary>
+    private static bool SameBox(TrackStation[] st, int first, int end)
     {
-        var d = Vector3.Normalize(st[seg + 1].Position - st[seg].Position);
-        return Vector3.Dot(d, dir) > MathF.Cos(0.1f * TrackMath.Deg)
-               && MathF.Abs(st[seg + 1].Width - st[first].Width) < 0.02f
-               && MathF.Abs(st[seg + 1].Roll - st[first + 1].Roll) < 0.1f * TrackMath.Deg
-               && st[seg + 1].Rails == st[first + 1].Rails;
+        if (MathF.Abs(st[end].Width - st[first + 1].Width) >= 0.02f || MathF.Abs(st[first + 1].Width - st[first].Width) >= 0.02f) return false;
+        if (MathF.Abs(st[end].Roll - st[first].Roll) >= 0.1f * TrackMath.Deg || st[end].Rails != st[first + 1].Rails) return false;
+        var a = st[first].Position;
+        var ab = st[end].Position - a;
+        var len2 = ab.LengthSquared();
+        if (len2 < 1e-8f) return false;
+        for (var k = first + 1; k < end; k++)
+        {
+            var ap = st[k].Position - a;
+            var off = ap - ab * (Vector3.Dot(ap, ab) / len2);
+            if (off.LengthSquared() > 0.02f * 0.02f) return false;
+            if (MathF.Abs(st[k].Roll - st[first].Roll) >= 0.1f * TrackMath.Deg || MathF.Abs(st[k].Width - st[first].Width) >= 0.02f) return false;
+        }
+        return true;
     }
 
     private static float TurnBetween(TrackStation[] st, (int A, int B) x, (int A, int B) y)

@@ -312,10 +312,10 @@ public static class LevelBuilder
         var counts = new Dictionary<ElementKind, int>();
         foreach (var e in level.Elements)
         {
-            var spec = LevelSchema.Element(e.Kind);
+            var def = LevelSchema.Element(e.Kind);
             var n = counts.GetValueOrDefault(e.Kind);
             counts[e.Kind] = n + 1;
-            var baseName = e.Name ?? $"{Capital(spec.Name)}{n}";
+            var baseName = e.Name ?? $"{Capital(def.Name)}{n}";
             if (e.Kind == ElementKind.Coins)
             {
                 var count = e.Params.Whole("count", 1);
@@ -324,41 +324,41 @@ public static class LevelBuilder
                     MakeElement(group, level, placer, e, LevelSchema.Element(ElementKind.Coin), $"{baseName}.{c}", c * spacing);
                 continue;
             }
-            MakeElement(group, level, placer, e, spec, baseName, 0f);
+            MakeElement(group, level, placer, e, def, baseName, 0f);
         }
     }
 
     private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
-    private static void MakeElement(SceneObject group, LevelData level, Placer placer, ElementData e, ElementSpec spec, string name, float along)
+    private static void MakeElement(SceneObject group, LevelData level, Placer placer, ElementData e, ElementDef def, string name, float along)
     {
         var roadWidth = placer.Line.At(placer.DistanceOf(e.Where).Distance).Width;
-        var size = e.Size ?? spec.DefaultSize(roadWidth);
+        var size = e.Size ?? def.DefaultSize(roadWidth);
         var length = e.Params.Number("length", 0f);
         if (length > 0f && e.Size is null) size = size with { Z = length };
         // Long volumes start at their distance and cover the stretch after it.
         var shift = length > 0f ? length / 2f : 0f;
-        var pose = placer.Resolve(e.Where, spec.DefaultUp ?? size.Y / 2f, along + shift);
+        var pose = placer.Resolve(e.Where, def.DefaultUp ?? size.Y / 2f, along + shift);
 
         var o = group.CreateChild(name);
         o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        o.Tag = spec.Kind switch
+        o.Tag = def.Kind switch
         {
             ElementKind.Trigger => e.Params.Text("tag", "Untagged"),
             ElementKind.SlowMotion when e.Params.Flag("ignoresCar") => "slomo",
-            _ => spec.Tag,
+            _ => def.Tag,
         };
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
-        box.IsTrigger = !spec.Solid;
+        box.IsTrigger = !def.Solid;
         var data = o.AddComponent<LevelElement>();
-        data.Kind = spec.Kind;
+        data.Kind = def.Kind;
         data.Params = e.Params;
         data.Distance = pose.Distance;
 
         var decorations = new List<SceneObject>();
         var bottom = -size.Y / 2f;
-        switch (spec.Kind)
+        switch (def.Kind)
         {
             case ElementKind.Checkpoint:
             {
@@ -419,13 +419,13 @@ public static class LevelBuilder
             for (var k = 0; k < e.Points.Count; k++)
             {
                 var w = holder.CreateChild($"Waypoint{k}");
-                var wp = placer.Resolve(e.Points[k], spec.DefaultUp ?? size.Y / 2f);
+                var wp = placer.Resolve(e.Points[k], def.DefaultUp ?? size.Y / 2f);
                 w.Transform.SetPositionAndRotation(wp.Position, wp.Rotation);
                 list.Add(w.Transform);
             }
             data.Points = list.ToArray();
         }
-        if (spec.Kind == ElementKind.NextSegment)
+        if (def.Kind == ElementKind.NextSegment)
         {
             var end = placer.Line.Stations[^1];
             var at = o.CreateChild("SpawnPosition");

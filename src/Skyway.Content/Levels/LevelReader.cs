@@ -198,15 +198,15 @@ public sealed class LevelReader
             Problem(node, "type", $"missing; expected the element type, one of {List(names)}");
             yield break;
         }
-        var spec = typeNode.Kind == JsonKind.String ? LevelSchema.Element(typeNode.Text!) : null;
-        if (spec is null)
+        var def = typeNode.Kind == JsonKind.String ? LevelSchema.Element(typeNode.Text!) : null;
+        if (def is null)
         {
             var given = typeNode.Text ?? "";
             Problem(typeNode, $"expected an element type, one of {List(names)}{Suggest(given, names)}, found {typeNode.Describe()}");
             yield break;
         }
-        var element = new ElementData { Kind = spec.Kind, Node = node };
-        var extra = LevelSchema.CommonElementFields.Concat(spec.Params.Select(p => p.Name)).ToArray();
+        var element = new ElementData { Kind = def.Kind, Node = node };
+        var extra = LevelSchema.CommonElementFields.Concat(def.Params.Select(p => p.Name)).ToArray();
         element.Where = ReadPlacement(node, extra, f =>
         {
             f.Used("type");
@@ -219,15 +219,15 @@ public sealed class LevelReader
                     else element.Size = v;
                 }
             }
-            element.Params = ReadParams(f, spec, element);
+            element.Params = ReadParams(f, def, element);
         });
         yield return element;
     }
 
-    private ElementParams ReadParams(Fields f, ElementSpec spec, ElementData element)
+    private ElementParams ReadParams(Fields f, ElementDef def, ElementData element)
     {
         var values = new Dictionary<string, object>();
-        foreach (var ps in spec.Params)
+        foreach (var ps in def.Params)
         {
             switch (ps.Type)
             {

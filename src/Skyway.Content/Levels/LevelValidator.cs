@@ -151,11 +151,11 @@ public static class LevelValidator
             var finishes = 0;
             foreach (var e in level.Elements)
             {
-                var spec = LevelSchema.Element(e.Kind);
-                var s = Place(e.Where, $"this {spec.Name}");
+                var def = LevelSchema.Element(e.Kind);
+                var s = Place(e.Where, $"this {def.Name}");
                 if (e.Kind == ElementKind.Finish) finishes++;
                 if (s is { } d && e.Kind is ElementKind.Checkpoint or ElementKind.Finish && InGap(d))
-                    Add(e.Where.Node, $"this {spec.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
+                    Add(e.Where.Node, $"this {def.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
                 if (e.Kind == ElementKind.Coins && s is { } c0)
                 {
                     var end = c0 + (e.Params.Whole("count") - 1) * e.Params.Number("spacing", 3f);
@@ -167,8 +167,8 @@ public static class LevelValidator
                     Add(e.Node, $"the segment file \"{seg}\" does not exist next to this level", "segment");
                 if (e.Kind == ElementKind.FailVolume && s is { } fd)
                 {
-                    var placed = _placer.Resolve(e.Where, (e.Size ?? spec.DefaultSize(level.Width)).Y / 2f);
-                    var size = e.Size ?? spec.DefaultSize(level.Width);
+                    var placed = _placer.Resolve(e.Where, (e.Size ?? def.DefaultSize(level.Width)).Y / 2f);
+                    var size = e.Size ?? def.DefaultSize(level.Width);
                     var centre = line.At(fd).Position;
                     var local = Vector3.Transform(centre + Vector3.UnitY * 0.8f - placed.Position, Quaternion.Inverse(placed.Rotation));
                     if (MathF.Abs(local.X) < size.X / 2f && MathF.Abs(local.Y) < size.Y / 2f && MathF.Abs(local.Z) < size.Z / 2f)

@@ -1,2 +1,171 @@
-if (args.Length > 0 && args[0] == "vehicle") { Skyway.Bench.VehicleBench.Run(args[1..]); return; }
-Console.WriteLine("Benchmarks: see README.");
+using System.Diagnostics;
+using System.Globalization;
+using Skyway.Bench;
+using Skyway.Engine;
+
+// Headless engine benchmarks: frame cost, allocations per frame, store write latency.
+// Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
+if (args.Length > 0 && args[0] == "vehicle")
+{
+    VehicleBench.Run(args[1..]);
+    return 0;
+}
+var quick = args.Contains("--quick");
+var unknown = args.Where(a => a != "--quick").ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle first for the car benchmark).");
+    return 2;
+}
+#if DEBUG
+Console.WriteLine("Warning: a Debug build; run with -c Release for real figures.");
+#endif
+
+var frames = quick ? 3_000 : 30_000;
+FrameBench.WarmUp = TimeSpan.FromSeconds(quick ? 0.5 : 1.5);
+var writes = quick ? 200 : 2_000;
+var rows = new List<Row>
+{
+    FrameBench.Run("empty scene", frames, _ => { }),
+    FrameBench.Run("1,000 behaviours: frame updates + routines", frames, w => FrameBench.Populate(w, 1000, routines: true, operations: false)),
+    FrameBench.Run("1,000 behaviours: frame updates + repeating ops", frames, w => FrameBench.Populate(w, 1000, routines: false, operations: true)),
+    FrameBench.Run("1,000 behaviours, time scale 0 (paused)", frames, w => { FrameBench.Populate(w, 1000, routines: true, operations: true); w.Time.TimeScale = 0f; }),
+};
+var store = StoreBench.Run(writes);
+
+Console.WriteLine();
+Console.WriteLine($"{"frame scenario",-50} {"frames",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/frame",14}");
+foreach (var r in rows)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Name,-50} {r.Count,8} {r.Mean,9:0.00} {r.P50,8:0.00} {r.P99,8:0.00} {r.AllocPerItem,14:0.0}"));
+Console.WriteLine();
+Console.WriteLine($"{"store",-50} {"writes",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/write",14}");
+foreach (var r in store)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Name,-50} {r.Count,8} {r.Mean,9:0.00} {r.P50,8:0.00} {r.P99,8:0.00} {r.AllocPerItem,14:0.0}"));
+
+var allocating = rows.Where(r => r.AllocPerItem > 0.5).ToList();
+Console.WriteLine();
+Console.WriteLine(allocating.Count == 0
+    ? "Frame path: no allocations per frame."
+    : $"Frame path allocates in: {string.Join(", ", allocating.Select(r => r.Name))}.");
+return 0;
+
+namespace Skyway.Bench
+{
+    internal sealed record Row(string Name, int Count, double Mean, double P50, double P99, double AllocPerItem);
+
+    internal static class Stats
+    {
+        public static Row Of(string name, long[] ticks, long allocated)
+        {
+            var us = ticks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
+            return new Row(name, us.Length, us.Average(), us[us.Length / 2], us[(int)(us.Length * 0.99)], (double)allocated / us.Length);
+        }
+    }
+
+    /// <summary>A behaviour doing a little per-frame work, the way track elements do.</summary>
+    internal sealed class Spinner : Behaviour
+    {
+        public bool UseRoutine, UseOperation;
+        public float Angle;
+        public int Ticks;
+
+        protected override void OnFirstRun()
+        {
+            if (UseRoutine) StartRoutine(Loop());
+            if (UseOperation) RunRepeating(Tick, 0.1f, 0.1f);
+        }
+
+        protected override void OnFrame()
+        {
+            Angle += 90f * Time.DeltaTime;
+            if (Angle > 360f) Angle -= 360f;
+        }
+
+        private void Tick() => Ticks++;
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Frame;
+                Ticks++;
+                yield return Wait.ForSeconds(0.05f);
+                yield return Wait.ForRealSeconds(0.02f);
+            }
+        }
+    }
+
+    internal static class FrameBench
+    {
+        public static TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
+        public static void Populate(World world, int count, bool routines, bool operations)
+        {
+            var root = world.CreateObject("Track");
+            for (var i = 0; i < count; i++)
+            {
+                var o = world.CreateObject($"Element{i}", root);
+                o.AddComponent<Spinner>(s => { s.UseRoutine = routines; s.UseOperation = operations; });
+            }
+        }
+
+        public static Row Run(string name, int frames, Action<World> setup)
+        {
+            using var world = new World(); // the game's way: failures are logged
+            setup(world);
+            const float dt = 1f / 60f;
+            // Warm up by time, not frames: the JIT only swaps in optimised code after a delay.
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < 600 || warm.Elapsed < WarmUp; i++) world.Step(dt);
+            var ticks = new long[frames];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                world.Step(dt);
+                ticks[i] = Stopwatch.GetTimestamp() - t0;
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return Stats.Of(name, ticks, allocated);
+        }
+    }
+
+    internal static class StoreBench
+    {
+        public static List<Row> Run(int writes)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var store = SettingsStore.Open(folder);
+                for (var i = 0; i < 20; i++) store.SetInt("TotalCoins", i); // warm up
+                return
+                [
+                    Measure("SetInt through to SQLite (file, synchronous)", writes, i => store.SetInt("TotalCoins", i)),
+                    Measure("SetFloat through to SQLite, new key each time", writes, i => store.SetFloat("UnlockedLevelsTimeTrailMode" + i, i * 0.5f)),
+                    Measure("GetInt (from memory)", writes * 50, i => store.GetInt("TotalCoins")),
+                ];
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+
+        private static Row Measure(string name, int count, Action<int> op)
+        {
+            var ticks = new long[count];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                op(i);
+                ticks[i] = Stopwatch.GetTimestamp() - t0;
+            }
+            return Stats.Of(name, ticks, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}

@@ -21,6 +21,7 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
+        world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
     }
 }

@@ -7,6 +7,27 @@ namespace Skyway;
 /// <summary>Builds the world the options ask for and runs it in the right host.</summary>
 public static class Launcher
 {
+    /// <summary>The whole command line: parse, help, run. A bad option is one sentence on stderr and exit code 2.</summary>
+    public static int RunCommandLine(IReadOnlyList<string> args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
     public static int Run(Options options)
     {
         if (options.CheckContent) return CheckContent(Console.Out);
@@ -18,7 +39,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created: {e.Message}");
+            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
             return 2;
         }
 
@@ -60,8 +81,11 @@ public static class Launcher
 
         if (options.Headless)
         {
+            // --seconds counts unscaled time, so a paused game (time scale 0) still ends.
             var host = new HeadlessHost(world);
-            host.Run(options.Frames ?? long.MaxValue, options.Seconds ?? double.MaxValue);
+            var frames = host.Run(options.Frames ?? long.MaxValue, options.Seconds ?? double.MaxValue);
+            log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Headless run ended after {frames} frames: {world.Time.RealTime:0.###} s unscaled, {world.Time.Time:0.###} s scaled."));
             return world.ExitCode;
         }
         var desktop = new DesktopHost(world, new DesktopHostOptions

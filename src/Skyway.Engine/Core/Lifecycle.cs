@@ -26,9 +26,14 @@ internal sealed class Lifecycle
     private void Release()
     {
         if (--_holds > 0) return;
-        // Index loop: callbacks may activate more behaviours, which join the queue.
-        for (var i = 0; i < _pending.Count; i++) Bring(_pending[i]);
-        _pending.Clear();
+        // Take the batch out first: a callback that copies a template holds and releases again,
+        // and those copies must be brought up inside that call, not mixed into this batch.
+        while (_pending.Count > 0)
+        {
+            var batch = _pending.ToArray();
+            _pending.Clear();
+            foreach (var b in batch) Bring(b);
+        }
     }
 
     public void Activated(Behaviour b)

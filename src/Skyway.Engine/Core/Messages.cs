@@ -19,8 +19,16 @@ internal static class Messages
             if (method is null) continue;
             var ps = method.GetParameters();
             object?[]? args = ps.Length == 0 ? null : new[] { argument };
-            method.Invoke(b, args);
             delivered = true;
+            try
+            {
+                method.Invoke(b, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+            catch (Exception e)
+            {
+                // Like any other callback: the sender goes on, the failure is logged (rethrown in tests).
+                target.World.Failed(b, $"Message '{message}'", e);
+            }
         }
         if (!delivered) target.World.Log.Line($"Message '{message}' has no receiver on '{target.Name}'.");
     }

@@ -94,7 +94,14 @@ public sealed class Scheduler
             if (op.Cancelled || op.DueAt > now) continue;
             if (op.Interval < 0f) MarkCancelled(i);
             else SetDue(i, op.DueAt + op.Interval);
-            op.Action();
+            try
+            {
+                op.Action();
+            }
+            catch (Exception e)
+            {
+                _world.Failed(op.Owner, $"Operation '{op.Name}'", e);
+            }
         }
         _operations.RemoveAll(static o => o.Cancelled);
     }
@@ -102,9 +109,10 @@ public sealed class Scheduler
     private void MarkCancelled(int i) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations)[i].Cancelled = true;
     private void SetDue(int i, double due) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations)[i].DueAt = due;
 
-    private bool IsDue(Routine r) => r.Kind switch
+    // A routine never resumes in the frame it yielded in, whatever it waits for.
+    private bool IsDue(Routine r) => _world.Time.FrameCount >= r.ResumeFrame && r.Kind switch
     {
-        WaitKind.Frame => _world.Time.FrameCount >= r.ResumeFrame,
+        WaitKind.Frame => true,
         WaitKind.ScaledSeconds => _world.Time.Time >= r.ResumeAt,
         _ => _world.Time.RealTime >= r.ResumeAt,
     };
@@ -118,7 +126,8 @@ public sealed class Scheduler
         }
         catch (Exception e)
         {
-            _world.Log.Line($"Routine of '{r.Owner.Object.Name}' failed: {e}");
+            r.IsDone = true;
+            _world.Failed(r.Owner, "A routine", e);
             more = false;
         }
         if (!more || r.IsDone)
@@ -128,10 +137,10 @@ public sealed class Scheduler
         }
         var w = r.Body.Current;
         r.Kind = w.Kind;
+        r.ResumeFrame = _world.Time.FrameCount + 1;
         switch (w.Kind)
         {
             case WaitKind.Frame:
-                r.ResumeFrame = _world.Time.FrameCount + 1;
                 break;
             case WaitKind.ScaledSeconds:
                 r.ResumeAt = _world.Time.Time + w.Seconds;

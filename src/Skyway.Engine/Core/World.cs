@@ -26,6 +26,9 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        // Tweens and animators are part of every game, headless or not.
+        Systems.Add(new TweenSystem());
+        Systems.Add(new AnimatorSystem());
         // Built-in systems: sound timing and particles run in every host.
         Systems.Add(new AudioSystem());
         Systems.Add(new ParticleSimulation());
@@ -254,7 +257,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
         }
-        foreach (var s in Systems) s.Frame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].Frame(this); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -264,7 +267,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
         }
-        foreach (var s in Systems) s.LateFrame(this);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
         Input.ClearEdges();
@@ -291,7 +294,7 @@ public sealed class World : IDisposable
                 var b = _behaviours[i];
                 if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
             }
-            foreach (var s in Systems) s.PhysicsStep(this, step);
+            for (var i = 0; i < Systems.Count; i++) Systems[i].PhysicsStep(this, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
@@ -334,8 +337,9 @@ public sealed class World : IDisposable
     /// <summary>The application went to the background or came back.</summary>
     public void SetAppPaused(bool paused)
     {
+        var call = paused ? (Action<Behaviour>)(static x => x.OnAppPaused(true)) : static x => x.OnAppPaused(false);
         foreach (var b in _behaviours.ToArray())
-            if (b.Live) Guard(b, x => x.OnAppPaused(paused));
+            if (b.Live) Guard(b, call);
     }
 
     internal void Guard(Behaviour b, Action<Behaviour> call)
@@ -345,15 +349,23 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
     }
 
+    /// <summary>A behaviour's code failed outside a guarded callback: rethrown in tests, logged in the game.</summary>
+    internal void Failed(Behaviour b, string what, Exception e)
+    {
+        if (RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log.Line($"{what} of {b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed: {e}");
+    }
+
     // ---- scenes ---------------------------------------------------------------------
 
     internal void UnloadSceneObjects(Scene scene)
     {
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed && o.Parent is null && o.Scene == scene && !o.SurvivesLoads) DestroyNow(o);
-        _destroyQueue.Clear();
-        _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
-        foreach (var s in Systems) s.SceneUnloaded(this, scene);
+        // Survivors may still be queued for destruction (a load started mid-frame); keep those.
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
+        for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 
     internal Lifecycle.Releaser HoldLifecycle() => Lifecycle.Hold();

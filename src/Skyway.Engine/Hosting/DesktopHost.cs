@@ -99,7 +99,12 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 renderer.Draw(width, height);
                 DrawLayers(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
-                if (last && options.Screenshot is { } path) SaveScreenshot(path);
+                // Read the frame before it is presented; after the swap the back buffer is undefined.
+                if (last && options.Screenshot is { } path)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(path);
+                }
                 Raylib.EndDrawing();
 
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -170,6 +175,14 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+    }
+
+    /// <summary>Draws a world's 2D layers into the current Raylib frame (tools and window tests).</summary>
+    public static void DrawLayers(World world)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        foreach (var layer in world.DrawLayers.OrderBy(l => l.Order).ToArray()) layer.Draw(world, width, height);
     }
 
     private void DrawLayers(int width, int height)

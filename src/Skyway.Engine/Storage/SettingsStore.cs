@@ -74,8 +74,8 @@ public sealed class SettingsStore : IDisposable
         {
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL");
-            // A killed process keeps every committed write; FULL makes each commit durable on its own.
-            Exec(db, "PRAGMA synchronous=FULL");
+            // WAL with NORMAL keeps every committed write when the process is killed; only a power cut may lose the last ones.
+            Exec(db, "PRAGMA synchronous=NORMAL");
             Exec(db, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, r REAL, s TEXT)");
             var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check";

@@ -341,6 +341,7 @@ public class TweenTests
     public void WithoutATweenSystemNothingMovesAndTheLogSaysWhy()
     {
         using var world = new World();
+        world.Systems.RemoveAll(s => s is TweenSystem); // every world has one by default
         var cube = world.CreateObject("Cube");
         Tween.MoveTo(cube, Vector3.One, 0.1f);
         world.Step(0.1f);

@@ -1,0 +1,693 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Skyway.Engine;
+
+/// <summary>
+/// Draws every shown canvas through Raylib after the 3D pass: images (flat, gradient, sliced or
+/// plain sprites, filled), text, and the looks of sliders, toggles, input fields and scrollbars.
+/// Everything is drawn as textured quads in each element's own box, so scaled and turned UI works.
+/// </summary>
+public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
+{
+    private static readonly Color Accent = new(255, 196, 40);
+    private readonly List<UiNode> _nodes = new();
+    private readonly Dictionary<string, SpriteRef> _sprites = new();
+    private Texture2D _atlas;
+    private readonly Dictionary<UiToggle, float> _knobs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _missing = new();
+    private UiFonts? _fonts;
+    private UiScreenRect? _scissor;
+    private World? _world;
+
+    public int Order => 100;
+    public UiSystem System { get; } = system;
+
+    public void Draw(World world, int width, int height)
+    {
+        _world = world;
+        System.ScreenSize = new Vector2(width, height);
+        if (!System.Enabled) return;
+        System.Collect(_nodes, System.ScreenSize, visual: true);
+        if (_nodes.Count == 0) return;
+        _fonts ??= new UiFonts(world.Log);
+
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored UI (negative scale) must not vanish to culling.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var n in _nodes) DrawNode(n);
+        SetScissor(null);
+        // Forget widgets of unloaded scenes.
+        if (_knobs.Count > 64)
+            foreach (var t in _knobs.Keys.ToArray())
+                if (!t.IsAttached || t.Object.IsDestroyed) _knobs.Remove(t);
+        if (_texts.Count > 2 * _nodes.Count + 64)
+            foreach (var t in _texts.Keys.ToArray())
+                if (!t.IsAttached || t.Object.IsDestroyed) _texts.Remove(t);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawNode(UiNode n)
+    {
+        if (n.Alpha <= 0f) return;
+        SetScissor(n.Clip);
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage { Enabled: true } img: DrawImage(n, img); break;
+                case UiSlider s: DrawSlider(n, s); break;
+                case UiToggle t: DrawToggle(n, t); break;
+                case UiInputField f: DrawInputField(n, f); break;
+                case UiScrollbar sb: DrawScrollbar(n, sb); break;
+            }
+        }
+        if (n.Object.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0) DrawText(n.Box, text, n.Alpha);
+    }
+
+    // ---- images -----------------------------------------------------------------------------
+
+    private void DrawImage(UiNode n, UiImage img)
+    {
+        var alpha = img.Opacity * n.Alpha;
+        if (alpha <= 0f || img.Color.A == 0 && img.GradientColor is not { A: > 0 }) return;
+        var box = n.Box;
+        var top = img.Color;
+        var bottom = img.GradientColor ?? img.Color;
+        if (n.Object.GetComponent<UiButton>() is { } button)
+        {
+            if (button.IsPressed) (top, bottom) = (Darken(top, button.PressedDarken), Darken(bottom, button.PressedDarken));
+            else if (System.Hovered == button && button.Interactable) (top, bottom) = (Lighten(top, 0.08f), Lighten(bottom, 0.08f));
+        }
+
+        var sprite = img.Sprite is null ? null : Sprite(img.Sprite);
+        var sliced = sprite is { Image.Border: > 0 } || (sprite is null && img.CornerRadius > 0f);
+        if (sprite is null && img.CornerRadius > 0f) sprite = Sprite(UiSprites.Panel);
+        sprite ??= Sprite(UiSprites.White);
+        if (sprite is null) return;
+        var radius = img.CornerRadius > 0f ? img.CornerRadius : 16f;
+
+        if (img.DropShadow) DrawShadow(box, sliced ? radius : MathF.Min(box.Size.X, box.Size.Y) / 2f, alpha);
+
+        var (x0, y0, x1, y1) = (0f, 0f, box.Size.X, box.Size.Y);
+        if (img.PreserveAspect && !sliced)
+        {
+            var aspect = sprite.Value.Image.Width / (float)sprite.Value.Image.Height;
+            var w = MathF.Min(box.Size.X, box.Size.Y * aspect);
+            var h = w / aspect;
+            (x0, y0) = ((box.Size.X - w) / 2f, (box.Size.Y - h) / 2f);
+            (x1, y1) = (x0 + w, y0 + h);
+        }
+
+        var fill = img.Fill == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f) return;
+        var height = box.Size.Y;
+        Color ColorAt(float y) => Fade(Lerp(top, bottom, height <= 0f ? 0f : y / height), alpha);
+
+        if (img.Fill == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(sprite.Value, box, x0, y0, x1, y1, fill, img.FillOrigin, img.FillClockwise, ColorAt);
+            return;
+        }
+        var clip = (x0, y0, x1, y1);
+        if (img.Fill == FillMethod.Horizontal)
+            clip = img.FillOrigin == FillOrigin.Start ? (x0, y0, x0 + (x1 - x0) * fill, y1) : (x1 - (x1 - x0) * fill, y0, x1, y1);
+        else if (img.Fill == FillMethod.Vertical)
+            clip = img.FillOrigin == FillOrigin.Start ? (x0, y1 - (y1 - y0) * fill, x1, y1) : (x0, y0, x1, y0 + (y1 - y0) * fill);
+
+        if (sliced) DrawSliced(sprite.Value, box, x0, y0, x1, y1, radius, clip, ColorAt);
+        else DrawClipped(sprite.Value, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, ColorAt);
+    }
+
+    private void DrawShadow(UiBox box, float radius, float alpha)
+    {
+        if (Sprite(UiSprites.Shadow) is not { } s) return;
+        const float spread = 14f;
+        const float drop = 6f;
+        var w = box.Size.X;
+        var h = box.Size.Y;
+        Color Shade(float _) => new Color(10, 20, 40).WithAlpha(0.45f * alpha);
+        var r = MathF.Max(radius, 6f) + spread * 2f;
+        var area = (-spread, -spread + drop, w + spread, h + spread + drop);
+        DrawSliced(s, box, area.Item1, area.Item2, area.Item3, area.Item4, r, area, Shade);
+    }
+
+    /// <summary>Nine slices: corners keep the sprite's shape at <paramref name="radius"/>, edges and middle stretch.</summary>
+    private static void DrawSliced(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
+        float radius, (float, float, float, float) clip, Func<float, Color> color)
+    {
+        var r = MathF.Max(0f, MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) / 2f));
+        var bu = s.Image.Border / s.Image.Width;
+        var bv = s.Image.Border / s.Image.Height;
+        Span<float> xs = [x0, x0 + r, x1 - r, x1];
+        Span<float> ys = [y0, y0 + r, y1 - r, y1];
+        Span<float> us = [0f, bu, 1f - bu, 1f];
+        Span<float> vs = [0f, bv, 1f - bv, 1f];
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                DrawClipped(s, box, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, color);
+            }
+    }
+
+    /// <summary>
+    /// A quad of sprite <paramref name="s"/> in local space (texture coordinates 0..1 within the
+    /// sprite), cut to <paramref name="clip"/> with its texture coordinates following.
+    /// </summary>
+    private static void DrawClipped(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, (float X0, float Y0, float X1, float Y1) clip, Func<float, Color> color)
+    {
+        var cx0 = MathF.Max(x0, clip.X0);
+        var cy0 = MathF.Max(y0, clip.Y0);
+        var cx1 = MathF.Min(x1, clip.X1);
+        var cy1 = MathF.Min(y1, clip.Y1);
+        if (cx1 <= cx0 || cy1 <= cy0) return;
+        float U(float x) => u0 + (u1 - u0) * (x - x0) / (x1 - x0);
+        float V(float y) => v0 + (v1 - v0) * (y - y0) / (y1 - y0);
+        Quad(s.Texture, box, cx0, cy0, cx1, cy1, s.U(U(cx0)), s.V(V(cy0)), s.U(U(cx1)), s.V(V(cy1)), color(cy0), color(cy1));
+    }
+
+    private static void Quad(uint texture, UiBox box, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, Color top, Color bottom)
+    {
+        var a = box.Map(x0, y0);
+        var b = box.Map(x0, y1);
+        var c = box.Map(x1, y1);
+        var d = box.Map(x1, y0);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A pie cut of the image: a fan from the centre to the rectangle's edge, corners included.</summary>
+    private static void DrawRadial(SpriteRef sprite, UiBox box, float x0, float y0, float x1, float y1, float amount,
+        FillOrigin origin, bool clockwise, Func<float, Color> color)
+    {
+        var c = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
+        var hw = (x1 - x0) / 2f;
+        var hh = (y1 - y0) / 2f;
+        if (hw <= 0 || hh <= 0) return;
+        var start = origin == FillOrigin.Start ? -MathF.PI / 2f : MathF.PI / 2f;
+        var sweep = amount * 2f * MathF.PI * (clockwise ? 1f : -1f);
+        var angles = new List<float> { 0f };
+        Span<float> corners = [MathF.Atan2(-hh, hw), MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw)];
+        foreach (var corner in corners)
+        {
+            // Offsets of each corner from the start, walked in the sweep's direction.
+            var rel = corner - start;
+            if (clockwise) rel = (rel % (2 * MathF.PI) + 2 * MathF.PI) % (2 * MathF.PI);
+            else rel = -((-rel % (2 * MathF.PI) + 2 * MathF.PI) % (2 * MathF.PI));
+            if (MathF.Abs(rel) < MathF.Abs(sweep)) angles.Add(rel);
+        }
+        angles.Add(sweep);
+        angles.Sort((a, b) => MathF.Abs(a).CompareTo(MathF.Abs(b)));
+
+        Vector2 Edge(float rel)
+        {
+            var a = start + rel;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var t = MathF.Min(MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dir.X),
+                              MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dir.Y));
+            return c + dir * t;
+        }
+
+        // Quads with the last corner repeated: switching rlgl to triangle mode would drop the texture.
+        for (var i = 0; i + 1 < angles.Count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(sprite.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            var e1 = Edge(angles[i]);
+            var e2 = Edge(angles[i + 1]);
+            Vertex(c);
+            Vertex(e1);
+            Vertex(e2);
+            Vertex(e2);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 local)
+        {
+            var col = color(local.Y);
+            var s = box.Map(local);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(sprite.U((local.X - x0) / (x1 - x0)), sprite.V((local.Y - y0) / (y1 - y0)));
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+    }
+
+    private void Panel(UiBox box, float x0, float y0, float x1, float y1, float radius, Color color, string sprite = UiSprites.Panel)
+    {
+        if (color.A == 0 || Sprite(sprite) is not { } s) return;
+        DrawSliced(s, box, x0, y0, x1, y1, radius, (x0, y0, x1, y1), _ => color);
+    }
+
+    private void Icon(UiBox box, string name, float x0, float y0, float x1, float y1, Color color)
+    {
+        if (color.A == 0 || Sprite(name) is not { } s) return;
+        DrawClipped(s, box, x0, y0, x1, y1, 0, 0, 1, 1, (x0, y0, x1, y1), _ => color);
+    }
+
+    // ---- widgets ----------------------------------------------------------------------------
+
+    private void DrawSlider(UiNode n, UiSlider s)
+    {
+        var box = n.Box;
+        var (w, h) = (box.Size.X, box.Size.Y);
+        var a = n.Alpha;
+        var t = s.NormalizedValue;
+        if (!s.ShowHandle)
+        {
+            Panel(box, 0, 0, w, h, h / 2f, Fade(s.TrackColor, a));
+            if (t > 0f && Sprite(UiSprites.Panel) is { } p)
+                DrawSliced(p, box, 0, 0, w, h, h / 2f, (0, 0, w * t, h), _ => Fade(s.FillColor, a));
+            return;
+        }
+        var th = MathF.Max(4f, h * 0.34f);
+        var ty = (h - th) / 2f;
+        var inset = h / 2f;
+        var hx = inset + t * (w - 2f * inset);
+        Panel(box, 0, ty, w, ty + th, th / 2f, Fade(s.TrackColor, a));
+        Panel(box, 0, ty, hx, ty + th, th / 2f, Fade(s.FillColor, a));
+        var grow = s.IsDragging ? 1.12f : 1f;
+        var r = h / 2f * 0.92f * grow;
+        Icon(box, UiSprites.Glow, hx - r * 1.7f, h / 2f - r * 1.5f, hx + r * 1.7f, h / 2f + r * 1.9f, new Color(0, 10, 30).WithAlpha(0.35f * a));
+        Icon(box, UiSprites.Circle, hx - r, h / 2f - r, hx + r, h / 2f + r, Fade(s.HandleColor, a));
+        Icon(box, UiSprites.Circle, hx - r * 0.38f, h / 2f - r * 0.38f, hx + r * 0.38f, h / 2f + r * 0.38f, Fade(s.FillColor, a));
+    }
+
+    private void DrawToggle(UiNode n, UiToggle t)
+    {
+        var box = n.Box;
+        var (w, h) = (box.Size.X, box.Size.Y);
+        var a = n.Alpha * (t.Interactable ? 1f : 0.55f);
+        var dt = _world?.Time.UnscaledDeltaTime ?? 0.016f;
+        var target = t.IsOn ? 1f : 0f;
+        var k = _knobs.TryGetValue(t, out var cur) ? MoveTowards(cur, target, dt * 8f) : target;
+        _knobs[t] = k;
+        switch (t.Style)
+        {
+            case ToggleStyle.Checkbox:
+            {
+                var side = MathF.Min(h, w);
+                var y0 = (h - side) / 2f;
+                Panel(box, 0, y0, side, y0 + side, side * 0.24f, Fade(Lerp(t.OffColor, t.OnColor, k), a));
+                Panel(box, 0, y0, side, y0 + side, side * 0.24f, Fade(new Color(255, 255, 255, 120), a * (1f - k)), UiSprites.Frame);
+                if (k > 0f)
+                {
+                    var m = side * (0.5f - 0.34f * k);
+                    Icon(box, "check", m, y0 + m, side - m, y0 + side - m, Fade(new Color(40, 30, 10), a * k));
+                }
+                break;
+            }
+            case ToggleStyle.Switch:
+            {
+                var sw = MathF.Min(w, h * 1.8f);
+                Panel(box, 0, 0, sw, h, h / 2f, Fade(Lerp(t.OffColor, t.OnColor, k), a));
+                var r = h / 2f - MathF.Max(3f, h * 0.1f);
+                var cx = h / 2f + (sw - h) * k;
+                Icon(box, UiSprites.Glow, cx - r * 1.5f, h / 2f - r * 1.3f, cx + r * 1.5f, h / 2f + r * 1.7f, new Color(0, 10, 30).WithAlpha(0.3f * a));
+                Icon(box, UiSprites.Circle, cx - r, h / 2f - r, cx + r, h / 2f + r, Fade(Color.White, a));
+                break;
+            }
+            case ToggleStyle.Button:
+            {
+                var radius = MathF.Min(16f, h / 2f);
+                Panel(box, 0, 0, w, h, radius, Fade(Lerp(t.OffColor, t.OnColor, k), a));
+                if (k < 1f) Panel(box, 0, 0, w, h, radius, Fade(new Color(255, 255, 255, 110), a * (1f - k)), UiSprites.Frame);
+                break;
+            }
+        }
+    }
+
+    private void DrawInputField(UiNode n, UiInputField f)
+    {
+        var box = n.Box;
+        var (w, h) = (box.Size.X, box.Size.Y);
+        var a = n.Alpha * (f.Interactable ? 1f : 0.6f);
+        var radius = MathF.Min(14f, h / 2f);
+        Panel(box, 0, 0, w, h, radius, Fade(f.BackgroundColor, a));
+        if (f.IsFocused) Panel(box, -2, -2, w + 2, h + 2, radius + 2, Fade(Accent, a), UiSprites.Frame);
+
+        const float pad = 16f;
+        var empty = f.Text.Length == 0;
+        var shown = empty ? f.Placeholder : f.Text;
+        var color = empty ? Fade(f.TextColor, 0.45f) : f.TextColor;
+        var scale = box.ScaleY;
+        var px = f.FontSize * scale;
+        var font = _fonts!.Get(false, px);
+        var textW = shown.Length == 0 ? 0f : font.Measure(shown, px) / scale;
+        var room = w - 2f * pad;
+        // Long texts scroll so the end (where typing happens) stays in view.
+        var x = pad + MathF.Min(0f, room - textW - 4f);
+        var previous = _scissor;
+        if (box.IsAxisAligned)
+        {
+            var inner = box.Sub(pad * 0.5f, 0, w - pad, h).Bounds;
+            SetScissor(previous is { } p ? p.Intersect(inner) : inner);
+        }
+        if (shown.Length > 0) DrawLine(box, font, shown, x, (h - px / scale) / 2f, px, Fade(color, a));
+        if (f.IsFocused && ((_world?.Time.RealTime ?? 0) * 2.0 % 2.0) < 1.25)
+        {
+            var cx = empty ? pad : x + textW + 2f;
+            var ch = f.FontSize * 1.1f;
+            if (Sprite(UiSprites.White) is { } white)
+                DrawClipped(white, box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1,
+                    (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), _ => Fade(f.TextColor, a));
+        }
+        SetScissor(previous);
+    }
+
+    private void DrawScrollbar(UiNode n, UiScrollbar sb)
+    {
+        var box = n.Box;
+        var (w, h) = (box.Size.X, box.Size.Y);
+        var a = n.Alpha;
+        var thick = sb.Vertical ? w : h;
+        Panel(box, 0, 0, w, h, thick / 2f, Fade(sb.TrackColor, a));
+        var length = sb.Vertical ? h : w;
+        var handle = length * sb.ClampedHandle;
+        var start = sb.Value * (length - handle);
+        var color = Fade(sb.IsDragging ? Lighten(sb.HandleColor, 0.2f) : sb.HandleColor, a);
+        if (sb.Vertical) Panel(box, 2, start + 2, w - 2, start + handle - 2, (thick - 4) / 2f, color);
+        else Panel(box, start + 2, 2, start + handle - 2, h - 2, (thick - 4) / 2f, color);
+    }
+
+    // ---- text -------------------------------------------------------------------------------
+
+    private void DrawText(UiBox box, UiText t, float alpha)
+    {
+        var scale = box.ScaleY;
+        if (scale <= 0f || box.Scale <= 0f) return;
+        var lay = LayoutText(t, MathF.Max(1f, t.FontSize * scale), box.Size.X * box.Scale, box.Size.Y * scale);
+        var font = lay.Font;
+        var px = lay.FinalPx;
+        var lineStep = px * t.LineSpacing / scale;
+        var total = LinesHeight(lay.Lines.Count, px, t.LineSpacing) / scale;
+        var y = t.VAlign switch
+        {
+            TextVAlign.Top => 0f,
+            TextVAlign.Bottom => box.Size.Y - total,
+            _ => (box.Size.Y - total) / 2f,
+        };
+        var color = Fade(t.Color, alpha);
+        for (var li = 0; li < lay.Lines.Count; li++)
+        {
+            var line = lay.Lines[li];
+            var lw = lay.Widths[li] / box.Scale;
+            var x = t.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => box.Size.X - lw,
+                _ => (box.Size.X - lw) / 2f,
+            };
+            if (t.Effect == TextEffect.Shadow)
+            {
+                // Layered copies below the text fake a blur: dense near the glyphs, thin further out.
+                var o = MathF.Max(1f, px * 0.035f) / scale;
+                var sc = Fade(t.EffectColor, alpha);
+                var sa = sc.A / 255f;
+                DrawLine(box, font, line, x + o * 0.3f, y + o * 2f, px, sc.WithAlpha(sa * 0.25f));
+                DrawLine(box, font, line, x - o * 0.3f, y + o * 1.6f, px, sc.WithAlpha(sa * 0.3f));
+                DrawLine(box, font, line, x, y + o, px, sc.WithAlpha(sa * 0.6f));
+            }
+            else if (t.Effect == TextEffect.Outline)
+            {
+                var o = MathF.Max(1f, px * 0.06f) / scale;
+                var oc = Fade(t.EffectColor, alpha);
+                for (var i = 0; i < 8; i++)
+                {
+                    var ang = i * MathF.PI / 4f;
+                    DrawLine(box, font, line, x + MathF.Cos(ang) * o, y + MathF.Sin(ang) * o, px, oc);
+                }
+            }
+            DrawLine(box, font, line, x, y, px, color);
+            if (t.Bold && !font.IsBold) DrawLine(box, font, line, x + MathF.Max(1f, px / 30f) / box.Scale, y, px, color);
+            y += lineStep;
+        }
+    }
+
+    /// <summary>Lines, widths and the size that fits, kept until the text or its box changes.</summary>
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float Px, WidthPx, HeightPx, Spacing, FinalPx;
+        public bool Bold, Wrap, Shrink;
+        public UiFont Font = null!;
+        public List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    private TextLayout LayoutText(UiText t, float px, float widthPx, float heightPx)
+    {
+        if (_texts.TryGetValue(t, out var c) && c.Text == t.Text && c.Px == px && c.WidthPx == widthPx && c.HeightPx == heightPx
+            && c.Bold == t.Bold && c.Wrap == t.Wrap && c.Shrink == t.ShrinkToFit && c.Spacing == t.LineSpacing)
+            return c;
+        c ??= new TextLayout();
+        _texts[t] = c;
+        (c.Text, c.Px, c.WidthPx, c.HeightPx, c.Bold, c.Wrap, c.Shrink, c.Spacing) =
+            (t.Text, px, widthPx, heightPx, t.Bold, t.Wrap, t.ShrinkToFit, t.LineSpacing);
+
+        var fonts = _fonts!;
+        var font = fonts.Get(t.Bold, px);
+        var size = px;
+        var lines = Layout(t, font, size, widthPx);
+        if (t.ShrinkToFit)
+        {
+            // Text widths grow with the size, so a few measured steps find the fit; only the
+            // final size gets its own font, which keeps shrinking from loading a face per step.
+            var min = px * 0.5f;
+            for (var i = 0; i < 6 && size > min; i++)
+            {
+                var w = Widest(lines, font, size);
+                var h = LinesHeight(lines.Count, size, t.LineSpacing);
+                if (w <= widthPx + 0.5f && h <= heightPx + 0.5f) break;
+                var k = MathF.Min(w > 0 ? widthPx / w : 1f, h > 0 ? heightPx / h : 1f);
+                size = MathF.Max(min, size * MathF.Min(k, 0.97f));
+                if (t.Wrap) lines = Layout(t, font, size, widthPx);
+            }
+            if (size != px)
+            {
+                font = fonts.Get(t.Bold, size);
+                lines = Layout(t, font, size, widthPx);
+            }
+        }
+        c.Font = font;
+        c.FinalPx = size;
+        c.Lines = lines;
+        c.Widths.Clear();
+        foreach (var l in lines) c.Widths.Add(font.Measure(l, size));
+        return c;
+    }
+
+    private static float LinesHeight(int count, float px, float spacing) => count <= 0 ? 0 : px + (count - 1) * px * spacing;
+
+    private static float Widest(List<string> lines, UiFont font, float px)
+    {
+        var w = 0f;
+        foreach (var l in lines) w = MathF.Max(w, font.Measure(l, px));
+        return w;
+    }
+
+    private static List<string> Layout(UiText t, UiFont font, float px, float widthPx)
+    {
+        var lines = new List<string>();
+        foreach (var raw in t.Text.Split('\n'))
+        {
+            if (!t.Wrap || font.Measure(raw, px) <= widthPx) { lines.Add(raw); continue; }
+            var current = "";
+            foreach (var word in raw.Split(' '))
+            {
+                var next = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && font.Measure(next, px) > widthPx)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = next;
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    /// <summary>One line with its top-left at a local point; straight boxes snap to whole pixels for crisp glyphs.</summary>
+    private static void DrawLine(UiBox box, UiFont font, string line, float x, float y, float px, Color color)
+    {
+        if (color.A == 0 || line.Length == 0) return;
+        var p = box.Map(x, y);
+        if (box.IsAxisAligned)
+        {
+            p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            Raylib.DrawTextEx(font.Font, line, p, px, font.Spacing(px), ToRay(color));
+        }
+        else Raylib.DrawTextPro(font.Font, line, p, Vector2.Zero, box.RotationDegrees, px, font.Spacing(px), ToRay(color));
+    }
+
+    // ---- resources and helpers --------------------------------------------------------------
+
+    private SpriteRef? Sprite(string name)
+    {
+        if (_sprites.TryGetValue(name, out var s)) return s;
+        var atlas = UiSpriteAtlas.Default;
+        if (_atlas.Id == 0) _atlas = Upload(atlas);
+        if (!atlas.Places.TryGetValue(name, out var place))
+        {
+            if (_missing.Add(name)) _world?.Log.Line($"UI: there is no sprite named '{name}'; drawing a flat colour.");
+            return name == UiSprites.White ? null : Sprite(UiSprites.White);
+        }
+        s = new SpriteRef(_atlas.Id, place.Image,
+            place.X / (float)atlas.Width, place.Y / (float)atlas.Height,
+            (place.X + place.Image.Width) / (float)atlas.Width, (place.Y + place.Image.Height) / (float)atlas.Height);
+        _sprites[name] = s;
+        return s;
+    }
+
+    private static unsafe Texture2D Upload(UiSpriteAtlas atlas)
+    {
+        fixed (byte* data = atlas.Rgba)
+        {
+            var img = new Image
+            {
+                Data = data,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(img);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    private void SetScissor(UiScreenRect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is { } c)
+        {
+            var x = (int)MathF.Floor(c.X);
+            var y = (int)MathF.Floor(c.Y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y));
+        }
+    }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
+
+    private static Color Fade(Color c, float alpha) => c.WithAlpha(c.A / 255f * Math.Clamp(alpha, 0f, 1f));
+
+    private static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    private static Color Darken(Color c, float k)
+    {
+        var f = 1f - Math.Clamp(k, 0f, 1f);
+        return new Color((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+    }
+
+    private static Color Lighten(Color c, float k) => Color.Lerp(c, new Color(255, 255, 255, c.A), k);
+
+    internal static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>Where a sprite sits in the atlas texture.</summary>
+internal readonly record struct SpriteRef(uint Texture, UiSpriteImage Image, float U0, float V0, float U1, float V1)
+{
+    public float U(float t) => U0 + (U1 - U0) * t;
+    public float V(float t) => V0 + (V1 - V0) * t;
+}
+
+/// <summary>A loaded font face at one pixel size.</summary>
+internal sealed class UiFont(Font font, bool isBold, bool builtIn)
+{
+    public Font Font { get; } = font;
+    public bool IsBold { get; } = isBold;
+    public bool BuiltIn { get; } = builtIn;
+    public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
+    public float Measure(string text, float px) => text.Length == 0 ? 0f : Raylib.MeasureTextEx(Font, text, px, Spacing(px)).X;
+}
+
+/// <summary>
+/// TTF faces rasterised at the exact pixel sizes asked for (so glyphs map one to one and stay
+/// sharp), cached; the built-in font when no TTF is found.
+/// </summary>
+internal sealed class UiFonts
+{
+    private const int MaxSizes = 48;
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly Dictionary<(bool, int), UiFont> _cache = new();
+    private readonly string? _regular;
+    private readonly string? _bold;
+    private UiFont? _builtIn;
+
+    public UiFonts(Logger log)
+    {
+        _regular = FontLocator.FindRegular();
+        _bold = FontLocator.FindBold(_regular);
+        log.Line(_regular is null
+            ? "UI: no TrueType font found; using the built-in font."
+            : $"UI: text in {Path.GetFileName(_regular)}{(_bold is null ? "" : " and " + Path.GetFileName(_bold))}.");
+    }
+
+    public UiFont Get(bool bold, float px)
+    {
+        var path = bold && _bold is not null ? _bold : _regular;
+        if (path is null) return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
+        var size = Math.Clamp((int)MathF.Round(px), 6, 256);
+        var key = (bold && _bold is not null, size);
+        if (_cache.TryGetValue(key, out var f)) return f;
+        if (_cache.Count >= MaxSizes)
+        {
+            // Too many sizes (a font size being tweened): reuse the nearest loaded one.
+            UiFont? best = null;
+            var bestD = int.MaxValue;
+            foreach (var ((b, s), v) in _cache)
+                if (b == key.Item1 && Math.Abs(s - size) < bestD) { best = v; bestD = Math.Abs(s - size); }
+            if (best is not null) return best;
+        }
+        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0)
+        {
+            return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        f = new UiFont(font, key.Item1, false);
+        _cache[key] = f;
+        return f;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2026, 0x2022, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,48 @@
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>A count-up clock of the level, shown as mm:ss. It starts stopped; a scene event starts it.</summary>
+public sealed class Timer : Behaviour
+{
+    public float TimeNow;
+    public bool stop = true;
+    public UiText? timerText;
+    public float minutes;
+    public float seconds;
+    public string minuteText = "";
+    public string secondsText = "";
+
+    // Kept with the scene data; the clock does not use them.
+    public float timeLeft;
+    public float totalTime;
+    public bool callOnce = true;
+
+    public void StartTimer() => stop = false;
+
+    public void TotalTimeSpendOnGamePlay() { }
+
+    protected override void OnFrame()
+    {
+        if (stop) return;
+        TimeNow += Time.DeltaTime;
+        minutes = MathF.Floor(TimeNow / 60f);
+        seconds = MathF.Min(MathF.Floor(TimeNow % 60f), 59f);
+        if (minutes < 0f)
+        {
+            minutes = 0f;
+            seconds = 0f;
+            stop = true;
+            Outcome.Lose(0f, hideControls: false);
+        }
+        minuteText = TwoDigits(minutes);
+        secondsText = TwoDigits(seconds);
+        if (timerText is not null) timerText.Text = minuteText + ":" + secondsText;
+    }
+
+    private static string TwoDigits(float value)
+    {
+        var text = ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return value < 10f ? "0" + text : text;
+    }
+}

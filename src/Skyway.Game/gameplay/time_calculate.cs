@@ -1,0 +1,40 @@
+using System.Globalization;
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>The time-trial countdown: the run is lost when it passes zero; the time left gives the result time.</summary>
+public sealed class time_calculate : Behaviour
+{
+    /// <summary>Copy of the last text shown; kept for anyone who wants the figure after the level.</summary>
+    public static string total_time = "";
+
+    public float lapTimeCounter;
+    public UiText? currentLapTime_Text;
+
+    private bool _ranOut;
+
+    protected override void OnFrame()
+    {
+        // The clock freezes as soon as any outcome has started.
+        if (UIManager.instance is { is_race_end: true } || _ranOut) return;
+        lapTimeCounter -= Time.DeltaTime;
+        if (lapTimeCounter < 0f)
+        {
+            _ranOut = true;
+            Outcome.Lose(1f, hideControls: true);
+        }
+        // On the frame it runs out the remainder is a hair below zero; show 00:00, not -1:59.
+        var text = FormatTime(MathF.Max(lapTimeCounter, 0f));
+        if (currentLapTime_Text is not null) currentLapTime_Text.Text = text;
+        total_time = text;
+    }
+
+    /// <summary>Whole minutes and the whole seconds left over, two digits each: 125.7 gives 02:05.</summary>
+    public static string FormatTime(float seconds)
+    {
+        var minutes = (int)MathF.Floor(seconds / 60f);
+        var rest = (int)seconds % 60;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+    }
+}

@@ -1,0 +1,38 @@
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>On every coin: pays when the car touches it, and sets it flying when the magnet's reach touches it.</summary>
+public sealed class CoinMagnetEffect : Behaviour
+{
+    public Transform? Playertransform;
+    public GameManager? gm;
+    public CoinMove? coinMove;
+
+    /// <summary>Set once the coin has paid; it is gone at the end of the frame and must not pay twice.</summary>
+    public bool Collected { get; internal set; }
+
+    protected override void OnFirstRun()
+    {
+        gm = World.Find("GameManager")?.GetComponent<GameManager>();
+        Playertransform = World.FindWithTag(GameplayTags.Player)?.Transform;
+        coinMove = GetComponent<CoinMove>();
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (Collected) return;
+        if (other.Tag == GameplayTags.CoinDetector)
+        {
+            if (coinMove is not null) coinMove.Enabled = true;
+        }
+        else if (other.Tag == GameplayTags.Player)
+        {
+            Collected = true;
+            gm?.AddCoins();
+            CoinPickup.Pay(World, gm, CoinPickup.TouchReward);
+            gm?.coinsAnim?.SetActive(true);
+            World.Destroy(Object);
+        }
+    }
+}

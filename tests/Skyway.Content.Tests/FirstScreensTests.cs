@@ -1,0 +1,60 @@
+using System.Numerics;
+using Skyway.Content;
+using Skyway.Engine;
+
+namespace Skyway.Content.Tests;
+
+public class FirstScreensTests
+{
+    private static World Load(string scene)
+    {
+        var world = new World(new WorldOptions { RethrowErrors = true });
+        GameContent.Register(world, new ContentOptions());
+        world.Scenes.LoadNow(scene);
+        return world;
+    }
+
+    private static T Named<T>(World world, string name) where T : Component =>
+        world.FindObjectsOfType<T>().Single(c => c.Object.Name == name);
+
+    [Fact]
+    public void TheFirstSceneShowsTheNameAndABarThatFillsWithTheProgress()
+    {
+        using var world = Load(GameContent.FirstScene);
+        Assert.Equal("Skyway", Named<UiText>(world, "Title").Text);
+        var fill = Named<UiImage>(world, "Fill");
+        Assert.Equal(FillMethod.Horizontal, fill.Fill);
+        var host = new HeadlessHost(world);
+
+        host.Run(maxFrames: 90); // 1.5 s of the 3 s fill
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
+        Assert.Equal($"Loading {(int)(fill.FillAmount * 100)}%", Named<UiText>(world, "Percent").Text);
+
+        host.Run(maxFrames: 120);
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.Equal("Loading 100%", Named<UiText>(world, "Percent").Text);
+    }
+
+    [Fact]
+    public void TheGalleryHasEveryWidgetAndItsButtonsAnswerThePointer()
+    {
+        using var world = Load(UiGalleryScene.Name);
+        Assert.NotEmpty(world.FindObjectsOfType<UiButton>());
+        Assert.NotEmpty(world.FindObjectsOfType<UiSlider>());
+        Assert.NotEmpty(world.FindObjectsOfType<UiToggle>());
+        Assert.NotEmpty(world.FindObjectsOfType<UiToggleGroup>());
+        Assert.NotEmpty(world.FindObjectsOfType<UiInputField>());
+        Assert.NotEmpty(world.FindObjectsOfType<UiScrollbar>());
+        Assert.Contains(world.FindObjectsOfType<UiImage>(), i => i.Fill == FillMethod.Radial360);
+        foreach (var sprite in world.FindObjectsOfType<UiImage>().Select(i => i.Sprite).OfType<string>())
+            Assert.True(UiSprites.Exists(sprite), $"unknown sprite {sprite}");
+
+        var play = Named<UiButton>(world, "Play");
+        var centre = UiLayout.BoxOf(play.Object, new Vector2(1280, 720))!.Value.Center;
+        world.Input.SetPointer(centre, true);
+        world.Step(1f / 60f);
+        world.Input.SetPointer(centre, false);
+        world.Step(1f / 60f);
+        Assert.Equal("Play clicked 1×", Named<UiText>(world, "Status").Text);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Skyway.Engine.Tests.UI;
+
+/// <summary>Runs only where a display is available (xvfb-run on CI); skipped otherwise.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "needs a display (DISPLAY is not set)";
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("Window")]
+public class UiWindowTests(ITestOutputHelper output)
+{
+    private static readonly Color Backdrop = new(30, 60, 110);
+    private static readonly Color PanelBlue = new(40, 140, 230);
+
+    [NeedsDisplayFact]
+    public void ASampleScreenWithEveryWidgetDrawsAndSavesAPng()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var ui = Ui.Canvas(world, "Sample");
+        var panel = ui.Panel("Panel", UiPlace.TopLeft(40, 40, 400, 300), PanelBlue, shadow: false);
+        panel.Text("Title", "Every widget", UiPlace.FillTop(60, 20, 20), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
+        var held = ui.Button("Held", "Held", UiPlace.TopLeft(480, 40, 300, 90), style: UiTheme.DangerButton);
+        ui.Button("Plain", "Plain", UiPlace.TopLeft(480, 150, 300, 90), style: UiTheme.DangerButton);
+        ui.Button("Long", "Watch a video to revive", UiPlace.TopLeft(480, 260, 300, 90), style: UiTheme.SecondaryButton);
+        ui.IconButton("Pause", "pause", UiPlace.TopRight(40, 40, 90, 90));
+        var revive = ui.Image("Revive", UiPlace.TopLeft(40, 380, 200, 200), UiTheme.Primary, UiSprites.Circle);
+        revive.Fill = FillMethod.Radial360;
+        revive.FillAmount = 0.25f; // the top-right quarter
+        ui.Bar("Bar", UiPlace.TopLeft(280, 400, 400, 24), UiTheme.Success, amount: 0.5f);
+        ui.Slider("Slider", UiPlace.TopLeft(280, 460, 400, 40), 0.3f);
+        ui.Toggle("Check", "Checkbox", UiPlace.TopLeft(280, 520, 300, 44), true);
+        ui.Toggle("Switch", "Switch", UiPlace.TopLeft(280, 580, 300, 44), true, style: ToggleStyle.Switch);
+        var field = ui.InputField("Name", UiPlace.TopLeft(720, 400, 400, 60), "Player123");
+        field.IsFocused = true;
+        ui.Scrollbar("Scroll", UiPlace.TopRight(40, 300, 24, 360), handleSize: 0.3f);
+        ui.Text("Outlined", "03:27", UiPlace.BottomRight(40, 40, 300, 80), 64, UiTheme.Primary, bold: true, effect: TextEffect.Outline);
+
+        var path = Path.Combine(Path.GetTempPath(), "skyway-ui-tests", "sample.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(640, 360, "Skyway UI test");
+        Image shot;
+        try
+        {
+            for (var frame = 0; ; frame++)
+            {
+                world.Step(1f / 60f);
+                held.Press();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
+                DesktopHost.DrawLayers(world);
+                if (frame == 3)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shot = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        Assert.True(Raylib.ExportImage(shot, path));
+        output.WriteLine($"Saved {path}");
+
+        // The window is half the reference size, so every reference position halves.
+        Color At(float x, float y)
+        {
+            var c = Raylib.GetImageColor(shot, (int)(x / 2), (int)(y / 2));
+            return new Color(c.R, c.G, c.B, c.A);
+        }
+        AssertNear(Backdrop, At(1000, 300));
+        AssertNear(PanelBlue, At(240, 300));
+        var plain = At(500, 195);
+        var pressed = At(500, 85);
+        AssertNear(UiTheme.Danger, plain);
+        Assert.True(pressed.R < plain.R - 20, $"a held button is darker ({pressed} vs {plain})");
+        AssertNear(UiTheme.Primary, At(180, 430)); // inside the filled quarter
+        AssertNear(Backdrop, At(100, 530));        // the empty three quarters
+        Raylib.UnloadImage(shot);
+        Assert.True(new FileInfo(path).Length > 1000);
+    }
+
+    private static void AssertNear(Color expected, Color actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) < 12 && Math.Abs(expected.G - actual.G) < 12 && Math.Abs(expected.B - actual.B) < 12,
+            $"expected about {expected}, got {actual}");
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyway.Engine;
 
 namespace Skyway.Content.Levels;
 
@@ -17,6 +18,7 @@ public static class LevelValidator
         v.Pieces();
         v.Elements(segmentExists);
         v.SpawnAndCamera();
+        v.CameraPath();
         v.Crossings();
     }
 
@@ -61,7 +63,7 @@ public static class LevelValidator
                         if (prev is null) Add(p.Node, "the track cannot start with a gap: there is nothing to jump from", "type");
                         else if (prev.Type == PieceType.Gap) Add(p.Node, "two gaps in a row; join them into one", "type");
                         if (next is null) Add(p.Node, "the track cannot end with a gap: there is nowhere to land", "type");
-                        CheckJump(p, launch);
+                        CheckJump(p, next, launch);
                         break;
                     case PieceType.Curve:
                     {
@@ -84,7 +86,7 @@ public static class LevelValidator
             }
         }
 
-        private void CheckJump(PieceData gap, float launch)
+        private void CheckJump(PieceData gap, PieceData? next, float launch)
         {
             var drop = -gap.Rise;
             var needed = TrackBuilder.JumpSpeedNeeded(gap.Length, drop, launch);
@@ -96,10 +98,33 @@ public static class LevelValidator
             var kmh = needed.Value * 3.6f;
             if (gap.JumpSpeed is { } given && given < kmh)
                 Add(gap.Node, $"a take-off speed of {LevelReader.Fmt(given)} km/h falls short; this gap needs at least {LevelReader.Fmt(MathF.Ceiling(kmh))} km/h", "jumpSpeed");
-            var aim = gap.JumpSpeed ?? kmh * TrackBuilder.JumpMargin;
-            if (aim > FastestCarKmh)
-                Add(gap.Node, $"needs a take-off speed of {LevelReader.Fmt(MathF.Ceiling(aim))} km/h, faster than any car goes ({LevelReader.Fmt(FastestCarKmh)} km/h); shorten it or steepen the ramp", "length");
+            var (aimX, aimDrop) = TrackBuilder.AimPoint(gap, next);
+            var aimed = TrackBuilder.JumpSpeedNeeded(aimX, aimDrop, launch) ?? needed.Value;
+            var aim = gap.JumpSpeed is { } g ? g / 3.6f : aimed;
+            if (aim * 3.6f > FastestCarKmh)
+            {
+                Add(gap.Node, $"needs a take-off speed of {LevelReader.Fmt(MathF.Ceiling(aim * 3.6f))} km/h, faster than any car goes ({LevelReader.Fmt(FastestCarKmh)} km/h); shorten it or steepen the ramp", "length");
+                return;
+            }
+            // Coming down much steeper than the landing slopes is a crash, not a landing.
+            if (next is null) return;
+            var into = aimX - gap.Length;
+            var c = MathF.Cos(launch);
+            var descent = MathF.Atan(MathF.Tan(launch) - TrackMath.Gravity * aimX / (aim * aim * c * c));
+            var surface = MathF.Atan(next.Length > 0f ? TrackBuilder.SurfaceSlope(next, into / next.Length) : 0f);
+            if (MathF.Abs(descent - surface) > MaxLandingMismatch * TrackMath.Deg)
+            {
+                // A landing's slope at its start is 2 × drop / length: match the flight there.
+                var s0 = MathF.Tan(launch) - TrackMath.Gravity * gap.Length / (aim * aim * c * c);
+                var suggest = MathF.Max(0f, -s0) * next.Length / 2f;
+                Add(next.Node, $"the car comes down at {LevelReader.Fmt(MathF.Round(-descent / TrackMath.Deg))}° onto a {LevelReader.Fmt(MathF.Round(-surface / TrackMath.Deg))}° slope; " +
+                    (next.Type == PieceType.Landing ? $"a landing {LevelReader.Fmt(next.Length)} m long should drop about {LevelReader.Fmt(MathF.Round(suggest))} m" : "follow the gap with a landing"),
+                    next.Type == PieceType.Landing ? "drop" : "type");
+            }
         }
+
+        /// <summary>Degrees between the flight and the landing surface that a car still lands on.</summary>
+        public const float MaxLandingMismatch = 30f;
 
         private bool InGap(float distance)
         {
@@ -126,11 +151,11 @@ public static class LevelValidator
             var finishes = 0;
             foreach (var e in level.Elements)
             {
-                var spec = LevelSchema.Element(e.Kind);
-                var s = Place(e.Where, $"this {spec.Name}");
+                var def = LevelSchema.Element(e.Kind);
+                var s = Place(e.Where, $"this {def.Name}");
                 if (e.Kind == ElementKind.Finish) finishes++;
                 if (s is { } d && e.Kind is ElementKind.Checkpoint or ElementKind.Finish && InGap(d))
-                    Add(e.Where.Node, $"this {spec.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
+                    Add(e.Where.Node, $"this {def.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
                 if (e.Kind == ElementKind.Coins && s is { } c0)
                 {
                     var end = c0 + (e.Params.Whole("count") - 1) * e.Params.Number("spacing", 3f);
@@ -142,8 +167,8 @@ public static class LevelValidator
                     Add(e.Node, $"the segment file \"{seg}\" does not exist next to this level", "segment");
                 if (e.Kind == ElementKind.FailVolume && s is { } fd)
                 {
-                    var placed = _placer.Resolve(e.Where, (e.Size ?? spec.DefaultSize(level.Width)).Y / 2f);
-                    var size = e.Size ?? spec.DefaultSize(level.Width);
+                    var placed = _placer.Resolve(e.Where, (e.Size ?? def.DefaultSize(level.Width)).Y / 2f);
+                    var size = e.Size ?? def.DefaultSize(level.Width);
                     var centre = line.At(fd).Position;
                     var local = Vector3.Transform(centre + Vector3.UnitY * 0.8f - placed.Position, Quaternion.Inverse(placed.Rotation));
                     if (MathF.Abs(local.X) < size.X / 2f && MathF.Abs(local.Y) < size.Y / 2f && MathF.Abs(local.Z) < size.Z / 2f)
@@ -190,6 +215,33 @@ public static class LevelValidator
                 Place(c.Where, "this camera point");
                 if (c.LookAtDistance is { } look && (look < -line.Length || look > line.Length))
                     Add(c.Node, $"looks at {LevelReader.Fmt(look)} m, outside the track (0 to {LevelReader.Fmt(line.Length)} m)", "lookAt");
+            }
+        }
+
+        /// <summary>Fastest turn of the intro camera, degrees per second, that still reads as a fly-over.</summary>
+        public const float MaxCameraTurn = 120f;
+
+        public void CameraPath()
+        {
+            var points = level.IntroCamera.Points;
+            if (points.Count < 2 || points.Any(p => p.Where.Position is null && _placer.DistanceOf(p.Where).Error is not null)) return;
+            var path = new CameraPath
+            {
+                Duration = level.IntroCamera.Duration,
+                Points = points.Select(p => _placer.Resolve(p.Where).Position).ToArray(),
+                LookAts = points.Select(p => p.LookAtPosition ?? line.At(p.LookAtDistance is { } d && d < 0f ? line.Length + d : p.LookAtDistance ?? 0f).Position).ToArray(),
+            };
+            const float dt = 1f / 30f;
+            var before = path.Sample(0f).Rotation;
+            for (var t = dt; t <= path.Duration + 1e-4f; t += dt)
+            {
+                var now = path.Sample(t).Rotation;
+                var turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, now)), 0f, 1f)) / TrackMath.Deg / dt;
+                before = now;
+                if (turn <= MaxCameraTurn) continue;
+                var segment = Math.Min((int)(t / path.Duration * (points.Count - 1)), points.Count - 2);
+                Add(points[segment + 1].Node, $"the intro camera whips round at {LevelReader.Fmt(MathF.Round(turn))}°/s on its way from point {segment} to point {segment + 1}; it flies past what it looks at, so look further on", "lookAt");
+                return;
             }
         }
 

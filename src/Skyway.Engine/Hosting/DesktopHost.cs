@@ -90,8 +90,10 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 world.Step(Raylib.GetFrameTime());
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
+                // A game that quits by itself still draws its last frame (and its screenshot).
                 var last = options.MaxFrames is { } mf && frames >= mf
-                           || options.MaxSeconds is { } ms && world.Time.RealTime >= ms;
+                           || options.MaxSeconds is { } ms && world.Time.RealTime >= ms
+                           || world.QuitRequested;
 
                 var drawStart = Stopwatch.GetTimestamp();
                 var width = Raylib.GetScreenWidth();

@@ -19,8 +19,13 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// The rigid-body world of one running game, on Jitter2. Each physics step it: picks up added,
 /// removed, enabled and disabled colliders and bodies; moves static colliders that game code
 /// moved; teleports bodies whose objects game code moved; applies the forces collected on the
-/// bodies and their drag; steps the solver; writes the bodies' poses back to their objects;
-/// then runs the trigger volumes.
+/// bodies, gravity and their drag; steps the solver; writes the bodies' poses back to their
+/// objects; then runs the trigger volumes. Install it once when the game's world is made
+/// (<see cref="Install"/>, or <c>world.Physics</c>).
+/// <para>Track: a box collider with no rigid body on its object or above it is static track,
+/// with its object's world pose and scale. Static boxes moved by game code follow at the next
+/// step. A body's colliders are the non-trigger boxes on its object and below it (down to the
+/// next body), fixed relative to the body when the body or the collider comes to life.</para>
 /// <para>Trigger volumes are our own overlap tests (oriented boxes, separating axes): every live
 /// trigger box against every live collider that moves with a rigid body (its own triggers
 /// included, so a detector box carried by the car sees coin triggers). Enter and exit are
@@ -51,6 +56,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    private double _simulatedTime;
     private JBody? _staticBody;
 
     // Ray filter state, so the delegate is made once.
@@ -65,6 +71,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             AllowDeactivation = false,
         };
+        _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore);
         foreach (var o in world.Objects)
         {
@@ -340,11 +347,53 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     void IWorldSystem.PhysicsStep(World world, float step) => Step(step);
 
+    void IWorldSystem.BeforePhysics(World world)
+    {
+        foreach (var b in _bodies) b.RestoreSimulatedPose();
+    }
+
+    void IWorldSystem.Frame(World world)
+    {
+        // Steps dropped by the world (a long hitch) are lost time: start counting afresh.
+        if (world.Time.Time - _simulatedTime > 2.0 * _lastStep) _simulatedTime = world.Time.Time;
+    }
+
+    void IWorldSystem.LateFrame(World world)
+    {
+        if (!DrawsBetweenSteps) return;
+        var alpha = InterpolationAlpha;
+        foreach (var b in _bodies) b.ShowDrawnPose(alpha);
+    }
+
+    /// <summary>
+    /// Whether moving bodies are drawn carried on past their last step by the frame's share of
+    /// a step (see <see cref="InterpolationAlpha"/>), so they glide at any frame rate. The pose
+    /// is put on the object after the frame's late updates and taken off again before the next
+    /// physics step, so game code sees simulated poses. Only where something is drawn.
+    /// </summary>
+    public bool DrawsBetweenSteps => SmoothDrawing && !_world.IsHeadless;
+
+    /// <summary>Switch for <see cref="DrawsBetweenSteps"/> (on by default).</summary>
+    public bool SmoothDrawing { get; set; } = true;
+
+    /// <summary>
+    /// How far the frame's time has run past the last physics step, as a share of a step (0..1).
+    /// </summary>
+    public float InterpolationAlpha
+    {
+        get
+        {
+            var ahead = _world.Time.Time - _simulatedTime;
+            return (float)Math.Clamp(ahead / _lastStep, 0.0, 1.0);
+        }
+    }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds (the world calls this; tests may too).</summary>
     public void Step(float dt)
     {
         if (dt <= 0f) return;
         _lastStep = dt;
+        foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
         foreach (var e in _statics)
@@ -357,6 +406,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.Step(dt, multiThread: false);
         foreach (var b in _bodies) b.AfterStep();
 
+        _simulatedTime += dt;
         StepCount++;
         RunTriggers();
     }
@@ -551,6 +601,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         public float StepLength => _owner._lastStep;
+        public float Alpha => _owner.InterpolationAlpha;
+        public bool DrawsBetweenSteps => _owner.DrawsBetweenSteps;
 
         public Vector3 GetVelocity() => Body.Velocity;
         public Vector3 GetAngularVelocity() => Body.AngularVelocity;
@@ -598,6 +650,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public void RebuildShapes(PhysicsWorld world)
         {
             ShapesDirty = false;
+            RestoreSimulatedPose();
             foreach (var s in Body.Shapes) world._byShape.Remove(s);
             Body.ClearShapes(MassInertiaUpdateMode.Preserve);
             var t = Component.Transform;
@@ -634,6 +687,61 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             _writtenPosition = pos;
             _writtenRotation = rot;
             _written = true;
+            // A teleport is not drawn as a slide from the old place.
+            Component.PreviousPosition = pos;
+            Component.PreviousRotation = rot;
+        }
+
+        /// <summary>Game code moved the object since the last step.</summary>
+        public bool MovedSinceStep
+        {
+            get
+            {
+                var t = Component.Transform;
+                var p = t.Position;
+                var r = t.Rotation;
+                if (_drawn && p == _drawnPosition && r == _drawnRotation) return false;
+                return !_written || p != _writtenPosition || r != _writtenRotation;
+            }
+        }
+
+        private bool _drawn;
+        private Vector3 _drawnPosition;
+        private Quaternion _drawnRotation;
+
+        /// <summary>The pose to draw now: the last step's motion carried on by <paramref name="alpha"/> of a step.</summary>
+        public (Vector3 Position, Quaternion Rotation) DrawnPose(float alpha)
+        {
+            var rb = Component;
+            if (!_written || rb.IsKinematic || MovedSinceStep) return (rb.Transform.Position, rb.Transform.Rotation);
+            var pos = _writtenPosition + (_writtenPosition - rb.PreviousPosition) * alpha;
+            var turn = Quaternion.Concatenate(Quaternion.Inverse(rb.PreviousRotation), _writtenRotation);
+            var rot = Quaternion.Normalize(Quaternion.Concatenate(_writtenRotation, Quaternion.Slerp(Quaternion.Identity, turn, alpha)));
+            return (pos, rot);
+        }
+
+        public void ShowDrawnPose(float alpha)
+        {
+            if (MovedSinceStep || Component.IsKinematic) { _drawn = false; return; }
+            RestoreSimulatedPose();
+            var (pos, rot) = DrawnPose(alpha);
+            var t = Component.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            _drawnPosition = t.Position;
+            _drawnRotation = t.Rotation;
+            _drawn = true;
+        }
+
+        /// <summary>Takes the drawn pose off the object again (unless game code moved it since).</summary>
+        public void RestoreSimulatedPose()
+        {
+            if (!_drawn) return;
+            _drawn = false;
+            var t = Component.Transform;
+            if (t.Position != _drawnPosition || t.Rotation != _drawnRotation) return;
+            t.SetPositionAndRotation(_writtenPosition, _writtenRotation);
+            _writtenPosition = t.Position;
+            _writtenRotation = t.Rotation;
         }
 
         public void BeforeStep(float dt)
@@ -685,6 +793,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             rot = Quaternion.Normalize(rot);
             Vector3 pos = Body.Position;
             var t = rb.Transform;
+            rb.PreviousPosition = _writtenPosition;
+            rb.PreviousRotation = _writtenRotation;
             t.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMass, rot), rot);
             _writtenPosition = t.Position;
             _writtenRotation = t.Rotation;

@@ -200,6 +200,23 @@ public sealed class RigidBody : Component
         Handle?.SetAngularVelocity(Vector3.Zero);
     }
 
+    // ---- drawing between steps ------------------------------------------------------
+
+    /// <summary>The object's pose before the last physics step.</summary>
+    public Vector3 PreviousPosition { get; internal set; }
+    public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
+
+    /// <summary>
+    /// Where the object is drawn this frame: its last step's motion carried on by the frame's
+    /// share of a step (see <see cref="PhysicsWorld.DrawsBetweenSteps"/>); the object's own
+    /// pose where nothing is drawn. Cameras that follow a body follow this.
+    /// </summary>
+    public Vector3 InterpolatedPosition =>
+        Handle is { DrawsBetweenSteps: true } h ? h.DrawnPose(h.Alpha).Position : Transform.Position;
+
+    public Quaternion InterpolatedRotation =>
+        Handle is { DrawsBetweenSteps: true } h ? h.DrawnPose(h.Alpha).Rotation : Transform.Rotation;
+
     // ---- physics bookkeeping --------------------------------------------------------
 
     internal PhysicsWorld.BodyHandle? Handle;

@@ -19,6 +19,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void ChildCollidersAndCentreOfMassMoveWithTheBody()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var sled = w.CreateObject("Sled");
+        sled.Transform.Position = new Vector3(0, 3, 0);
+        var body = sled.AddComponent<RigidBody>(b => { b.Mass = 50f; b.CenterOfMass = new Vector3(0, 0.3f, 0); });
+        var runner = w.CreateObject("Runner", sled);
+        runner.Transform.LocalPosition = new Vector3(0, 0.25f, 0); // a 0.5 m box whose bottom is the sled's origin
+        runner.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 0.5f, 3f));
+        Run(w, 3f);
+        Assert.InRange(sled.Transform.Position.Y, -0.03f, 0.03f);
+        Assert.True(Vector3.Dot(sled.Transform.Up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(0.3f, body.WorldCenterOfMass.Y - sled.Transform.Position.Y, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(0.9f, 5, 1.4f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(runner, hit.Collider.Object);
+        Assert.Same(body, hit.Body);
+    }
+
+    [Fact]
     public void MovingTheObjectTeleportsItsBodyAndKeepsVelocity()
     {
         using var w = NewWorld();
@@ -31,6 +51,38 @@ public class RigidBodyTests
         Assert.InRange(box.Transform.Position.X, 102.8f, 103.2f);
         Assert.Equal(20f, box.Transform.Position.Y, 3);
         Assert.Equal(3f, body.Velocity.X, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DrawnBodiesGlideAtTheFrameRate(bool headless)
+    {
+        using var w = NewWorld();
+        w.IsHeadless = headless;
+        var (box, body) = DynamicBox(w, "Puck", Vector3.Zero);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 12);
+        w.Step(1f / 60f);
+        var last = box.Transform.Position.Z;
+        var steps = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            w.Step(1f / 60f);
+            steps.Add(box.Transform.Position.Z - last);
+            last = box.Transform.Position.Z;
+            Assert.Equal(box.Transform.Position, body.InterpolatedPosition);
+        }
+        if (headless)
+            Assert.True(steps.Max() - steps.Min() > 0.1f, "headless, objects show the 100 Hz steps as they are");
+        else
+            Assert.All(steps, d => Assert.Equal(12f / 60f, d, 3)); // drawn: even, frame after frame
+
+        // A teleport is shown at once, not as a slide.
+        box.Transform.Position = new Vector3(50, 0, 0);
+        w.Step(1f / 60f);
+        Assert.InRange(box.Transform.Position.X, 50f, 50.01f);
+        Assert.InRange(box.Transform.Position.Z, 0f, 0.3f);
     }
 
     [Fact]

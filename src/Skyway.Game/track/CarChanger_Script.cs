@@ -1,0 +1,167 @@
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>
+/// A car-change gate: repaints the player car's body with a random paint from the gate's list
+/// and shows that paint's name for a while. The gates count down in the gameplay controller:
+/// every sixth gate freezes the game for an advertisement break, and the third gate of each
+/// round moves the gameplay music on to the next clip.
+/// </summary>
+public sealed class CarChanger_Script : Behaviour
+{
+    /// <summary>Gates between two advertisement breaks.</summary>
+    public const int GatesPerBreak = 6;
+    /// <summary>The count at which the music changes, halfway between breaks.</summary>
+    public const int MusicChangeAt = 3;
+    /// <summary>"FreeBG" runs 0..3 and then starts again.</summary>
+    public const int LastMusicIndex = 3;
+    public const float NameTagSeconds = 3f;
+    public const float BreakDelay = 5f;
+    public const float AdCallGuardSeconds = 3f;
+
+    public Material[] CarMaterials = [];
+    public Material?[] Temp = new Material?[2];
+    public int MusicChangeCount;
+    public SceneObject? Adpanel;
+    public SceneObject? Continuebtn;
+    public bool hasCalled;
+
+    protected override void OnFirstRun()
+    {
+        var overlay = GameManager.instance?.AD_in_321?.Transform;
+        if (overlay is null) return;
+        if (overlay.ChildCount > 0) Adpanel = overlay.GetChild(0).Object;
+        if (overlay.ChildCount > 1) Continuebtn = overlay.GetChild(1).Object;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Tag == GameplayTags.Player) ChangeCar();
+    }
+
+    public void ChangeCar()
+    {
+        var gm = GameManager.instance;
+        // A gate set up without paints still counts; it just has nothing to paint with.
+        var a = World.Random.Range(0, CarMaterials.Length);
+        var paint = a < CarMaterials.Length ? CarMaterials[a] : null;
+        if (paint is not null) Repaint(paint);
+
+        GetComponent<AudioSource>()?.Play();
+
+        if (gm?.CarNameTag is { } tag)
+        {
+            tag.SetActive(true);
+            var label = tag.Transform.ChildCount > 0 ? tag.Transform.GetChild(0).Object.GetComponent<UiText>() : null;
+            if (label is not null && paint is not null && a < gm.CarNames.Count) label.Text = gm.CarNames[a];
+            RunLater(TurnOFFNameTag, NameTagSeconds);
+        }
+
+        Log("CarChanged");
+        if (gm is null) return;
+        gm.carchangeCount -= 1;
+        Log("CarChange_Counter" + gm.carchangeCount);
+        if (gm.carchangeCount <= 0)
+        {
+            StartRoutine(Show321Counter());
+            gm.carchangeCount = GatesPerBreak;
+        }
+        if (gm.carchangeCount == MusicChangeAt) ChangeMusic(gm);
+    }
+
+    /// <summary>Paint in slot 0 of the car body, whatever is in slot 1 kept.</summary>
+    private void Repaint(Material paint)
+    {
+        var body = GameManager.PlayerCarObject(World)?.GetComponent<PickItemsController>()?.CarModel;
+        var renderer = body?.GetComponent<MeshRenderer>();
+        if (renderer is null) return;
+        Temp[0] = paint;
+        Temp[1] = renderer.Materials.Count > 1 ? renderer.Materials[1] : null;
+        var list = new List<Material>(2) { paint };
+        if (Temp[1] is { } second) list.Add(second);
+        renderer.Materials = list;
+    }
+
+    private void ChangeMusic(GameManager gm)
+    {
+        var index = Store.GetInt(StoredKeys.FreeBG, 0);
+        Log("%%%%%%%%%%%%Count is" + index);
+        if (gm.GameplayMusic is { } music && index >= 0 && index < gm.BGMusic.Count)
+        {
+            music.Clip = gm.BGMusic[index];
+            music.Play();
+        }
+        if (index < LastMusicIndex)
+        {
+            MusicChangeCount += 1;
+            Store.SetInt(StoredKeys.FreeBG, index + 1);
+        }
+        else
+        {
+            Log("########################Its " + MusicChangeCount);
+            Store.SetInt(StoredKeys.FreeBG, 0);
+        }
+    }
+
+    public void TurnOFFNameTag() => GameManager.instance?.CarNameTag?.SetActive(false);
+
+    /// <summary>
+    /// The advertisement break. It waits in real time, so it runs on after it has frozen the
+    /// game; the overlay's continue button (<see cref="GameManager.TapToContinue"/>) ends it.
+    /// </summary>
+    public IEnumerator<Wait> Show321Counter()
+    {
+        yield return Wait.ForRealSeconds(BreakDelay);
+
+        var gm = GameManager.instance;
+        World.ListenerVolume = 0f;
+        gm?.canvas1?.SetActive(false);
+        Time.TimeScale = 0f;
+        gm?.AD_in_321?.SetActive(true);
+        Adpanel?.SetActive(true);
+        Continuebtn?.SetActive(false);
+        yield return Wait.ForRealSeconds(0.5f);
+
+        gm?.NotificationSound?.Play();
+        for (var seconds = 5; seconds >= 1; seconds--)
+        {
+            SetCounter(seconds + " SEC");
+            yield return Wait.ForRealSeconds(1f);
+        }
+
+        SetCounter("NOW SHOWING ADS");
+        ShowAd();
+        if (gm?.CarControlsPanel is { } controls)
+        {
+            // Off and on again: buttons held down when the game froze let go.
+            controls.SetActive(false);
+            controls.SetActive(true);
+        }
+        BoostController.instance?.PointerUp();
+        if (gm is not null)
+        {
+            // The press-scale helper of each button puts its button back to the resting size.
+            foreach (var button in gm.ButtonsList_) button?.SendMessage("SetDefault");
+        }
+        yield return Wait.ForRealSeconds(1f);
+
+        Adpanel?.SetActive(false);
+        Continuebtn?.SetActive(true);
+    }
+
+    private static void SetCounter(string text)
+    {
+        if (GameManager.instance?.counterText is { } counter) counter.Text = text;
+    }
+
+    public void ShowAd()
+    {
+        if (hasCalled) return;
+        hasCalled = true;
+        AdsCalling.instance?._ShowAds_RoundRobin();
+        RunLater(ResetCall, AdCallGuardSeconds);
+    }
+
+    public void ResetCall() => hasCalled = false;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>
+/// An object that travels its waypoints in order, dropping a box every 2.2 s. On a normal level
+/// it rushes the last leg without dropping and removes itself at the end; in free stunt mode it
+/// circles the waypoints for ever.
+/// </summary>
+public sealed class movement_controller : Behaviour
+{
+    public const float FirstBoxAfter = 0.8f;
+    public const float BoxEvery = 2.2f;
+    public const float LastLegSpeed = 50f;
+
+    public float speed = 1f;
+    public Transform[] waypoint_container = [];
+    public float stop_distance;
+    public SceneObject? mystry_box;
+    public Transform? spawn_pos;
+    public Transform? target_waypoint;
+    public float distance;
+    public int counter;
+    public bool local_moving_bool;
+    public bool free_stunt_mode;
+
+    protected override void OnFirstRun()
+    {
+        get_new_target();
+        RunRepeating(spawn_box, FirstBoxAfter, BoxEvery);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!local_moving_bool || target_waypoint is null) return;
+        var target = target_waypoint.Position;
+        var here = Transform.Position;
+        if ((target - here).LengthSquared() > 1e-10f) Transform.Rotation = TrackMotion.LookRotation(target - here);
+        Transform.Position = TrackMotion.MoveTowards(here, target, speed * Time.DeltaTime);
+        distance = Vector3.Distance(Transform.Position, target);
+        if (distance <= stop_distance)
+        {
+            local_moving_bool = false;
+            get_new_target();
+        }
+    }
+
+    public void get_new_target()
+    {
+        var count = waypoint_container.Length;
+        if (count == 0) return;
+        counter += 1;
+        if (counter >= count)
+        {
+            if (!free_stunt_mode) World.Destroy(Object);
+            counter = 0;
+        }
+        if (!free_stunt_mode && counter == count - 1)
+        {
+            speed = LastLegSpeed;
+            Cancel(spawn_box);
+        }
+        target_waypoint = waypoint_container[counter];
+        local_moving_bool = true;
+    }
+
+    public void spawn_box()
+    {
+        if (mystry_box is null || mystry_box.IsDestroyed) return;
+        var box = World.Instantiate(mystry_box);
+        if (spawn_pos is not null) box.Transform.Position = spawn_pos.Position;
+    }
+}

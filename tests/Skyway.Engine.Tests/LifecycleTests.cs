@@ -120,4 +120,14 @@ public class LifecycleTests
         world.Step(0.01f);
         Assert.Equal(["r:created", "r:enabled", "r:first-run", "r:frame", "r:late"], journal.Where(s => s != "r:physics"));
     }
+
+    [Fact]
+    public void Setup_fills_an_engine_component_before_it_wakes_on_an_active_object()
+    {
+        using var world = new World();
+        var o = world.CreateObject("Dust");
+        var dust = o.AddComponent<ParticleSystem>(p => p.PlayOnStart = false);
+        world.Step(0.01f);
+        Assert.False(dust.IsPlaying);
+    }
 }

@@ -56,27 +56,40 @@ public sealed class SceneObject
 
     public Component AddComponent(Component c)
     {
-        if (c.IsAttached) throw new InvalidOperationException("A component belongs to one object.");
-        c.Attach(this);
-        _components.Add(c);
-        if (c is Behaviour b) World.Register(b);
-        if (_activeInHierarchy)
+        Attach(c);
+        Bring(c);
+        return c;
+    }
+
+    /// <summary>
+    /// Adds a component and lets the caller fill its fields before anything reacts to it: no
+    /// lifecycle call, and engine components (particles, colliders) see the filled fields.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T();
+        using (World.Lifecycle.Hold())
         {
-            c.ActiveChanged(true);
-            if (c is Behaviour bb) World.Lifecycle.Activated(bb);
+            Attach(c);
+            setup(c);
+            Bring(c);
         }
         return c;
     }
 
-    /// <summary>Adds a component and lets the caller fill its fields before any lifecycle call.</summary>
-    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    private void Attach(Component c)
     {
-        using (World.Lifecycle.Hold())
-        {
-            var c = AddComponent<T>();
-            setup(c);
-            return c;
-        }
+        if (c.IsAttached) throw new InvalidOperationException("A component belongs to one object.");
+        c.Attach(this);
+        _components.Add(c);
+        if (c is Behaviour b) World.Register(b);
+    }
+
+    private void Bring(Component c)
+    {
+        if (!_activeInHierarchy) return;
+        c.ActiveChanged(true);
+        if (c is Behaviour b) World.Lifecycle.Activated(b);
     }
 
     public T? GetComponent<T>() where T : class

@@ -5,11 +5,16 @@ using Skyway.Engine;
 
 // Headless engine benchmarks: frame cost, allocations per frame, store write latency.
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
+if (args.Length > 0 && args[0] == "vehicle")
+{
+    VehicleBench.Run(args[1..]);
+    return 0;
+}
 var quick = args.Contains("--quick");
 var unknown = args.Where(a => a != "--quick").ToList();
 if (unknown.Count > 0)
 {
-    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the only option is --quick).");
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle first for the car benchmark).");
     return 2;
 }
 #if DEBUG

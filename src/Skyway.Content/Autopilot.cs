@@ -40,6 +40,18 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public AutopilotTuning Tuning = new();
     /// <summary>The car's speed in km/h; when absent it is taken from the car's body or its motion.</summary>
     public Func<float>? SpeedKmh;
+    /// <summary>The car's steering lock (degrees) at a speed (m/s); <see cref="AutopilotTuning.MaxSteerDeg"/> when absent.</summary>
+    public Func<float, float>? SteerLockDeg;
+
+    /// <summary>Makes the autopilot drive <paramref name="car"/>, reading its steering geometry and speed.</summary>
+    public static void Attach(Autopilot pilot, CarController car)
+    {
+        car.InputSource = pilot;
+        pilot.Tuning.WheelBase = car.Tuning.WheelBase;
+        pilot.Tuning.MaxSteerDeg = car.Tuning.SteerLockDeg;
+        pilot.SpeedKmh = () => car.ForwardSpeed * 3.6f;
+        pilot.SteerLockDeg = car.SteerLockAt;
+    }
 
     private float[] _plan = Array.Empty<float>();
     private TrackLine? _planned;
@@ -114,7 +126,8 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         var alpha = MathF.Atan2(p.X, MathF.Max(p.Z, 0.1f));
         var curvature = 2f * MathF.Sin(alpha) / MathF.Max(flat.Length(), 1f);
         var wheel = MathF.Atan(curvature * t.WheelBase);
-        return Math.Clamp(wheel / (t.MaxSteerDeg * TrackMath.Deg), -1f, 1f);
+        var lockDeg = SteerLockDeg?.Invoke(MathF.Abs(speed)) ?? t.MaxSteerDeg;
+        return Math.Clamp(wheel / (MathF.Max(lockDeg, 0.5f) * TrackMath.Deg), -1f, 1f);
     }
 
     private (float Throttle, float Brake, bool Boost) Pedals(TrackLine line, float speed)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Skyway.Content.Levels;
 using Skyway.Engine;
 using Skyway.Game;
+using Skyway.Vehicle;
 
 namespace Skyway.Content;
 
@@ -16,7 +17,7 @@ public static class DriveScene
     public const float SpawnDrop = 0.65f;
 
     /// <summary>Makes the car at a pose; swapped for the car package's builder once it has one.</summary>
-    public static Func<World, Vector3, Quaternion, SceneObject> CarFactory { get; set; } = StandInCar.Build;
+    public static Func<World, Vector3, Quaternion, SceneObject> CarFactory { get; set; } = DriveCar.Build;
 
     public static void Register(World world, ContentOptions options) =>
         world.Scenes.Register(Name, (w, _) => Build(w, options));
@@ -44,19 +45,14 @@ public static class DriveScene
         if (options.Autoplay)
         {
             var pilot = car.AddComponent<Autopilot>(a => a.Track = line);
-            if (car.GetComponent<StandInCar>() is { } standIn)
-            {
-                standIn.InputSource = pilot;
-                pilot.Tuning.WheelBase = standIn.WheelBase;
-                pilot.Tuning.MaxSteerDeg = standIn.MaxSteerDeg;
-                pilot.SpeedKmh = () => standIn.CurrentSpeed;
-            }
+            if (car.GetComponent<CarController>() is { } controller) Autopilot.Attach(pilot, controller);
         }
 
         world.Render.Skybox = Sceneries.ByName(data.Scenery) ?? Sceneries.Day;
         var cam = world.CreateObject("DriveCamera");
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 2000f; });
-        cam.AddComponent<ChaseCamera>(c => c.Target = car.Transform);
+        var follow = cam.AddComponent<CarCamera>();
+        follow.SetTarget(car);
         world.Log.Line($"Drive: '{data.Name}' ({data.File}), {line.Length:0} m of track, {(options.Autoplay ? "autopilot" : "free driving")}.");
         return session;
     }
@@ -151,26 +147,4 @@ public sealed class DriveSession : Behaviour
     }
 
     private static string Fmt(float s) => s.ToString("0.00", CultureInfo.InvariantCulture);
-}
-
-/// <summary>A camera that trails a car from behind and above, smoothing out the bumps.</summary>
-public sealed class ChaseCamera : Behaviour
-{
-    public Transform? Target;
-    public float Distance = 9f;
-    public float Height = 3.5f;
-    public float Smoothing = 6f;
-
-    protected override void OnLateFrame()
-    {
-        if (Target is null) return;
-        var f = Target.Forward;
-        var flat = new Vector3(f.X, 0f, f.Z);
-        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var wanted = Target.Position - flat * Distance + Vector3.UnitY * Height;
-        var k = 1f - MathF.Exp(-Smoothing * Time.UnscaledDeltaTime);
-        var pos = Vector3.Lerp(Transform.Position, wanted, k);
-        if (Vector3.DistanceSquared(Transform.Position, wanted) > 2500f) pos = wanted;
-        Transform.SetPositionAndRotation(pos, TrackMath.LookRotation(Target.Position + Vector3.UnitY - pos));
-    }
 }

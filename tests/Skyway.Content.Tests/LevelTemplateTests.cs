@@ -47,7 +47,7 @@ public class LevelTemplateTests
         var line = level.GetComponent<TrackLine>()!;
         var road = line.ToWorld(line.At(8f).Position);
         var carAt = spawn.Position - new Vector3(0f, 0.65f, 0f);
-        Assert.InRange(carAt.Y - road.Y, 0.8f, 1.2f);
+        Assert.InRange(carAt.Y - road.Y, 0.3f, 0.7f);
         Assert.True(Vector3.Dot(spawn.Forward, line.At(8f).Forward) > 0.99f);
     }
 
@@ -113,7 +113,7 @@ public class LevelTemplateTests
             Assert.Equal("RevivePoint", revive.Object.Name);
             var line = level.GetComponent<TrackLine>()!;
             var road = line.ToWorld(line.At(cp.Distance).Position);
-            Assert.InRange(revive.Position.Y - road.Y, 0.8f, 1.2f);
+            Assert.InRange(revive.Position.Y - road.Y, 0.3f, 0.7f);
             Assert.NotEmpty(cp.Decorations);
         }
     }

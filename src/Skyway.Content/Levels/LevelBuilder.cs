@@ -16,10 +16,10 @@ public static class LevelBuilder
     public const float KerbWidth = 0.7f;
     public const float RailHeight = 1.0f;
     public const float RailThickness = 0.35f;
-    /// <summary>The spawn point stands this high above the road; the car is placed 0.65 lower.</summary>
-    public const float SpawnHeight = 1.65f;
-    /// <summary>Height above the road of a checkpoint's revive point.</summary>
-    public const float ReviveHeight = 1.0f;
+    /// <summary>The spawn point stands this high above the road; the car (origin under its wheels) is placed 0.65 lower.</summary>
+    public const float SpawnHeight = 1.15f;
+    /// <summary>Height above the road of a checkpoint's revive point (a car's origin is under its wheels).</summary>
+    public const float ReviveHeight = 0.5f;
     public const float FailMargin = 50f;
     public const float FailChunk = 100f;
 
@@ -338,9 +338,12 @@ public static class LevelBuilder
             }
             case ElementKind.Finish:
             {
-                Visual(o, "FinishLine", UnitBox, LevelMaterials.Checker, new Vector3(0f, bottom + 0.02f, 0f), new Vector3(size.X - 2f, 0.04f, 2f));
+                // Checks half a metre square, whatever the road's width.
+                var line = new MeshBuilder { UvTile = 4f }.Box(Vector3.Zero, new Vector3(size.X - 2f, 0.04f, 2f)).Build("finish-line");
+                var banner = new MeshBuilder { UvTile = 4f }.Box(Vector3.Zero, new Vector3(size.X - 1f, 1.2f, 0.1f)).Build("finish-banner");
+                Visual(o, "FinishLine", line, LevelMaterials.Checker, new Vector3(0f, bottom + 0.02f, 0f), Vector3.One);
                 var arch = ArchOf(o, size, LevelMaterials.Arch, bottom);
-                Visual(arch, "Banner", UnitBox, LevelMaterials.Checker, new Vector3(0f, bottom + size.Y - 0.6f, -0.3f), new Vector3(size.X - 1f, 1.2f, 0.1f));
+                Visual(arch, "Banner", banner, LevelMaterials.Checker, new Vector3(0f, bottom + size.Y - 0.6f, -0.3f), Vector3.One);
                 break;
             }
             case ElementKind.Coin:

@@ -51,6 +51,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    private JBody? _staticBody;
 
     // Ray filter state, so the delegate is made once.
     private JBody? _rayIgnore;
@@ -94,7 +95,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Friction of static track colliders (the pair uses the larger of the two).</summary>
-    public float StaticFriction { get; set; } = 0.6f;
+    public float StaticFriction
+    {
+        get => _staticFriction;
+        set
+        {
+            _staticFriction = Math.Max(0f, value);
+            if (_staticBody is not null) _staticBody.Friction = _staticFriction;
+        }
+    }
+
+    private float _staticFriction = 0.6f;
 
     /// <summary>Physics steps run so far (replays key their inputs on it).</summary>
     public long StepCount { get; private set; }
@@ -198,7 +209,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             switch (kind)
             {
                 case EntryKind.Static:
-                    CreateStaticBody(entry);
+                    CreateStaticShape(entry);
                     _statics.Add(entry);
                     break;
                 case EntryKind.BodyShape:
@@ -216,6 +227,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             // Same role: the size or centre may have changed.
             if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
             else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
+            entry.InvalidateBox();
         }
     }
 
@@ -226,12 +238,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             case EntryKind.Static:
                 _statics.Remove(e);
-                if (e.StaticBody is { } sb)
+                if (e.StaticShape is { } shape)
                 {
-                    foreach (var s in sb.Shapes) _byShape.Remove(s);
-                    _jw.Remove(sb);
+                    _byShape.Remove(shape);
+                    _staticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 }
-                e.StaticBody = null;
+                e.StaticShape = null;
+                e.StaticBox = null;
                 break;
             case EntryKind.BodyShape:
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
@@ -244,28 +257,42 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.Removed = true;
     }
 
-    private void CreateStaticBody(ColliderEntry e)
+    // All static track boxes are shapes of one static solver body at the origin: the solver
+    // then walks one body, not hundreds, each step.
+    private JBody StaticBody()
     {
-        var jb = _jw.CreateRigidBody();
-        var box = e.Box.WorldBox;
-        var shape = new BoxShape(ShapeSize(box.HalfExtents * 2f));
-        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        jb.MotionType = MotionType.Static;
-        jb.Friction = StaticFriction;
-        jb.Tag = e;
-        e.StaticBody = jb;
-        e.StaticShape = shape;
-        _byShape[shape] = e;
-        PlaceStatic(e, box);
+        if (_staticBody is not null) return _staticBody;
+        _staticBody = _jw.CreateRigidBody();
+        _staticBody.MotionType = MotionType.Static;
+        _staticBody.Friction = StaticFriction;
+        return _staticBody;
     }
 
-    private static void PlaceStatic(ColliderEntry e, in Obb box)
+    private void CreateStaticShape(ColliderEntry e)
     {
-        var jb = e.StaticBody!;
-        jb.Position = box.Center;
-        jb.Orientation = RotationOf(box);
+        var box = e.Box.WorldBox;
+        var inner = new BoxShape(ShapeSize(box.HalfExtents * 2f));
+        var shape = new TransformedShape(inner, box.Center, JMatrix.CreateFromQuaternion(RotationOf(box)));
+        StaticBody().AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Track boxes stay put unless game code moves them: keep them out of the per-step
+        // bounding box sweep (a moved one is updated by hand below).
+        _jw.DynamicTree.DeactivateProxy(shape);
+        e.StaticShape = shape;
+        e.StaticBox = inner;
+        _byShape[shape] = e;
+        e.StaticMatrix = e.Collider.Transform.WorldMatrix;
+        e.StaticMatrixValid = true;
+    }
+
+    private void PlaceStatic(ColliderEntry e, in Obb box)
+    {
+        var shape = e.StaticShape!;
+        shape.Translation = box.Center;
+        shape.Transformation = JMatrix.CreateFromQuaternion(RotationOf(box));
         var size = ShapeSize(box.HalfExtents * 2f);
-        if (e.StaticShape!.Size != size) e.StaticShape.Size = size;
+        if (e.StaticBox!.Size != size) e.StaticBox.Size = size;
+        _jw.DynamicTree.Update(shape);
+        if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixValid = true;
     }
@@ -473,17 +500,31 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public Collider Collider => Box;
         public readonly EntryKind Kind = kind;
         public readonly BodyHandle? Owner = owner;
-        public JBody? StaticBody;
-        public BoxShape? StaticShape;
+        public TransformedShape? StaticShape;
+        public BoxShape? StaticBox;
         public Matrix4x4 StaticMatrix;
         public bool StaticMatrixValid;
         public bool Removed;
         private long _stamp;
         private Obb _box;
 
+        private Matrix4x4 _boxMatrix;
+        private bool _boxValid;
+
+        public void InvalidateBox() => _boxValid = false;
+
+        /// <summary>The world box, worked out at most once per step and only when its object moved.</summary>
         public Obb WorldBox(long stamp)
         {
-            if (_stamp != stamp) { _box = Box.WorldBox; _stamp = stamp; }
+            if (_stamp == stamp) return _box;
+            _stamp = stamp;
+            var m = Box.Transform.WorldMatrix;
+            if (!_boxValid || m != _boxMatrix)
+            {
+                _box = Box.WorldBox;
+                _boxMatrix = m;
+                _boxValid = true;
+            }
             return _box;
         }
     }

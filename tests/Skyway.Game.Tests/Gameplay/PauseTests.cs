@@ -78,4 +78,19 @@ public class PauseTests
         s.Advance(10);
         Assert.All(s.Controls, c => Assert.False(c.ActiveSelf));
     }
+
+    [Fact]
+    public void Pausing_a_time_trial_freezes_its_countdown()
+    {
+        using var s = new GameplayScene(st => st.SetInt("Mode", 4)).Start();
+        s.Advance(2);
+        s.Ui.Pause();
+        var left = s.Countdown.lapTimeCounter;
+        s.Script.Advance(5);
+        Assert.Equal(left, s.Countdown.lapTimeCounter);
+
+        s.Ui.Resume();
+        s.Advance(1);
+        Assert.InRange(s.Countdown.lapTimeCounter, left - 1.05f, left - 0.95f);
+    }
 }

@@ -166,6 +166,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         var st = line.Stations;
         var t = Tuning;
         var plan = new float[st.Length];
+        var drag = GetComponent<RigidBody>()?.Drag ?? 0f;
         for (var i = 0; i < st.Length; i++)
         {
             var cap = st[i].SpeedCap > 0f ? st[i].SpeedCap : t.Cruise;
@@ -178,7 +179,8 @@ public sealed class Autopilot : Behaviour, ICarInputSource
                     cap = MathF.Min(cap, MathF.Sqrt(grip * TrackMath.Gravity / k));
                 }
             }
-            if (st[i].JumpSpeed > 0f) cap = MathF.Min(cap, st[i].JumpSpeed * t.JumpOvershoot);
+            // The car's own drag slows it in the air: long jumps need more than the bare figure.
+            if (st[i].IsLip) cap = MathF.Min(cap, TrackBuilder.TakeOffSpeed(st[i], drag) * t.JumpOvershoot);
             plan[i] = cap;
         }
         // Past the finish the run is over: stop before the road ends.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyway.Content.Levels;
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Content.Tests;
 
@@ -14,30 +15,39 @@ public class AutopilotTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_reaches_the_finish_without_a_crash(string file)
+    public void The_autopilot_reaches_the_finish_without_a_crash_landing_every_jump_on_its_landing(string file)
     {
-        var lipSpeeds = new List<(float Needed, float Actual)>();
-        float[]? lips = null;
-        var next = 0;
+        var landings = new List<float>();
+        var wasFlying = false;
         var (world, session) = LevelFixture.Drive(file, Bound, (w, s) =>
         {
-            var pilot = s.GetComponent<Autopilot>()!;
-            var line = pilot.Track!;
-            lips ??= line.Stations.Where(x => x.JumpSpeed > 0f).Select(x => x.Distance).ToArray();
-            if (next < lips.Length && pilot.Progress >= lips[next])
-            {
-                var st = line.Stations.First(x => x.Distance == lips[next]);
-                var body = s.GetComponent<RigidBody>()!;
-                lipSpeeds.Add((st.JumpSpeed / TrackBuilder.JumpMargin, body.Velocity.Length()));
-                next++;
-            }
+            var car = s.GetComponent<CarController>()!;
+            var flying = car.AirTime > 0.4f;
+            if (wasFlying && car.IsGrounded) landings.Add(s.GetComponent<Autopilot>()!.Progress);
+            wasFlying = flying;
         });
         Assert.True(session.Finished, $"{file}: not finished after {session.Elapsed:0.0} s; " + string.Join(" | ", world.Log.Recent.TakeLast(5)));
         Assert.Equal(0, session.Crashes);
         Assert.InRange(session.FinishTime, 5f, Bound);
-        // Every jump was taken at least as fast as it needs.
-        Assert.Equal(lips!.Length, lipSpeeds.Count);
-        Assert.All(lipSpeeds, j => Assert.True(j.Actual >= j.Needed, $"take-off at {j.Actual * 3.6f:0} km/h, needs {j.Needed * 3.6f:0}"));
+        // Each jump ends well on the landing: past the far edge of its gap, not on the edge itself.
+        var line = session.GetComponent<Autopilot>()!.Track!;
+        var data = LevelLoader.Read(Path.Combine(LevelFixture.Folder, file));
+        var gapEnds = data.Track.Select((p, i) => (p, i)).Where(x => x.p.Type == PieceType.Gap).Select(x => line.PieceStarts[x.i + 1]).ToList();
+        Assert.Equal(gapEnds.Count, landings.Count);
+        for (var i = 0; i < gapEnds.Count; i++)
+            Assert.True(landings[i] > gapEnds[i] + 1.5f, $"{file}: jump {i + 1} came down at {landings[i]:0.0} m, its landing starts at {gapEnds[i]:0.0} m");
+    }
+
+    [Fact]
+    public void Long_jumps_ask_for_more_speed_when_the_car_has_air_drag()
+    {
+        var level = LevelLoader.Parse("tiny.json", LevelFixture.Minimal);
+        var lip = TrackBuilder.Build(level).Stations.Single(s => s.IsLip);
+        var bare = TrackBuilder.TakeOffSpeed(lip, 0f);
+        Assert.Equal(lip.JumpSpeed, bare);
+        Assert.True(lip.JumpSpeed > lip.JumpMinSpeed, "aims past the lip of the landing");
+        Assert.True(TrackBuilder.TakeOffSpeed(lip, 0.05f) > bare);
+        Assert.True(TrackBuilder.TakeOffSpeed(lip, 0.2f) > TrackBuilder.TakeOffSpeed(lip, 0.05f));
     }
 
     [Fact]

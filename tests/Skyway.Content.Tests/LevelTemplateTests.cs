@@ -137,11 +137,13 @@ public class LevelTemplateTests
             var p = line.ToWorld(s.Position);
             // Nothing deadly where the car drives or flies...
             Assert.DoesNotContain(boxes, b => b.Contains(p + Vector3.UnitY) || b.Contains(p - Vector3.UnitY * 2f));
-            // ...and something deadly below wherever it could fall off.
+            // ...and something deadly below wherever it could fall off: soon beside the road,
+            // at all under a flight (which may be very high above everything).
+            var reach = s.Gap ? 400 : 60;
             foreach (var side in new[] { -1f, 1f })
             {
                 var beside = p + line.ToWorld(s.Axes.Right * side * (s.Width / 2f + 3f)) - line.ToWorld(Vector3.Zero);
-                Assert.Contains(boxes, b => Enumerable.Range(1, 60).Any(k => b.Contains(beside - Vector3.UnitY * k)));
+                Assert.Contains(boxes, b => Enumerable.Range(1, reach).Any(k => b.Contains(beside - Vector3.UnitY * k)));
             }
         }
     }

@@ -61,7 +61,7 @@ public static class LevelValidator
                         if (prev is null) Add(p.Node, "the track cannot start with a gap: there is nothing to jump from", "type");
                         else if (prev.Type == PieceType.Gap) Add(p.Node, "two gaps in a row; join them into one", "type");
                         if (next is null) Add(p.Node, "the track cannot end with a gap: there is nowhere to land", "type");
-                        CheckJump(p, launch);
+                        CheckJump(p, next, launch);
                         break;
                     case PieceType.Curve:
                     {
@@ -84,7 +84,7 @@ public static class LevelValidator
             }
         }
 
-        private void CheckJump(PieceData gap, float launch)
+        private void CheckJump(PieceData gap, PieceData? next, float launch)
         {
             var drop = -gap.Rise;
             var needed = TrackBuilder.JumpSpeedNeeded(gap.Length, drop, launch);
@@ -96,10 +96,33 @@ public static class LevelValidator
             var kmh = needed.Value * 3.6f;
             if (gap.JumpSpeed is { } given && given < kmh)
                 Add(gap.Node, $"a take-off speed of {LevelReader.Fmt(given)} km/h falls short; this gap needs at least {LevelReader.Fmt(MathF.Ceiling(kmh))} km/h", "jumpSpeed");
-            var aim = gap.JumpSpeed ?? kmh * TrackBuilder.JumpMargin;
-            if (aim > FastestCarKmh)
-                Add(gap.Node, $"needs a take-off speed of {LevelReader.Fmt(MathF.Ceiling(aim))} km/h, faster than any car goes ({LevelReader.Fmt(FastestCarKmh)} km/h); shorten it or steepen the ramp", "length");
+            var (aimX, aimDrop) = TrackBuilder.AimPoint(gap, next);
+            var aimed = TrackBuilder.JumpSpeedNeeded(aimX, aimDrop, launch) ?? needed.Value;
+            var aim = gap.JumpSpeed is { } g ? g / 3.6f : aimed;
+            if (aim * 3.6f > FastestCarKmh)
+            {
+                Add(gap.Node, $"needs a take-off speed of {LevelReader.Fmt(MathF.Ceiling(aim * 3.6f))} km/h, faster than any car goes ({LevelReader.Fmt(FastestCarKmh)} km/h); shorten it or steepen the ramp", "length");
+                return;
+            }
+            // Coming down much steeper than the landing slopes is a crash, not a landing.
+            if (next is null) return;
+            var into = aimX - gap.Length;
+            var c = MathF.Cos(launch);
+            var descent = MathF.Atan(MathF.Tan(launch) - TrackMath.Gravity * aimX / (aim * aim * c * c));
+            var surface = MathF.Atan(next.Length > 0f ? TrackBuilder.SurfaceSlope(next, into / next.Length) : 0f);
+            if (MathF.Abs(descent - surface) > MaxLandingMismatch * TrackMath.Deg)
+            {
+                // A landing's slope at its start is 2 × drop / length: match the flight there.
+                var s0 = MathF.Tan(launch) - TrackMath.Gravity * gap.Length / (aim * aim * c * c);
+                var suggest = MathF.Max(0f, -s0) * next.Length / 2f;
+                Add(next.Node, $"the car comes down at {LevelReader.Fmt(MathF.Round(-descent / TrackMath.Deg))}° onto a {LevelReader.Fmt(MathF.Round(-surface / TrackMath.Deg))}° slope; " +
+                    (next.Type == PieceType.Landing ? $"a landing {LevelReader.Fmt(next.Length)} m long should drop about {LevelReader.Fmt(MathF.Round(suggest))} m" : "follow the gap with a landing"),
+                    next.Type == PieceType.Landing ? "drop" : "type");
+            }
         }
+
+        /// <summary>Degrees between the flight and the landing surface that a car still lands on.</summary>
+        public const float MaxLandingMismatch = 30f;
 
         private bool InGap(float distance)
         {

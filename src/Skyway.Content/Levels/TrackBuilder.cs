@@ -8,8 +8,8 @@ namespace Skyway.Content.Levels;
 /// </summary>
 public static class TrackBuilder
 {
-    /// <summary>Jumps aim this much above the bare take-off speed so the car lands on the landing, not its lip.</summary>
-    public const float JumpMargin = 1.08f;
+    /// <summary>Jumps aim this far into the landing (at most a quarter of it), so the car lands on it, not on its edge.</summary>
+    public const float AimInto = 12f;
 
     public static TrackLine Build(LevelData level)
     {
@@ -45,8 +45,13 @@ public static class TrackBuilder
                 var lip = stations[^1];
                 var launch = pitch;
                 var needed = JumpSpeedNeeded(p.Length, -p.Rise, launch);
-                var speed = p.JumpSpeed is { } js ? js / 3.6f : (needed is { } n ? n * JumpMargin : 0f);
-                stations[^1] = lip with { JumpSpeed = speed };
+                var (aimX, aimDrop) = AimPoint(p, pi + 1 < level.Track.Count ? level.Track[pi + 1] : null);
+                var aimed = JumpSpeedNeeded(aimX, aimDrop, launch);
+                var speed = p.JumpSpeed is { } js ? js / 3.6f : aimed ?? 0f;
+                stations[^1] = lip with
+                {
+                    JumpSpeed = speed, JumpMinSpeed = needed ?? 0f, JumpAimDistance = aimX, JumpAimDrop = aimDrop, JumpGiven = p.JumpSpeed is not null,
+                };
                 var steps = Math.Max(2, (int)MathF.Ceiling(p.Length / 0.5f));
                 var dir = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
                 var start = pos;
@@ -123,6 +128,47 @@ public static class TrackBuilder
         var denominator = 2f * c * c * (length * MathF.Tan(launch) + drop);
         if (denominator <= 1e-4f) return null;
         return MathF.Sqrt(TrackMath.Gravity * length * length / denominator);
+    }
+
+    /// <summary>The point a jump aims at: a little into the piece after the gap, on its surface.</summary>
+    public static (float Distance, float Drop) AimPoint(PieceData gap, PieceData? next)
+    {
+        if (next is null || next.Type == PieceType.Gap || next.Length <= 0f) return (gap.Length, -gap.Rise);
+        var into = MathF.Min(AimInto, next.Length * 0.25f);
+        return (gap.Length + into, -gap.Rise - Height(next, into / next.Length));
+    }
+
+    /// <summary>Slope (dHeight / dDistance) of a piece's surface at fraction t.</summary>
+    public static float SurfaceSlope(PieceData p, float t) => Slope(p, t);
+
+    /// <summary>
+    /// Take-off speed (m/s) for a lip with air drag <paramref name="drag"/> (the body's linear drag,
+    /// 1/s): the file's speed when it gives one, else the least speed that still reaches the aim point.
+    /// </summary>
+    public static float TakeOffSpeed(TrackStation lip, float drag)
+    {
+        if (!lip.IsLip) return 0f;
+        if (lip.JumpGiven || drag <= 1e-4f) return lip.JumpSpeed;
+        float lo = lip.JumpSpeed, hi = lip.JumpSpeed * 4f;
+        if (!Reaches(hi, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) return hi;
+        for (var k = 0; k < 40; k++)
+        {
+            var mid = (lo + hi) / 2f;
+            if (Reaches(mid, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) hi = mid; else lo = mid;
+        }
+        return hi;
+    }
+
+    /// <summary>Does a flight with linear drag, leaving at <paramref name="speed"/>, pass over (x, −drop)?</summary>
+    private static bool Reaches(float speed, float launch, float x, float drop, float drag)
+    {
+        var vx = speed * MathF.Cos(launch);
+        var vy = speed * MathF.Sin(launch);
+        var g = TrackMath.Gravity;
+        if (drag * x >= vx) return false;
+        var t = -MathF.Log(1f - drag * x / vx) / drag;
+        var y = (vy + g / drag) * (1f - MathF.Exp(-drag * t)) / drag - g * t / drag;
+        return y >= -drop;
     }
 
     /// <summary>Height of the flight <paramref name="x"/> metres after a lip.</summary>

@@ -24,8 +24,16 @@ public readonly record struct TrackStation
     /// <summary>Autopilot top speed here, m/s (0: none given).</summary>
     public float SpeedCap { get; init; }
     public bool Boost { get; init; }
-    /// <summary>On the lip before a gap: the take-off speed, m/s.</summary>
+    /// <summary>On the lip before a gap: the take-off speed (m/s) with no air drag, or the one the file gives.</summary>
     public float JumpSpeed { get; init; }
+    /// <summary>On a lip: the least speed that clears the gap at all, no air drag, m/s.</summary>
+    public float JumpMinSpeed { get; init; }
+    /// <summary>On a lip: the point aimed at, this far on (horizontally) and this far down.</summary>
+    public float JumpAimDistance { get; init; }
+    public float JumpAimDrop { get; init; }
+    /// <summary>On a lip: the take-off speed was given in the file, not worked out.</summary>
+    public bool JumpGiven { get; init; }
+    public bool IsLip => JumpSpeed > 0f;
 
     public Vector3 Forward => new(MathF.Sin(Yaw) * MathF.Cos(Pitch), MathF.Sin(Pitch), MathF.Cos(Yaw) * MathF.Cos(Pitch));
 

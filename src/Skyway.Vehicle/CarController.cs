@@ -240,7 +240,11 @@ public sealed class CarController : Behaviour
             if (!w.IsGrounded) { w.Load = 0f; continue; }
             var k = wheelMass * G / MathF.Max(_tuning.StaticSag * w.Travel, 0.01f);
             var c = 2f * MathF.Sqrt(k * wheelMass);
-            var cv = (w.Compression - w.PreviousCompression) / dt;
+            // Compression speed: from the last step's travel, or on first touch from how fast
+            // the mount comes down (a car put down on its wheels must not be kicked off them).
+            var cv = w.WasGrounded
+                ? (w.Compression - w.PreviousCompression) / dt
+                : MathF.Max(0f, -Vector3.Dot(body.GetPointVelocity(t.TransformPoint(w.MountPoint)), up));
             // Damping grows as the travel runs out, so a hard landing is soaked up, not bounced.
             var depth = w.Compression / w.Travel;
             var damping = cv > 0f ? _tuning.BumpDamping * (1f + 4f * depth * depth) : _tuning.ReboundDamping;
@@ -286,19 +290,21 @@ public sealed class CarController : Behaviour
                 drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
             }
         }
-        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 0.6f) hold = true;
+        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 1f) hold = true;
         IsReversing = reversing;
         if (vf > limit + 0.5f) braking = MathF.Max(braking, mass * MathF.Min(4f, (vf - limit) * 2f));
         var coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
 
+        // Every wheel keeps its fixed share of drive and brake: a wheel in the air loses its
+        // share rather than passing it on, so one wheel down never yanks the car sideways.
         var driveWeight = 0f;
         foreach (var w in Wheels)
-            if (w.IsGrounded && w.Driven) driveWeight += DriveShare(w);
-        var totalLoad = 0f;
-        foreach (var w in Wheels) totalLoad += w.Load;
+            if (w.Driven) driveWeight += DriveShare(w);
 
         var sliding = false;
-        var perWheelMass = mass / MathF.Max(grounded, 1);
+        // Each corner carries a quarter of the car, however many wheels touch: one wheel down
+        // after a bounce must not swing the whole car round by itself.
+        var perWheelMass = mass / Wheels.Length;
         foreach (var w in Wheels)
         {
             var spinTarget = w.SpinRate;
@@ -324,16 +330,16 @@ public sealed class CarController : Behaviour
             var vLat = Vector3.Dot(vp, side);
 
             var mu = _tuning.Grip;
-            var loadShare = totalLoad > 0f ? w.Load / totalLoad : 0f;
+            var brakeShare = (w.IsFront ? 0.6f : 0.4f) * 2f / Wheels.Length;
             var stopping = perWheelMass * MathF.Abs(vLong) / dt; // force that stops this corner in one step
 
             // Longitudinal.
             var fx = 0f;
             if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += drive * DriveShare(w) / driveWeight;
-            var brakeHere = braking * loadShare;
+            var brakeHere = braking * brakeShare;
             if (Handbrake && !w.IsFront) brakeHere += mass * _tuning.BrakeDeceleration * 0.3f;
             if (hold) brakeHere = stopping;
-            brakeHere += coast * loadShare;
+            brakeHere += coast / Wheels.Length;
             if (brakeHere > 0f) fx -= MathF.Sign(vLong) * MathF.Min(brakeHere, stopping);
 
             // Lateral first: take away the sideways speed, up to what the tyre's slip curve
@@ -408,6 +414,7 @@ public sealed class CarController : Behaviour
         foreach (var w in Wheels)
         {
             w.PreviousCompression = w.Compression;
+            w.WasGrounded = w.IsGrounded;
             w.SpinAngle = (w.SpinAngle + w.SpinRate * dt * (180f / MathF.PI)) % 360f;
             PlaceWheel(w);
         }
@@ -454,7 +461,7 @@ public sealed class CarController : Behaviour
         }
         var accel = fwd * (-3f * rollErr - 2f * Vector3.Dot(w, fwd))
                     + right * (2.5f * pitchErr - 1.5f * Vector3.Dot(w, right))
-                    + up * (1.2f * _steer);
+                    + up * (1.2f * _steer - 1.5f * Vector3.Dot(w, up));
         body.AddTorque(accel, ForceMode.Acceleration);
     }
 

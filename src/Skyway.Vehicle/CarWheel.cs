@@ -42,11 +42,13 @@ public sealed class CarWheel : Component
     public float SpinRate { get; internal set; }
 
     internal float PreviousCompression;
+    internal bool WasGrounded;
 
     internal void ResetState()
     {
         IsGrounded = false;
         Compression = PreviousCompression = 0f;
+        WasGrounded = false;
         Load = 0f;
         Ground = null;
         LateralSlip = 0f;

@@ -117,6 +117,7 @@ public class JumpsAndFallsTests
         using var rig = new CarRig(track: w => Tracks.Box(w, "ShortRoad", new Vector3(0, -0.5f, 40), new Vector3(12, 1, 100)));
         rig.Drive(_ => new CarInput { Throttle = rig.SpeedKmh < 60f ? 1f : 0f });
         rig.RunUntil(() => rig.Position.Y < -20f, 30f);
+        rig.Drive(default(CarInput));
         VehicleManager.Of(rig.World).ResetCar();
         rig.Run(2f);
         Assert.Equal(4, rig.Controller.GroundedWheels);

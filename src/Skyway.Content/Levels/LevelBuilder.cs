@@ -504,7 +504,9 @@ public static class LevelBuilder
         {
             var shot = drop.CreateChild(shotName);
             shot.Transform.LocalPosition = at;
-            shot.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.FarClip = 2000f; c.Depth = 3f; });
+            // The wide shot looks from afar: a long lens keeps the helicopter big in it.
+            var fov = shotName == "Shot0" ? 32f : 55f;
+            shot.AddComponent<Camera>(c => { c.FieldOfView = fov; c.FarClip = 2000f; c.Depth = 3f; });
             shot.SetActive(false);
         }
         drop.CreateChild("HeleSound").SetActive(false);

@@ -38,9 +38,9 @@ public class LevelCheckTests : IDisposable
             .Replace("\"timeLimit\": 90,", "\"timeLimit\": -5,")
             .Replace("{ \"type\": \"magnet\", \"at\": 190 }", "{ \"type\": \"magnet\", \"piece\": \"kiker\", \"at\": 2 }"));
         // A free-mode segment chaining on to a file that is not there, and a series with a hole in its order.
-        File.WriteAllText(Path.Combine(_dir, "free_01_loop.json"), """
+        File.WriteAllText(Path.Combine(_dir, "free_09_loop.json"), """
             {
-              "name": "Loop", "series": "free", "order": 2, "start": { "position": [0, 0, 0] },
+              "name": "Loop", "series": "free", "order": 9, "start": { "position": [0, 0, 0] },
               "introCamera": { "points": [ { "at": 0, "up": 5, "lookAt": 20 }, { "at": 30, "up": 5, "lookAt": 50 } ] },
               "track": [ { "type": "straight", "length": 80 } ],
               "elements": [ { "type": "nextSegment", "at": -5, "segment": "free_02_missing.json" } ]
@@ -65,9 +65,11 @@ public class LevelCheckTests : IDisposable
         Assert.Contains("error: elements[3].piece: this magnet names the piece \"kiker\", which does not exist", second);
         Assert.Contains("(did you mean \"kicker\"?)", second);
         Assert.Contains("error: order: challenge level 1 is already levels/challenge_01_sky_hop.json", second);
-        Assert.Contains("free_01_loop.json(5,63): error: elements[0].segment: the segment file \"free_02_missing.json\" does not exist", second);
-        Assert.Contains("error: order: the free series has no level 1", second);
-        Assert.EndsWith("problem(s) in 5 level file(s).", second.TrimEnd());
+        Assert.Contains("free_09_loop.json(5,63): error: elements[0].segment: the segment file \"free_02_missing.json\" does not exist", second);
+        var freeOrders = LevelFixture.RealFiles.Select(f => LevelLoader.Read(Path.Combine(LevelFixture.Folder, f))).Where(l => l.Series == LevelSeries.Free).Select(l => l.Order).ToHashSet();
+        var hole = Enumerable.Range(1, 9).First(n => !freeOrders.Contains(n));
+        Assert.Contains($"error: order: the free series has no level {hole}", second);
+        Assert.EndsWith($"problem(s) in {LevelFixture.RealFiles.Length + 2} level file(s).", second.TrimEnd());
     }
 
     [Fact]

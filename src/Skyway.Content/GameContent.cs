@@ -15,5 +15,6 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
+        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
     }
 }

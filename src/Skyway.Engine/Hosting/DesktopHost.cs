@@ -17,12 +17,17 @@ public sealed class DesktopHostOptions
     /// <summary>Edge smoothing; by default on when the world's graphics quality is 2 or more at start.</summary>
     public bool? Msaa { get; init; }
     public bool ShowOverlay { get; init; }
+    /// <summary>Open the audio device (tests and benchmarks leave it shut).</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>Called after every frame with its timings (benchmarks).</summary>
     public Action<FrameTiming>? FrameObserver { get; init; }
 }
 
-/// <summary>Wall-clock milliseconds of one windowed frame: all of it, the world step, and the drawing (with the swap).</summary>
-public readonly record struct FrameTiming(long Frame, double FrameMs, double StepMs, double DrawMs);
+/// <summary>
+/// Wall-clock milliseconds of one windowed frame: all of it, the world step, the drawing with the
+/// buffer swap, and of that the part spent issuing draw calls (the rest is waiting for the GPU).
+/// </summary>
+public readonly record struct FrameTiming(long Frame, double FrameMs, double StepMs, double DrawMs, double SubmitMs);
 
 /// <summary>
 /// The windowed host: a Raylib window around the same frame loop as the headless host. Each frame
@@ -64,12 +69,17 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Line("The window could not be opened (is there a display?); try --headless.");
+            return 3;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetWindowMinSize(320, 240);
         world.IsHeadless = false;
 
         var audioSystem = world.GetSystem<AudioSystem>();
-        if (audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
+        if (options.Audio && audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
         {
             audioSystem.Attach(output);
             AudioEnabled = true;
@@ -100,11 +110,12 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 DrawLayers(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 if (last && options.Screenshot is { } path) SaveScreenshot(path);
+                var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 Raylib.EndDrawing();
 
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
-                options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds));
+                options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, submitMs));
                 if (last) break;
             }
         }

@@ -158,7 +158,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
         Raylib.ClearBackground(ToRay(sky.Horizon));
-        DrawSky(sky, width, height, right, up, fwd, tanH, tanV);
 
         Rlgl.SetClipPlanes(near, drawDistance);
         var mirror = new Vector3(-1, 1, 1);
@@ -210,7 +209,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         SetCulling(true);
 
-        if (quality >= 2) DrawShadows(reg, pos, drawDistance);
+        // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
+        DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+
+        if (quality >= 2) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
 
         if (_transparent.Count > 0)
         {
@@ -259,8 +261,11 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- pieces ------------------------------------------------------------------------
 
-    private void DrawSky(Skybox sky, int width, int height, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV)
+    private void DrawSky(Skybox sky, int width, int height, Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV, float distance)
     {
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         SetVec2(_sky, _skyResolution, new Vector2(width, height));
         SetVec3(_sky, _skyRight, right);
@@ -274,8 +279,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetVec3(_sky, _skySunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
         Raylib.SetShaderValue(_sky, _skySunSize, Math.Max(0f, sky.SunSize) * MathF.PI / 180f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _skyStars, sky.Stars ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        // A quad just inside the far plane, a little larger than the view.
+        var c = pos + fwd * distance;
+        var x = right * (tanH * distance * 1.05f);
+        var y = up * (tanV * distance * 1.05f);
+        Rlgl.SetTexture(Textures.White.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad(c - x - y, c + x - y, c + x + y, c - x + y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
         Stats.DrawCalls++;
     }
 
@@ -321,7 +337,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _cullingOff = !on;
     }
 
-    private void DrawShadows(SceneRegistry reg, Vector3 viewPos, float drawDistance)
+    private void DrawShadows(SceneRegistry reg, Vector3 viewPos, float drawDistance, Vector3 sun)
     {
         if (reg.Shadows.Count == 0) return;
         var tex = Textures.Get("shadow");
@@ -335,6 +351,16 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (Vector3.DistanceSquared(origin, viewPos) > drawDistance * drawDistance) continue;
             if (!_static.RaycastDown(origin, s.MaxHeight, out var hit, out var n)) continue;
             var height = origin.Y - hit.Y;
+            // Slide the patch the way the sunlight falls (a low sun and a high caster throw it further).
+            if (sun.Y < -0.2f)
+            {
+                var slide = new Vector3(sun.X, 0, sun.Z) * ((height + s.CasterHeight) / -sun.Y);
+                if (_static.RaycastDown(origin + slide, s.MaxHeight, out var slid, out var sn))
+                {
+                    hit = slid;
+                    n = sn;
+                }
+            }
             var fade = Math.Clamp(1f - height / Math.Max(0.01f, s.MaxHeight), 0f, 1f);
             var alpha = (byte)Math.Clamp(s.Opacity * fade * fade * 255f, 0f, 255f);
             if (alpha == 0) continue;

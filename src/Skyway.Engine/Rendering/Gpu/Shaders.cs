@@ -111,16 +111,16 @@ internal static class Shaders
             float h = dir.y;
             vec3 color = h >= 0.0
                 ? mix(horizonColor, topColor, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(horizonColor, bottomColor, pow(clamp(-h * 2.5, 0.0, 1.0), 0.6));
-            vec3 toSun = -sunDirection;
-            float c = dot(dir, toSun);
+                : mix(horizonColor, bottomColor, sqrt(clamp(-h * 2.5, 0.0, 1.0)));
+            float c = max(dot(dir, -sunDirection), 0.0);
             if (sunSize > 0.0)
             {
-                float angle = acos(clamp(c, -1.0, 1.0));
+                // Powers by squaring: cheaper than pow() on software GL.
+                float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8;
+                float c256 = c16 * c16; c256 *= c256; c256 *= c256;
+                color += sunColor * (c256 * 0.6 + c16 * 0.18);
                 float r = sunSize * 0.5;
-                float disc = 1.0 - smoothstep(r * 0.85, r * 1.15, angle);
-                float halo = pow(max(c, 0.0), 300.0) * 0.6 + pow(max(c, 0.0), 12.0) * 0.18;
-                color += sunColor * halo;
+                float disc = smoothstep(cos(r * 1.15), cos(r * 0.85), c);
                 color = mix(color, sunColor * 1.15 + vec3(0.08), disc * step(-0.02, h));
             }
             if (stars > 0.5 && h > 0.0)
@@ -160,8 +160,9 @@ internal static class Shaders
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            float l = max(c.r, max(c.g, c.b));
-            float k = smoothstep(threshold, threshold + 0.25, l);
+            // Luminance, so a pale sky stays out and only glowing, sunlit-white and emissive things bloom.
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            float k = smoothstep(threshold, threshold + 0.1, l);
             finalColor = vec4(c * k, 1.0);
         }
         """;

@@ -21,6 +21,8 @@ public sealed class DesktopHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Called after every frame with its timings (benchmarks).</summary>
     public Action<FrameTiming>? FrameObserver { get; init; }
+    /// <summary>Tests look at the renderer after each frame's drawing.</summary>
+    internal Action<Renderer3D, long>? RendererProbe { get; init; }
 }
 
 /// <summary>
@@ -113,6 +115,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 Raylib.EndDrawing();
 
+                options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
                 options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, submitMs));

@@ -120,7 +120,7 @@ public static class ProceduralTextures
             var red = y < s / 2;
             var shade = 0.9f + 0.1f * Noise(x, y, s, 16, 21);
             // A darker rim where the blocks meet.
-            if (y % (s / 2) < 3) shade *= 0.7f;
+            if (y % (s / 2) is < 2 or >= s / 2 - 2) shade *= 0.7f;
             var c = red ? new Color(206, 30, 34) : new Color(240, 240, 236);
             return c.Scale(shade);
         });

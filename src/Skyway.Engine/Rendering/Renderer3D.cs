@@ -101,6 +101,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _skyStars = Raylib.GetShaderLocation(_sky, "stars");
 
         var reg = world.Registry;
+        reg.Renderer = this;
         reg.TrackChanges = true;
         foreach (var r in reg.Renderers)
             if (r.IsStatic) reg.StaticChanges.Add(r);
@@ -135,6 +136,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Stats.Camera = cam.Object.Name;
         var quality = Math.Clamp(_world.Render.Quality, 0, 4);
+        // Plain mip filtering at the lowest level, sharper roads at a grazing angle at the finest.
+        Textures.SetFilter(quality <= 0 ? TextureFilter.Bilinear : quality >= 4 ? TextureFilter.Anisotropic4X : TextureFilter.Trilinear);
         var t = cam.Transform;
         var pos = t.Position;
         var fwd = Vector3.Normalize(t.Forward);
@@ -556,6 +559,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_material.Maps);
         _world.Registry.TrackChanges = false;
+        if (_world.Registry.Renderer == this) _world.Registry.Renderer = null;
         foreach (var r in _world.Registry.Renderers)
         {
             r.GpuMesh = null;

@@ -6,8 +6,8 @@ namespace Skyway.Bench;
 
 /// <summary>
 /// Windowed frame times of the render test scene (run under a display, e.g. xvfb-run):
-/// <c>render [--primitives N] [--frames N] [--warmup N] [--qualities 0,2,4]</c>, and
-/// <c>render-shots DIR</c> for a screenshot of every scenery and image effect.
+/// <c>render [--primitives N] [--frames N] [--warmup N] [--qualities 0,2,4] [--unmerged] [--effect bloom]</c>,
+/// and <c>render-shots DIR [--only NAME]</c> for a screenshot of every scenery and image effect plus a contact sheet.
 /// </summary>
 public static class RenderBench
 {
@@ -22,6 +22,8 @@ public static class RenderBench
         var frames = 300;
         var warmup = 60;
         int[] qualities = [0, 2, 4];
+        var unmerged = false;
+        string? effect = null;
         string? shots = null;
         string? only = null;
         for (var i = 1; i < args.Length; i++)
@@ -32,6 +34,8 @@ public static class RenderBench
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[++i]; break;
+                case "--unmerged": unmerged = true; break;
+                case "--effect": effect = args[++i]; break;
                 case "--qualities": qualities = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 default:
                     if (args[0] == "render-shots" && shots is null) { shots = args[i]; break; }
@@ -39,21 +43,25 @@ public static class RenderBench
                     return 2;
             }
         }
-        return args[0] == "render-shots" ? Shots(shots ?? "render-shots", only) : Frames(primitives, frames, warmup, qualities);
+        return args[0] == "render-shots" ? Shots(shots ?? "render-shots", only) : Frames(primitives, frames, warmup, qualities, unmerged, effect);
     }
 
-    private static int Frames(int primitives, int frames, int warmup, int[] qualities)
+    private static int Frames(int primitives, int frames, int warmup, int[] qualities, bool unmerged, string? effect)
     {
-        Console.WriteLine($"Render test scene, {primitives} extra static props, 1280x720, vsync off, {frames} frames after {warmup} warm-up frames.");
+        Console.WriteLine($"Render test scene, {primitives} extra {(unmerged ? "unmerged" : "static")} props{(effect is null ? "" : ", camera effect " + effect)}, 1280x720, vsync off, fixed 1/60 s steps, {frames} frames after {warmup} warm-up frames.");
         Console.WriteLine("quality  msaa  median ms  p99 ms  mean ms  draw calls  triangles  static batches");
+        // A throwaway run first, so the JIT has settled before anything is measured.
+        using (var warm = NewWorld(new RenderTestOptions { ExtraPrimitives = primitives, Effect = "bloom" }, 2))
+            new DesktopHost(warm, new DesktopHostOptions { VSync = false, FixedStep = 1f / 60f, MaxFrames = 240, Audio = false }).Run();
         foreach (var q in qualities)
         {
             var times = new List<double>();
             RenderStats? stats = null;
-            using var world = NewWorld(new RenderTestOptions { ExtraPrimitives = primitives }, q);
+            using var world = NewWorld(new RenderTestOptions { ExtraPrimitives = primitives, PropsDynamic = unmerged, Effect = effect }, q);
             var host = new DesktopHost(world, new DesktopHostOptions
             {
                 VSync = false,
+                FixedStep = 1f / 60f,
                 MaxFrames = warmup + frames,
                 Audio = false,
                 FrameObserver = t => { if (t.Frame > warmup) times.Add(t.FrameMs); },
@@ -86,7 +94,7 @@ public static class RenderBench
         {
             using var world = NewWorld(options, quality);
             var path = Path.Combine(dir, file);
-            new DesktopHost(world, new DesktopHostOptions { MaxFrames = 90, Screenshot = path, Audio = false, ShowOverlay = overlay }).Run();
+            new DesktopHost(world, new DesktopHostOptions { MaxFrames = 90, FixedStep = 1f / 60f, Screenshot = path, Audio = false, ShowOverlay = overlay }).Run();
             Console.WriteLine(path);
         }
         var sheet = Path.Combine(dir, "contact-sheet.png");

@@ -7,6 +7,8 @@ public sealed class RenderTestOptions
 {
     /// <summary>Extra static props (pillars, trees, crates) to load the renderer with.</summary>
     public int ExtraPrimitives { get; init; }
+    /// <summary>Leave the extra props unmerged (each drawn on its own), to measure what merging saves.</summary>
+    public bool PropsDynamic { get; init; }
     public int Scenery { get; init; }
     /// <summary>"bloom", "grayscale", "blur" or "motion" to start with that camera effect on.</summary>
     public string? Effect { get; init; }
@@ -109,13 +111,13 @@ public static class RenderTestScene
                 var tree = new MeshBuilder()
                     .Cylinder(new Vector3(0, 2f, 0), 0.35f, 4f, Axis.Y, 8)
                     .WithSlot(1).Sphere(new Vector3(0, 5f, 0), 2.2f, 8);
-                var t = Static(world, root, "Tree", tree.Build("tree"), bark, new Vector3(x, 0, z));
+                var t = Static(world, root, "Tree", tree.Build("tree"), bark, new Vector3(x, 0, z), !options.PropsDynamic);
                 t.GetComponent<MeshRenderer>()!.Materials = [bark, jungle];
             }
             else if (kind == 1)
-                Static(world, root, "Post", new MeshBuilder().Box(new Vector3(0, 3f, 0), new Vector3(1.2f, 6f, 1.2f)).Build("post"), concrete, new Vector3(x, 0, z));
+                Static(world, root, "Post", new MeshBuilder().Box(new Vector3(0, 3f, 0), new Vector3(1.2f, 6f, 1.2f)).Build("post"), concrete, new Vector3(x, 0, z), !options.PropsDynamic);
             else
-                Static(world, root, "Block", new MeshBuilder { UvTile = 2f }.Box(new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f)).Build("block"), metal, new Vector3(x, 0, z));
+                Static(world, root, "Block", new MeshBuilder { UvTile = 2f }.Box(new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f)).Build("block"), metal, new Vector3(x, 0, z), !options.PropsDynamic);
         }
 
         // The car.
@@ -245,7 +247,7 @@ public static class RenderTestScene
         return b.Build("car");
     }
 
-    private static SceneObject Static(World world, SceneObject root, string name, Mesh mesh, Material material, Vector3? position = null)
+    private static SceneObject Static(World world, SceneObject root, string name, Mesh mesh, Material material, Vector3? position = null, bool isStatic = true)
     {
         var o = world.CreateObject(name, root);
         if (position is { } p) o.Transform.LocalPosition = p;
@@ -253,7 +255,7 @@ public static class RenderTestScene
         {
             r.Mesh = mesh;
             r.Material = material;
-            r.IsStatic = true;
+            r.IsStatic = isStatic;
         });
         return o;
     }

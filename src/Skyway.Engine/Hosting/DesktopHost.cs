@@ -14,6 +14,8 @@ public sealed class DesktopHostOptions
     public long? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Step the world by this many seconds each frame instead of the real frame time (benchmarks, screenshots).</summary>
+    public float? FixedStep { get; init; }
     /// <summary>Edge smoothing; by default on when the world's graphics quality is 2 or more at start.</summary>
     public bool? Msaa { get; init; }
     public bool ShowOverlay { get; init; }
@@ -97,7 +99,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var frameStart = Stopwatch.GetTimestamp();
                 ReadInput();
                 HandleHostKeys();
-                world.Step(Raylib.GetFrameTime());
+                world.Step(options.FixedStep ?? Raylib.GetFrameTime());
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
                 var last = options.MaxFrames is { } mf && frames >= mf

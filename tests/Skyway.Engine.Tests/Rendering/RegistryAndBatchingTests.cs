@@ -170,4 +170,19 @@ public class RegistryAndBatchingTests
         Assert.True(batcher.RaycastDown(new Vector3(1, 5, 1), 20, out p, out _)); // inside the deck: the ground, not its underside
         Assert.Equal(0f, p.Y, 3);
     }
+
+    [Fact]
+    public void ABrokenStaticMeshIsLeftOutAndTheRestStillMerge()
+    {
+        var (world, batcher) = Setup();
+        var m = new Material();
+        Prop(world, Vector3.Zero, m);
+        var bad = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build();
+        bad.Indices[5] = 999;
+        var o = world.CreateObject("bad");
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = bad; r.Material = m; r.IsStatic = true; });
+        batcher.Sync(world.Registry);
+        Assert.Single(batcher.Errors);
+        Assert.Equal(Cube.TriangleCount, batcher.Batches.Single().TriangleCount);
+    }
 }

@@ -194,6 +194,8 @@ internal sealed class StaticBatcher : IDisposable
 
     public IReadOnlyList<StaticBatch> Batches => _list;
     public int MergeCount { get; private set; }
+    /// <summary>Problems met while merging, for the renderer to log.</summary>
+    public List<string> Errors { get; } = new();
 
     /// <summary>Tests merge without a GPU.</summary>
     public bool Upload { get; init; } = true;
@@ -244,7 +246,22 @@ internal sealed class StaticBatcher : IDisposable
                 _list.RemoveAt(i);
                 continue;
             }
-            b.Rebuild(Upload);
+            try
+            {
+                b.Rebuild(Upload);
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+            {
+                // A member with a broken mesh: drop it from static drawing, keep the rest.
+                Errors.Add(e.Message);
+                foreach (var r in b.Members.Keys.ToList())
+                    if (r.Mesh is not { } m || m.Indices.Any(i => i < 0 || i >= m.Positions.Count))
+                    {
+                        b.Members.Remove(r);
+                        r.StaticBatches?.Remove(b);
+                    }
+                b.Rebuild(Upload);
+            }
             MergeCount++;
         }
     }

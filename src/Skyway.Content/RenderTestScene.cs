@@ -93,6 +93,14 @@ public static class RenderTestScene
             .WithSlot(1).Box(new Vector3(0, deck + 7.5f, 300), new Vector3(RoadWidth + 4f, 1.6f, 0.4f));
         var gateObj = Static(world, root, "Finish", gate.Build("finish"), metal);
         gateObj.GetComponent<MeshRenderer>()!.Materials = [metal, checker];
+        // Trigger volumes (drawn as wire boxes by the F3 overlay).
+        var finishVolume = world.CreateObject("FinishVolume", root);
+        finishVolume.Tag = "Finish";
+        finishVolume.Transform.LocalPosition = new Vector3(0, deck + 3f, 300);
+        finishVolume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(RoadWidth, 6f, 2f); });
+        var ringVolume = world.CreateObject("RingVolume", root);
+        ringVolume.Transform.LocalPosition = new Vector3(0, deck + 6f, 160);
+        ringVolume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7f, 7f, 1f); });
 
         // Crates beside the road.
         for (var i = 0; i < 6; i++)
@@ -135,6 +143,8 @@ public static class RenderTestScene
             ];
         });
         car.AddComponent<BlobShadow>(s => s.Size = new Vector2(3.0f, 5.6f));
+        var engine = car.AddComponent<AudioSource>(a => { a.Clip = Synth.EngineLoop(); a.Loop = true; a.Volume = 0.35f; a.PlayOnStart = true; });
+        root.AddComponent<AudioSource>(a => { a.Clip = Synth.Music(seed: options.Scenery); a.Loop = true; a.Volume = 0.3f; a.PlayOnStart = true; });
         var exhaust = world.CreateObject("Exhaust", car);
         exhaust.Transform.LocalPosition = new Vector3(0.5f, 0.35f, -2.2f);
         exhaust.AddComponent<ParticleSystem>(p =>
@@ -224,6 +234,8 @@ public static class RenderTestScene
             c.Drive = options.Drive;
             c.LookAtSun = options.LookAtSun;
             c.TopDown = options.TopDown;
+            c.Engine = engine;
+            c.Blip = Synth.CoinBlip();
         });
     }
 
@@ -287,6 +299,8 @@ public sealed class RenderTestController : Behaviour
     public bool LookAtSun;
     public bool TopDown;
     public float Speed = 28f;
+    public AudioSource? Engine;
+    public AudioClip? Blip;
     private float _z = 20f;
 
     protected override void OnFrame()
@@ -312,8 +326,11 @@ public sealed class RenderTestController : Behaviour
         }
         if (input.WentDown(Key.Space)) Drive = !Drive;
 
+        var before = _z;
         if (Drive) _z += Speed * Time.DeltaTime;
+        if (before < 160f && _z >= 160f) Engine?.PlayOneShot(Blip); // through the ring
         if (_z > RenderTestScene.RoadLength - 45f) _z = 20f;
+        if (Engine is not null) Engine.Pitch = Synth.EnginePitch(Drive ? 3800f : 900f);
         if (Car is not null) Car.LocalPosition = new Vector3(0, Car.LocalPosition.Y, _z);
         if (CameraObject is not null && Car is not null)
         {

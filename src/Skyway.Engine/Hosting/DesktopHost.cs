@@ -64,8 +64,20 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     public bool MsaaEnabled { get; private set; }
     public bool AudioEnabled { get; private set; }
 
+    /// <summary>False where a window cannot open (a Linux session without X or Wayland display).</summary>
+    public static bool DisplayAvailable =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
+        // Raylib crashes outright when it cannot reach a display, so look first.
+        if (!DisplayAvailable)
+        {
+            world.Log.Line("There is no display to open a window on; run with --headless, or under xvfb-run.");
+            return 3;
+        }
         MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

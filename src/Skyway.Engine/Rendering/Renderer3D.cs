@@ -114,6 +114,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public void Draw(int width, int height)
     {
         Stats.Reset();
+        if (width <= 0 || height <= 0) return; // minimised
         var reg = _world.Registry;
         ReleaseGone(reg);
         _static.Sync(reg);
@@ -557,6 +558,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_material.Maps);
         _world.Registry.TrackChanges = false;
+        _world.Registry.StaticChanges.Clear();
+        _world.Registry.Released.Clear();
         if (_world.Registry.Renderer == this) _world.Registry.Renderer = null;
         foreach (var r in _world.Registry.Renderers)
         {

@@ -62,7 +62,17 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void DrawsSkyWorldAndPlusXOnTheRight()
     {
-        var img = Shoot(Scene());
+        Vector2? centre = null, right = null, behind = new Vector2();
+        var img = Shoot(Scene(), probe: (r, _) =>
+        {
+            centre = r.WorldToScreen(new Vector3(0, 1, 10));
+            right = r.WorldToScreen(new Vector3(6, 1, 10));
+            behind = r.WorldToScreen(new Vector3(0, 1, -10));
+        });
+        Assert.Equal(320f, centre!.Value.X, 1f);
+        Assert.Equal(180f, centre.Value.Y, 1f);
+        Assert.True(right!.Value.X > 400f);
+        Assert.Null(behind);
         var sky = At(img, 0.5f, 0.05f);
         Assert.True(sky.B > sky.R + 40, $"sky at the top, got {sky.R},{sky.G},{sky.B}");
         var red = At(img, 0.5f, 0.5f);
@@ -153,5 +163,32 @@ public sealed class WindowTests : IDisposable
         // Frame 1: red box, green box, shared cube. Then the shared one goes once its last user does.
         Assert.Equal([3, 3, 2, 2, 2, 2], counts);
         Assert.Equal(1, merges); // the floor, merged once
+    }
+}
+
+/// <summary>Changes the process environment, so it shares the window tests' one-at-a-time collection.</summary>
+[Collection("Window")]
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var world = new World();
+            Assert.Equal(3, new DesktopHost(world, new DesktopHostOptions { MaxFrames = 1 }).Run());
+            Assert.Contains(world.Log.Recent, l => l.Contains("no display", StringComparison.Ordinal));
+            Assert.True(world.IsHeadless);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
     }
 }

@@ -23,5 +23,6 @@ public static class GameContent
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
+        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
     }
 }

@@ -54,7 +54,7 @@ public sealed class DialogParts
 /// </summary>
 public static class GameplayDialogs
 {
-    public static readonly Color Card = new(18, 30, 62, 246);
+    public static readonly Color Card = new(18, 30, 62);
     public static readonly Color Row = new(255, 255, 255, 18);
 
     /// <summary>Milestone panels by the field they fill on the UI controller, with their texts.</summary>
@@ -68,7 +68,7 @@ public static class GameplayDialogs
         ("ocean", "Ocean unlocked!", "Fly over the open sea.", new Color(40, 150, 220)),
     };
 
-    public static DialogParts Build(World world)
+    public static DialogParts Build(World world, bool timeTrial)
     {
         var ui = Ui.Canvas(world, "DialogCanvas", sortOrder: 30);
 
@@ -82,7 +82,7 @@ public static class GameplayDialogs
 
         var revive = BuildRevive(ui, out var fill, out var count, out var video);
         var lose = BuildLose(ui, out var loseMenu, out var loseRestart);
-        var win = BuildWin(ui, out var winParts);
+        var win = BuildWin(ui, timeTrial, out var winParts);
         var milestones = new Dictionary<string, SceneObject>();
         foreach (var (field, title, text, accent) in MilestoneTexts) milestones[field] = Milestone(ui, field, title, text, accent);
         var pause = BuildPause(ui, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
@@ -142,7 +142,7 @@ public static class GameplayDialogs
     private static SceneObject Dialog(SceneObject ui, string name, float width, float height, out SceneObject card, Color? dim = null)
     {
         var root = ui.Node(name, UiPlace.Fill());
-        root.Overlay("Dim", dim);
+        root.Overlay("Dim", dim ?? new Color(6, 12, 28, 190));
         card = root.Panel("Card", UiPlace.Center(width, height), Card, 28);
         root.SetActive(false);
         return root;
@@ -178,9 +178,10 @@ public static class GameplayDialogs
     private sealed record WinParts(List<SceneObject> Stars, UiText Stunts, UiText Reward, UiText Coins, UiText Time, SceneObject TimeRow,
         SceneObject Best, UiButton Menu, UiButton Restart, UiButton Next, UiButton NextFree);
 
-    private static SceneObject BuildWin(SceneObject ui, out WinParts parts)
+    private static SceneObject BuildWin(SceneObject ui, bool timeTrial, out WinParts parts)
     {
-        var root = Dialog(ui, "LevelComplete", 620, 590, out var card);
+        // Only time trial has a time row; the card is shorter without it.
+        var root = Dialog(ui, "LevelComplete", 620, timeTrial ? 590 : 534, out var card);
         card.Text("Title", "Level Complete!", UiPlace.FillTop(64, 24, 22), UiTheme.Title, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
 
         var stars = new List<SceneObject>();
@@ -203,8 +204,7 @@ public static class GameplayDialogs
         var best = timeRow.Panel("NewBest", UiPlace.Left(150, 0, 140, 34), UiTheme.Success, 17, shadow: false);
         best.Text("Text", "NEW BEST", UiPlace.Fill(), 18, bold: true);
         best.SetActive(false);
-        // Only time trial has a time to show; the scene's mode decides (see the scene builder).
-        timeRow.SetActive(false);
+        timeRow.SetActive(timeTrial);
 
         var menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(30, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "home");
         var restart = card.Button("Restart", "Replay", UiPlace.Bottom(0, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "restart");
@@ -238,13 +238,13 @@ public static class GameplayDialogs
 
     private static SceneObject BuildPause(SceneObject ui, out UiText levelText, out UiButton resume, out UiButton restart, out UiButton menu)
     {
-        var root = Dialog(ui, "PausePanel", 480, 500, out var card);
-        card.Text("Title", "Paused", UiPlace.FillTop(64, 24, 26), UiTheme.Title, bold: true);
-        levelText = card.Text("LevelText", "Level 1", UiPlace.FillTop(34, 24, 94), UiTheme.Body, UiTheme.TextMuted);
-        resume = card.Button("Resume", "Resume", UiPlace.Top(0, 160, 340, 80), style: UiTheme.SuccessButton, icon: "play");
-        restart = card.Button("Restart", "Restart", UiPlace.Top(0, 262, 340, 72), style: UiTheme.SecondaryButton, icon: "restart");
-        menu = card.Button("Menu", "Main menu", UiPlace.Top(0, 354, 340, 72), style: UiTheme.GhostButton, icon: "home");
-        card.Text("Hint", "Esc resumes", UiPlace.FillBottom(26, 24, 18), 18, UiTheme.TextMuted);
+        var root = Dialog(ui, "PausePanel", 480, 470, out var card);
+        card.Text("Title", "Paused", UiPlace.FillTop(64, 24, 22), UiTheme.Title, bold: true);
+        levelText = card.Text("LevelText", "Level 1", UiPlace.FillTop(34, 24, 88), UiTheme.Body, UiTheme.TextMuted);
+        resume = card.Button("Resume", "Resume", UiPlace.Top(0, 144, 340, 78), style: UiTheme.SuccessButton, icon: "play");
+        restart = card.Button("Restart", "Restart", UiPlace.Top(0, 240, 340, 70), style: UiTheme.SecondaryButton, icon: "restart");
+        menu = card.Button("Menu", "Main menu", UiPlace.Top(0, 326, 340, 70), style: UiTheme.GhostButton, icon: "home");
+        card.Text("Hint", "Esc resumes", UiPlace.FillBottom(26, 24, 20), 18, UiTheme.TextMuted);
         return root;
     }
 

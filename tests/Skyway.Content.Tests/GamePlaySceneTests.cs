@@ -35,6 +35,22 @@ public class GamePlaySceneTests
         Assert.True(game.Ui.Next!.ActiveSelf, "the next level can be played");
     }
 
+    /// <summary>Each car of the line-up, each in another mode: the cars differ, and every one can win.</summary>
+    [Theory]
+    [InlineData(1, 1, "Level 1 Won")]
+    [InlineData(2, 2, "Level 1 Won")]
+    [InlineData(3, 3, "Level 0 Won")]
+    [InlineData(4, 4, "Level 1 Won")]
+    public void The_autopilot_wins_the_first_level_of_every_mode_with_every_car(int mode, int car, string won)
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.SetInt("Mode", mode); s.SetInt("SelectedVehicle", car); }).Start();
+        Assert.Equal(Gameplay.CarLineup.Cars[car].Name, game.Gm.currentVehicle!.Object.Name);
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
+        Assert.Contains(won, game.AnalyticsTexts());
+        Assert.Equal(0, game.Revive.revive_counter);
+        if (mode == 4) Assert.True(game.Store.GetFloat("UnlockedLevelsTimeTrailMode0") > 0f, "the time-trial best time is stored");
+    }
+
     [Fact]
     public void Driving_off_the_edge_three_times_reaches_the_revive_panel_and_running_it_out_loses()
     {

@@ -26,10 +26,13 @@ public static class DriveCar
             .Build("drive-car-body");
         var wheel = new MeshBuilder().WithColor(new Color(25, 25, 28)).Cylinder(Vector3.Zero, tuning.WheelRadius, 0.28f, Axis.X, 14).Build("drive-car-wheel");
         var lamp = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.35f, 0.12f, 0.05f)).Build("drive-car-lamp");
-        Look(car.FindChild("Body"), body, new Material { Name = "car-paint" });
-        foreach (var name in CarFactory.WheelNames) Look(car.FindChild(name), wheel, new Material { Name = "tyre" });
-        foreach (var name in new[] { "BrakeLamp_L", "BrakeLamp_R" })
-            Look(car.FindChild(name), lamp, new Material { Name = "lamp", Color = new Color(255, 40, 30), Emission = 0.6f });
+        // Through the controller's own references: where the parts hang is the car package's business.
+        var controller = car.GetComponent<CarController>();
+        if (controller is null) return;
+        Look(controller.BodyModel, body, new Material { Name = "car-paint" });
+        foreach (var w in controller.Wheels) Look(w.IsAttached ? w.Object : null, wheel, new Material { Name = "tyre" });
+        foreach (var l in controller.BrakeLamps)
+            Look(l, lamp, new Material { Name = "lamp", Color = new Color(255, 40, 30), Emission = 0.6f });
     }
 
     private static void Look(SceneObject? o, Mesh mesh, Material material)

@@ -65,14 +65,15 @@ public sealed class CarCamera : Behaviour
     {
         var car = Target ?? VehicleManager.Of(World).PlayerCar;
         if (car is null || !car.IsAttached || car.Object.IsDestroyed) return;
-        var ct = car.Transform;
-        var carPos = ct.Position;
+        // Follow the car where it is drawn, so camera and car glide together.
+        var carPos = car.VisualPosition;
+        var carRot = car.VisualRotation;
         var body = car.Body;
         var v = body?.Velocity ?? Vector3.Zero;
         var speedKmh = v.Length() * 3.6f;
 
         // Heading to sit behind: the nose, or the direction of travel when going fast forwards.
-        var nose = ct.Forward;
+        var nose = Vector3.Transform(Vector3.UnitZ, carRot);
         var heading = new Vector3(nose.X, 0f, nose.Z);
         var flatV = new Vector3(v.X, 0f, v.Z);
         if (flatV.Length() > 8f && Vector3.Dot(flatV, heading) > 0f) heading = Vector3.Lerp(heading, Vector3.Normalize(flatV), 0.5f);

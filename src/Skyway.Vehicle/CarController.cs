@@ -45,6 +45,12 @@ public sealed class CarController : Behaviour
     public SceneObject[] BrakeLamps { get; set; } = Array.Empty<SceneObject>();
     /// <summary>The object that carries the body mesh (repainted by the game).</summary>
     public SceneObject? BodyModel { get; set; }
+    /// <summary>Parent of everything drawn; placed each frame at the car's pose between physics steps.</summary>
+    public SceneObject? Visual { get; set; }
+
+    /// <summary>Where the car is drawn this frame (between its last two physics poses).</summary>
+    public Vector3 VisualPosition => Body?.InterpolatedPosition ?? Transform.Position;
+    public Quaternion VisualRotation => Body?.InterpolatedRotation ?? Transform.Rotation;
 
     public RigidBody? Body => Object.GetComponent<RigidBody>();
 
@@ -88,7 +94,7 @@ public sealed class CarController : Behaviour
     /// <summary>Speed along the car's nose, m/s (negative when reversing).</summary>
     public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
 
-    /// <summary>Throttle applied last step, 0..1 (reversing counts here too).</summary>
+    /// <summary>Throttle applied last step, 0..1 (reversing is the brake held at rest).</summary>
     public float Throttle { get; private set; }
     /// <summary>Brake applied last step, 0..1.</summary>
     public float Brake { get; private set; }
@@ -108,6 +114,9 @@ public sealed class CarController : Behaviour
     public event Action<float>? Landed;
 
     // ---- lifecycle -------------------------------------------------------------------
+
+    // A copy of a live car must not keep the original's listeners.
+    protected override void OnCreated() => Landed = null;
 
     protected override void OnEnabled()
     {
@@ -475,6 +484,16 @@ public sealed class CarController : Behaviour
         w.Transform.LocalRotation = Quaternion.Concatenate(spin, steer);
     }
 
+    /// <summary>Moves <see cref="Visual"/> to the car's drawn pose, relative to where its body is.</summary>
+    internal void PlaceVisual()
+    {
+        if (Visual is not { IsDestroyed: false } visual || visual.Parent != Object) return;
+        var t = Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        visual.Transform.LocalPosition = Vector3.Transform(VisualPosition - t.Position, inv);
+        visual.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(VisualRotation, inv));
+    }
+
     private static float MoveTowards(float from, float to, float maxStep) =>
         MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
 
@@ -546,4 +565,6 @@ public sealed class CarPhysics : Behaviour
         var c = Controller ??= Object.GetComponent<CarController>();
         c?.Simulate(Time.DeltaTime, c.IsActiveAndEnabled);
     }
+
+    protected override void OnLateFrame() => Controller?.PlaceVisual();
 }

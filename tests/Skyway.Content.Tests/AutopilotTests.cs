@@ -82,6 +82,22 @@ public class AutopilotTests
         Assert.InRange(pilot.Progress, 9f, 11f);
     }
 
+    [Theory]
+    [InlineData(true, 20f, true)]    // a boost piece, short of speed: boost
+    [InlineData(true, 200f, false)]  // a boost piece, already fast enough
+    [InlineData(false, 20f, false)]  // no boost asked for here
+    public void It_boosts_where_the_track_says_and_only_when_short_of_speed(bool boostPiece, float kmh, bool boosts)
+    {
+        var text = LevelFixture.Minimal.Replace("\"id\": \"a\", \"length\": 40", $"\"id\": \"a\", \"length\": 40, \"boost\": {(boostPiece ? "true" : "false")}");
+        var world = LevelFixture.NewWorld();
+        var level = world.Instantiate(LevelLoader.CreateTemplate(world, LevelLoader.Parse("tiny.json", text)));
+        var line = level.GetComponent<TrackLine>()!;
+        var car = world.CreateObject("Car");
+        car.Transform.SetPositionAndRotation(line.At(10f).Position + Vector3.UnitY * 0.5f, Quaternion.Identity);
+        var pilot = car.AddComponent<Autopilot>(a => { a.Track = line; a.SpeedKmh = () => kmh; });
+        Assert.Equal(boosts, pilot.Read(world).Boost);
+    }
+
     [Fact]
     public void It_coasts_in_the_air_and_stops_after_the_finish()
     {

@@ -27,6 +27,18 @@ public class DriveSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_drive_car_is_dressed_body_wheels_and_lamps()
+    {
+        var world = LevelFixture.NewWorld();
+        var car = DriveCar.Build(world, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var controller = car.GetComponent<Skyway.Vehicle.CarController>()!;
+        Assert.NotNull(controller.BodyModel!.GetComponent<Skyway.Engine.MeshRenderer>());
+        Assert.All(controller.Wheels, w => Assert.NotNull(w.Object.GetComponent<Skyway.Engine.MeshRenderer>()));
+        Assert.All(controller.BrakeLamps, l => Assert.NotNull(l.GetComponent<Skyway.Engine.MeshRenderer>()));
+        Assert.Equal("Player", car.Tag);
+    }
+
+    [Fact]
     public void A_level_file_that_does_not_exist_is_a_command_line_error()
     {
         Assert.Equal(2, Run("--level", "no_such_level.json", "--autoplay", "--seconds", "4"));

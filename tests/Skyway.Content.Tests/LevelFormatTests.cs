@@ -23,8 +23,10 @@ public class LevelFormatTests
     [InlineData("\"order\": 1,", "\"order\": 1, \"order\": 2,", "order", "appears twice")]
     // wrong kinds of value
     [InlineData("\"rise\": 3", "\"rise\": \"three\"", "track[1].rise", "expected a positive number (metres), found the text \"three\"")]
-    [InlineData("\"count\": 3", "\"count\": 0", "elements[1].count", "expected a number of at least 1 (number of coins), found 0")]
+    [InlineData("\"count\": 3", "\"count\": 0", "elements[1].count", "expected a number from 1 to 500 (number of coins), found 0")]
     [InlineData("\"order\": 1,", "\"order\": 1.5,", "order", "expected a whole number")]
+    [InlineData("{ \"type\": \"straight\", \"id\": \"home\", \"length\": 60 }", "{ \"type\": \"straight\", \"id\": \"home\", \"length\": 9000 }, { \"type\": \"curve\", \"angle\": 720, \"radius\": 5000 }", "track", "a level may be at most 50 km")]
+    [InlineData("\"count\": 3", "\"count\": 100000", "elements[1].count", "expected a number from 1 to 500")]
     [InlineData("\"order\": 1,", "\"order\": 1, \"start\": { \"position\": [0, 50] },", "start.position", "expected three numbers [x, y, z]")]
     [InlineData("\"type\": \"straight\", \"id\": \"a\"", "\"type\": \"strait\", \"id\": \"a\"", "track[0].type", "did you mean \"straight\"")]
     [InlineData("\"type\": \"checkpoint\"", "\"type\": \"checkpiont\"", "elements[0].type", "did you mean \"checkpoint\"")]
@@ -44,6 +46,7 @@ public class LevelFormatTests
     [InlineData("{ \"type\": \"checkpoint\", \"at\": 20 }", "{ \"type\": \"checkpoint\", \"at\": 66 }", "elements[0].at", "lies over a gap")]
     [InlineData("\"piece\": \"home\", \"at\": -45", "\"piece\": \"home\", \"at\": -10", "elements[2].at", "only 10 m of road after the finish")]
     [InlineData(",\n    { \"type\": \"finish\", \"piece\": \"home\", \"at\": -45 }", "", "elements", "the level has no finish")]
+    [InlineData("{ \"at\": 40, \"side\": 10, \"up\": 8, \"lookAt\": 60 }", "{ \"at\": 40, \"side\": 1, \"up\": 2, \"lookAt\": 0 }", "introCamera.points[1].lookAt", "the intro camera whips round")]
     public void A_broken_file_names_the_field_and_what_was_expected(string find, string replace, string field, string expected)
     {
         var text = Break(find, replace);
@@ -60,13 +63,22 @@ public class LevelFormatTests
             Assert.Contains(name, line);
     }
 
-    [Fact]
-    public void A_file_that_is_not_json_says_where_it_stops_making_sense()
+    [Theory]
+    [InlineData("\"order\": 1,", "\"order\": 1,,", 4, "not valid JSON")]
+    [InlineData("\"rise\": 3", "\"rise\": 3e999", 8, "a number too large to use")]
+    [InlineData("{", "", 2, "not valid JSON")]
+    public void A_file_that_is_not_json_says_where_it_stops_making_sense(string find, string replace, int line, string expected)
     {
-        var text = Break("\"order\": 1,", "\"order\": 1,,");
-        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, text));
-        Assert.Contains("not valid JSON", e.First.Message);
-        Assert.Equal(4, e.First.Line);
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, Break(find, replace)));
+        Assert.Contains(expected, e.First.Message);
+        Assert.Equal(line, e.First.Line);
+    }
+
+    [Fact]
+    public void An_empty_file_says_so()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(File, "  // nothing here\n"));
+        Assert.Contains("the file is empty", e.Message);
     }
 
     [Fact]

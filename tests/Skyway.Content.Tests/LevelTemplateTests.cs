@@ -42,6 +42,9 @@ public class LevelTemplateTests
         var path = intro.GetComponent<CameraPath>();
         Assert.NotNull(path);
         Assert.Equal(data.IntroCamera.Points.Count, path!.Points.Length);
+        var animator = intro.GetComponent<Animator>();
+        Assert.NotNull(animator);
+        Assert.True(animator!.HasState("IntroCameraAni"));
 
         // The car goes 0.65 below the spawn point: it must end up just above the road, facing along it.
         var line = level.GetComponent<TrackLine>()!;
@@ -49,6 +52,25 @@ public class LevelTemplateTests
         var carAt = spawn.Position - new Vector3(0f, 0.65f, 0f);
         Assert.InRange(carAt.Y - road.Y, 0.3f, 0.7f);
         Assert.True(Vector3.Dot(spawn.Forward, line.At(8f).Forward) > 0.99f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_intro_state_flies_the_camera_along_its_path_over_the_track(string file)
+    {
+        var (world, level, _) = Build(file);
+        world.Systems.Add(new AnimatorSystem());
+        var stats = level.GetComponent<LevelStats>()!;
+        var cam = stats.IntroCamera!;
+        var path = cam.GetComponent<CameraPath>()!;
+        cam.GetComponent<Animator>()!.Play("IntroCameraAni");
+        for (var t = 0f; t < path.Duration; t += 1f / 60f)
+        {
+            world.Step(1f / 60f);
+            var (want, wantRot) = path.SampleWorld(world.Time.Time is var now ? (float)now : 0f, level.Transform);
+            Assert.True(Vector3.Distance(want, cam.Transform.Position) < 1.5f, $"{file}: at {now:0.00} s the camera is {Vector3.Distance(want, cam.Transform.Position):0.0} m off its path");
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, wantRot), cam.Transform.Forward) > 0.97f, $"{file}: at {now:0.00} s the camera looks the wrong way");
+        }
     }
 
     [Fact]

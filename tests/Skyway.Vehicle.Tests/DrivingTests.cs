@@ -76,7 +76,7 @@ public class DrivingTests
     [Fact]
     public void SteersLessAtSpeedAndStaysStableAbove200()
     {
-        using var rig = new CarRig(CarTuning.Default with { TopSpeedKmh = 230f, Acceleration = 10f }, Tracks.Pad, new Vector3(0, 0, -290));
+        using var rig = new CarRig(CarTuning.Default with { TopSpeedKmh = 230f, Acceleration = 10f }, Tracks.Field);
         Assert.True(rig.Controller.SteerLockAt(1f) > rig.Controller.SteerLockAt(60f) * 3f);
         rig.Drive(new CarInput { Throttle = 1f });
         rig.RunUntil(() => rig.SpeedKmh > 215f, 30f);
@@ -90,6 +90,7 @@ public class DrivingTests
         Assert.True(minUp > 0.95f, $"rolled to {minUp}");
         Assert.True(maxYaw < 1f, $"yaw rate {maxYaw} rad/s");
         Assert.True(rig.SpeedKmh > 190f);
+        Assert.Equal(4, rig.Controller.GroundedWheels);
         var slip = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(rig.Body.Velocity), rig.Car.Transform.Forward), -1f, 1f));
         Assert.True(slip < 0.02f, "settles pointing where it goes");
     }
@@ -161,6 +162,8 @@ public class DrivingTests
         rig.Drive(new CarInput { Throttle = 1f });
         rig.RunUntil(() => rig.SpeedKmh < 152f, 40f);
         Assert.InRange(rig.SpeedKmh, 140f, 152f);
+        Assert.Equal(4, rig.Controller.GroundedWheels);
+        Assert.True(rig.Position.Z < 2900f, "still on the road");
     }
 
     [Fact]

@@ -166,7 +166,7 @@ public class PackageTests
         Assert.Equal(130f, other.MaxSpeed);
         Assert.Same(other, VehicleManager.Of(rig.World).PlayerCar); // the newest car is the player's
         Assert.NotSame(rig.Controller.Wheels[0], other.Wheels[0]);
-        Assert.Same(copy, other.Wheels[0].Object.Parent);
+        Assert.Same(copy, other.Wheels[0].Object.Parent?.Parent);
 
         rig.Drive(new CarInput { Throttle = 1f });
         rig.Run(3f);
@@ -201,6 +201,31 @@ public class PackageTests
 
         // Looking forward from the camera hits the car, not the ground.
         Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(rig.Position - cam.Transform.Position)) > 0.95f);
+    }
+
+    [Fact]
+    public void CarIsDrawnAndFollowedBetweenPhysicsSteps()
+    {
+        using var rig = new CarRig();
+        var cam = rig.World.CreateObject("CarCamera").AddComponent<CarCamera>(c => c.SetTarget(rig.Controller));
+        rig.Drive(new CarInput { Throttle = 1f });
+        rig.Run(8f);
+        var visual = rig.Controller.Visual!;
+        var lastDrawn = visual.Transform.Position.Z;
+        var lastCam = cam.Transform.Position.Z;
+        var drawnSteps = new List<float>();
+        var camSteps = new List<float>();
+        rig.Run(0.5f, () =>
+        {
+            drawnSteps.Add(visual.Transform.Position.Z - lastDrawn);
+            camSteps.Add(cam.Transform.Position.Z - lastCam);
+            lastDrawn = visual.Transform.Position.Z;
+            lastCam = cam.Transform.Position.Z;
+        });
+        // At ~45 m/s a 60 Hz frame is ~0.75 m; stepping at 100 Hz alone would alternate 0.45 and 0.9 m.
+        Assert.True(drawnSteps.Max() - drawnSteps.Min() < 0.05f, $"{drawnSteps.Min()}..{drawnSteps.Max()}");
+        Assert.True(camSteps.Max() - camSteps.Min() < 0.05f, $"{camSteps.Min()}..{camSteps.Max()}");
+        Assert.True(Vector3.Distance(visual.Transform.Position, rig.Position) < 1f);
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public static class Tracks
     /// <summary>A flat road 20 m wide from z = −50 to z = 2950, top at y = 0.</summary>
     public static void Flat(World w) => Box(w, "Road", new Vector3(0, -0.5f, 1450), new Vector3(20, 1, 3000));
 
+    /// <summary>A long field 200 m wide from z = −50 to z = 2950, top at y = 0.</summary>
+    public static void Field(World w) => Box(w, "Field", new Vector3(0, -0.5f, 1450), new Vector3(200, 1, 3000));
+
     /// <summary>A wide flat pad for circles, top at y = 0.</summary>
     public static void Pad(World w) => Box(w, "Pad", new Vector3(0, -0.5f, 0), new Vector3(600, 1, 600));
 }

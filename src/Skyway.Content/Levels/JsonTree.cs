@@ -72,6 +72,7 @@ public static class JsonTree
     /// <exception cref="JsonSyntaxException">The text is not valid JSON.</exception>
     public static JsonNode Parse(string text)
     {
+        if (IsBlank(text)) throw new JsonSyntaxException("the file is empty; expected a JSON object", 1, 1);
         var bytes = Encoding.UTF8.GetBytes(text);
         var lines = new LineTable(bytes);
         var reader = new Utf8JsonReader(bytes, ReaderOptions);
@@ -123,13 +124,41 @@ public static class JsonTree
             case JsonTokenType.String:
                 return new JsonNode(JsonKind.String, path, line, col) { Text = reader.GetString() };
             case JsonTokenType.Number:
-                return new JsonNode(JsonKind.Number, path, line, col) { Number = reader.GetDouble() };
+            {
+                var n = reader.GetDouble();
+                if (!double.IsFinite(n)) throw new JsonSyntaxException("a number too large to use", line, col);
+                return new JsonNode(JsonKind.Number, path, line, col) { Number = n };
+            }
             case JsonTokenType.True:
             case JsonTokenType.False:
                 return new JsonNode(JsonKind.Bool, path, line, col) { Bool = reader.TokenType == JsonTokenType.True };
             default:
                 return new JsonNode(JsonKind.Null, path, line, col);
         }
+    }
+
+    /// <summary>Only white space and comments.</summary>
+    private static bool IsBlank(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsWhiteSpace(c)) continue;
+            if (c == '/' && i + 1 < text.Length && text[i + 1] == '/')
+            {
+                while (i < text.Length && text[i] != '\n') i++;
+                continue;
+            }
+            if (c == '/' && i + 1 < text.Length && text[i + 1] == '*')
+            {
+                var end = text.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                if (end < 0) return false;
+                i = end + 1;
+                continue;
+            }
+            return false;
+        }
+        return true;
     }
 
     private static string CleanMessage(string message)

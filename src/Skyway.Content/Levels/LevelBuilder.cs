@@ -83,7 +83,30 @@ public static class LevelBuilder
         path.LookAts = looks.ToArray();
         var (start, startRot) = path.Sample(0f);
         cam.Transform.SetPositionAndRotation(start, startRot);
+        cam.AddComponent<Animator>().AddState(IntroClip(path, spawn.Transform));
         return spawn;
+    }
+
+    /// <summary>The fly-over as the animator state "IntroCameraAni": the camera's pose under the spawn point, keyed ten times a second.</summary>
+    private static AnimationClip IntroClip(CameraPath path, Transform spawn)
+    {
+        var clip = AnimationClip.Build(CameraPath.StateName, MathF.Max(path.Duration, 0.1f));
+        var inverse = Quaternion.Inverse(spawn.Rotation);
+        var keys = Math.Max(2, (int)MathF.Ceiling(path.Duration * 10f) + 1);
+        var last = Vector3.Zero;
+        for (var k = 0; k < keys; k++)
+        {
+            var t = path.Duration * k / (keys - 1);
+            var (p, r) = path.Sample(t);
+            var euler = EulerAngles.FromRotation(Quaternion.Concatenate(r, inverse));
+            // Angles blend per axis: keep each key within half a turn of the one before.
+            if (k > 0)
+                euler = new Vector3(last.X + EulerAngles.DeltaAngle(last.X, euler.X), last.Y + EulerAngles.DeltaAngle(last.Y, euler.Y), last.Z + EulerAngles.DeltaAngle(last.Z, euler.Z));
+            last = euler;
+            clip.Move("", t, spawn.InverseTransformPoint(p));
+            clip.Rotate("", t, euler);
+        }
+        return clip.Done();
     }
 
     // ---- road meshes ------------------------------------------------------------------
@@ -192,11 +215,11 @@ public static class LevelBuilder
         while (i + 1 < st.Length)
         {
             if (!IsRoad(st, i)) { i++; continue; }
-            var b = i;
-            var dir = Vector3.Normalize(st[i + 1].Position - st[i].Position);
-            while (b + 2 < st.Length && IsRoad(st, b + 1) && SameBox(st, i, b + 1, dir)) b++;
-            boxes.Add((i, b + 1));
-            i = b + 1;
+            // One box for as long as the road stays on its chord: straights and gentle grades merge.
+            var end = i + 1;
+            while (end + 1 < st.Length && IsRoad(st, end) && SameBox(st, i, end + 1)) end++;
+            boxes.Add((i, end));
+            i = end;
         }
         var index = 0;
         for (var k = 0; k < boxes.Count; k++)
@@ -236,13 +259,23 @@ public static class LevelBuilder
         }
     }
 
-    private static bool SameBox(TrackStation[] st, int first, int seg, Vector3 dir)
+    /// <summary>Can stations first..end share one box: same width, roll and rails, and every station within 2 cm of the chord?</summary>
+    private static bool SameBox(TrackStation[] st, int first, int end)
     {
-        var d = Vector3.Normalize(st[seg + 1].Position - st[seg].Position);
-        return Vector3.Dot(d, dir) > MathF.Cos(0.1f * TrackMath.Deg)
-               && MathF.Abs(st[seg + 1].Width - st[first].Width) < 0.02f
-               && MathF.Abs(st[seg + 1].Roll - st[first + 1].Roll) < 0.1f * TrackMath.Deg
-               && st[seg + 1].Rails == st[first + 1].Rails;
+        if (MathF.Abs(st[end].Width - st[first + 1].Width) >= 0.02f || MathF.Abs(st[first + 1].Width - st[first].Width) >= 0.02f) return false;
+        if (MathF.Abs(st[end].Roll - st[first].Roll) >= 0.1f * TrackMath.Deg || st[end].Rails != st[first + 1].Rails) return false;
+        var a = st[first].Position;
+        var ab = st[end].Position - a;
+        var len2 = ab.LengthSquared();
+        if (len2 < 1e-8f) return false;
+        for (var k = first + 1; k < end; k++)
+        {
+            var ap = st[k].Position - a;
+            var off = ap - ab * (Vector3.Dot(ap, ab) / len2);
+            if (off.LengthSquared() > 0.02f * 0.02f) return false;
+            if (MathF.Abs(st[k].Roll - st[first].Roll) >= 0.1f * TrackMath.Deg || MathF.Abs(st[k].Width - st[first].Width) >= 0.02f) return false;
+        }
+        return true;
     }
 
     private static float TurnBetween(TrackStation[] st, (int A, int B) x, (int A, int B) y)
@@ -279,10 +312,10 @@ public static class LevelBuilder
         var counts = new Dictionary<ElementKind, int>();
         foreach (var e in level.Elements)
         {
-            var spec = LevelSchema.Element(e.Kind);
+            var def = LevelSchema.Element(e.Kind);
             var n = counts.GetValueOrDefault(e.Kind);
             counts[e.Kind] = n + 1;
-            var baseName = e.Name ?? $"{Capital(spec.Name)}{n}";
+            var baseName = e.Name ?? $"{Capital(def.Name)}{n}";
             if (e.Kind == ElementKind.Coins)
             {
                 var count = e.Params.Whole("count", 1);
@@ -291,41 +324,41 @@ public static class LevelBuilder
                     MakeElement(group, level, placer, e, LevelSchema.Element(ElementKind.Coin), $"{baseName}.{c}", c * spacing);
                 continue;
             }
-            MakeElement(group, level, placer, e, spec, baseName, 0f);
+            MakeElement(group, level, placer, e, def, baseName, 0f);
         }
     }
 
     private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
-    private static void MakeElement(SceneObject group, LevelData level, Placer placer, ElementData e, ElementSpec spec, string name, float along)
+    private static void MakeElement(SceneObject group, LevelData level, Placer placer, ElementData e, ElementDef def, string name, float along)
     {
         var roadWidth = placer.Line.At(placer.DistanceOf(e.Where).Distance).Width;
-        var size = e.Size ?? spec.DefaultSize(roadWidth);
+        var size = e.Size ?? def.DefaultSize(roadWidth);
         var length = e.Params.Number("length", 0f);
         if (length > 0f && e.Size is null) size = size with { Z = length };
         // Long volumes start at their distance and cover the stretch after it.
         var shift = length > 0f ? length / 2f : 0f;
-        var pose = placer.Resolve(e.Where, spec.DefaultUp ?? size.Y / 2f, along + shift);
+        var pose = placer.Resolve(e.Where, def.DefaultUp ?? size.Y / 2f, along + shift);
 
         var o = group.CreateChild(name);
         o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        o.Tag = spec.Kind switch
+        o.Tag = def.Kind switch
         {
             ElementKind.Trigger => e.Params.Text("tag", "Untagged"),
             ElementKind.SlowMotion when e.Params.Flag("ignoresCar") => "slomo",
-            _ => spec.Tag,
+            _ => def.Tag,
         };
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
-        box.IsTrigger = !spec.Solid;
+        box.IsTrigger = !def.Solid;
         var data = o.AddComponent<LevelElement>();
-        data.Kind = spec.Kind;
+        data.Kind = def.Kind;
         data.Params = e.Params;
         data.Distance = pose.Distance;
 
         var decorations = new List<SceneObject>();
         var bottom = -size.Y / 2f;
-        switch (spec.Kind)
+        switch (def.Kind)
         {
             case ElementKind.Checkpoint:
             {
@@ -386,13 +419,13 @@ public static class LevelBuilder
             for (var k = 0; k < e.Points.Count; k++)
             {
                 var w = holder.CreateChild($"Waypoint{k}");
-                var wp = placer.Resolve(e.Points[k], spec.DefaultUp ?? size.Y / 2f);
+                var wp = placer.Resolve(e.Points[k], def.DefaultUp ?? size.Y / 2f);
                 w.Transform.SetPositionAndRotation(wp.Position, wp.Rotation);
                 list.Add(w.Transform);
             }
             data.Points = list.ToArray();
         }
-        if (spec.Kind == ElementKind.NextSegment)
+        if (def.Kind == ElementKind.NextSegment)
         {
             var end = placer.Line.Stations[^1];
             var at = o.CreateChild("SpawnPosition");

@@ -6,6 +6,8 @@ namespace Skyway.Content.Levels;
 public static class LevelLoader
 {
     public const string Extension = ".json";
+    /// <summary>Metres of track a level may have (a guard against typos like a radius of 1e9).</summary>
+    public const double MaxTrackLength = 50_000;
 
     /// <summary>Reads and checks a level file.</summary>
     /// <exception cref="LevelFormatException">The file is broken; the message names the file, the field and what was expected.</exception>
@@ -45,6 +47,14 @@ public static class LevelLoader
         if (level is null) return (null, null);
         // Geometry built from half-read pieces would only add confusing follow-on complaints.
         if (problems.Count > before) return (level, null);
+        var total = level.Track.Sum(p => (double)p.Length);
+        if (total > MaxTrackLength)
+        {
+            var node = level.Node?["track"];
+            problems.Add(new LevelProblem(file, node?.Line ?? 1, node?.Column ?? 1, "track",
+                $"the track is {total / 1000:0.#} km long; a level may be at most {MaxTrackLength / 1000:0} km"));
+            return (level, null);
+        }
         var line = TrackBuilder.Build(level);
         LevelValidator.Validate(level, line, problems, segmentExists);
         return (level, line);

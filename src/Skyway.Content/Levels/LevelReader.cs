@@ -170,7 +170,7 @@ public sealed class LevelReader
             case PieceType.Curve:
                 p.Angle = (float)(f.Number("angle", "degrees (positive turns right, negative left)", min: -720, max: 720, required: true) ?? 90.0);
                 if (p.Angle == 0f && node["angle"] is { } a) Problem(a, "expected a turn other than 0 degrees; use a straight");
-                p.Radius = (float)(f.Number("radius", "metres", min: 0, exclusiveMin: true, required: true) ?? 30.0);
+                p.Radius = (float)(f.Number("radius", "metres", min: 0, exclusiveMin: true, max: 5000, required: true) ?? 30.0);
                 p.Banking = (float)(f.Number("banking", "degrees", min: -60, max: 60) ?? 0.0);
                 p.Length = MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius;
                 break;
@@ -198,15 +198,15 @@ public sealed class LevelReader
             Problem(node, "type", $"missing; expected the element type, one of {List(names)}");
             yield break;
         }
-        var spec = typeNode.Kind == JsonKind.String ? LevelSchema.Element(typeNode.Text!) : null;
-        if (spec is null)
+        var def = typeNode.Kind == JsonKind.String ? LevelSchema.Element(typeNode.Text!) : null;
+        if (def is null)
         {
             var given = typeNode.Text ?? "";
             Problem(typeNode, $"expected an element type, one of {List(names)}{Suggest(given, names)}, found {typeNode.Describe()}");
             yield break;
         }
-        var element = new ElementData { Kind = spec.Kind, Node = node };
-        var extra = LevelSchema.CommonElementFields.Concat(spec.Params.Select(p => p.Name)).ToArray();
+        var element = new ElementData { Kind = def.Kind, Node = node };
+        var extra = LevelSchema.CommonElementFields.Concat(def.Params.Select(p => p.Name)).ToArray();
         element.Where = ReadPlacement(node, extra, f =>
         {
             f.Used("type");
@@ -219,15 +219,15 @@ public sealed class LevelReader
                     else element.Size = v;
                 }
             }
-            element.Params = ReadParams(f, spec, element);
+            element.Params = ReadParams(f, def, element);
         });
         yield return element;
     }
 
-    private ElementParams ReadParams(Fields f, ElementSpec spec, ElementData element)
+    private ElementParams ReadParams(Fields f, ElementDef def, ElementData element)
     {
         var values = new Dictionary<string, object>();
-        foreach (var ps in spec.Params)
+        foreach (var ps in def.Params)
         {
             switch (ps.Type)
             {

@@ -5,7 +5,7 @@ namespace Skyway.Content.Levels;
 public enum ParamType { Number, Bool, Text, Choice, TextList, File, Points }
 
 /// <summary>One kind-specific field of an element.</summary>
-public sealed record ParamSpec(string Name, ParamType Type, string Meaning)
+public sealed record ParamDef(string Name, ParamType Type, string Meaning)
 {
     public bool Required { get; init; }
     public object? Default { get; init; }
@@ -19,7 +19,7 @@ public sealed record ParamSpec(string Name, ParamType Type, string Meaning)
 }
 
 /// <summary>An element type: its name in files, the tag its volume gets, its default box and fields.</summary>
-public sealed record ElementSpec(ElementKind Kind, string Name, string Tag, string Meaning)
+public sealed record ElementDef(ElementKind Kind, string Name, string Tag, string Meaning)
 {
     /// <summary>Default box size for a road of the given width.</summary>
     public Func<float, Vector3> DefaultSize { get; init; } = w => new Vector3(w + 2f, 6f, 2f);
@@ -27,7 +27,7 @@ public sealed record ElementSpec(ElementKind Kind, string Name, string Tag, stri
     public float? DefaultUp { get; init; }
     /// <summary>Solid obstacles collide; everything else is a trigger volume.</summary>
     public bool Solid { get; init; }
-    public ParamSpec[] Params { get; init; } = Array.Empty<ParamSpec>();
+    public ParamDef[] Params { get; init; } = Array.Empty<ParamDef>();
 }
 
 /// <summary>The vocabulary of level files, in one place: what the reader accepts and the check knows.</summary>
@@ -66,12 +66,12 @@ public static class LevelSchema
     public static readonly string[] PlacementFields = { "at", "piece", "side", "up", "position", "yawDeg" };
     public static readonly string[] CommonElementFields = { "type", "name", "size" };
 
-    private static ParamSpec Num(string name, string meaning, double? def = null, double min = double.NegativeInfinity, bool exclusiveMin = false, double max = double.PositiveInfinity) =>
+    private static ParamDef Num(string name, string meaning, double? def = null, double min = double.NegativeInfinity, bool exclusiveMin = false, double max = double.PositiveInfinity) =>
         new(name, ParamType.Number, meaning) { Default = def, Min = min, ExclusiveMin = exclusiveMin, Max = max };
 
     private static Vector3 Across(float w, float h, float d) => new(w + 2f, h, d);
 
-    public static readonly ElementSpec[] Elements =
+    public static readonly ElementDef[] Elements =
     {
         new(ElementKind.Checkpoint, "checkpoint", "CheckPoint", "revive point; the car comes back here after a crash")
             { DefaultSize = w => Across(w, 6f, 2f) },
@@ -82,7 +82,7 @@ public static class LevelSchema
             DefaultSize = _ => new Vector3(1.4f, 1.4f, 1.4f), DefaultUp = 1.1f,
             Params = new[]
             {
-                Num("count", "number of coins", null, 1) with { Required = true },
+                Num("count", "number of coins", null, 1, max: 500) with { Required = true },
                 Num("spacing", "metres between coins", 3.0, 0.5),
             },
         },
@@ -95,17 +95,17 @@ public static class LevelSchema
         new(ElementKind.SlowMotion, "slowMotion", "Untagged", "slow motion with the second camera for 0.7 s of game time")
         {
             DefaultSize = w => Across(w, 8f, 4f),
-            Params = new[] { new ParamSpec("ignoresCar", ParamType.Bool, "tags the volume \"slomo\", which makes it ignore the car") { Default = false } },
+            Params = new[] { new ParamDef("ignoresCar", ParamType.Bool, "tags the volume \"slomo\", which makes it ignore the car") { Default = false } },
         },
         new(ElementKind.Stunt, "stunt", "Untagged", "the car performs a scripted flip")
         {
             DefaultSize = w => Across(w, 6f, 3f),
-            Params = new[] { new ParamSpec("flip", ParamType.Choice, "which flip") { Required = true, Choices = new[] { "vertical", "horizontal", "360" } } },
+            Params = new[] { new ParamDef("flip", ParamType.Choice, "which flip") { Required = true, Choices = new[] { "vertical", "horizontal", "360" } } },
         },
         new(ElementKind.StuntSound, "stuntSound", "Untagged", "plays one of its stunt sounds, never the same twice in a row")
         {
             DefaultSize = w => Across(w, 6f, 3f),
-            Params = new[] { new ParamSpec("sounds", ParamType.TextList, "names of the stunt sounds") { Required = true, MinCount = 2 } },
+            Params = new[] { new ParamDef("sounds", ParamType.TextList, "names of the stunt sounds") { Required = true, MinCount = 2 } },
         },
         new(ElementKind.BoostStart, "boostStart", "Untagged", "automatic boost starts")
             { DefaultSize = w => Across(w, 6f, 2f) },
@@ -114,7 +114,7 @@ public static class LevelSchema
         new(ElementKind.CarChange, "carChange", "Untagged", "gate that repaints the car")
         {
             DefaultSize = w => Across(w, 7f, 2f),
-            Params = new[] { new ParamSpec("paints", ParamType.TextList, "body paints to pick from") { Required = true, MinCount = 1, Known = Paints } },
+            Params = new[] { new ParamDef("paints", ParamType.TextList, "body paints to pick from") { Required = true, MinCount = 1, Known = Paints } },
         },
         new(ElementKind.BrakeZone, "brakeZone", "Untagged", "ten times the drag inside, speed halved on entry")
             { DefaultSize = w => Across(w, 6f, 16f), Params = new[] { Num("length", "metres of track covered", null, 0.5) } },
@@ -125,11 +125,11 @@ public static class LevelSchema
             DefaultSize = _ => new Vector3(3f, 3f, 3f), Solid = true,
             Params = new[]
             {
-                new ParamSpec("waypoints", ParamType.Points, "places it travels to, in order") { Required = true, MinCount = 2 },
+                new ParamDef("waypoints", ParamType.Points, "places it travels to, in order") { Required = true, MinCount = 2 },
                 Num("speed", "metres per second", 1.0, 0, true),
                 Num("stopDistance", "a waypoint counts as reached within this distance", 0.5, 0, true),
-                new ParamSpec("loop", ParamType.Bool, "circle for ever instead of ending at the last waypoint") { Default = false },
-                new ParamSpec("dropBoxes", ParamType.Bool, "drop a box every 2.2 s") { Default = true },
+                new ParamDef("loop", ParamType.Bool, "circle for ever instead of ending at the last waypoint") { Default = false },
+                new ParamDef("dropBoxes", ParamType.Bool, "drop a box every 2.2 s") { Default = true },
             },
         },
         new(ElementKind.Rotator, "rotator", "Untagged", "a spinning obstacle")
@@ -137,10 +137,10 @@ public static class LevelSchema
             DefaultSize = _ => new Vector3(8f, 1f, 1f), DefaultUp = 1.2f, Solid = true,
             Params = new[]
             {
-                new ParamSpec("spin", ParamType.Choice, "yaw: 100°/s; slowYaw: 75°/s; roll: 150°/s; tween: swings to 180° on an axis; rollCycle: rolls to 90° and a random angle every 7 s")
+                new ParamDef("spin", ParamType.Choice, "yaw: 100°/s; slowYaw: 75°/s; roll: 150°/s; tween: swings to 180° on an axis; rollCycle: rolls to 90° and a random angle every 7 s")
                     { Required = true, Choices = new[] { "yaw", "slowYaw", "roll", "tween", "rollCycle" } },
-                new ParamSpec("axis", ParamType.Choice, "tween axis") { Default = "y", Choices = new[] { "x", "y", "z" } },
-                new ParamSpec("loopType", ParamType.Choice, "tween looping") { Default = "pingPong", Choices = new[] { "none", "loop", "pingPong" } },
+                new ParamDef("axis", ParamType.Choice, "tween axis") { Default = "y", Choices = new[] { "x", "y", "z" } },
+                new ParamDef("loopType", ParamType.Choice, "tween looping") { Default = "pingPong", Choices = new[] { "none", "loop", "pingPong" } },
                 Num("speed", "tween speed", 60.0, 0, true),
             },
         },
@@ -152,7 +152,7 @@ public static class LevelSchema
         new(ElementKind.NextSegment, "nextSegment", "Untagged", "free mode: reaching it adds the next track segment at the end of this one")
         {
             DefaultSize = w => Across(w, 8f, 2f),
-            Params = new[] { new ParamSpec("segment", ParamType.File, "level file of the next segment") { Required = true } },
+            Params = new[] { new ParamDef("segment", ParamType.File, "level file of the next segment") { Required = true } },
         },
         new(ElementKind.AirStreak, "airStreak", "Untagged", "a streak of air whose texture scrolls")
         {
@@ -164,12 +164,12 @@ public static class LevelSchema
         new(ElementKind.Trigger, "trigger", "Untagged", "a plain tagged volume for scenery (e.g. the plane trigger)")
         {
             DefaultSize = w => Across(w, 6f, 2f),
-            Params = new[] { new ParamSpec("tag", ParamType.Text, "the volume's tag") { Required = true } },
+            Params = new[] { new ParamDef("tag", ParamType.Text, "the volume's tag") { Required = true } },
         },
     };
 
-    public static ElementSpec? Element(string name) => Array.Find(Elements, e => e.Name == name);
-    public static ElementSpec Element(ElementKind kind) => Array.Find(Elements, e => e.Kind == kind)!;
+    public static ElementDef? Element(string name) => Array.Find(Elements, e => e.Name == name);
+    public static ElementDef Element(ElementKind kind) => Array.Find(Elements, e => e.Kind == kind)!;
 
     /// <summary>The game's series number ("Mode") for a series.</summary>
     public static int ModeOf(LevelSeries s) => s switch

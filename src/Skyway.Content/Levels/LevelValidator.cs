@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyway.Engine;
 
 namespace Skyway.Content.Levels;
 
@@ -17,6 +18,7 @@ public static class LevelValidator
         v.Pieces();
         v.Elements(segmentExists);
         v.SpawnAndCamera();
+        v.CameraPath();
         v.Crossings();
     }
 
@@ -149,11 +151,11 @@ public static class LevelValidator
             var finishes = 0;
             foreach (var e in level.Elements)
             {
-                var spec = LevelSchema.Element(e.Kind);
-                var s = Place(e.Where, $"this {spec.Name}");
+                var def = LevelSchema.Element(e.Kind);
+                var s = Place(e.Where, $"this {def.Name}");
                 if (e.Kind == ElementKind.Finish) finishes++;
                 if (s is { } d && e.Kind is ElementKind.Checkpoint or ElementKind.Finish && InGap(d))
-                    Add(e.Where.Node, $"this {spec.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
+                    Add(e.Where.Node, $"this {def.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
                 if (e.Kind == ElementKind.Coins && s is { } c0)
                 {
                     var end = c0 + (e.Params.Whole("count") - 1) * e.Params.Number("spacing", 3f);
@@ -165,8 +167,8 @@ public static class LevelValidator
                     Add(e.Node, $"the segment file \"{seg}\" does not exist next to this level", "segment");
                 if (e.Kind == ElementKind.FailVolume && s is { } fd)
                 {
-                    var placed = _placer.Resolve(e.Where, (e.Size ?? spec.DefaultSize(level.Width)).Y / 2f);
-                    var size = e.Size ?? spec.DefaultSize(level.Width);
+                    var placed = _placer.Resolve(e.Where, (e.Size ?? def.DefaultSize(level.Width)).Y / 2f);
+                    var size = e.Size ?? def.DefaultSize(level.Width);
                     var centre = line.At(fd).Position;
                     var local = Vector3.Transform(centre + Vector3.UnitY * 0.8f - placed.Position, Quaternion.Inverse(placed.Rotation));
                     if (MathF.Abs(local.X) < size.X / 2f && MathF.Abs(local.Y) < size.Y / 2f && MathF.Abs(local.Z) < size.Z / 2f)
@@ -213,6 +215,33 @@ public static class LevelValidator
                 Place(c.Where, "this camera point");
                 if (c.LookAtDistance is { } look && (look < -line.Length || look > line.Length))
                     Add(c.Node, $"looks at {LevelReader.Fmt(look)} m, outside the track (0 to {LevelReader.Fmt(line.Length)} m)", "lookAt");
+            }
+        }
+
+        /// <summary>Fastest turn of the intro camera, degrees per second, that still reads as a fly-over.</summary>
+        public const float MaxCameraTurn = 120f;
+
+        public void CameraPath()
+        {
+            var points = level.IntroCamera.Points;
+            if (points.Count < 2 || points.Any(p => p.Where.Position is null && _placer.DistanceOf(p.Where).Error is not null)) return;
+            var path = new CameraPath
+            {
+                Duration = level.IntroCamera.Duration,
+                Points = points.Select(p => _placer.Resolve(p.Where).Position).ToArray(),
+                LookAts = points.Select(p => p.LookAtPosition ?? line.At(p.LookAtDistance is { } d && d < 0f ? line.Length + d : p.LookAtDistance ?? 0f).Position).ToArray(),
+            };
+            const float dt = 1f / 30f;
+            var before = path.Sample(0f).Rotation;
+            for (var t = dt; t <= path.Duration + 1e-4f; t += dt)
+            {
+                var now = path.Sample(t).Rotation;
+                var turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, now)), 0f, 1f)) / TrackMath.Deg / dt;
+                before = now;
+                if (turn <= MaxCameraTurn) continue;
+                var segment = Math.Min((int)(t / path.Duration * (points.Count - 1)), points.Count - 2);
+                Add(points[segment + 1].Node, $"the intro camera whips round at {LevelReader.Fmt(MathF.Round(turn))}°/s on its way from point {segment} to point {segment + 1}; it flies past what it looks at, so look further on", "lookAt");
+                return;
             }
         }
 

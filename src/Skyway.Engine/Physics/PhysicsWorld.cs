@@ -51,6 +51,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    private double _simulatedTime;
     private JBody? _staticBody;
 
     // Ray filter state, so the delegate is made once.
@@ -65,6 +66,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             AllowDeactivation = false,
         };
+        _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore);
         foreach (var o in world.Objects)
         {
@@ -340,6 +342,26 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     void IWorldSystem.PhysicsStep(World world, float step) => Step(step);
 
+    void IWorldSystem.Frame(World world)
+    {
+        // Steps dropped by the world (a long hitch) are lost time: start counting afresh.
+        if (world.Time.Time - _simulatedTime > 2.0 * _lastStep) _simulatedTime = world.Time.Time;
+    }
+
+    /// <summary>
+    /// How far the frame's time has run past the last physics step, as a share of a step
+    /// (0..1). Drawing bodies between their last two poses by this share hides the
+    /// difference between the physics rate and the frame rate.
+    /// </summary>
+    public float InterpolationAlpha
+    {
+        get
+        {
+            var ahead = _world.Time.Time - _simulatedTime;
+            return (float)Math.Clamp(ahead / _lastStep, 0.0, 1.0);
+        }
+    }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds (the world calls this; tests may too).</summary>
     public void Step(float dt)
     {
@@ -357,6 +379,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.Step(dt, multiThread: false);
         foreach (var b in _bodies) b.AfterStep();
 
+        _simulatedTime += dt;
         StepCount++;
         RunTriggers();
     }
@@ -551,6 +574,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         public float StepLength => _owner._lastStep;
+        public float Alpha => _owner.InterpolationAlpha;
 
         public Vector3 GetVelocity() => Body.Velocity;
         public Vector3 GetAngularVelocity() => Body.AngularVelocity;
@@ -634,6 +658,19 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             _writtenPosition = pos;
             _writtenRotation = rot;
             _written = true;
+            // A teleport is not drawn as a slide from the old place.
+            Component.PreviousPosition = pos;
+            Component.PreviousRotation = rot;
+        }
+
+        /// <summary>Game code moved the object since the last step.</summary>
+        public bool MovedSinceStep
+        {
+            get
+            {
+                var t = Component.Transform;
+                return !_written || t.Position != _writtenPosition || t.Rotation != _writtenRotation;
+            }
         }
 
         public void BeforeStep(float dt)
@@ -685,6 +722,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             rot = Quaternion.Normalize(rot);
             Vector3 pos = Body.Position;
             var t = rb.Transform;
+            rb.PreviousPosition = _writtenPosition;
+            rb.PreviousRotation = _writtenRotation;
             t.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMass, rot), rot);
             _writtenPosition = t.Position;
             _writtenRotation = t.Rotation;

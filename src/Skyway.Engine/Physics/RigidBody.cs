@@ -200,6 +200,19 @@ public sealed class RigidBody : Component
         Handle?.SetAngularVelocity(Vector3.Zero);
     }
 
+    // ---- drawing between steps ------------------------------------------------------
+
+    /// <summary>The object's pose before the last physics step.</summary>
+    public Vector3 PreviousPosition { get; internal set; }
+    public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
+
+    /// <summary>Where to draw the object this frame: between its last two step poses (see <see cref="PhysicsWorld.InterpolationAlpha"/>).</summary>
+    public Vector3 InterpolatedPosition =>
+        Handle is { MovedSinceStep: false } h ? Vector3.Lerp(PreviousPosition, Transform.Position, h.Alpha) : Transform.Position;
+
+    public Quaternion InterpolatedRotation =>
+        Handle is { MovedSinceStep: false } h ? Quaternion.Slerp(PreviousRotation, Transform.Rotation, h.Alpha) : Transform.Rotation;
+
     // ---- physics bookkeeping --------------------------------------------------------
 
     internal PhysicsWorld.BodyHandle? Handle;

@@ -181,6 +181,12 @@ public sealed class UiButton : Component
         if (!active) Release(inside: false);
     }
 
+    /// <summary>
+    /// Sets the pressed state without press, release or click events: the game holding a button
+    /// down (a boost holds the throttle) rather than the player touching it.
+    /// </summary>
+    public void Hold(bool held) => IsPressed = held;
+
     internal override void ResetAfterCopy()
     {
         Clicked = null;

@@ -19,6 +19,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void ChildCollidersAndCentreOfMassMoveWithTheBody()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var sled = w.CreateObject("Sled");
+        sled.Transform.Position = new Vector3(0, 3, 0);
+        var body = sled.AddComponent<RigidBody>(b => { b.Mass = 50f; b.CenterOfMass = new Vector3(0, 0.3f, 0); });
+        var runner = w.CreateObject("Runner", sled);
+        runner.Transform.LocalPosition = new Vector3(0, 0.25f, 0); // a 0.5 m box whose bottom is the sled's origin
+        runner.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 0.5f, 3f));
+        Run(w, 3f);
+        Assert.InRange(sled.Transform.Position.Y, -0.03f, 0.03f);
+        Assert.True(Vector3.Dot(sled.Transform.Up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(0.3f, body.WorldCenterOfMass.Y - sled.Transform.Position.Y, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(0.9f, 5, 1.4f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(runner, hit.Collider.Object);
+        Assert.Same(body, hit.Body);
+    }
+
+    [Fact]
     public void MovingTheObjectTeleportsItsBodyAndKeepsVelocity()
     {
         using var w = NewWorld();
@@ -31,6 +51,35 @@ public class RigidBodyTests
         Assert.InRange(box.Transform.Position.X, 102.8f, 103.2f);
         Assert.Equal(20f, box.Transform.Position.Y, 3);
         Assert.Equal(3f, body.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void InterpolatedPoseGlidesAtTheFrameRate()
+    {
+        using var w = NewWorld();
+        var (box, body) = DynamicBox(w, "Puck", Vector3.Zero);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 12);
+        w.Step(1f / 60f);
+        var lastDrawn = body.InterpolatedPosition.Z;
+        var lastStepped = box.Transform.Position.Z;
+        var stepped = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            w.Step(1f / 60f);
+            var drawn = body.InterpolatedPosition.Z;
+            Assert.Equal(12f / 60f, drawn - lastDrawn, 3); // even, frame after frame
+            stepped.Add(box.Transform.Position.Z - lastStepped);
+            lastDrawn = drawn;
+            lastStepped = box.Transform.Position.Z;
+        }
+        Assert.True(stepped.Max() - stepped.Min() > 0.1f, "the stepped pose itself moves unevenly at 60 Hz");
+
+        // A teleport is drawn at once, not as a slide.
+        box.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Equal(new Vector3(50, 0, 0), body.InterpolatedPosition);
+        w.Step(1f / 60f);
+        Assert.True(body.InterpolatedPosition.X > 49.9f);
     }
 
     [Fact]

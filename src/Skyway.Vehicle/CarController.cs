@@ -45,10 +45,7 @@ public sealed class CarController : Behaviour
     public SceneObject[] BrakeLamps { get; set; } = Array.Empty<SceneObject>();
     /// <summary>The object that carries the body mesh (repainted by the game).</summary>
     public SceneObject? BodyModel { get; set; }
-    /// <summary>Parent of everything drawn; placed each frame at the car's pose between physics steps.</summary>
-    public SceneObject? Visual { get; set; }
-
-    /// <summary>Where the car is drawn this frame (between its last two physics poses).</summary>
+    /// <summary>Where the car is drawn this frame (its pose carried on past the last physics step).</summary>
     public Vector3 VisualPosition => Body?.InterpolatedPosition ?? Transform.Position;
     public Quaternion VisualRotation => Body?.InterpolatedRotation ?? Transform.Rotation;
 
@@ -484,16 +481,6 @@ public sealed class CarController : Behaviour
         w.Transform.LocalRotation = Quaternion.Concatenate(spin, steer);
     }
 
-    /// <summary>Moves <see cref="Visual"/> to the car's drawn pose, relative to where its body is.</summary>
-    internal void PlaceVisual()
-    {
-        if (Visual is not { IsDestroyed: false } visual || visual.Parent != Object) return;
-        var t = Transform;
-        var inv = Quaternion.Inverse(t.Rotation);
-        visual.Transform.LocalPosition = Vector3.Transform(VisualPosition - t.Position, inv);
-        visual.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(VisualRotation, inv));
-    }
-
     private static float MoveTowards(float from, float to, float maxStep) =>
         MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
 
@@ -565,6 +552,4 @@ public sealed class CarPhysics : Behaviour
         var c = Controller ??= Object.GetComponent<CarController>();
         c?.Simulate(Time.DeltaTime, c.IsActiveAndEnabled);
     }
-
-    protected override void OnLateFrame() => Controller?.PlaceVisual();
 }

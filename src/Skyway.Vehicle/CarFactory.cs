@@ -7,16 +7,12 @@ namespace Skyway.Vehicle;
 /// Builds a car's object tree from its tuning. The car's origin is the ground under its
 /// wheels, its nose along +Z. Content adds the meshes: the body mesh on "Body"
 /// (<see cref="CarController.BodyModel"/>), a wheel mesh with its axle along X on each
-/// "Wheel_*" object, a lamp mesh on each "BrakeLamp_*" object. Everything drawn hangs
-/// under "Visual", which the car moves each frame to its pose between physics steps (so it
-/// glides at any frame rate); animate the objects below it, not "Visual" itself, and put
-/// trigger colliders on the root or beside "Visual".
+/// "Wheel_*" object, a lamp mesh on each "BrakeLamp_*" object.
 /// <code>
 /// Car (tag, RigidBody, BoxCollider, CarController, CarPhysics, CarAudio)
-///   Visual
-///     Body
-///     Wheel_FL, Wheel_FR, Wheel_RL, Wheel_RR   (CarWheel)
-///     BrakeLamp_L, BrakeLamp_R
+///   Body
+///   Wheel_FL, Wheel_FR, Wheel_RL, Wheel_RR   (CarWheel)
+///   BrakeLamp_L, BrakeLamp_R
 /// </code>
 /// </summary>
 public static class CarFactory
@@ -42,15 +38,14 @@ public static class CarFactory
             c.Size = tuning.BodySize;
         });
 
-        var visual = world.CreateObject("Visual", root);
-        var body = world.CreateObject("Body", visual);
+        var body = world.CreateObject("Body", root);
 
         var wheels = new CarWheel[4];
         for (var i = 0; i < 4; i++)
         {
             var front = i < 2;
             var left = i % 2 == 0;
-            var o = world.CreateObject(WheelNames[i], visual);
+            var o = world.CreateObject(WheelNames[i], root);
             var mount = new Vector3(left ? -tuning.HalfTrack : tuning.HalfTrack, tuning.MountHeight, front ? tuning.FrontAxleZ : tuning.RearAxleZ);
             wheels[i] = o.AddComponent<CarWheel>(w =>
             {
@@ -69,7 +64,7 @@ public static class CarFactory
         var lamps = new SceneObject[2];
         for (var i = 0; i < 2; i++)
         {
-            var lamp = world.CreateObject(i == 0 ? "BrakeLamp_L" : "BrakeLamp_R", visual);
+            var lamp = world.CreateObject(i == 0 ? "BrakeLamp_L" : "BrakeLamp_R", root);
             lamp.Transform.LocalPosition = new Vector3((i == 0 ? -1f : 1f) * tuning.BodySize.X * 0.36f,
                 tuning.BodyCenter.Y + tuning.BodySize.Y * 0.1f, tuning.BodyCenter.Z - tuning.BodySize.Z * 0.5f);
             lamps[i] = lamp;
@@ -81,7 +76,6 @@ public static class CarFactory
             c.Wheels = wheels;
             c.BrakeLamps = lamps;
             c.BodyModel = body;
-            c.Visual = visual;
         });
         root.AddComponent<CarPhysics>();
         root.AddComponent<CarAudio>();

@@ -166,7 +166,7 @@ public class PackageTests
         Assert.Equal(130f, other.MaxSpeed);
         Assert.Same(other, VehicleManager.Of(rig.World).PlayerCar); // the newest car is the player's
         Assert.NotSame(rig.Controller.Wheels[0], other.Wheels[0]);
-        Assert.Same(copy, other.Wheels[0].Object.Parent?.Parent);
+        Assert.Same(copy, other.Wheels[0].Object.Parent);
 
         rig.Drive(new CarInput { Throttle = 1f });
         rig.Run(3f);
@@ -204,28 +204,59 @@ public class PackageTests
     }
 
     [Fact]
-    public void CarIsDrawnAndFollowedBetweenPhysicsSteps()
+    public void WhereItIsDrawnTheCarAndItsCameraGlideBetweenPhysicsSteps()
     {
         using var rig = new CarRig();
+        rig.World.IsHeadless = false; // a window draws this world
         var cam = rig.World.CreateObject("CarCamera").AddComponent<CarCamera>(c => c.SetTarget(rig.Controller));
         rig.Drive(new CarInput { Throttle = 1f });
         rig.Run(8f);
-        var visual = rig.Controller.Visual!;
-        var lastDrawn = visual.Transform.Position.Z;
+        var lastDrawn = rig.Position.Z;
         var lastCam = cam.Transform.Position.Z;
         var drawnSteps = new List<float>();
         var camSteps = new List<float>();
         rig.Run(0.5f, () =>
         {
-            drawnSteps.Add(visual.Transform.Position.Z - lastDrawn);
+            drawnSteps.Add(rig.Position.Z - lastDrawn);
             camSteps.Add(cam.Transform.Position.Z - lastCam);
-            lastDrawn = visual.Transform.Position.Z;
+            lastDrawn = rig.Position.Z;
             lastCam = cam.Transform.Position.Z;
         });
-        // At ~45 m/s a 60 Hz frame is ~0.75 m; stepping at 100 Hz alone would alternate 0.45 and 0.9 m.
+        // At ~45 m/s a 60 Hz frame is ~0.75 m; the 100 Hz steps alone would alternate 0.45 and 0.9 m.
         Assert.True(drawnSteps.Max() - drawnSteps.Min() < 0.05f, $"{drawnSteps.Min()}..{drawnSteps.Max()}");
         Assert.True(camSteps.Max() - camSteps.Min() < 0.05f, $"{camSteps.Min()}..{camSteps.Max()}");
-        Assert.True(Vector3.Distance(visual.Transform.Position, rig.Position) < 1f);
+
+        // Game code still sees and moves the simulated car.
+        var probe = rig.Car.AddComponent<PoseProbe>();
+        rig.Run(0.5f);
+        Assert.True(probe.Checks > 20);
+        Assert.Equal(0, probe.Mismatches);
+        rig.Car.Transform.Position = new Vector3(0, 0, 100);
+        rig.Run(CarRig.FrameSeconds);
+        Assert.InRange(rig.Position.Z, 100f, 102f);
+    }
+
+    /// <summary>Checks that the pose seen in a frame update is the one the next physics step starts from.</summary>
+    private sealed class PoseProbe : Behaviour
+    {
+        private Vector3 _seen;
+        private bool _pending;
+        public int Checks;
+        public int Mismatches;
+
+        protected override void OnFrame()
+        {
+            _seen = Transform.Position;
+            _pending = true;
+        }
+
+        protected override void OnPhysicsStep()
+        {
+            if (!_pending) return;
+            _pending = false;
+            Checks++;
+            if (Transform.Position != _seen) Mismatches++;
+        }
     }
 
     [Fact]

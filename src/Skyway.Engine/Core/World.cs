@@ -275,6 +275,7 @@ public sealed class World : IDisposable
 
     private void StepPhysics()
     {
+        for (var i = 0; i < Systems.Count; i++) Systems[i].BeforePhysics(this);
         var scale = Time.TimeScale;
         if (scale <= 0f) { PhysicsStepsLastFrame = 0; PhysicsMilliseconds = 0; return; }
         // In slow motion the step shrinks with the time scale so motion stays smooth.
@@ -390,6 +391,8 @@ public sealed class WorldOptions
 /// <summary>An engine system stepped by the world: physics, audio, particles, tweens.</summary>
 public interface IWorldSystem
 {
+    /// <summary>Once per frame before its physics steps, also when none runs.</summary>
+    void BeforePhysics(World world) { }
     void PhysicsStep(World world, float step) { }
     void Frame(World world) { }
     void LateFrame(World world) { }

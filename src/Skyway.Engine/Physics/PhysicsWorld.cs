@@ -19,8 +19,13 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// The rigid-body world of one running game, on Jitter2. Each physics step it: picks up added,
 /// removed, enabled and disabled colliders and bodies; moves static colliders that game code
 /// moved; teleports bodies whose objects game code moved; applies the forces collected on the
-/// bodies and their drag; steps the solver; writes the bodies' poses back to their objects;
-/// then runs the trigger volumes.
+/// bodies, gravity and their drag; steps the solver; writes the bodies' poses back to their
+/// objects; then runs the trigger volumes. Install it once when the game's world is made
+/// (<see cref="Install"/>, or <c>world.Physics</c>).
+/// <para>Track: a box collider with no rigid body on its object or above it is static track,
+/// with its object's world pose and scale. Static boxes moved by game code follow at the next
+/// step. A body's colliders are the non-trigger boxes on its object and below it (down to the
+/// next body), fixed relative to the body when the body or the collider comes to life.</para>
 /// <para>Trigger volumes are our own overlap tests (oriented boxes, separating axes): every live
 /// trigger box against every live collider that moves with a rigid body (its own triggers
 /// included, so a detector box carried by the car sees coin triggers). Enter and exit are
@@ -342,16 +347,37 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     void IWorldSystem.PhysicsStep(World world, float step) => Step(step);
 
+    void IWorldSystem.BeforePhysics(World world)
+    {
+        foreach (var b in _bodies) b.RestoreSimulatedPose();
+    }
+
     void IWorldSystem.Frame(World world)
     {
         // Steps dropped by the world (a long hitch) are lost time: start counting afresh.
         if (world.Time.Time - _simulatedTime > 2.0 * _lastStep) _simulatedTime = world.Time.Time;
     }
 
+    void IWorldSystem.LateFrame(World world)
+    {
+        if (!DrawsBetweenSteps) return;
+        var alpha = InterpolationAlpha;
+        foreach (var b in _bodies) b.ShowDrawnPose(alpha);
+    }
+
     /// <summary>
-    /// How far the frame's time has run past the last physics step, as a share of a step
-    /// (0..1). Drawing bodies between their last two poses by this share hides the
-    /// difference between the physics rate and the frame rate.
+    /// Whether moving bodies are drawn carried on past their last step by the frame's share of
+    /// a step (see <see cref="InterpolationAlpha"/>), so they glide at any frame rate. The pose
+    /// is put on the object after the frame's late updates and taken off again before the next
+    /// physics step, so game code sees simulated poses. Only where something is drawn.
+    /// </summary>
+    public bool DrawsBetweenSteps => SmoothDrawing && !_world.IsHeadless;
+
+    /// <summary>Switch for <see cref="DrawsBetweenSteps"/> (on by default).</summary>
+    public bool SmoothDrawing { get; set; } = true;
+
+    /// <summary>
+    /// How far the frame's time has run past the last physics step, as a share of a step (0..1).
     /// </summary>
     public float InterpolationAlpha
     {
@@ -367,6 +393,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (dt <= 0f) return;
         _lastStep = dt;
+        foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
         foreach (var e in _statics)
@@ -575,6 +602,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         public float StepLength => _owner._lastStep;
         public float Alpha => _owner.InterpolationAlpha;
+        public bool DrawsBetweenSteps => _owner.DrawsBetweenSteps;
 
         public Vector3 GetVelocity() => Body.Velocity;
         public Vector3 GetAngularVelocity() => Body.AngularVelocity;
@@ -622,6 +650,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public void RebuildShapes(PhysicsWorld world)
         {
             ShapesDirty = false;
+            RestoreSimulatedPose();
             foreach (var s in Body.Shapes) world._byShape.Remove(s);
             Body.ClearShapes(MassInertiaUpdateMode.Preserve);
             var t = Component.Transform;
@@ -669,8 +698,50 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             get
             {
                 var t = Component.Transform;
-                return !_written || t.Position != _writtenPosition || t.Rotation != _writtenRotation;
+                var p = t.Position;
+                var r = t.Rotation;
+                if (_drawn && p == _drawnPosition && r == _drawnRotation) return false;
+                return !_written || p != _writtenPosition || r != _writtenRotation;
             }
+        }
+
+        private bool _drawn;
+        private Vector3 _drawnPosition;
+        private Quaternion _drawnRotation;
+
+        /// <summary>The pose to draw now: the last step's motion carried on by <paramref name="alpha"/> of a step.</summary>
+        public (Vector3 Position, Quaternion Rotation) DrawnPose(float alpha)
+        {
+            var rb = Component;
+            if (!_written || rb.IsKinematic || MovedSinceStep) return (rb.Transform.Position, rb.Transform.Rotation);
+            var pos = _writtenPosition + (_writtenPosition - rb.PreviousPosition) * alpha;
+            var turn = Quaternion.Concatenate(Quaternion.Inverse(rb.PreviousRotation), _writtenRotation);
+            var rot = Quaternion.Normalize(Quaternion.Concatenate(_writtenRotation, Quaternion.Slerp(Quaternion.Identity, turn, alpha)));
+            return (pos, rot);
+        }
+
+        public void ShowDrawnPose(float alpha)
+        {
+            if (MovedSinceStep || Component.IsKinematic) { _drawn = false; return; }
+            RestoreSimulatedPose();
+            var (pos, rot) = DrawnPose(alpha);
+            var t = Component.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            _drawnPosition = t.Position;
+            _drawnRotation = t.Rotation;
+            _drawn = true;
+        }
+
+        /// <summary>Takes the drawn pose off the object again (unless game code moved it since).</summary>
+        public void RestoreSimulatedPose()
+        {
+            if (!_drawn) return;
+            _drawn = false;
+            var t = Component.Transform;
+            if (t.Position != _drawnPosition || t.Rotation != _drawnRotation) return;
+            t.SetPositionAndRotation(_writtenPosition, _writtenRotation);
+            _writtenPosition = t.Position;
+            _writtenRotation = t.Rotation;
         }
 
         public void BeforeStep(float dt)

@@ -206,12 +206,16 @@ public sealed class RigidBody : Component
     public Vector3 PreviousPosition { get; internal set; }
     public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
 
-    /// <summary>Where to draw the object this frame: between its last two step poses (see <see cref="PhysicsWorld.InterpolationAlpha"/>).</summary>
+    /// <summary>
+    /// Where the object is drawn this frame: its last step's motion carried on by the frame's
+    /// share of a step (see <see cref="PhysicsWorld.DrawsBetweenSteps"/>); the object's own
+    /// pose where nothing is drawn. Cameras that follow a body follow this.
+    /// </summary>
     public Vector3 InterpolatedPosition =>
-        Handle is { MovedSinceStep: false } h ? Vector3.Lerp(PreviousPosition, Transform.Position, h.Alpha) : Transform.Position;
+        Handle is { DrawsBetweenSteps: true } h ? h.DrawnPose(h.Alpha).Position : Transform.Position;
 
     public Quaternion InterpolatedRotation =>
-        Handle is { MovedSinceStep: false } h ? Quaternion.Slerp(PreviousRotation, Transform.Rotation, h.Alpha) : Transform.Rotation;
+        Handle is { DrawsBetweenSteps: true } h ? h.DrawnPose(h.Alpha).Rotation : Transform.Rotation;
 
     // ---- physics bookkeeping --------------------------------------------------------
 

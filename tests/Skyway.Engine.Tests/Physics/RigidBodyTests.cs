@@ -53,33 +53,36 @@ public class RigidBodyTests
         Assert.Equal(3f, body.Velocity.X, 2);
     }
 
-    [Fact]
-    public void InterpolatedPoseGlidesAtTheFrameRate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DrawnBodiesGlideAtTheFrameRate(bool headless)
     {
         using var w = NewWorld();
+        w.IsHeadless = headless;
         var (box, body) = DynamicBox(w, "Puck", Vector3.Zero);
         body.UseGravity = false;
         body.Velocity = new Vector3(0, 0, 12);
         w.Step(1f / 60f);
-        var lastDrawn = body.InterpolatedPosition.Z;
-        var lastStepped = box.Transform.Position.Z;
-        var stepped = new List<float>();
+        var last = box.Transform.Position.Z;
+        var steps = new List<float>();
         for (var i = 0; i < 60; i++)
         {
             w.Step(1f / 60f);
-            var drawn = body.InterpolatedPosition.Z;
-            Assert.Equal(12f / 60f, drawn - lastDrawn, 3); // even, frame after frame
-            stepped.Add(box.Transform.Position.Z - lastStepped);
-            lastDrawn = drawn;
-            lastStepped = box.Transform.Position.Z;
+            steps.Add(box.Transform.Position.Z - last);
+            last = box.Transform.Position.Z;
+            Assert.Equal(box.Transform.Position, body.InterpolatedPosition);
         }
-        Assert.True(stepped.Max() - stepped.Min() > 0.1f, "the stepped pose itself moves unevenly at 60 Hz");
+        if (headless)
+            Assert.True(steps.Max() - steps.Min() > 0.1f, "headless, objects show the 100 Hz steps as they are");
+        else
+            Assert.All(steps, d => Assert.Equal(12f / 60f, d, 3)); // drawn: even, frame after frame
 
-        // A teleport is drawn at once, not as a slide.
+        // A teleport is shown at once, not as a slide.
         box.Transform.Position = new Vector3(50, 0, 0);
-        Assert.Equal(new Vector3(50, 0, 0), body.InterpolatedPosition);
         w.Step(1f / 60f);
-        Assert.True(body.InterpolatedPosition.X > 49.9f);
+        Assert.InRange(box.Transform.Position.X, 50f, 50.01f);
+        Assert.InRange(box.Transform.Position.Z, 0f, 0.3f);
     }
 
     [Fact]

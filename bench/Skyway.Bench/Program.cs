@@ -5,6 +5,7 @@ using Skyway.Engine;
 
 // Headless engine benchmarks: frame cost, allocations per frame, store write latency.
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
+if (args.Length > 0 && args[0] is "render" or "render-shots") return Skyway.Bench.RenderBench.Run(args);
 if (args.Length > 0 && args[0] == "vehicle")
 {
     VehicleBench.Run(args[1..]);

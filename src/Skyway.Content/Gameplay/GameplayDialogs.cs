@@ -227,9 +227,9 @@ public static class GameplayDialogs
     private static SceneObject Milestone(SceneObject ui, string field, string title, string text, Color accent)
     {
         var root = Dialog(ui, "Milestone_" + field, 540, 330, out var card, new Color(4, 8, 20, 120));
-        card.Panel("Ribbon", UiPlace.FillTop(80, 0, 0), accent, 28, shadow: false)
+        card.Panel("Ribbon", UiPlace.FillTop(70, 20, 18), accent, 24, shadow: false)
             .Text("Title", title, UiPlace.Fill(20, 0, 20, 0), UiTheme.Heading, bold: true, effect: TextEffect.Shadow).ShrinkToFit = true;
-        card.Icon("Star", "star", UiPlace.Top(0, 100, 70, 70), UiTheme.Primary);
+        card.Icon("Star", "star", UiPlace.Top(0, 104, 66, 66), UiTheme.Primary);
         var body = card.Text("Text", text, UiPlace.FillTop(60, 30, 176), UiTheme.Body, UiTheme.TextMuted);
         body.Wrap = true;
         card.Button("Ok", "Great!", UiPlace.Bottom(0, 26, 240, 68), () => root.SetActive(false), UiTheme.PrimaryButton);

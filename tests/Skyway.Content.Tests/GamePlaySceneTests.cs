@@ -77,6 +77,22 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void Next_on_the_win_panel_plays_the_next_level_of_the_series()
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.SetInt("Mode", 1)).Start();
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
+        var won = game.Gm;
+        game.Script.Find("LevelComplete").FindChild("Card/Next")!.GetComponent<UiButton>()!.Click();
+        game.Script.AdvanceUntil(() => GameManager.instance is { } gm && gm != won && gm.activeLevel is not null, 3);
+
+        Assert.Equal(1, game.Store.GetInt("CurrentLevel"));
+        Assert.Equal(2, game.Gm.levelnumberVal);
+        Assert.Equal(1, game.Store.GetInt("UnlockedLevelsMegaRampMode"));
+        Assert.Contains("Level 2 Start", game.AnalyticsTexts());
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf, "the new level starts clean");
+    }
+
+    [Fact]
     public void Escape_pauses_and_resumes_the_level()
     {
         using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", 0)).Start();

@@ -50,7 +50,7 @@ public sealed class DialogParts
 /// The gameplay dialogs on a canvas of their own (shown whatever the cameras do): crash banner,
 /// revive offer, the failed and complete panels (complete drawn over failed, which the outcome
 /// also switches on), milestone announcements over those, pause; then the native-ad canvas at
-/// the right of the screen, and the loading overlay over everything.
+/// the left of the screen, and the loading overlay over everything.
 /// </summary>
 public static class GameplayDialogs
 {
@@ -108,18 +108,19 @@ public static class GameplayDialogs
 
         // The native advertisement: a canvas whose first child carries the ad manager.
         var native = Ui.Canvas(world, "NativeUI_Canvas", sortOrder: 40);
-        var nativeAd = native.Panel("NativeAd", UiPlace.Right(20, 0, 260, 380), new Color(246, 248, 252, 250), 18);
+        // Left of the dialogs, in the band between the wallet and the steering buttons.
+        var nativeAd = native.Panel("NativeAd", UiPlace.Left(20, 0, 260, 340), new Color(246, 248, 252, 250), 18);
         nativeAd.AddComponent<AdsManager>();
         var badge = nativeAd.Panel("Badge", UiPlace.TopLeft(12, 12, 44, 26), UiTheme.Primary, 8, shadow: false);
         badge.Text("Text", "AD", UiPlace.Fill(), 18, UiTheme.TextDark, bold: true);
         nativeAd.Text("Label", "Advertisement", UiPlace.FillTop(26, 64, 16), 18, new Color(120, 130, 150), TextAlign.Right);
-        var art = nativeAd.Panel("Art", UiPlace.Top(0, 52, 228, 170), new Color(56, 132, 250), 12, shadow: false);
+        var art = nativeAd.Panel("Art", UiPlace.Top(0, 48, 228, 140), new Color(56, 132, 250), 12, shadow: false);
         art.Image("Shade", UiPlace.Fill(), new Color(56, 132, 250)).GradientColor = new Color(30, 60, 160);
-        art.Icon("Star", "star", UiPlace.Center(0, 0, 90, 90), new Color(255, 255, 255, 200));
-        nativeAd.Text("Headline", "Your game here", UiPlace.FillTop(34, 16, 234), 24, UiTheme.TextDark, bold: true);
-        var adBody = nativeAd.Text("Body", "This space is kept for a sponsor's message.", UiPlace.FillTop(50, 16, 270), 17, new Color(90, 100, 120));
+        art.Icon("Star", "star", UiPlace.Center(0, 0, 80, 80), new Color(255, 255, 255, 200));
+        nativeAd.Text("Headline", "Your game here", UiPlace.FillTop(32, 16, 196), 24, UiTheme.TextDark, bold: true);
+        var adBody = nativeAd.Text("Body", "This space is kept for a sponsor's message.", UiPlace.FillTop(44, 16, 230), 17, new Color(90, 100, 120));
         adBody.Wrap = true;
-        nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 40), UiTheme.Success, 20, shadow: false)
+        nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 38), UiTheme.Success, 19, shadow: false)
             .Text("Text", "Learn more", UiPlace.Fill(), 20, bold: true);
         native.SetActive(false);
 
@@ -166,12 +167,12 @@ public static class GameplayDialogs
 
     private static SceneObject BuildLose(SceneObject ui, out UiButton menu, out UiButton restart)
     {
-        var root = Dialog(ui, "LevelFailed", 560, 400, out var card);
+        var root = Dialog(ui, "LevelFailed", 520, 400, out var card);
         card.Text("Title", "Level Failed", UiPlace.FillTop(64, 24, 30), UiTheme.Title, UiTheme.Danger, bold: true, effect: TextEffect.Shadow);
         card.Text("Subtitle", "So close! Give it another go.", UiPlace.FillTop(36, 24, 110), UiTheme.Body, UiTheme.TextMuted);
         card.Icon("Icon", "close", UiPlace.Top(0, 160, 80, 80), new Color(255, 255, 255, 60));
-        menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(40, 36, 220, 76), style: UiTheme.SecondaryButton, icon: "home");
-        restart = card.Button("Restart", "Retry", UiPlace.BottomRight(40, 36, 220, 76), style: UiTheme.PrimaryButton, icon: "restart");
+        menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(36, 36, 206, 76), style: UiTheme.SecondaryButton, icon: "home");
+        restart = card.Button("Restart", "Retry", UiPlace.BottomRight(36, 36, 206, 76), style: UiTheme.PrimaryButton, icon: "restart");
         return root;
     }
 

@@ -1,4 +1,7 @@
+using Orvex_Plugin.GameManager;
+using Skyway.Content.Gameplay;
 using Skyway.Engine;
+using Skyway.Services;
 
 namespace Skyway.Content;
 
@@ -11,6 +14,12 @@ public sealed class ContentOptions
     public bool Autoplay { get; init; }
     /// <summary>Real seconds the run may take (Drive with autoplay fails when they run out).</summary>
     public double? TimeLimitSeconds { get; init; }
+    /// <summary>In GamePlay: a test driver reverses the car off the start of the track, again and again.</summary>
+    public bool DriveOffEdge { get; init; }
+    /// <summary>In GamePlay: pause the level after this many seconds of unscaled time (for screenshots).</summary>
+    public double? PauseAtSeconds { get; init; }
+    /// <summary>Where the level files are; the project's level folder when null.</summary>
+    public string? LevelFolder { get; init; }
 }
 
 /// <summary>Registers every scene of the game with a world.</summary>
@@ -21,8 +30,20 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
+        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
-        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
+        GamePlayScene.Register(world, options);
+        QuickStartMenuScene.Register(world);
+        ConnectAnalytics(world, options.DataFolder);
+    }
+
+    /// <summary>Progress events go to analytics.jsonl in the data folder, through the services facade.</summary>
+    public static void ConnectAnalytics(World world, string? dataFolder)
+    {
+        if (dataFolder is null) return;
+        var analytics = new LocalAnalytics(dataFolder, world.Clock, world.Log);
+        analytics.Initialize();
+        Orvex_GameManager.AnalyticsService = analytics;
     }
 }

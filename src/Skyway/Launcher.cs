@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
 
@@ -52,6 +53,13 @@ public static class Launcher
             return 0;
         }
 
+        if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            store.Dispose();
+            return 2;
+        }
+
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
         if (options.Quality is { } quality) world.Render.Quality = quality;
@@ -61,6 +69,8 @@ public static class Launcher
             LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
             Autoplay = options.Autoplay,
             TimeLimitSeconds = options.Seconds,
+            DriveOffEdge = options.DriveOff,
+            PauseAtSeconds = options.PauseAt,
         });
 
         var scene = options.Scene ?? GameContent.FirstScene;
@@ -99,6 +109,26 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>
+    /// Writes the mode, level, car and scenery given on the command line where the gameplay scene
+    /// reads them, as the menus would. Returns a one-sentence problem, or null.
+    /// </summary>
+    public static string? StoreGameplayChoice(Options options, SettingsStore store)
+    {
+        if (options.Mode is > 4) return $"Option --mode needs a mode from 0 to 4 (0 challenge, 1 mega ramp, 2 impossible, 3 free, 4 time trial), not '{options.Mode}'.";
+        if (options.Car is { } car && car >= CarLineup.Cars.Count) return $"Option --car needs a car from 0 to {CarLineup.Cars.Count - 1}, not '{car}'.";
+        if (options.Map is { } map && map >= Sceneries.Count) return $"Option --map needs a scenery from 0 to {Sceneries.Count - 1}, not '{map}'.";
+        int? level = options.Level is { } text ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
+        var mode = options.Mode ?? store.GetInt("Mode");
+        var count = mode switch { 1 => LevelWiring.MegaRampCount, 2 => LevelWiring.ImpossibleCount, 0 or 4 => LevelWiring.ChallengeCount, _ => int.MaxValue };
+        if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
+        if (options.Mode is { } m) store.SetInt("Mode", m);
+        if (level is { } lv) store.SetInt("CurrentLevel", lv);
+        if (options.Car is { } c) store.SetInt("SelectedVehicle", c);
+        if (options.Map is { } mp) store.SetInt("map_is", mp);
+        return null;
     }
 
     /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>

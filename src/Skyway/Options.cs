@@ -19,6 +19,8 @@ public sealed class Options
     public int? Car { get; private set; }
     public int? Map { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool DriveOff { get; private set; }
+    public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -39,6 +41,8 @@ public sealed class Options
                                  with --scene GamePlay: the mode, level, car and scenery to play
           --level FILE           with --scene Drive: the level file to drive freely
           --autoplay             the autopilot drives
+          --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
+          --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size (default 1280x720)
           --seed N               seed of the game's random source
@@ -86,6 +90,15 @@ public sealed class Options
                 case "--car": o.Car = Int(0); break;
                 case "--map": o.Map = Int(0); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--drive-off": o.DriveOff = true; break;
+                case "--pause-at":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                        throw new OptionException($"Option --pause-at needs a number of seconds of 0 or more, not '{v}'.");
+                    o.PauseAt = s;
+                    break;
+                }
                 case "--quality":
                 {
                     var q = Int(0);
@@ -107,6 +120,10 @@ public sealed class Options
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");
             }
         }
+        if (o.Scene != "GamePlay" && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null))
+            throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
+        if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
+            throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

@@ -1,0 +1,59 @@
+using Skyway.Content.Levels;
+using Skyway.Engine;
+using Skyway.Game;
+using Skyway.Vehicle;
+
+namespace Skyway.Content.Gameplay;
+
+public enum AutoplayStyle { Off, ToTheFinish, OffTheEdge }
+
+/// <summary>
+/// Drives the gameplay scene's car without a player: the autopilot along the level's line to
+/// the finish, or straight back off the start of the track (to see crashes, the revive offer
+/// and the lost level). The car is still held at the start line until "GO".
+/// </summary>
+public sealed class AutoplayDriver : Behaviour
+{
+    public AutoplayStyle Style = AutoplayStyle.ToTheFinish;
+    private CarController? _driven;
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.instance;
+        var car = gm?.currentVehicle;
+        if (car is null || car == _driven || !car.IsAttached) return;
+        if (Style == AutoplayStyle.OffTheEdge)
+        {
+            car.InputSource = new ReverseDriver();
+        }
+        else
+        {
+            var line = gm!.activeLevel?.GetComponent<TrackLine>();
+            if (line is null) return;
+            var pilot = car.Object.GetComponent<Autopilot>() ?? car.Object.AddComponent<Autopilot>(a => a.Track = line);
+            Autopilot.Attach(pilot, car);
+        }
+        _driven = car;
+        Log($"Autoplay: {Style} with '{car.Object.Name}'.");
+    }
+}
+
+/// <summary>Brake held from a standstill: the car reverses until it drops off the track.</summary>
+public sealed class ReverseDriver : ICarInputSource
+{
+    public CarInput Read(World world) => new() { Brake = 1f };
+}
+
+/// <summary>Pauses the level once, after <see cref="Seconds"/> of unscaled time (for looking at the pause panel).</summary>
+public sealed class PauseAt : Behaviour
+{
+    public double Seconds;
+    private bool _done;
+
+    protected override void OnFrame()
+    {
+        if (_done || Time.RealTime < Seconds) return;
+        _done = true;
+        UIManager.instance?.Pause();
+    }
+}

@@ -1,0 +1,98 @@
+using Skyway.Engine;
+
+namespace Skyway.Content.Gameplay;
+
+/// <summary>
+/// The gameplay scene's sounds and music, synthesised once per run and shared by every load of
+/// the scene (clips are immutable sample buffers).
+/// </summary>
+public static class GameAudio
+{
+    private static readonly Lazy<AudioClip> DefaultMusicClip = new(() => Named("music-default", Synth.Music(seed: 0, bpm: 116f)));
+    private static readonly Lazy<AudioClip[]> BgClips = new(() => new[]
+    {
+        Named("music-a", Synth.Music(seed: 1, bpm: 120f)),
+        Named("music-b", Synth.Music(seed: 2, bpm: 110f)),
+        Named("music-c", Synth.Music(seed: 3, bpm: 126f)),
+    });
+    private static readonly Lazy<AudioClip[]> CountClips = new(() => new[]
+    {
+        Voice("count-3", 523f), Voice("count-2", 587f), Voice("count-1", 659f), Synth.CountdownBeep(go: true),
+    });
+    private static readonly Lazy<AudioClip> CheckpointClip = new(() => Chime("checkpoint", 784f, 1175f));
+    private static readonly Lazy<AudioClip> MagnetClip = new(() =>
+        Synth.Clip("magnet", Synth.Normalize(Synth.Envelope(Synth.Sweep(220f, 880f, 0.6f, Waveform.Triangle, 0.4f), 0.01f, 0.1f, 0.7f, 0.2f), 0.6f)));
+    private static readonly Lazy<AudioClip> CarStopClip = new(() =>
+        Synth.Clip("car-stop", Synth.Normalize(Synth.LowPass(Synth.Decay(Synth.Noise(0.9f, 0.5f, 0.5f, seed: 4), 0.6f), 0.3f), 0.6f)));
+    private static readonly Lazy<AudioClip> BloomClip = new(() => Synth.Whoosh(0.9f));
+    private static readonly Lazy<AudioClip[]> CrashClipSet = new(() => new[] { Crash("crash-a", 1), Crash("crash-b", 2), Crash("crash-c", 3) });
+    private static readonly Lazy<AudioClip[]> FailClipSet = new(() => new[]
+    {
+        Synth.Clip("fail-a", Fall(440f, 110f)), Synth.Clip("fail-b", Fall(392f, 98f)),
+    });
+    private static readonly Lazy<AudioClip> WinClip = new(() => Jingle("win", new[] { 523f, 659f, 784f, 1047f }, 0.14f));
+    private static readonly Lazy<AudioClip> LoseClip = new(() => Jingle("lose", new[] { 392f, 349f, 311f, 262f }, 0.22f));
+    private static readonly Lazy<AudioClip> ClickClip = new(Synth.UiClick);
+    private static readonly Lazy<AudioClip> BackClip = new(() => Chime("ui-back", 660f, 440f));
+    private static readonly Lazy<AudioClip[]> RadioClips = new(() => new[] { RadioCall("radio-a", 1), RadioCall("radio-b", 2), RadioCall("radio-c", 3) });
+    private static readonly Lazy<AudioClip> CoinClip = new(Synth.CoinBlip);
+
+    public static AudioClip DefaultMusic => DefaultMusicClip.Value;
+    public static IReadOnlyList<AudioClip> BackgroundMusic => BgClips.Value;
+    /// <summary>The countdown voice: "3", "2", "1", "GO".</summary>
+    public static IReadOnlyList<AudioClip> Countdown => CountClips.Value;
+    public static AudioClip Checkpoint => CheckpointClip.Value;
+    public static AudioClip Magnet => MagnetClip.Value;
+    public static AudioClip CarStop => CarStopClip.Value;
+    public static AudioClip Bloom => BloomClip.Value;
+    public static IReadOnlyList<AudioClip> Crashes => CrashClipSet.Value;
+    public static IReadOnlyList<AudioClip> Fails => FailClipSet.Value;
+    public static AudioClip Win => WinClip.Value;
+    public static AudioClip Lose => LoseClip.Value;
+    public static AudioClip Click => ClickClip.Value;
+    public static AudioClip Back => BackClip.Value;
+    /// <summary>Control-room radio chatter: a burst of static with a blip.</summary>
+    public static IReadOnlyList<AudioClip> Radio => RadioClips.Value;
+    public static AudioClip Coin => CoinClip.Value;
+
+    private static AudioClip Named(string name, AudioClip clip) => new(name, clip.Samples, clip.SampleRate);
+
+    /// <summary>A "voice" count: a short two-tone beep, rising with each number.</summary>
+    private static AudioClip Voice(string name, float f)
+    {
+        var s = Synth.Mix(Synth.Tone(f, 0.28f, Waveform.Square, 0.25f), Synth.Tone(f * 1.5f, 0.28f, Waveform.Sine, 0.12f));
+        return Synth.Clip(name, Synth.LowPass(Synth.Envelope(s, 0.005f, 0.06f, 0.7f, 0.12f), 0.5f));
+    }
+
+    private static AudioClip Chime(string name, float a, float b)
+    {
+        var first = Synth.Decay(Synth.Tone(a, 0.12f, Waveform.Sine, 0.45f), 0.1f);
+        var second = Synth.Decay(Synth.Tone(b, 0.3f, Waveform.Sine, 0.45f), 0.25f);
+        return Synth.Clip(name, Synth.Normalize(Synth.Concat(first, second), 0.6f));
+    }
+
+    private static AudioClip Crash(string name, int seed)
+    {
+        var bang = Synth.Decay(Synth.Noise(0.8f, 0.8f, 0.7f, seed), 0.35f);
+        var thud = Synth.Decay(Synth.Tone(55f + seed * 8f, 0.5f, Waveform.Sine, 0.8f), 0.3f);
+        return Synth.Clip(name, Synth.Normalize(Synth.Mix(bang, thud), 0.85f));
+    }
+
+    private static float[] Fall(float from, float to) =>
+        Synth.Normalize(Synth.Envelope(Synth.Sweep(from, to, 0.9f, Waveform.Saw, 0.3f), 0.01f, 0.2f, 0.6f, 0.3f), 0.5f);
+
+    private static AudioClip Jingle(string name, float[] notes, float step)
+    {
+        var parts = notes.Select((f, i) => Synth.Envelope(
+            Synth.Mix(Synth.Tone(f, i == notes.Length - 1 ? step * 3f : step, Waveform.Square, 0.22f), Synth.Tone(f / 2f, i == notes.Length - 1 ? step * 3f : step, Waveform.Sine, 0.2f)),
+            0.005f, 0.04f, 0.7f, 0.06f)).ToArray();
+        return Synth.Clip(name, Synth.LowPass(Synth.Concat(parts), 0.5f));
+    }
+
+    private static AudioClip RadioCall(string name, int seed)
+    {
+        var hiss = Synth.Envelope(Synth.Noise(0.35f, 0.2f, 1f, seed), 0.01f, 0.05f, 0.8f, 0.08f);
+        var blip = Synth.Envelope(Synth.Tone(1200f + seed * 150f, 0.12f, Waveform.Square, 0.2f), 0.003f, 0.02f, 0.6f, 0.03f);
+        return Synth.Clip(name, Synth.LowPass(Synth.Concat(blip, hiss, blip), 0.6f));
+    }
+}

@@ -1,0 +1,51 @@
+using Skyway.Content.Levels;
+using Skyway.Engine;
+
+namespace Skyway.Content.Gameplay;
+
+/// <summary>The level files of each series, read once per run (and again when a file changes).</summary>
+public static class GameLevels
+{
+    private static readonly Dictionary<string, (DateTime Written, LevelData Data)> Cache = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Every level file of <paramref name="folder"/> (the level folder when null), checked.</summary>
+    /// <exception cref="LevelFormatException">A file is broken.</exception>
+    public static List<LevelData> All(string? folder = null)
+    {
+        folder ??= LevelLibrary.FindFolder() ?? throw new DirectoryNotFoundException($"The level folder '{LevelLibrary.RelativeFolder}' was not found.");
+        var list = new List<LevelData>();
+        lock (Gate)
+        {
+            foreach (var path in Directory.GetFiles(folder, "*" + LevelLoader.Extension).OrderBy(p => p, StringComparer.Ordinal))
+            {
+                var written = File.GetLastWriteTimeUtc(path);
+                if (!Cache.TryGetValue(path, out var hit) || hit.Written != written)
+                {
+                    hit = (written, LevelLoader.Read(path));
+                    Cache[path] = hit;
+                }
+                list.Add(hit.Data);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The files of one series in their order.</summary>
+    public static List<LevelData> Of(IEnumerable<LevelData> all, LevelSeries series) =>
+        all.Where(l => l.Series == series).OrderBy(l => l.Order).ToList();
+
+    /// <summary>Level data for a stored mode and level index, as the gameplay scene will build it; null when there is none.</summary>
+    public static LevelData? For(IReadOnlyList<LevelData> all, int mode, int level)
+    {
+        if (mode == 3) return FreeTrack(all);
+        var series = mode switch { 1 => LevelSeries.MegaRamp, 2 => LevelSeries.Impossible, 0 or 4 => LevelSeries.Challenge, _ => (LevelSeries?)null };
+        if (series is null) return null;
+        var files = Of(all, series.Value);
+        return files.Count == 0 || level < 0 ? null : files[level % files.Count];
+    }
+
+    /// <summary>The free-mode track: its first segment, or the first challenge track while there are no segments.</summary>
+    public static LevelData? FreeTrack(IReadOnlyList<LevelData> all) =>
+        Of(all, LevelSeries.Free).FirstOrDefault() ?? Of(all, LevelSeries.Challenge).FirstOrDefault();
+}

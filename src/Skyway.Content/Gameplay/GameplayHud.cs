@@ -1,0 +1,117 @@
+using Skyway.Engine;
+using Skyway.Game;
+using Skyway.Vehicle;
+
+namespace Skyway.Content.Gameplay;
+
+/// <summary>What the HUD builder made, for the scene to wire.</summary>
+public sealed class HudParts
+{
+    public required SceneObject Canvas { get; init; }
+    public required UiText Coins { get; init; }
+    public required SceneObject CoinsPopup { get; init; }
+    public required UiText Timer { get; init; }
+    public required SceneObject LevelCounter { get; init; }
+    public required UiText LevelNumber { get; init; }
+    public required SceneObject TimeTrialCounter { get; init; }
+    public required UiText TimeTrialText { get; init; }
+    public required UiButton PauseButton { get; init; }
+    public required UiButton ControlsButton { get; init; }
+    public required UiImage ControlsIcon { get; init; }
+    public required UiButton ResetButton { get; init; }
+    public required SceneObject ControlRoom { get; init; }
+    public required UiText ControlRoomText { get; init; }
+    public required SceneObject PositionSaved { get; init; }
+    public required SceneObject Chance { get; init; }
+    public required SceneObject CarNameTag { get; init; }
+    public required CarControls Controls { get; init; }
+    public required Dashboard Dashboard { get; init; }
+    public required SceneObject ChallengeOnly { get; init; }
+}
+
+/// <summary>
+/// The driving HUD on the UI camera's canvas: coins, the level clock and time-trial countdown at
+/// the top left and centre, pause, reset and control-type buttons at the top right, messages
+/// under the level badge, and the car package's on-screen controls along the bottom (the car's
+/// own speed readout sits between them).
+/// </summary>
+public static class GameplayHud
+{
+    public static readonly Color Pill = new(12, 22, 46, 200);
+    public static readonly Color Gold = new(255, 204, 64);
+
+    /// <summary>Sprites of the control-type button: arrow buttons (stored 0) and steering wheel (1).</summary>
+    public static readonly string[] ControlSprites = { "arrow", UiSprites.Ring };
+
+    public static HudParts Build(World world, Camera uiCamera)
+    {
+        var hud = Ui.Canvas(world, "GameplayCanvas", sortOrder: 10, camera: uiCamera);
+
+        // Top left: the wallet, with a "+5" that pops up beside it, and the level clock under it.
+        var wallet = hud.Panel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), Pill, 30, shadow: false);
+        wallet.Icon("CoinIcon", "coin", UiPlace.Left(10, 0, 44, 44));
+        var coins = wallet.Text("TotalCoins", "0", UiPlace.Fill(64, 0, 16, 0), 34, Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
+        var popup = hud.Node("CoinsAnim", UiPlace.TopLeft(264, 28, 110, 44));
+        popup.Text("Amount", "+5", UiPlace.Fill(), 30, Gold, TextAlign.Left, bold: true, effect: TextEffect.Outline).EffectColor = new Color(60, 36, 0, 220);
+        popup.AddComponent<HideAfter>(h => h.Seconds = 0.6f);
+        popup.SetActive(false);
+
+        var clock = hud.Panel("LevelClock", UiPlace.TopLeft(24, 92, 150, 46), Pill, 23, shadow: false);
+        clock.Icon("ClockIcon", UiSprites.Ring, UiPlace.Left(12, 0, 24, 24), UiTheme.TextMuted);
+        var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(44, 0, 12, 0), 26, align: TextAlign.Left, bold: true);
+        // The level clock belongs to the series modes; free mode leaves it off.
+        clock.SetActive(false);
+
+        // Top centre: the level badge, the time-trial countdown under it.
+        var counter = hud.Panel("LevelCounter", UiPlace.Top(0, 20, 200, 60), Pill, 30, shadow: false);
+        counter.Text("Caption", "LEVEL", UiPlace.Fill(20, 0, 100, 0), 22, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var number = counter.Text("LevelNumber", "1", UiPlace.Fill(100, 0, 20, 0), 38, Color.White, TextAlign.Right, bold: true, effect: TextEffect.Shadow);
+
+        // Shown only in time trial; the intro switches it on at "GO".
+        var trial = hud.Panel("TimeTrailCounter", UiPlace.Top(0, 92, 210, 56), new Color(196, 40, 40, 220), 28, shadow: false);
+        trial.Text("Caption", "TIME", UiPlace.Fill(18, 0, 120, 0), 20, new Color(255, 220, 220), TextAlign.Left, bold: true);
+        var trialText = trial.Text("Countdown", "00:00", UiPlace.Fill(76, 0, 18, 0), 34, Color.White, TextAlign.Right, bold: true);
+        trial.SetActive(false);
+
+        // Top right: pause (shown once the level has started), reset and the control-type switch.
+        var pause = hud.IconButton("PauseButton", "pause", UiPlace.TopRight(24, 20, 64, 64), style: UiTheme.PrimaryButton);
+        pause.Object.SetActive(false);
+        var reset = hud.IconButton("ResetButton", "restart", UiPlace.TopRight(100, 20, 64, 64), style: UiTheme.SecondaryButton);
+        var controlsButton = hud.IconButton("ControlsButton", "arrow", UiPlace.TopRight(176, 20, 64, 64), style: UiTheme.SecondaryButton);
+        var controlsIcon = controlsButton.Object.FindChild("Icon")!.GetComponent<UiImage>()!;
+
+        // Messages under the badge, each where the others are not.
+        var room = hud.Panel("ControlRoomMessage", UiPlace.Top(0, 164, 640, 74), new Color(10, 30, 60, 225), 20);
+        room.Image("Accent", UiPlace.FillLeft(8, 10, 10), UiTheme.Secondary, corner: 4).BlocksPointer = false;
+        room.Text("Caption", "CONTROL ROOM", UiPlace.FillTop(24, 30, 8), 17, UiTheme.Secondary, TextAlign.Left, bold: true);
+        var roomText = room.Text("Message", "", UiPlace.Fill(30, 30, 20, 8), 24, align: TextAlign.Left);
+        roomText.ShrinkToFit = true;
+        room.SetActive(false);
+
+        var saved = hud.Panel("PositionSaved", UiPlace.Top(0, 252, 340, 54), new Color(30, 140, 80, 230), 27, shadow: false);
+        saved.Icon("Check", "check", UiPlace.Left(16, 0, 30, 30));
+        saved.Text("Text", "Checkpoint saved", UiPlace.Fill(54, 0, 16, 0), 26, bold: true);
+        saved.AddComponent<HideAfter>(h => h.Seconds = 1.6f);
+        saved.SetActive(false);
+
+        var chance = hud.Panel("Chance", UiPlace.Top(0, 318, 420, 70), new Color(255, 196, 40, 240), 35);
+        chance.Text("Text", "Back on track!", UiPlace.Fill(), 34, UiTheme.TextDark, bold: true);
+        chance.SetActive(false);
+
+        var nameTag = hud.Panel("CarNameTag", UiPlace.Top(0, 400, 360, 56), Pill, 28, shadow: false);
+        nameTag.Text("Name", "", UiPlace.Fill(), 28, bold: true);
+
+        // Bottom: the package's controls (arrows or wheel at the left, pedals and boost at the right).
+        var controls = CarControls.Build(world, hud);
+        var dashboard = hud.AddComponent<Dashboard>();
+
+        return new HudParts
+        {
+            Canvas = hud, Coins = coins, CoinsPopup = popup, Timer = timer, LevelCounter = counter, LevelNumber = number,
+            TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
+            ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
+            PositionSaved = saved, Chance = chance, CarNameTag = nameTag, Controls = controls, Dashboard = dashboard,
+            ChallengeOnly = clock,
+        };
+    }
+}

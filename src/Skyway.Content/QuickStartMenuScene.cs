@@ -22,7 +22,7 @@ public static class QuickStartMenuScene
         world.Render.Skybox = Sceneries.Day;
         var ui = Ui.Canvas(world, "MenuCanvas");
         ui.Gradient("Sky", BootScene.SkyTop, BootScene.SkyHorizon).BlocksPointer = false;
-        var halo = ui.Image("Sun", UiPlace.TopRight(180, 60, 220, 220), new Color(255, 252, 236, 200), UiSprites.Glow);
+        var halo = ui.Image("Sun", UiPlace.TopRight(90, 30, 200, 200), new Color(255, 252, 236, 200), UiSprites.Glow);
         halo.BlocksPointer = false;
         ui.Text("Title", "Skyway", UiPlace.Top(0, 40, 900, 130), 110, bold: true, effect: TextEffect.Shadow).EffectColor = new Color(8, 32, 90, 90);
 
@@ -35,8 +35,7 @@ public static class QuickStartMenuScene
         for (var i = 0; i < ModeNames.Length; i++)
         {
             var style = i == 0 ? UiTheme.PrimaryButton : UiTheme.SecondaryButton;
-            buttons[i] = modes.Button("Play" + ModeNames[i].Replace(" ", ""), ModeNames[i], UiPlace.Left(i * 240f, 0, 220, 80), style: style,
-                icon: i == 0 ? "play" : null);
+            buttons[i] = modes.Button("Play" + ModeNames[i].Replace(" ", ""), ModeNames[i], UiPlace.Left(i * 240f, 0, 220, 80), style: style);
         }
 
         var loadingCanvas = Ui.Canvas(world, "LoadingCanvas", sortOrder: 50);

@@ -62,6 +62,7 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
+        if (options.Quality is { } quality) world.Render.Quality = quality;
         GameContent.Register(world, new ContentOptions
         {
             DataFolder = dataDir,

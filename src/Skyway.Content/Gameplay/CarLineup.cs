@@ -69,24 +69,24 @@ public static class CarLineup
         return car;
     }
 
-    /// <summary>The car's own speed readout: a small canvas carried with the car, bottom centre of the screen.</summary>
+    /// <summary>The car's own speed readout: a small canvas carried with the car, above the brake pedal (clear of the car on screen).</summary>
     private static SceneObject SpeedReadout(World world, SceneObject car, Camera? uiCamera)
     {
         UiSystem.For(world);
         var canvasObject = car.CreateChild("SpeedCanvas");
         canvasObject.AddComponent<UiCanvas>(c => { c.Camera = uiCamera; c.SortOrder = 11; });
-        var readout = canvasObject.Node("TextKm", UiPlace.Bottom(0, 24, 190, 92));
+        var readout = canvasObject.Node("TextKm", UiPlace.BottomRight(220, 206, 150, 84));
         var back = readout.AddComponent<UiImage>();
         back.Color = new Color(14, 22, 44, 200);
         back.CornerRadius = 26f;
         back.BlocksPointer = false;
         var number = readout.AddComponent<UiText>();
         number.Text = "0";
-        number.FontSize = 50f;
+        number.FontSize = 44f;
         number.Bold = true;
         number.VAlign = TextVAlign.Top;
         number.Effect = TextEffect.Shadow;
-        readout.Text("Unit", "km/h", UiPlace.FillBottom(26, 0, 8), 20f, UiTheme.TextMuted);
+        readout.Text("Unit", "km/h", UiPlace.FillBottom(24, 0, 8), 19f, UiTheme.TextMuted);
         readout.SetActive(false);
         return readout;
     }

@@ -167,9 +167,12 @@ public static class CarLooks
         b.WithSlot(Glass).Box(new Vector3(0, c.Y + s.Y * 0.12f, s.Z * 0.385f), new Vector3(s.X * 0.9f, s.Y * 0.34f, 0.04f));
         b.Box(new Vector3(-s.X * 0.502f, c.Y + s.Y * 0.12f, s.Z * 0.22f), new Vector3(0.04f, s.Y * 0.3f, s.Z * 0.24f));
         b.Box(new Vector3(s.X * 0.502f, c.Y + s.Y * 0.12f, s.Z * 0.22f), new Vector3(0.04f, s.Y * 0.3f, s.Z * 0.24f));
-        // A band round the side and a roof rack.
+        b.Box(new Vector3(0, c.Y + s.Y * 0.12f, -s.Z * 0.502f), new Vector3(s.X * 0.8f, s.Y * 0.3f, 0.04f));
+        // A band round the side, a roof rack and bumpers.
         b.WithSlot(Trim).Box(new Vector3(0, c.Y - s.Y * 0.2f, -s.Z * 0.06f), new Vector3(s.X * 1.01f, s.Y * 0.1f, s.Z * 0.86f));
         b.Box(new Vector3(0, c.Y + s.Y * 0.34f, -s.Z * 0.1f), new Vector3(s.X * 0.8f, 0.08f, s.Z * 0.5f));
+        b.Box(new Vector3(0, c.Y - s.Y * 0.42f, -s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.12f, 0.12f));
+        b.Box(new Vector3(0, c.Y - s.Y * 0.42f, s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.12f, 0.12f));
     }
 
     /// <summary>A racing stripe down the middle, in the trim colour.</summary>

@@ -55,8 +55,7 @@ public static class GamePlayScene
         depthCamera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 2000f; c.Depth = -1f; });
 
         var hud = GameplayHud.Build(world, uiCamera);
-        var dialogs = GameplayDialogs.Build(world);
-        dialogs.TimeRow.SetActive(mode == GameModes.TimeTrial);
+        var dialogs = GameplayDialogs.Build(world, timeTrial: mode == GameModes.TimeTrial);
 
         // ---- sounds ----
         var music = Source(world, "GameplayMusic", GameAudio.DefaultMusic, loop: true, volume: 0.55f);

@@ -50,11 +50,11 @@ public sealed class DialogParts
 /// The gameplay dialogs on a canvas of their own (shown whatever the cameras do): crash banner,
 /// revive offer, the failed and complete panels (complete drawn over failed, which the outcome
 /// also switches on), milestone announcements over those, pause; then the native-ad canvas at
-/// the right of the screen, and the loading overlay over everything.
+/// the left of the screen, and the loading overlay over everything.
 /// </summary>
 public static class GameplayDialogs
 {
-    public static readonly Color Card = new(18, 30, 62, 246);
+    public static readonly Color Card = new(18, 30, 62);
     public static readonly Color Row = new(255, 255, 255, 18);
 
     /// <summary>Milestone panels by the field they fill on the UI controller, with their texts.</summary>
@@ -68,7 +68,7 @@ public static class GameplayDialogs
         ("ocean", "Ocean unlocked!", "Fly over the open sea.", new Color(40, 150, 220)),
     };
 
-    public static DialogParts Build(World world)
+    public static DialogParts Build(World world, bool timeTrial)
     {
         var ui = Ui.Canvas(world, "DialogCanvas", sortOrder: 30);
 
@@ -82,7 +82,7 @@ public static class GameplayDialogs
 
         var revive = BuildRevive(ui, out var fill, out var count, out var video);
         var lose = BuildLose(ui, out var loseMenu, out var loseRestart);
-        var win = BuildWin(ui, out var winParts);
+        var win = BuildWin(ui, timeTrial, out var winParts);
         var milestones = new Dictionary<string, SceneObject>();
         foreach (var (field, title, text, accent) in MilestoneTexts) milestones[field] = Milestone(ui, field, title, text, accent);
         var pause = BuildPause(ui, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
@@ -108,18 +108,19 @@ public static class GameplayDialogs
 
         // The native advertisement: a canvas whose first child carries the ad manager.
         var native = Ui.Canvas(world, "NativeUI_Canvas", sortOrder: 40);
-        var nativeAd = native.Panel("NativeAd", UiPlace.Right(20, 0, 260, 380), new Color(246, 248, 252, 250), 18);
+        // Left of the dialogs, in the band between the wallet and the steering buttons.
+        var nativeAd = native.Panel("NativeAd", UiPlace.Left(20, 0, 260, 340), new Color(246, 248, 252, 250), 18);
         nativeAd.AddComponent<AdsManager>();
         var badge = nativeAd.Panel("Badge", UiPlace.TopLeft(12, 12, 44, 26), UiTheme.Primary, 8, shadow: false);
         badge.Text("Text", "AD", UiPlace.Fill(), 18, UiTheme.TextDark, bold: true);
         nativeAd.Text("Label", "Advertisement", UiPlace.FillTop(26, 64, 16), 18, new Color(120, 130, 150), TextAlign.Right);
-        var art = nativeAd.Panel("Art", UiPlace.Top(0, 52, 228, 170), new Color(56, 132, 250), 12, shadow: false);
+        var art = nativeAd.Panel("Art", UiPlace.Top(0, 48, 228, 140), new Color(56, 132, 250), 12, shadow: false);
         art.Image("Shade", UiPlace.Fill(), new Color(56, 132, 250)).GradientColor = new Color(30, 60, 160);
-        art.Icon("Star", "star", UiPlace.Center(0, 0, 90, 90), new Color(255, 255, 255, 200));
-        nativeAd.Text("Headline", "Your game here", UiPlace.FillTop(34, 16, 234), 24, UiTheme.TextDark, bold: true);
-        var adBody = nativeAd.Text("Body", "This space is kept for a sponsor's message.", UiPlace.FillTop(50, 16, 270), 17, new Color(90, 100, 120));
+        art.Icon("Star", "star", UiPlace.Center(0, 0, 80, 80), new Color(255, 255, 255, 200));
+        nativeAd.Text("Headline", "Your game here", UiPlace.FillTop(32, 16, 196), 24, UiTheme.TextDark, bold: true);
+        var adBody = nativeAd.Text("Body", "This space is kept for a sponsor's message.", UiPlace.FillTop(44, 16, 230), 17, new Color(90, 100, 120));
         adBody.Wrap = true;
-        nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 40), UiTheme.Success, 20, shadow: false)
+        nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 38), UiTheme.Success, 19, shadow: false)
             .Text("Text", "Learn more", UiPlace.Fill(), 20, bold: true);
         native.SetActive(false);
 
@@ -142,7 +143,7 @@ public static class GameplayDialogs
     private static SceneObject Dialog(SceneObject ui, string name, float width, float height, out SceneObject card, Color? dim = null)
     {
         var root = ui.Node(name, UiPlace.Fill());
-        root.Overlay("Dim", dim);
+        root.Overlay("Dim", dim ?? new Color(6, 12, 28, 190));
         card = root.Panel("Card", UiPlace.Center(width, height), Card, 28);
         root.SetActive(false);
         return root;
@@ -166,21 +167,22 @@ public static class GameplayDialogs
 
     private static SceneObject BuildLose(SceneObject ui, out UiButton menu, out UiButton restart)
     {
-        var root = Dialog(ui, "LevelFailed", 560, 400, out var card);
+        var root = Dialog(ui, "LevelFailed", 520, 400, out var card);
         card.Text("Title", "Level Failed", UiPlace.FillTop(64, 24, 30), UiTheme.Title, UiTheme.Danger, bold: true, effect: TextEffect.Shadow);
         card.Text("Subtitle", "So close! Give it another go.", UiPlace.FillTop(36, 24, 110), UiTheme.Body, UiTheme.TextMuted);
         card.Icon("Icon", "close", UiPlace.Top(0, 160, 80, 80), new Color(255, 255, 255, 60));
-        menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(40, 36, 220, 76), style: UiTheme.SecondaryButton, icon: "home");
-        restart = card.Button("Restart", "Retry", UiPlace.BottomRight(40, 36, 220, 76), style: UiTheme.PrimaryButton, icon: "restart");
+        menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(36, 36, 206, 76), style: UiTheme.SecondaryButton, icon: "home");
+        restart = card.Button("Restart", "Retry", UiPlace.BottomRight(36, 36, 206, 76), style: UiTheme.PrimaryButton, icon: "restart");
         return root;
     }
 
     private sealed record WinParts(List<SceneObject> Stars, UiText Stunts, UiText Reward, UiText Coins, UiText Time, SceneObject TimeRow,
         SceneObject Best, UiButton Menu, UiButton Restart, UiButton Next, UiButton NextFree);
 
-    private static SceneObject BuildWin(SceneObject ui, out WinParts parts)
+    private static SceneObject BuildWin(SceneObject ui, bool timeTrial, out WinParts parts)
     {
-        var root = Dialog(ui, "LevelComplete", 620, 590, out var card);
+        // Only time trial has a time row; the card is shorter without it.
+        var root = Dialog(ui, "LevelComplete", 620, timeTrial ? 590 : 534, out var card);
         card.Text("Title", "Level Complete!", UiPlace.FillTop(64, 24, 22), UiTheme.Title, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
 
         var stars = new List<SceneObject>();
@@ -203,8 +205,7 @@ public static class GameplayDialogs
         var best = timeRow.Panel("NewBest", UiPlace.Left(150, 0, 140, 34), UiTheme.Success, 17, shadow: false);
         best.Text("Text", "NEW BEST", UiPlace.Fill(), 18, bold: true);
         best.SetActive(false);
-        // Only time trial has a time to show; the scene's mode decides (see the scene builder).
-        timeRow.SetActive(false);
+        timeRow.SetActive(timeTrial);
 
         var menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(30, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "home");
         var restart = card.Button("Restart", "Replay", UiPlace.Bottom(0, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "restart");
@@ -227,9 +228,9 @@ public static class GameplayDialogs
     private static SceneObject Milestone(SceneObject ui, string field, string title, string text, Color accent)
     {
         var root = Dialog(ui, "Milestone_" + field, 540, 330, out var card, new Color(4, 8, 20, 120));
-        card.Panel("Ribbon", UiPlace.FillTop(80, 0, 0), accent, 28, shadow: false)
+        card.Panel("Ribbon", UiPlace.FillTop(70, 20, 18), accent, 24, shadow: false)
             .Text("Title", title, UiPlace.Fill(20, 0, 20, 0), UiTheme.Heading, bold: true, effect: TextEffect.Shadow).ShrinkToFit = true;
-        card.Icon("Star", "star", UiPlace.Top(0, 100, 70, 70), UiTheme.Primary);
+        card.Icon("Star", "star", UiPlace.Top(0, 104, 66, 66), UiTheme.Primary);
         var body = card.Text("Text", text, UiPlace.FillTop(60, 30, 176), UiTheme.Body, UiTheme.TextMuted);
         body.Wrap = true;
         card.Button("Ok", "Great!", UiPlace.Bottom(0, 26, 240, 68), () => root.SetActive(false), UiTheme.PrimaryButton);
@@ -238,13 +239,13 @@ public static class GameplayDialogs
 
     private static SceneObject BuildPause(SceneObject ui, out UiText levelText, out UiButton resume, out UiButton restart, out UiButton menu)
     {
-        var root = Dialog(ui, "PausePanel", 480, 500, out var card);
-        card.Text("Title", "Paused", UiPlace.FillTop(64, 24, 26), UiTheme.Title, bold: true);
-        levelText = card.Text("LevelText", "Level 1", UiPlace.FillTop(34, 24, 94), UiTheme.Body, UiTheme.TextMuted);
-        resume = card.Button("Resume", "Resume", UiPlace.Top(0, 160, 340, 80), style: UiTheme.SuccessButton, icon: "play");
-        restart = card.Button("Restart", "Restart", UiPlace.Top(0, 262, 340, 72), style: UiTheme.SecondaryButton, icon: "restart");
-        menu = card.Button("Menu", "Main menu", UiPlace.Top(0, 354, 340, 72), style: UiTheme.GhostButton, icon: "home");
-        card.Text("Hint", "Esc resumes", UiPlace.FillBottom(26, 24, 18), 18, UiTheme.TextMuted);
+        var root = Dialog(ui, "PausePanel", 480, 470, out var card);
+        card.Text("Title", "Paused", UiPlace.FillTop(64, 24, 22), UiTheme.Title, bold: true);
+        levelText = card.Text("LevelText", "Level 1", UiPlace.FillTop(34, 24, 88), UiTheme.Body, UiTheme.TextMuted);
+        resume = card.Button("Resume", "Resume", UiPlace.Top(0, 144, 340, 78), style: UiTheme.SuccessButton, icon: "play");
+        restart = card.Button("Restart", "Restart", UiPlace.Top(0, 240, 340, 70), style: UiTheme.SecondaryButton, icon: "restart");
+        menu = card.Button("Menu", "Main menu", UiPlace.Top(0, 326, 340, 70), style: UiTheme.GhostButton, icon: "home");
+        card.Text("Hint", "Esc resumes", UiPlace.FillBottom(26, 24, 20), 18, UiTheme.TextMuted);
         return root;
     }
 

@@ -37,6 +37,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip is null || !IsLive) return;
+        StartPending = false;
         IsPlaying = true;
         IsPaused = false;
         PlaybackTime = 0f;
@@ -46,6 +47,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        StartPending = false;
         IsPlaying = false;
         IsPaused = false;
         PlaybackTime = 0f;
@@ -80,8 +82,15 @@ public sealed class AudioSource : Component
     internal List<(AudioClip Clip, float Volume)> PendingOneShots { get; private set; } = new();
 
     /// <summary>Moves the clip's time on by <paramref name="realSeconds"/>; ends or wraps at the clip's end.</summary>
+    internal bool StartPending;
+
     internal void Advance(float realSeconds)
     {
+        if (StartPending)
+        {
+            StartPending = false;
+            if (PlayOnStart) Play();
+        }
         if (!IsPlaying) return;
         if (Clip is not { Length: > 0f } clip) { Stop(); return; }
         PlaybackTime += realSeconds * MathF.Abs(Pitch);
@@ -96,6 +105,8 @@ public sealed class AudioSource : Component
         if (active)
         {
             World.Registry.AudioSources.Add(this);
+            // Set-up code may fill Clip and PlayOnStart after activation: then it starts next frame.
+            StartPending = true;
             if (PlayOnStart) Play();
         }
         else

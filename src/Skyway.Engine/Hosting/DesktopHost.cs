@@ -14,15 +14,24 @@ public sealed class DesktopHostOptions
     public long? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Step the world by this many seconds each frame instead of the real frame time (benchmarks, screenshots).</summary>
+    public float? FixedStep { get; init; }
     /// <summary>Edge smoothing; by default on when the world's graphics quality is 2 or more at start.</summary>
     public bool? Msaa { get; init; }
     public bool ShowOverlay { get; init; }
+    /// <summary>Open the audio device (tests and benchmarks leave it shut).</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>Called after every frame with its timings (benchmarks).</summary>
     public Action<FrameTiming>? FrameObserver { get; init; }
+    /// <summary>Tests look at the renderer after each frame's drawing.</summary>
+    internal Action<Renderer3D, long>? RendererProbe { get; init; }
 }
 
-/// <summary>Wall-clock milliseconds of one windowed frame: all of it, the world step, and the drawing (with the swap).</summary>
-public readonly record struct FrameTiming(long Frame, double FrameMs, double StepMs, double DrawMs);
+/// <summary>
+/// Wall-clock milliseconds of one windowed frame: all of it, the world step, the drawing with the
+/// buffer swap, and of that the part spent issuing draw calls (the rest is waiting for the GPU).
+/// </summary>
+public readonly record struct FrameTiming(long Frame, double FrameMs, double StepMs, double DrawMs, double SubmitMs);
 
 /// <summary>
 /// The windowed host: a Raylib window around the same frame loop as the headless host. Each frame
@@ -55,8 +64,20 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     public bool MsaaEnabled { get; private set; }
     public bool AudioEnabled { get; private set; }
 
+    /// <summary>False where a window cannot open (a Linux session without X or Wayland display).</summary>
+    public static bool DisplayAvailable =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
+        // Raylib crashes outright when it cannot reach a display, so look first.
+        if (!DisplayAvailable)
+        {
+            world.Log.Line("There is no display to open a window on; run with --headless, or under xvfb-run.");
+            return 3;
+        }
         MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -64,6 +85,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Line("The window could not be opened (is there a display?); try --headless.");
+            return 3;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetWindowMinSize(320, 240);
         world.IsHeadless = false;
@@ -71,7 +97,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         world.Platform = platform;
 
         var audioSystem = world.GetSystem<AudioSystem>();
-        if (audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
+        if (options.Audio && audioSystem is not null && RaylibAudioOutput.TryOpen(world.Log) is { } output)
         {
             audioSystem.Attach(output);
             AudioEnabled = true;
@@ -87,7 +113,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var frameStart = Stopwatch.GetTimestamp();
                 ReadInput();
                 HandleHostKeys();
-                world.Step(Raylib.GetFrameTime());
+                world.Step(options.FixedStep ?? Raylib.GetFrameTime());
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
                 // A game that quits by itself still draws its last frame (and its screenshot).
@@ -104,16 +130,14 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 DrawLayers(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
-                if (last && options.Screenshot is { } path)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    SaveScreenshot(path);
-                }
+                if (last && options.Screenshot is { } path) SaveScreenshot(path);
+                var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 Raylib.EndDrawing();
 
+                options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
-                options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds));
+                options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, submitMs));
                 if (last) break;
             }
         }

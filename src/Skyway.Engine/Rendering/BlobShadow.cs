@@ -14,6 +14,8 @@ public sealed class BlobShadow : Component
     /// <summary>Where the shadow is cast from, in the object's local space.</summary>
     public Vector3 Offset { get; set; }
     public float Opacity { get; set; } = 0.55f;
+    /// <summary>Height of the caster's middle above its origin; the patch slides away from the sun by it.</summary>
+    public float CasterHeight { get; set; } = 0.6f;
     public float MaxHeight { get; set; } = 25f;
 
     internal override void ActiveChanged(bool active)

@@ -89,8 +89,15 @@ public sealed class ParticleSystem : Component
     internal int PendingBurst { get; private set; }
     internal ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
+    private bool _startPending;
+
     internal void Step(float dt, bool spawn, float rateScale)
     {
+        if (_startPending)
+        {
+            _startPending = false;
+            if (!IsPlaying) Play();
+        }
         if (dt <= 0f && PendingBurst == 0) return;
         if (_emitting)
         {
@@ -181,11 +188,13 @@ public sealed class ParticleSystem : Component
         {
             World.Registry.Particles.Add(this);
             _rng = 0x9E3779B9u ^ ((uint)Interlocked.Increment(ref _seedCounter) * 2654435761u);
-            if (PlayOnStart) Play();
+            // Started on the next step, so set-up code can fill in bursts and rates first.
+            _startPending = PlayOnStart;
         }
         else
         {
             World.Registry.Particles.Remove(this);
+            _startPending = false;
             _emitting = false;
             IsPlaying = false;
             _count = 0;

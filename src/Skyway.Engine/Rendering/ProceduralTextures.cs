@@ -48,7 +48,7 @@ public static class ProceduralTextures
     public static IReadOnlyList<string> BuiltIn { get; } =
     [
         "white", "asphalt", "kerb", "barrier", "checker", "grass", "jungle", "water", "metal",
-        "concrete", "glow", "arrows", "particle", "shadow",
+        "concrete", "glow", "arrows", "particle", "smoke", "spark", "shadow",
     ];
 
     public static IEnumerable<string> Names => BuiltIn.Concat(Extra.Keys);
@@ -80,8 +80,10 @@ public static class ProceduralTextures
             case "concrete": return Concrete();
             case "glow": return Glow();
             case "arrows": return Arrows();
-            case "particle": return SoftDisc(name, 64, Color.White, 1.6f);
-            case "shadow": return SoftDisc(name, 64, Color.Black, 1.2f);
+            case "particle": return SoftDisc(name, 64, Color.White, solid: 0.1f);
+            case "spark": return SoftDisc(name, 32, Color.White, solid: 0f, power: 2.5f);
+            case "smoke": return Smoke();
+            case "shadow": return Squircle(name, 64, solid: 0.55f);
         }
         return Extra.TryGetValue(name, out var make) ? make() : null;
     }
@@ -118,7 +120,7 @@ public static class ProceduralTextures
             var red = y < s / 2;
             var shade = 0.9f + 0.1f * Noise(x, y, s, 16, 21);
             // A darker rim where the blocks meet.
-            if (y % (s / 2) < 3) shade *= 0.7f;
+            if (y % (s / 2) is < 2 or >= s / 2 - 2) shade *= 0.7f;
             var c = red ? new Color(206, 30, 34) : new Color(240, 240, 236);
             return c.Scale(shade);
         });
@@ -226,23 +228,52 @@ public static class ProceduralTextures
         const int s = 128;
         return Fill("arrows", s, (x, y) =>
         {
-            // Chevrons pointing to v = 0 (forward along a road whose v grows backwards).
+            // Chevrons pointing to growing v: the way a road's v runs, so they point along the road.
             var u = MathF.Abs(x / (float)s - 0.5f);
-            var v = (y / (float)s + u) % 0.5f;
+            var v = ((y / (float)s - u) % 0.5f + 0.5f) % 0.5f;
             var on = v < 0.2f && u < 0.42f;
             return on ? new Color(255, 220, 40) : new Color(30, 30, 34);
         });
     }
 
-    private static TextureImage SoftDisc(string name, int s, Color rgb, float power)
+    /// <summary>A round spot: fully opaque out to <paramref name="solid"/> of the radius, then fading out.</summary>
+    private static TextureImage SoftDisc(string name, int s, Color rgb, float solid, float power = 1.5f)
     {
         return Fill(name, s, (x, y) =>
         {
             var dx = (x + 0.5f) / s * 2f - 1f;
             var dy = (y + 0.5f) / s * 2f - 1f;
             var d = MathF.Sqrt(dx * dx + dy * dy);
-            var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), power);
-            return rgb.WithAlpha(a);
+            var t = Math.Clamp((1f - d) / Math.Max(1e-3f, 1f - solid), 0f, 1f);
+            return rgb.WithAlpha(MathF.Pow(t, power));
+        });
+    }
+
+    /// <summary>A rounded-square dark patch, so a car's whole footprint is covered.</summary>
+    private static TextureImage Squircle(string name, int s, float solid)
+    {
+        return Fill(name, s, (x, y) =>
+        {
+            var dx = MathF.Abs((x + 0.5f) / s * 2f - 1f);
+            var dy = MathF.Abs((y + 0.5f) / s * 2f - 1f);
+            var d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f);
+            var t = Math.Clamp((1f - d) / (1f - solid), 0f, 1f);
+            return Color.Black.WithAlpha(t * t * (3f - 2f * t));
+        });
+    }
+
+    private static TextureImage Smoke()
+    {
+        const int s = 64;
+        return Fill("smoke", s, (x, y) =>
+        {
+            var dx = (x + 0.5f) / s * 2f - 1f;
+            var dy = (y + 0.5f) / s * 2f - 1f;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            var puff = Fbm(x, y, s, 4, 3, 91);
+            var a = Math.Clamp(1f - d, 0f, 1f) * (0.55f + 0.9f * puff);
+            var g = 0.85f + 0.15f * puff;
+            return Color.FromFloats(g, g, g, Math.Clamp(a * a * 1.6f, 0f, 1f));
         });
     }
 

@@ -40,20 +40,21 @@ internal sealed unsafe class Renderer3D : IDisposable
 {
     private readonly World _world;
     private readonly bool _windowMsaa;
-    private readonly Shader _lit;
+    private readonly LitProgram _litFull;
+    private readonly LitProgram _litFast;
+    private LitProgram _lit;
     private readonly Shader _sky;
-    private readonly Raylib_cs.Material _material;
-    private readonly int _locUvOffset, _locUvScale, _locEmission, _locSunDir, _locSunColor, _locAmbient, _locSkyColor, _locGroundColor, _locFogColor, _locFogRange, _locViewPos;
+    private Raylib_cs.Material _material;
     private readonly int _skyResolution, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunColor, _skySunDir, _skySunSize, _skyStars;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher _static = new();
     private readonly PostEffects _post = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
     private readonly List<BoxCollider> _triggers = new();
+    private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
+    private bool _toldAboutMsaa;
     private readonly Skybox _defaultSky = new();
     private readonly Material _defaultMaterial = new();
-    private Vector2 _lastUvOffset = new(float.NaN), _lastUvScale = new(float.NaN);
-    private float _lastEmission = float.NaN;
     private bool _cullingOff;
 
     // The camera of the last frame, for WorldToScreen.
@@ -70,23 +71,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         _world = world;
         _windowMsaa = windowMsaa;
         Textures = new TextureCache(world.Log);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
+        _litFast = new LitProgram(Shaders.FastLitVertex, Shaders.FastLitFragment);
+        _lit = _litFull;
         _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
-        if (_lit.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!_litFull.Compiled || !_litFast.Compiled || _sky.Id == Rlgl.GetShaderIdDefault())
             world.Log.Line("The lighting shaders did not compile; the world is drawn unlit.");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
-        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locSkyColor = Raylib.GetShaderLocation(_lit, "skyColor");
-        _locGroundColor = Raylib.GetShaderLocation(_lit, "groundColor");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _material.Shader = _lit.Shader;
         _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
         _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
@@ -101,6 +93,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _skyStars = Raylib.GetShaderLocation(_sky, "stars");
 
         var reg = world.Registry;
+        reg.Renderer = this;
         reg.TrackChanges = true;
         foreach (var r in reg.Renderers)
             if (r.IsStatic) reg.StaticChanges.Add(r);
@@ -121,9 +114,12 @@ internal sealed unsafe class Renderer3D : IDisposable
     public void Draw(int width, int height)
     {
         Stats.Reset();
+        if (width <= 0 || height <= 0) return; // minimised
         var reg = _world.Registry;
         ReleaseGone(reg);
         _static.Sync(reg);
+        foreach (var e in _static.Errors) _world.Log.Line($"A static mesh cannot be merged and is left out: {e}");
+        _static.Errors.Clear();
         Stats.StaticBatches = _static.Batches.Count;
 
         var sky = _world.Render.Skybox ?? _defaultSky;
@@ -135,6 +131,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Stats.Camera = cam.Object.Name;
         var quality = Math.Clamp(_world.Render.Quality, 0, 4);
+        // Plain mip filtering at the lowest level, sharper roads at a grazing angle at the finest.
+        Textures.SetFilter(quality <= 0 ? TextureFilter.Bilinear : quality >= 4 ? TextureFilter.Anisotropic4X : TextureFilter.Trilinear);
         var t = cam.Transform;
         var pos = t.Position;
         var fwd = Vector3.Normalize(t.Forward);
@@ -154,11 +152,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var effects = PostEffects.AnyEnabled(cam, quality);
         var msaa = _windowMsaa && cam.AllowMsaa && quality >= 2;
+        if (!_windowMsaa && quality >= 2 && !_toldAboutMsaa)
+        {
+            _toldAboutMsaa = true;
+            _world.Log.Line("Edge smoothing comes with this graphics quality from the next start.");
+        }
         var drawToTexture = effects && !msaa;
         if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
         Raylib.ClearBackground(ToRay(sky.Horizon));
-        DrawSky(sky, width, height, right, up, fwd, tanH, tanV);
 
         Rlgl.SetClipPlanes(near, drawDistance);
         var mirror = new Vector3(-1, 1, 1);
@@ -170,7 +172,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         _lastWidth = width;
         _lastHeight = height;
 
-        SetLighting(sky, pos, fogStart, fogEnd);
+        // The lowest quality lights per vertex: far fewer sums per pixel on software GL.
+        _lit = quality <= 0 ? _litFast : _litFull;
+        _material.Shader = _lit.Shader;
+        _lit.ForgetMaterial();
+        _lit.SetFrame(sky, pos, fogStart, fogEnd);
         var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, drawDistance);
 
         // Static batches first (few, big), then everything that moves.
@@ -188,7 +194,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var r in reg.Renderers)
         {
             if (!r.Enabled || r.Mesh is null || r.StaticBatches is { Count: > 0 }) continue;
-            var gpu = Acquire(r);
+            if (_broken.Contains(r.Mesh)) continue;
+            GpuMesh gpu;
+            try
+            {
+                gpu = Acquire(r);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A bad mesh is skipped (and named once) rather than taking the whole frame down.
+                _broken.Add(r.Mesh);
+                _world.Log.Line($"Mesh '{r.Mesh.Name}' on '{r.Name}' cannot be drawn: {e.Message}");
+                continue;
+            }
             if (gpu.Parts.Count == 0) continue;
             var m = r.Transform.WorldMatrix;
             var (centre, radius) = WorldSphere(gpu, m);
@@ -210,7 +228,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         SetCulling(true);
 
-        if (quality >= 2) DrawShadows(reg, pos, drawDistance);
+        // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
+        DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+
+        if (quality >= 2) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
 
         if (_transparent.Count > 0)
         {
@@ -259,8 +280,11 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- pieces ------------------------------------------------------------------------
 
-    private void DrawSky(Skybox sky, int width, int height, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV)
+    private void DrawSky(Skybox sky, int width, int height, Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV, float distance)
     {
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         SetVec2(_sky, _skyResolution, new Vector2(width, height));
         SetVec3(_sky, _skyRight, right);
@@ -274,21 +298,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetVec3(_sky, _skySunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
         Raylib.SetShaderValue(_sky, _skySunSize, Math.Max(0f, sky.SunSize) * MathF.PI / 180f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _skyStars, sky.Stars ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        // A quad just inside the far plane, a little larger than the view.
+        var c = pos + fwd * distance;
+        var x = right * (tanH * distance * 1.05f);
+        var y = up * (tanV * distance * 1.05f);
+        Rlgl.SetTexture(Textures.White.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad(c - x - y, c + x - y, c + x + y, c - x + y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
         Stats.DrawCalls++;
-    }
-
-    private void SetLighting(Skybox sky, Vector3 viewPos, float fogStart, float fogEnd)
-    {
-        SetVec3(_lit, _locSunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
-        SetVec3(_lit, _locSunColor, Rgb(sky.SunColor) * 0.85f);
-        SetVec3(_lit, _locAmbient, Rgb(sky.Ambient) * 0.75f);
-        SetVec3(_lit, _locSkyColor, Rgb(sky.Top));
-        SetVec3(_lit, _locGroundColor, Rgb(sky.Bottom));
-        SetVec3(_lit, _locFogColor, Rgb(sky.FogColor));
-        SetVec2(_lit, _locFogRange, new Vector2(fogStart, fogEnd));
-        SetVec3(_lit, _locViewPos, viewPos);
     }
 
     private void Bind(in MaterialKey key)
@@ -296,13 +319,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var tex = key.Texture is null ? Textures.White : Textures.Get(key.Texture);
         _material.Maps[0].Texture = tex;
         _material.Maps[0].Color = ToRay(key.Color);
-        if (key.Offset != _lastUvOffset) { SetVec2(_lit, _locUvOffset, key.Offset); _lastUvOffset = key.Offset; }
-        if (key.Scale != _lastUvScale) { SetVec2(_lit, _locUvScale, key.Scale); _lastUvScale = key.Scale; }
-        if (key.Emission != _lastEmission)
-        {
-            Raylib.SetShaderValue(_lit, _locEmission, key.Emission, ShaderUniformDataType.Float);
-            _lastEmission = key.Emission;
-        }
+        _lit.SetMaterial(key);
         SetCulling(!key.DoubleSided);
     }
 
@@ -321,7 +338,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _cullingOff = !on;
     }
 
-    private void DrawShadows(SceneRegistry reg, Vector3 viewPos, float drawDistance)
+    private void DrawShadows(SceneRegistry reg, Vector3 viewPos, float drawDistance, Vector3 sun)
     {
         if (reg.Shadows.Count == 0) return;
         var tex = Textures.Get("shadow");
@@ -335,6 +352,16 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (Vector3.DistanceSquared(origin, viewPos) > drawDistance * drawDistance) continue;
             if (!_static.RaycastDown(origin, s.MaxHeight, out var hit, out var n)) continue;
             var height = origin.Y - hit.Y;
+            // Slide the patch the way the sunlight falls (a low sun and a high caster throw it further).
+            if (sun.Y < -0.2f)
+            {
+                var slide = new Vector3(sun.X, 0, sun.Z) * ((height + s.CasterHeight) / -sun.Y);
+                if (_static.RaycastDown(origin + slide, s.MaxHeight, out var slid, out var sn))
+                {
+                    hit = slid;
+                    n = sn;
+                }
+            }
             var fade = Math.Clamp(1f - height / Math.Max(0.01f, s.MaxHeight), 0f, 1f);
             var alpha = (byte)Math.Clamp(s.Opacity * fade * fade * 255f, 0f, 255f);
             if (alpha == 0) continue;
@@ -526,10 +553,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         _static.Dispose();
         _post.Dispose();
         Textures.Dispose();
-        Raylib.UnloadShader(_lit);
+        _litFull.Dispose();
+        _litFast.Dispose();
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_material.Maps);
         _world.Registry.TrackChanges = false;
+        _world.Registry.StaticChanges.Clear();
+        _world.Registry.Released.Clear();
+        if (_world.Registry.Renderer == this) _world.Registry.Renderer = null;
         foreach (var r in _world.Registry.Renderers)
         {
             r.GpuMesh = null;

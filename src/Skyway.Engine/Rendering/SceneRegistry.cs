@@ -48,6 +48,9 @@ internal sealed class SceneRegistry
     public readonly RegistryList<ParticleSystem> Particles = new();
     public readonly RegistryList<BlobShadow> Shadows = new();
 
+    /// <summary>The windowed host's renderer while it runs (screen-space layers use its textures and camera); null headless.</summary>
+    public Renderer3D? Renderer { get; set; }
+
     /// <summary>Set by the windowed renderer: from then on static changes and released GPU meshes are queued for it.</summary>
     public bool TrackChanges { get; set; }
     /// <summary>Static renderers whose batch membership may have changed.</summary>

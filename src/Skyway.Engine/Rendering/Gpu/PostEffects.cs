@@ -82,7 +82,7 @@ internal sealed unsafe class PostEffects : IDisposable
     {
         Begin(_smallA);
         Raylib.BeginShaderMode(_bright);
-        Raylib.SetShaderValue(_bright, _brightThreshold, hdr ? 0.72f : 0.88f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_bright, _brightThreshold, hdr ? 0.86f : 0.93f, ShaderUniformDataType.Float);
         DrawFull(src, _smallA.Texture.Width, _smallA.Texture.Height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();

@@ -62,6 +62,61 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lowest quality: light and fog worked out per vertex, the pixel only blends.</summary>
+    public const string FastLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        uniform float emission;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 position = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.25;
+            fragLight = ambientColor + hemi + sunColor * max(dot(n, -sunDirection), 0.0) + vec3(emission);
+            float f = clamp((length(position - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = f * f * (3.0 - 2.0 * f);
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FastLitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+        }
+        """;
+
     /// <summary>Screen-space quads (sky, image effects): pass texture coordinates and colour on.</summary>
     public const string ScreenVertex = """
         #version 330
@@ -111,16 +166,16 @@ internal static class Shaders
             float h = dir.y;
             vec3 color = h >= 0.0
                 ? mix(horizonColor, topColor, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(horizonColor, bottomColor, pow(clamp(-h * 2.5, 0.0, 1.0), 0.6));
-            vec3 toSun = -sunDirection;
-            float c = dot(dir, toSun);
+                : mix(horizonColor, bottomColor, sqrt(clamp(-h * 2.5, 0.0, 1.0)));
+            float c = max(dot(dir, -sunDirection), 0.0);
             if (sunSize > 0.0)
             {
-                float angle = acos(clamp(c, -1.0, 1.0));
+                // Powers by squaring: cheaper than pow() on software GL.
+                float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8;
+                float c256 = c16 * c16; c256 *= c256; c256 *= c256;
+                color += sunColor * (c256 * 0.6 + c16 * 0.18);
                 float r = sunSize * 0.5;
-                float disc = 1.0 - smoothstep(r * 0.85, r * 1.15, angle);
-                float halo = pow(max(c, 0.0), 300.0) * 0.6 + pow(max(c, 0.0), 12.0) * 0.18;
-                color += sunColor * halo;
+                float disc = smoothstep(cos(r * 1.15), cos(r * 0.85), c);
                 color = mix(color, sunColor * 1.15 + vec3(0.08), disc * step(-0.02, h));
             }
             if (stars > 0.5 && h > 0.0)
@@ -160,8 +215,9 @@ internal static class Shaders
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            float l = max(c.r, max(c.g, c.b));
-            float k = smoothstep(threshold, threshold + 0.25, l);
+            // Luminance, so a pale sky stays out and only glowing, sunlit-white and emissive things bloom.
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            float k = smoothstep(threshold, threshold + 0.1, l);
             finalColor = vec4(c * k, 1.0);
         }
         """;

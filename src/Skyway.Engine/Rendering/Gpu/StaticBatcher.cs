@@ -22,15 +22,23 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
     public readonly List<int> Indices = new();
     private GroundGrid? _grid;
 
-    public void Rebuild()
+    public readonly List<Vector3> Normals = new();
+    public readonly List<Vector2> Uvs = new();
+    public readonly List<Color> Colors = new();
+
+    /// <summary>Merges the members in world space (CPU only) and uploads the result when <paramref name="upload"/>.</summary>
+    public void Rebuild(bool upload = true)
     {
         DisposeParts();
         Positions.Clear();
         Indices.Clear();
+        Normals.Clear();
+        Uvs.Clear();
+        Colors.Clear();
         _grid = null;
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color>();
+        var normals = Normals;
+        var uvs = Uvs;
+        var colors = Colors;
         var remap = new Dictionary<int, int>();
         foreach (var (r, mask) in Members)
         {
@@ -84,8 +92,7 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             }
             Center = (Min + Max) / 2;
             Radius = Vector3.Distance(Min, Max) / 2;
-            var src = new Gpu.VertexSource(Positions, normals, uvs, colors, Indices);
-            Parts.AddRange(Gpu.GpuMesh.Upload(src, 0, Indices.Count));
+            if (upload) Parts.AddRange(Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count));
         }
         Dirty = false;
     }
@@ -180,13 +187,30 @@ internal sealed class StaticBatcher : IDisposable
     private readonly List<MeshRenderer> _work = new();
     private readonly Material _fallback = new();
 
+    private int _scan;
+
+    /// <summary>Static members checked for quiet changes (pose, material look, mesh edits) per frame.</summary>
+    public int ScanBudget { get; init; } = 400;
+
     public IReadOnlyList<StaticBatch> Batches => _list;
     public int MergeCount { get; private set; }
+    /// <summary>Problems met while merging, for the renderer to log.</summary>
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Tests merge without a GPU.</summary>
+    public bool Upload { get; init; } = true;
 
     public void Sync(SceneRegistry registry)
     {
-        // Members whose mesh, material look or pose changed since they were merged.
-        foreach (var b in _list)
+        // Members whose mesh, material look or pose changed since they were merged. Switching on/off,
+        // a new mesh or IsStatic arrive at once through the registry; these quieter changes are
+        // caught by a sweep of a few hundred members a frame.
+        var budget = ScanBudget;
+        for (var n = 0; n < _list.Count && budget > 0; n++)
+        {
+            if (_scan >= _list.Count) _scan = 0;
+            var b = _list[_scan++];
+            budget -= b.Members.Count;
             foreach (var (r, mask) in b.Members)
             {
                 if (r.Mesh is not { } mesh || mesh.Version != r.MergedMeshVersion || r.Transform.WorldMatrix != r.MergedMatrix)
@@ -201,6 +225,7 @@ internal sealed class StaticBatcher : IDisposable
                         break;
                     }
             }
+        }
 
         if (registry.StaticChanges.Count > 0)
         {
@@ -221,7 +246,22 @@ internal sealed class StaticBatcher : IDisposable
                 _list.RemoveAt(i);
                 continue;
             }
-            b.Rebuild();
+            try
+            {
+                b.Rebuild(Upload);
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+            {
+                // A member with a broken mesh: drop it from static drawing, keep the rest.
+                Errors.Add(e.Message);
+                foreach (var r in b.Members.Keys.ToList())
+                    if (r.Mesh is not { } m || m.Indices.Any(i => i < 0 || i >= m.Positions.Count))
+                    {
+                        b.Members.Remove(r);
+                        r.StaticBatches?.Remove(b);
+                    }
+                b.Rebuild(Upload);
+            }
             MergeCount++;
         }
     }

@@ -1,0 +1,130 @@
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>Whole levels in the real gameplay scene, driven by the autopilot or the test driver.</summary>
+public class GamePlaySceneTests
+{
+    [Fact]
+    public void The_autopilot_wins_challenge_level_1_and_the_win_pays_unlocks_and_reports()
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.SetInt("Mode", 0); s.SetInt("CurrentLevel", 0); }).Start();
+        var level = game.Gm.activeLevel!;
+        var coinsAtStart = level.GetComponentsInChildren<CoinMagnetEffect>(includeInactive: true).Count;
+        Assert.True(coinsAtStart > 10, $"the level has its coins ({coinsAtStart})");
+
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
+        // The level-complete panel pays when it first runs, the frame after it shows.
+        game.Script.Frames(2);
+
+        var coinsLeft = level.GetComponentsInChildren<CoinMagnetEffect>(includeInactive: true).Count;
+        var collected = coinsAtStart - coinsLeft;
+        var touched = game.Gm.LevelCoins - 1; // the panel counts one more
+        var pulledIn = collected - touched;
+        Assert.True(collected > 0, "some coins were collected");
+        Assert.True(pulledIn > 0, "the magnet pulled some coins into the car's bubble");
+        Assert.Equal(1000 + 5 * touched + 10 * pulledIn, game.Store.GetInt("TotalCoins"));
+        Assert.Equal(1, game.Store.GetInt("UnlockedLevelsCareerMode"));
+        Assert.Equal(0, game.Revive.revive_counter);
+
+        var texts = game.AnalyticsTexts();
+        Assert.Contains("Level 1 Start", texts);
+        Assert.Contains("Level 1 Won", texts);
+        Assert.DoesNotContain("Level 1 lost", texts);
+        Assert.True(game.Ui.Next!.ActiveSelf, "the next level can be played");
+    }
+
+    /// <summary>Each car of the line-up, each in another mode: the cars differ, and every one can win.</summary>
+    [Theory]
+    [InlineData(1, 1, "Level 1 Won")]
+    [InlineData(2, 2, "Level 1 Won")]
+    [InlineData(3, 3, "Level 0 Won")]
+    [InlineData(4, 4, "Level 1 Won")]
+    public void The_autopilot_wins_the_first_level_of_every_mode_with_every_car(int mode, int car, string won)
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.SetInt("Mode", mode); s.SetInt("SelectedVehicle", car); }).Start();
+        Assert.Equal(Gameplay.CarLineup.Cars[car].Name, game.Gm.currentVehicle!.Object.Name);
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
+        Assert.Contains(won, game.AnalyticsTexts());
+        Assert.Equal(0, game.Revive.revive_counter);
+        if (mode == 4) Assert.True(game.Store.GetFloat("UnlockedLevelsTimeTrailMode0") > 0f, "the time-trial best time is stored");
+    }
+
+    [Fact]
+    public void Driving_off_the_edge_three_times_reaches_the_revive_panel_and_running_it_out_loses()
+    {
+        using var game = new GamePlayFixture(driveOffEdge: true, preset: s => s.SetInt("Mode", 0)).Start();
+        var panel = game.Revive.RevivePanel!;
+        var panelEarly = false;
+        game.Script.AdvanceUntil(() =>
+        {
+            if (panel.ActiveSelf && game.Revive.revive_counter < 3) panelEarly = true;
+            return panel.ActiveSelf;
+        }, 120);
+
+        Assert.False(panelEarly, "the first two crashes revive without asking");
+        Assert.Equal(3, game.Revive.revive_counter);
+        Assert.Equal(3, game.World.Log.Count("$$$$$$$$$$$$$$$$"));
+        Assert.True(game.Gm.currentVehicle!.Body!.IsKinematic, "the car waits, frozen, while the panel asks");
+        Assert.True(game.Revive.startTimer);
+
+        // Nobody watches the video: the countdown runs out and the level is lost.
+        game.Script.AdvanceUntil(() => game.Ui.LoseDialouge!.ActiveSelf, GameplayConstants.ReviveSeconds + 3);
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf);
+        Assert.Contains("Level 1 lost", game.AnalyticsTexts());
+        Assert.Equal(0, game.Store.GetInt("UnlockedLevelsCareerMode"));
+    }
+
+    [Fact]
+    public void Next_on_the_win_panel_plays_the_next_level_of_the_series()
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.SetInt("Mode", 1)).Start();
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
+        var won = game.Gm;
+        game.Script.Find("LevelComplete").FindChild("Card/Next")!.GetComponent<UiButton>()!.Click();
+        game.Script.AdvanceUntil(() => GameManager.instance is { } gm && gm != won && gm.activeLevel is not null, 3);
+
+        Assert.Equal(1, game.Store.GetInt("CurrentLevel"));
+        Assert.Equal(2, game.Gm.levelnumberVal);
+        Assert.Equal(1, game.Store.GetInt("UnlockedLevelsMegaRampMode"));
+        Assert.Contains("Level 2 Start", game.AnalyticsTexts());
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf, "the new level starts clean");
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_the_level()
+    {
+        using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", 0)).Start();
+        game.Script.Advance(2);
+        game.Script.Press(Key.Escape);
+        Assert.True(game.Ui.PauseDialouge!.ActiveSelf);
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        Assert.True(game.Ui.NativeUI_Canvas!.ActiveSelf, "the pause panel comes with its advertisement");
+
+        game.Script.Press(Key.Escape);
+        Assert.False(game.Ui.PauseDialouge!.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.False(game.Ui.NativeUI_Canvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_car_is_held_at_the_start_line_until_go()
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.SetInt("Mode", 0)).Start();
+        var car = game.Gm.currentVehicle!;
+        game.Script.Advance(IntroSeconds - 0.5);
+        Assert.False(car.Controllable);
+        Assert.True(car.CurrentSpeed < 2f, $"still at the line ({car.CurrentSpeed:0.0} km/h)");
+        game.Script.Advance(2.5);
+        Assert.True(car.Controllable);
+        Assert.True(car.CurrentSpeed > 5f, $"off it goes ({car.CurrentSpeed:0.0} km/h)");
+    }
+
+    private const double IntroSeconds = 7.8;
+}
+
+internal static class GameplayConstants
+{
+    public const double ReviveSeconds = Gameplay.GamePlayScene.ReviveSeconds;
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Reflection;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>
+/// Every reference the gameplay behaviours read is filled in the built scene: walks the public
+/// instance fields of every game behaviour in the world and lists the empty ones, except those
+/// on the list below (fields nothing reads, state filled later, and parts of later screens).
+/// </summary>
+public class GamePlayWiringTests
+{
+    /// <summary>Fields left empty on purpose, with the reason.</summary>
+    private static readonly Dictionary<string, string> Allowed = new()
+    {
+        // Kept with the scene data; nothing reads them.
+        ["LevelFailedController.tchancen"] = "unused",
+        ["LevelCompleteStats.timer"] = "unused",
+        // State that fills in during the level.
+        ["GameManager.MagnetEffect_Recived"] = "made on the first magnet pickup",
+        ["GameManager.activeObjective"] = "the levels have no objective chain",
+        ["GameManager.levelObj"] = "the levels have no objective chain",
+        ["CheckPointController.newcheckpointis"] = "none until a checkpoint is passed",
+        ["LoadingManager.asyncLevelLoad"] = "set when a load starts",
+        ["CoinMove.gm"] = "looked up when the magnet wakes the coin",
+        ["CoinMove.Playertransform"] = "copied when the magnet wakes the coin",
+        // Screens and controls of later work (boost, car-change gates, blueprint rewards).
+        ["GameManager.boostController"] = "the boost controller is not in the scene yet",
+        ["GameManager.ButtonsList_"] = "the car-change gates' button list is not in the scene yet",
+        ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
+        ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
+        ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",
+    };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_reference_the_gameplay_behaviours_read_is_filled(int mode)
+    {
+        using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", mode)).Start();
+        game.Script.Frames(2);
+        var behaviours = game.World.FindObjectsOfType<Behaviour>(includeInactive: true)
+            .Where(b => b.GetType().Assembly == typeof(GameManager).Assembly)
+            .ToList();
+        var types = behaviours.Select(b => b.GetType()).Distinct().ToList();
+        foreach (var expected in new[] { typeof(GameManager), typeof(UIManager), typeof(IntroGameStarting_Script), typeof(PlayerReviveController),
+                     typeof(CheckPointController), typeof(LevelFailedController), typeof(LevelCompleteStats), typeof(time_calculate), typeof(Skyway.Game.Timer),
+                     typeof(vehicle_audio_off), typeof(PickItemsController), typeof(CoinMagnetEffect), typeof(CoinMove), typeof(checkpoint_Script),
+                     typeof(lightController), typeof(LevelStats), typeof(control_room_obj_script), typeof(tell_communication_car_crashed),
+                     typeof(LoadingManager), typeof(AdsManager), typeof(AdsCalling), typeof(LevelEndingEffect_Script), typeof(PauseKey) })
+            Assert.Contains(expected, types);
+
+        var empty = new SortedSet<string>();
+        foreach (var b in behaviours)
+        {
+            foreach (var field in b.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                var name = b.GetType().Name + "." + field.Name;
+                if (Allowed.ContainsKey(name) || !IsReference(field.FieldType)) continue;
+                var value = field.GetValue(b);
+                var problem = value switch
+                {
+                    null => "null",
+                    SceneObject { IsDestroyed: true } => "destroyed",
+                    Array => null, // fixed slot arrays fill as they are used
+                    IList { Count: 0 } => "empty",
+                    IList list when list.Cast<object?>().Any(e => e is null) => "has empty entries",
+                    _ => null,
+                };
+                if (problem is not null) empty.Add($"{name} on '{b.Object.Name}' is {problem}");
+            }
+        }
+        Assert.True(empty.Count == 0, "Unfilled references:\n  " + string.Join("\n  ", empty));
+    }
+
+    /// <summary>Scene objects, components, clips and skies, and lists of them (strings are configuration, not references).</summary>
+    private static bool IsReference(Type t)
+    {
+        if (t == typeof(string)) return false;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsReference(t.GetGenericArguments()[0]) || t.GetGenericArguments()[0] == typeof(string);
+        if (t.IsArray) return IsReference(t.GetElementType()!);
+        return typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)
+               || t == typeof(AudioClip) || t == typeof(Skybox);
+    }
+}

@@ -1,0 +1,74 @@
+namespace Skyway.Engine.Tests.Audio;
+
+public class AudioVoiceTests
+{
+    private static AudioSource Source(float[] samples, Action<AudioSource>? setup = null)
+    {
+        var world = new World();
+        return world.CreateObject("s").AddComponent<AudioSource>(a => { a.Clip = new AudioClip("c", samples); setup?.Invoke(a); });
+    }
+
+    private static float[] Ramp(int n) => Enumerable.Range(0, n).Select(i => i / (float)n).ToArray();
+
+    [Theory]
+    [InlineData(1f, 100)]
+    [InlineData(2f, 50)]
+    [InlineData(0.5f, 200)]
+    public void PitchResamplesTheClip(float pitch, int soundingSamples)
+    {
+        var src = Source(Ramp(101), a => a.Pitch = pitch);
+        src.Play();
+        var voice = new AudioVoice();
+        voice.Follow(src);
+        var buf = new float[400];
+        voice.Fill(buf, src);
+        Assert.Equal(soundingSamples, buf.Count(v => v > 0) + 1); // the first sample of the ramp is 0
+        Assert.False(voice.IsSounding);
+    }
+
+    [Fact]
+    public void LoopingClipFillsEveryBufferAndOneShotsAddOnTop()
+    {
+        var src = Source(Enumerable.Repeat(0.5f, 100).ToArray(), a => a.Loop = true);
+        src.Play();
+        src.PlayOneShot(new AudioClip("shot", Enumerable.Repeat(0.8f, 10).ToArray()), 0.5f);
+        var voice = new AudioVoice();
+        voice.Follow(src);
+        var buf = new float[1000];
+        voice.Fill(buf, src);
+        Assert.Equal(0.9f, buf[0], 4);    // 0.5 + 0.8 × 0.5
+        Assert.Equal(0.5f, buf[500], 4);  // the one-shot is over, the loop goes on
+        Assert.Equal(0, voice.OneShotCount);
+        Assert.True(voice.IsSounding);
+        src.Stop();
+        voice.Follow(src);
+        Assert.False(voice.IsSounding);
+    }
+
+    [Fact]
+    public void LoudMixesClipAndRestartsBeginAgain()
+    {
+        var src = Source(Enumerable.Repeat(0.9f, 1000).ToArray());
+        src.Play();
+        src.PlayOneShot(new AudioClip("loud", Enumerable.Repeat(0.9f, 301).ToArray()));
+        var voice = new AudioVoice();
+        voice.Follow(src);
+        var buf = new float[300];
+        voice.Fill(buf, src);
+        Assert.All(buf, v => Assert.Equal(1f, v));
+        src.Play(); // from the top again
+        voice.Follow(src);
+        voice.Fill(buf, src);
+        Assert.Equal(0.9f, buf[0], 4);
+    }
+
+    [Theory]
+    [InlineData(0.8f, false, 0.5f, 0.4f)]
+    [InlineData(0.8f, true, 1f, 0f)]
+    [InlineData(1.5f, false, 1f, 1f)]
+    public void GainIsVolumeTimesListenerUnlessMuted(float volume, bool mute, float listener, float expected)
+    {
+        var src = Source([0f, 0f], a => { a.Volume = volume; a.Mute = mute; });
+        Assert.Equal(expected, AudioVoice.Gain(src, listener), 4);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Skyway.Engine.Tests.Rendering;
+
+public class TextureAndSkyTests
+{
+    public static TheoryData<string> BuiltIn => new(ProceduralTextures.BuiltIn);
+
+    [Theory]
+    [MemberData(nameof(BuiltIn))]
+    public void BuiltInTexturesAreMadeAndTile(string name)
+    {
+        var img = ProceduralTextures.Generate(name);
+        Assert.NotNull(img);
+        Assert.True(img.Width >= 4 && img.Width == img.Height);
+        // Seamless: the wrap-around seam, across and down, is no harsher than some column or row
+        // boundary inside the picture (random noise cut at the edge would stand out).
+        Assert.True(Boundary(img, img.Width - 1, 0, true) <= 1.15 * Enumerable.Range(0, img.Width - 1).Max(x => Boundary(img, x, x + 1, true)), $"{name}: seam across");
+        Assert.True(Boundary(img, img.Height - 1, 0, false) <= 1.15 * Enumerable.Range(0, img.Height - 1).Max(y => Boundary(img, y, y + 1, false)), $"{name}: seam down");
+    }
+
+    private static long Boundary(TextureImage img, int a, int b, bool columns)
+    {
+        long sum = 0;
+        for (var i = 0; i < (columns ? img.Height : img.Width); i++)
+            sum += columns ? Diff(img[a, i], img[b, i]) : Diff(img[i, a], img[i, b]);
+        return sum;
+    }
+
+    private static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A);
+
+    [Fact]
+    public void AsphaltHasEdgeLinesAndADashedCentreLine()
+    {
+        var img = ProceduralTextures.Generate("asphalt")!;
+        static float Lum(Color c) => (c.R + c.G + c.B) / 3f;
+        Assert.True(Lum(img.Sample(0.05f, 0.3f)) > 180, "left edge line");
+        Assert.True(Lum(img.Sample(0.95f, 0.3f)) > 180, "right edge line");
+        Assert.True(Lum(img.Sample(0.3f, 0.3f)) < 110, "plain road");
+        var centre = img.Sample(0.5f, 0.1f);
+        Assert.True(centre.R > 180 && centre.B < 120, "yellow dash");
+        Assert.True(Lum(img.Sample(0.5f, 0.4f)) < 110, "gap between dashes");
+    }
+
+    [Fact]
+    public void KerbIsRedThenWhiteAndCheckerAlternates()
+    {
+        var kerb = ProceduralTextures.Generate("kerb")!;
+        Assert.True(kerb.Sample(0.5f, 0.25f).R > 150 && kerb.Sample(0.5f, 0.25f).G < 80);
+        Assert.True(kerb.Sample(0.5f, 0.75f).G > 180);
+        var checker = ProceduralTextures.Generate("checker")!;
+        Assert.NotEqual(checker.Sample(0.05f, 0.05f), checker.Sample(0.2f, 0.05f));
+        Assert.Equal(checker.Sample(0.05f, 0.05f), checker.Sample(0.2f, 0.2f));
+    }
+
+    [Fact]
+    public void UnknownNamesAndRegisteredExtras()
+    {
+        Assert.Null(ProceduralTextures.Generate("no-such-texture"));
+        Assert.Throws<ArgumentException>(() => ProceduralTextures.Register("asphalt", () => new TextureImage("x", 1, 1)));
+        ProceduralTextures.Register("test-extra", () => new TextureImage("test-extra", 2, 2));
+        Assert.True(ProceduralTextures.Exists("test-extra"));
+        Assert.Equal(2, ProceduralTextures.Generate("test-extra")!.Width);
+    }
+
+    [Fact]
+    public void SceneriesAreFourDistinctFreshPresets()
+    {
+        var all = Sceneries.All;
+        Assert.Equal(["Day", "Night", "Jungle", "Ocean"], all.Select(s => s.Name));
+        Assert.Equal(4, all.Select(s => s.Top).Distinct().Count());
+        Assert.True(Sceneries.Night.Stars);
+        Assert.All(all, s => Assert.True(s.FogStart < s.FogEnd));
+        Assert.Equal("Night", Sceneries.Get(5).Name);
+        Assert.Equal("Ocean", Sceneries.Get(-1).Name);
+        Sceneries.Day.Top = Color.Black;
+        Assert.NotEqual(Color.Black, Sceneries.Day.Top);
+        Assert.Equal("Jungle", Sceneries.ByName("jungle")?.Name);
+    }
+
+    [Fact]
+    public void SkyboxFogOverridesTheScene()
+    {
+        var render = new RenderSettings { FogStart = 10, FogEnd = 20 };
+        Assert.Equal((10f, 20f), render.Fog);
+        render.Skybox = Sceneries.Jungle;
+        Assert.Equal((Sceneries.Jungle.FogStart!.Value, Sceneries.Jungle.FogEnd!.Value), render.Fog);
+    }
+}

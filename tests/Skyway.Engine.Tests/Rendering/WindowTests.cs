@@ -1,0 +1,194 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Skyway.Engine.Tests.Rendering;
+
+/// <summary>A test that opens a real window: skipped where there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need a display (run them under xvfb-run).";
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>Raylib has one window per process, so these run one at a time.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skyway-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A camera at the origin looking along +Z at a red box, a green box to its right (+X), a grey floor.</summary>
+    private static World Scene(int quality = 2, Action<Camera>? camera = null)
+    {
+        var world = new World();
+        world.Render.Quality = quality;
+        world.Render.Skybox = Sceneries.Day;
+        var cam = world.CreateObject("cam");
+        cam.Transform.Position = new Vector3(0, 1, 0);
+        cam.AddComponent<Camera>(c => camera?.Invoke(c));
+        Box(world, new Vector3(0, 1, 10), new Color(220, 20, 20));
+        Box(world, new Vector3(6, 1, 10), new Color(20, 220, 20));
+        var floor = world.CreateObject("floor");
+        floor.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(200, 200)).Build(); r.Material = new Material { Color = new Color(90, 90, 90) }; r.IsStatic = true; });
+        return world;
+    }
+
+    private static MeshRenderer Box(World world, Vector3 at, Color color)
+    {
+        var o = world.CreateObject("box");
+        o.Transform.Position = at;
+        return o.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(3, 2, 1)).Build(); r.Material = new Material { Color = color, Emission = 0.5f }; });
+    }
+
+    private Image Shoot(World world, int frames = 4, Action<Renderer3D, long>? probe = null)
+    {
+        var path = Path.Combine(_dir, $"shot{Guid.NewGuid():N}.png");
+        var host = new DesktopHost(world, new DesktopHostOptions { Width = 640, Height = 360, MaxFrames = frames, Screenshot = path, Audio = false, VSync = false, RendererProbe = probe });
+        Assert.Equal(0, host.Run());
+        Assert.True(File.Exists(path), "no screenshot was written");
+        return Raylib.LoadImage(path);
+    }
+
+    private static Raylib_cs.Color At(Image img, float fx, float fy) => Raylib.GetImageColor(img, (int)(fx * img.Width), (int)(fy * img.Height));
+
+    [WindowFact]
+    public void DrawsSkyWorldAndPlusXOnTheRight()
+    {
+        Vector2? centre = null, right = null, behind = new Vector2();
+        var img = Shoot(Scene(), probe: (r, _) =>
+        {
+            centre = r.WorldToScreen(new Vector3(0, 1, 10));
+            right = r.WorldToScreen(new Vector3(6, 1, 10));
+            behind = r.WorldToScreen(new Vector3(0, 1, -10));
+        });
+        Assert.Equal(320f, centre!.Value.X, 1f);
+        Assert.Equal(180f, centre.Value.Y, 1f);
+        Assert.True(right!.Value.X > 400f);
+        Assert.Null(behind);
+        var sky = At(img, 0.5f, 0.05f);
+        Assert.True(sky.B > sky.R + 40, $"sky at the top, got {sky.R},{sky.G},{sky.B}");
+        var red = At(img, 0.5f, 0.5f);
+        Assert.True(red.R > 150 && red.G < 90, $"red box in the middle, got {red.R},{red.G},{red.B}");
+        // +X is right on screen: the green box shows in the right half, nothing green on the left.
+        var green = At(img, 0.5f + 6f / 10f / MathF.Tan(30 * MathF.PI / 180) / (640f / 360f) * 0.5f, 0.5f);
+        Assert.True(green.G > 150 && green.R < 90, $"green box on the right, got {green.R},{green.G},{green.B}");
+        var left = At(img, 0.5f - 6f / 10f / MathF.Tan(30 * MathF.PI / 180) / (640f / 360f) * 0.5f, 0.5f);
+        Assert.False(left.G > 150 && left.R < 90, "green box drawn mirrored on the left");
+        var floor = At(img, 0.5f, 0.95f);
+        Assert.InRange(floor.R - floor.B, -25, 25);
+        Raylib.UnloadImage(img);
+    }
+
+    [WindowFact]
+    public void GrayscaleAndBloomWorkWithAndWithoutMsaa()
+    {
+        var gray = Shoot(Scene(quality: 2, c => c.Grayscale.Enabled = true));
+        var c = At(gray, 0.5f, 0.5f);
+        Assert.True(Math.Abs(c.R - c.G) < 8 && Math.Abs(c.G - c.B) < 8, $"grey, got {c.R},{c.G},{c.B}");
+        Raylib.UnloadImage(gray);
+
+        foreach (var quality in new[] { 1, 4 })
+        {
+            var bloom = Shoot(Scene(quality, c => c.Bloom.Enabled = true));
+            var r = At(bloom, 0.5f, 0.5f);
+            Assert.True(r.R > 150 && r.G < 120, $"quality {quality}: red box still red under bloom, got {r.R},{r.G},{r.B}");
+            Raylib.UnloadImage(bloom);
+        }
+    }
+
+    [WindowFact]
+    public void LowestQualityDrawsNoEffects()
+    {
+        var img = Shoot(Scene(quality: 0, c => c.Grayscale.Enabled = true));
+        var c = At(img, 0.5f, 0.5f);
+        Assert.True(c.R > 150 && c.G < 90, "effects are off at quality 0");
+        Raylib.UnloadImage(img);
+    }
+
+    [WindowFact]
+    public void DrawLayersRunInOrderEachFrameWithTheWindowSize()
+    {
+        var world = Scene();
+        var calls = new List<string>();
+        world.DrawLayers.Add(new Layer(10, "b", calls));
+        world.DrawLayers.Add(new Layer(-5, "a", calls));
+        world.DrawLayers.Add(new Layer(10, "c", calls));
+        var frames = 0;
+        new DesktopHost(world, new DesktopHostOptions { Width = 400, Height = 300, MaxFrames = 3, Audio = false, VSync = false, FrameObserver = _ => frames++ }).Run();
+        Assert.Equal(3, frames);
+        Assert.Equal(string.Concat(Enumerable.Repeat("a400x300 b400x300 c400x300 ", 3)), string.Concat(calls.Select(c => c + " ")));
+        Assert.True(world.IsHeadless, "the world is headless again once the window closed");
+    }
+
+    private sealed class Layer(int order, string name, List<string> calls) : IDrawLayer
+    {
+        public int Order => order;
+        public void Draw(World world, int width, int height)
+        {
+            Assert.False(world.IsHeadless);
+            calls.Add($"{name}{width}x{height}");
+        }
+    }
+
+    [WindowFact]
+    public void GpuMeshesAreSharedReUploadedAndFreed()
+    {
+        var world = Scene();
+        var shared = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build();
+        var a = Box(world, new Vector3(-2, 1, 5), Color.White);
+        var b = Box(world, new Vector3(2, 1, 5), Color.White);
+        a.Mesh = shared;
+        b.Mesh = shared;
+        var counts = new List<int>();
+        var merges = 0;
+        Shoot(world, frames: 6, probe: (r, frame) =>
+        {
+            counts.Add(r.GpuMeshCount);
+            merges = r.StaticMerges;
+            switch (frame)
+            {
+                case 1: world.DestroyNow(a.Object); break;
+                case 2: world.DestroyNow(b.Object); break;
+                case 3: shared.Positions[0] += Vector3.One; shared.Touch(); break; // no renderer uses it now
+            }
+        });
+        // Frame 1: red box, green box, shared cube. Then the shared one goes once its last user does.
+        Assert.Equal([3, 3, 2, 2, 2, 2], counts);
+        Assert.Equal(1, merges); // the floor, merged once
+    }
+}
+
+/// <summary>Changes the process environment, so it shares the window tests' one-at-a-time collection.</summary>
+[Collection("Window")]
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var world = new World();
+            Assert.Equal(3, new DesktopHost(world, new DesktopHostOptions { MaxFrames = 1 }).Run());
+            Assert.Contains(world.Log.Recent, l => l.Contains("no display", StringComparison.Ordinal));
+            Assert.True(world.IsHeadless);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}

@@ -84,7 +84,8 @@ public static class TrackSceneParts
     /// <summary>The name tag: its first child is the text a gate writes the car's new name into.</summary>
     public static SceneObject BuildNameTag(SceneObject canvas)
     {
-        var tag = canvas.Panel("CarNameTag", UiPlace.Top(0, 396, 460, 84), new Color(12, 22, 46, 225), 30);
+        // Right, under the buttons: clear of the car, the level badge and the messages in the middle.
+        var tag = canvas.Panel("CarNameTag", UiPlace.TopRight(24, 100, 380, 80), new Color(12, 22, 46, 225), 28);
         var name = tag.Text("Name", "", UiPlace.Fill(24, 30, 24, 6), 34, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         name.ShrinkToFit = true;
         tag.Text("Caption", "NEW LOOK", UiPlace.FillTop(30, 0, 6), 18, UiTheme.TextMuted, bold: true);

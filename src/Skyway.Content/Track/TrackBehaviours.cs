@@ -29,7 +29,8 @@ public sealed class HelicopterCarHold : Behaviour
 
     protected override void OnFrame()
     {
-        var gm = GameManager.instance;
+        // The scene's own gameplay controller (the static one may be another game's, in tests).
+        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
         if (_car is null && !Started && (gm?.currentVehicle ?? VehicleManager.Of(World).PlayerCar) is { } car) Grab(car);
         if (Started || _car is null || !IntroOver(gm)) return;
         Started = true;

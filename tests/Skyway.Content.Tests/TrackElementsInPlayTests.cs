@@ -152,7 +152,10 @@ public sealed class TrackElementsInPlayTests
         Assert.Equal(RingPhysicsController.MassAfterRing, run.Gm.currentVehicle!.Body!.Mass);
         // Every segment made on the way had its fail volumes wired with the crash references.
         var master = run.Gm.LevelFail_Controller!.GetComponent<LevelFailedController>()!;
-        foreach (var segment in head.Joined.Skip(1))
+        // Road far behind went; the segments the car is on and came from are there.
+        Assert.True(head.Retired >= head.Joined.Count - 4, $"{head.Retired} of {head.Joined.Count} segments taken away behind the car");
+        Assert.All(head.Joined.Skip(head.Retired), s => Assert.False(s.IsDestroyed));
+        foreach (var segment in head.Joined.Skip(1).Where(s => !s.IsDestroyed))
         {
             var fails = segment.GetComponent<level_fail_objs_assinger>()!.level_fail_;
             Assert.NotEmpty(fails);

@@ -123,12 +123,20 @@ public sealed class TrackChain : Behaviour
     /// <summary>How far a segment may start from the chain's end and still join it, metres.</summary>
     public const float JoinTolerance = 1.5f;
 
+    /// <summary>A segment whose end lies this far behind the car (metres along the chain) is taken away.</summary>
+    public const float RetireBehind = 400f;
+
     private readonly List<SceneObject> _joined = new();
+    private readonly List<float> _ends = new();
+    private int _retired;
+    private int _hint = -1;
 
     public TrackChain? Head { get; private set; }
     public bool IsHead => Head == this;
     /// <summary>Segments in the chain, the head's first.</summary>
     public IReadOnlyList<SceneObject> Joined => _joined;
+    /// <summary>Segments taken away behind the car, the oldest first.</summary>
+    public int Retired => _retired;
 
     protected override void OnFirstRun()
     {
@@ -137,6 +145,7 @@ public sealed class TrackChain : Behaviour
         {
             Head = this;
             _joined.Add(Object);
+            _ends.Add(GetComponent<TrackLine>()?.Length ?? 0f);
             return;
         }
         Head = head;
@@ -179,7 +188,32 @@ public sealed class TrackChain : Behaviour
         // A new array, so a follower sees the line has changed.
         line.Stations = stations;
         _joined.Add(segment.Object);
+        _ends.Add(line.Length);
         Log($"Track chain: '{segment.Object.Name}' joined; the track runs {line.Length:0} m.");
         return true;
+    }
+
+    /// <summary>
+    /// Once a second: segments far behind the car go, so an endless run does not pile up road.
+    /// The head's own road goes dark instead (it carries the chain and its line); its line and
+    /// every later station stay, so the stations ahead keep their places.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (!IsHead || Time.FrameCount % 60 != 0) return;
+        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
+        var line = GetComponent<TrackLine>();
+        if (gm?.currentVehicle is not { IsAttached: true } car || line is null) return;
+        var near = line.Project(line.ToLocal(car.Transform.Position), _hint, back: 30, ahead: 400);
+        if (near.SquaredGap > 400f) near = line.Project(line.ToLocal(car.Transform.Position));
+        _hint = near.Segment;
+        // Keep the segment the car is on and the one before it (a crash revives at its checkpoint).
+        while (_retired + 2 < _joined.Count && _ends[_retired + 1] < near.Distance - RetireBehind)
+        {
+            var old = _joined[_retired++];
+            if (old == Object)
+                foreach (var child in Object.Transform.Children.ToArray()) child.Object.SetActive(false);
+            else World.Destroy(old);
+        }
     }
 }

@@ -107,9 +107,14 @@ public sealed class CarCamera : Behaviour
 
         // Keep clear of the track: pull in if something is between the car and the camera,
         // and stay above whatever surface lies under the camera.
+        // The ray starts at the car itself: the smoothed look-at height lags behind a fast climb
+        // and sinks into the road at a ramp's lip, which would pull the camera into the car.
         var physics = World.Physics;
-        if (physics.Raycast(lookAt, back, distance + 0.3f, out var hit, body))
-            desired = lookAt + back * MathF.Max(0.5f, hit.Distance - 0.3f);
+        var from = carPos + Vector3.UnitY * TargetHeight;
+        var toCamera = desired - from;
+        var reach = toCamera.Length();
+        if (reach > 1e-3f && physics.Raycast(from, toCamera / reach, reach + 0.3f, out var hit, body))
+            desired = from + toCamera / reach * MathF.Max(0.5f, hit.Distance - 0.3f);
         if (physics.Raycast(desired + Vector3.UnitY * 2f, -Vector3.UnitY, 2.5f, out var below, body) && below.Point.Y > desired.Y - 0.4f)
             desired.Y = below.Point.Y + 0.4f;
 

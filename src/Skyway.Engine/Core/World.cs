@@ -26,10 +26,9 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
-        // Tweens and animators are part of every game, headless or not.
+        // Built into every world, headless or not: tweens, animators, sound timing, particles.
         Systems.Add(new TweenSystem());
         Systems.Add(new AnimatorSystem());
-        // Built-in systems: sound timing and particles run in every host.
         Systems.Add(new AudioSystem());
         Systems.Add(new ParticleSimulation());
     }

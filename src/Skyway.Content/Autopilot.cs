@@ -42,6 +42,11 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public Func<float>? SpeedKmh;
     /// <summary>The car's steering lock (degrees) at a speed (m/s); <see cref="AutopilotTuning.MaxSteerDeg"/> when absent.</summary>
     public Func<float, float>? SteerLockDeg;
+    /// <summary>
+    /// The car's own air drag, for the take-off speeds; the body's drag when absent. Brake zones
+    /// raise the body's drag for a while, which must not make the plan for later jumps.
+    /// </summary>
+    public float? AirDrag;
 
     /// <summary>Makes the autopilot drive <paramref name="car"/>, reading its steering geometry and speed.</summary>
     public static void Attach(Autopilot pilot, CarController car)
@@ -51,10 +56,12 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         pilot.Tuning.MaxSteerDeg = car.Tuning.SteerLockDeg;
         pilot.SpeedKmh = () => car.ForwardSpeed * 3.6f;
         pilot.SteerLockDeg = car.SteerLockAt;
+        pilot.AirDrag = car.Tuning.BodyDrag;
     }
 
     private float[] _plan = Array.Empty<float>();
     private TrackLine? _planned;
+    private TrackStation[]? _plannedStations;
     private int _segment = -1;
     private Vector3 _lastPosition;
     private double _lastTime = -1;
@@ -74,7 +81,8 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public CarInput Read(World world)
     {
         if (Track is null || Track.Stations.Length < 2 || !IsAttached) return default;
-        if (!ReferenceEquals(_planned, Track)) Plan(Track);
+        // A line that grew (free-mode segments joining) is planned again.
+        if (!ReferenceEquals(_planned, Track) || !ReferenceEquals(_plannedStations, Track.Stations)) Plan(Track);
         var line = Track;
         var car = Transform;
         var local = line.ToLocal(car.Position);
@@ -163,10 +171,11 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     private void Plan(TrackLine line)
     {
         _planned = line;
+        _plannedStations = line.Stations;
         var st = line.Stations;
         var t = Tuning;
         var plan = new float[st.Length];
-        var drag = GetComponent<RigidBody>()?.Drag ?? 0f;
+        var drag = AirDrag ?? GetComponent<RigidBody>()?.Drag ?? 0f;
         for (var i = 0; i < st.Length; i++)
         {
             var cap = st[i].SpeedCap > 0f ? st[i].SpeedCap : t.Cruise;

@@ -8,7 +8,7 @@ namespace Skyway.Content.Tests;
 /// <summary>The autopilot beats every level, takes off fast enough, and steers towards the line.</summary>
 public class AutopilotTests
 {
-    public static TheoryData<string> Levels => new(LevelFixture.RealFiles);
+    public static TheoryData<string> Levels => new(LevelFixture.RaceFiles);
 
     /// <summary>Game seconds any sample level may take; they take 20–40.</summary>
     private const float Bound = 90f;

@@ -39,7 +39,8 @@ public class GamePlaySceneTests
     [Theory]
     [InlineData(1, 1, "Level 1 Won")]
     [InlineData(2, 2, "Level 1 Won")]
-    [InlineData(3, 3, "Level 0 Won")]
+    // Free mode never ends (its road grows for ever): the third car wins a challenge level instead.
+    [InlineData(0, 3, "Level 1 Won")]
     [InlineData(4, 4, "Level 1 Won")]
     public void The_autopilot_wins_the_first_level_of_every_mode_with_every_car(int mode, int car, string won)
     {

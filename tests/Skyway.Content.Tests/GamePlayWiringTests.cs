@@ -26,6 +26,11 @@ public class GamePlayWiringTests
         ["LoadingManager.asyncLevelLoad"] = "set when a load starts",
         ["CoinMove.gm"] = "looked up when the magnet wakes the coin",
         ["CoinMove.Playertransform"] = "copied when the magnet wakes the coin",
+        // Track elements: looked up when they first run or are switched on, or on every entry of the car.
+        ["AirEffectScript.Rmaterial"] = "looked up when it first runs (the wind streaks wait for the first boost)",
+        ["cam_fade_call.fade_manager"] = "looked up each time its object is switched on",
+        ["Stunts_Script.CarAni"] = "refreshed each time a car enters",
+        ["Stunts_Script.Controls"] = "refreshed each time a car enters",
         // Screens and controls of later work (boost, car-change gates, blueprint rewards).
         ["GameManager.boostController"] = "the boost controller is not in the scene yet",
         ["GameManager.ButtonsList_"] = "the car-change gates' button list is not in the scene yet",
@@ -51,7 +56,11 @@ public class GamePlayWiringTests
                      typeof(vehicle_audio_off), typeof(PickItemsController), typeof(CoinMagnetEffect), typeof(CoinMove), typeof(checkpoint_Script),
                      typeof(lightController), typeof(LevelStats), typeof(control_room_obj_script), typeof(tell_communication_car_crashed),
                      typeof(LoadingManager), typeof(AdsManager), typeof(AdsCalling), typeof(LevelEndingEffect_Script), typeof(PauseKey) })
+        {
+            // The free-mode road goes on for ever: it has no finish line.
+            if (mode == 3 && expected == typeof(LevelEndingEffect_Script)) continue;
             Assert.Contains(expected, types);
+        }
 
         var empty = new SortedSet<string>();
         foreach (var b in behaviours)

@@ -38,9 +38,9 @@ public class LevelCheckTests : IDisposable
             .Replace("\"timeLimit\": 90,", "\"timeLimit\": -5,")
             .Replace("{ \"type\": \"magnet\", \"at\": 190 }", "{ \"type\": \"magnet\", \"piece\": \"kiker\", \"at\": 2 }"));
         // A free-mode segment chaining on to a file that is not there, and a series with a hole in its order.
-        File.WriteAllText(Path.Combine(_dir, "free_01_loop.json"), """
+        File.WriteAllText(Path.Combine(_dir, "free_09_loop.json"), """
             {
-              "name": "Loop", "series": "free", "order": 2, "start": { "position": [0, 0, 0] },
+              "name": "Loop", "series": "free", "order": 9, "start": { "position": [0, 0, 0] },
               "introCamera": { "points": [ { "at": 0, "up": 5, "lookAt": 20 }, { "at": 30, "up": 5, "lookAt": 50 } ] },
               "track": [ { "type": "straight", "length": 80 } ],
               "elements": [ { "type": "nextSegment", "at": -5, "segment": "free_02_missing.json" } ]
@@ -65,9 +65,71 @@ public class LevelCheckTests : IDisposable
         Assert.Contains("error: elements[3].piece: this magnet names the piece \"kiker\", which does not exist", second);
         Assert.Contains("(did you mean \"kicker\"?)", second);
         Assert.Contains("error: order: challenge level 1 is already levels/challenge_01_sky_hop.json", second);
-        Assert.Contains("free_01_loop.json(5,63): error: elements[0].segment: the segment file \"free_02_missing.json\" does not exist", second);
-        Assert.Contains("error: order: the free series has no level 1", second);
-        Assert.EndsWith("problem(s) in 5 level file(s).", second.TrimEnd());
+        Assert.Contains("free_09_loop.json(5,63): error: elements[0].segment: the segment file \"free_02_missing.json\" does not exist", second);
+        var freeOrders = LevelFixture.RealFiles.Select(f => LevelLoader.Read(Path.Combine(LevelFixture.Folder, f))).Where(l => l.Series == LevelSeries.Free).Select(l => l.Order).ToHashSet();
+        var hole = Enumerable.Range(1, 9).First(n => !freeOrders.Contains(n));
+        Assert.Contains($"error: order: the free series has no level {hole}", second);
+        Assert.EndsWith($"problem(s) in {LevelFixture.RealFiles.Length + 2} level file(s).", second.TrimEnd());
+    }
+
+    /// <summary>Planted track elements and what the check says about them; null: nothing.</summary>
+    [Theory]
+    [InlineData("""{ "type": "carChange", "at": 10, "paints": ["blue", "red"] }""", "a gate's paints are the first ones of the palette")]
+    [InlineData("""{ "type": "carChange", "at": 10, "paints": ["red", "blue", "green"] }""", null)]
+    [InlineData("""{ "type": "plane", "at": 10, "path": [ { "at": 20 }, { "at": 40 } ] }, { "type": "plane", "at": 30, "path": [ { "at": 20 }, { "at": 40 } ] }""", "a second plane")]
+    [InlineData("""{ "type": "helicopterDrop", "at": 120 }""", "m from the spawn point")]
+    [InlineData("""{ "type": "helicopterDrop" }, { "type": "helicopterDrop", "at": 10 }""", "a second helicopter drop")]
+    [InlineData("""{ "type": "helicopterDrop", "at": 20, "height": 6 }""", null)]
+    [InlineData("""{ "type": "boostStart", "at": 10 }""", "no boostStop follows this boostStart")]
+    [InlineData("""{ "type": "boostStart", "at": 10 }, { "type": "boostStop", "at": 30 }""", null)]
+    [InlineData("""{ "type": "brakeZone", "at": 30, "length": 12 }""", "this brake zone reaches a ramp")]
+    [InlineData("""{ "type": "brakeZone", "at": 5, "length": 12 }""", null)]
+    [InlineData("""{ "type": "rotator", "spin": "yaw", "at": 15 }""", "this rotator sweeps across the driving line")]
+    [InlineData("""{ "type": "rotator", "spin": "yaw", "at": 15, "side": 6, "size": [6, 0.8, 0.8] }""", null)]
+    [InlineData("""{ "type": "rotator", "spin": "roll", "at": 15, "side": 3.5, "size": [6, 0.8, 0.8] }""", "this rotator sweeps across the driving line")]
+    [InlineData("""{ "type": "rotator", "spin": "roll", "at": 15, "up": 6, "size": [6, 0.8, 0.8] }""", null)]
+    [InlineData("""{ "type": "runner", "at": 15 }""", "this runner stands in the driving line")]
+    [InlineData("""{ "type": "mover", "at": 15, "up": 8, "waypoints": [ { "at": 10, "side": -10, "up": 8 }, { "at": 30, "side": 10, "up": 8 } ] }""", "drops its boxes onto the driving line")]
+    [InlineData("""{ "type": "mover", "at": 15, "dropBoxes": false, "waypoints": [ { "at": 10, "side": -10 }, { "at": 30, "side": 10 } ] }""", "this mover travels through the driving line")]
+    [InlineData("""{ "type": "mover", "at": 15, "up": 8, "waypoints": [ { "at": 10, "side": -10, "up": 8 }, { "at": 30, "side": -10, "up": 8 } ] }""", null)]
+    public void Track_elements_that_cannot_work_are_found(string elements, string? message)
+    {
+        var text = LevelFixture.Minimal.Replace("{ \"type\": \"finish\", \"piece\": \"home\", \"at\": -45 }",
+            "{ \"type\": \"finish\", \"piece\": \"home\", \"at\": -45 }, " + elements);
+        var problems = new List<LevelProblem>();
+        LevelLoader.Check("tiny.json", text, problems);
+        if (message is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.ToString().Contains(message));
+    }
+
+    [Fact]
+    public void A_chained_segment_must_start_where_and_as_the_one_before_ends()
+    {
+        const string first = """
+            {
+              "name": "A", "series": "free", "order": 1, "width": 12,
+              "introCamera": { "points": [ { "at": 0, "up": 5, "lookAt": 20 }, { "at": 30, "up": 5, "lookAt": 50 } ] },
+              "track": [ { "type": "straight", "length": 80 } ],
+              "elements": [ { "type": "nextSegment", "at": 5, "segment": "free_02_b.json" } ]
+            }
+            """;
+        void Second(string start, float width) => File.WriteAllText(Path.Combine(_dir, "free_02_b.json"), $$"""
+            {
+              "name": "B", "series": "free", "order": 2, "width": {{width}}, "start": {{start}},
+              "introCamera": { "points": [ { "at": 0, "up": 5, "lookAt": 20 }, { "at": 30, "up": 5, "lookAt": 50 } ] },
+              "track": [ { "type": "straight", "length": 80 } ],
+              "elements": [ ]
+            }
+            """);
+        File.WriteAllText(Path.Combine(_dir, "free_01_a.json"), first);
+        Second("""{ "position": [0, 0, 0] }""", 12);
+        Assert.Empty(LevelCheck.CheckFolder(_dir));
+        Second("""{ "position": [0, 50, 0] }""", 12);
+        Assert.Contains(LevelCheck.CheckFolder(_dir), p => p.ToString().Contains("a chained segment starts at [0, 0, 0]") && p.File.EndsWith("free_01_a.json"));
+        Second("""{ "position": [0, 0, 0], "yawDeg": 90 }""", 12);
+        Assert.Contains(LevelCheck.CheckFolder(_dir), p => p.ToString().Contains("starts heading 90°, but this segment ends heading 0°"));
+        Second("""{ "position": [0, 0, 0] }""", 8);
+        Assert.Contains(LevelCheck.CheckFolder(_dir), p => p.ToString().Contains("starts 8 m wide, but this segment ends 12 m wide"));
     }
 
     [Fact]

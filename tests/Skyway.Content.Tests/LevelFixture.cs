@@ -12,6 +12,9 @@ internal static class LevelFixture
 
     public static string[] RealFiles => Directory.GetFiles(Folder, "*.json").Select(Path.GetFileName).OrderBy(x => x).ToArray()!;
 
+    /// <summary>The levels with a finish: every real file but the free-mode segments.</summary>
+    public static string[] RaceFiles => RealFiles.Where(f => LevelLoader.Read(Path.Combine(Folder, f)).Series != LevelSeries.Free).ToArray();
+
     /// <summary>A small valid level; tests break it in one place.</summary>
     public const string Minimal = """
         {

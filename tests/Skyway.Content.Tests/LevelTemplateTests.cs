@@ -91,6 +91,9 @@ public class LevelTemplateTests
     public void Every_station_of_the_road_can_be_driven_on(string file)
     {
         var (world, level, _) = Build(file);
+        // The road, not the obstacles that reach over its edges.
+        level.FindChild("Elements")!.SetActive(false);
+        world.Step(1f / 60f);
         var line = level.GetComponent<TrackLine>()!;
         var st = line.Stations;
         for (var i = 1; i < st.Length; i++)
@@ -119,13 +122,23 @@ public class LevelTemplateTests
         Assert.Equal(coins, authored.Count(e => e.Kind == ElementKind.Coin));
         foreach (var e in authored)
         {
-            var box = e.Object.GetComponent<BoxCollider>();
+            var def = LevelSchema.Element(e.Kind);
+            // A spinning obstacle's box turns with it, on its spinner; the helicopter drop is no volume.
+            var box = (e.Kind == ElementKind.Rotator ? e.Object.FindChild("Spinner") : e.Object)?.GetComponent<BoxCollider>();
+            if (!def.Volume)
+            {
+                Assert.Null(box);
+                continue;
+            }
             Assert.NotNull(box);
-            Assert.Equal(!LevelSchema.Element(e.Kind).Solid, box!.IsTrigger);
+            Assert.Equal(!def.Solid, box!.IsTrigger);
             if (Tags.TryGetValue(e.Kind, out var tag)) Assert.Equal(tag, e.Object.Tag);
         }
-        var finish = Assert.Single(authored, e => e.Kind == ElementKind.Finish);
-        Assert.Equal("Finish", finish.Object.Tag);
+        if (data.Series != LevelSeries.Free)
+        {
+            var finish = Assert.Single(authored, e => e.Kind == ElementKind.Finish);
+            Assert.Equal("Finish", finish.Object.Tag);
+        }
         foreach (var cp in authored.Where(e => e.Kind == ElementKind.Checkpoint))
         {
             Assert.Equal("CheckPoint", cp.Object.Tag);

@@ -232,6 +232,8 @@ public static class GamePlayScene
         dialogs.AdBreakContinue.Clicked += gm.TapToContinue;
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
+        Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
+
         var autoplay = options.DriveOffEdge ? AutoplayStyle.OffTheEdge : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
         if (autoplay != AutoplayStyle.Off)
             world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => a.Style = autoplay);

@@ -74,6 +74,7 @@ public static class LevelWiring
         }
         var stats = root.GetComponent<LevelStats>();
         if (stats?.IntroCamera is { } intro) IntroFlight(intro, stats._spawnPosition!);
+        Track.TrackElementWiring.Attach(root);
     }
 
     /// <summary>A slow turn about the vertical, for things to pick up.</summary>

@@ -330,15 +330,20 @@ public static class LevelBuilder
 
     private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
+    /// <summary>Where an element stands: a helicopter drop with no placement of its own is at the spawn point.</summary>
+    public static Placement WhereOf(LevelData level, ElementData e) =>
+        e.Kind == ElementKind.HelicopterDrop && e.Where is { At: null, Piece: null, Position: null } ? level.Spawn.Where : e.Where;
+
     private static void MakeElement(SceneObject group, LevelData level, Placer placer, ElementData e, ElementDef def, string name, float along)
     {
-        var roadWidth = placer.Line.At(placer.DistanceOf(e.Where).Distance).Width;
+        var where = WhereOf(level, e);
+        var roadWidth = placer.Line.At(placer.DistanceOf(where).Distance).Width;
         var size = e.Size ?? def.DefaultSize(roadWidth);
         var length = e.Params.Number("length", 0f);
         if (length > 0f && e.Size is null) size = size with { Z = length };
         // Long volumes start at their distance and cover the stretch after it.
         var shift = length > 0f ? length / 2f : 0f;
-        var pose = placer.Resolve(e.Where, def.DefaultUp ?? size.Y / 2f, along + shift);
+        var pose = placer.Resolve(where, def.DefaultUp ?? size.Y / 2f, along + shift);
 
         var o = group.CreateChild(name);
         o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
@@ -348,9 +353,15 @@ public static class LevelBuilder
             ElementKind.SlowMotion when e.Params.Flag("ignoresCar") => "slomo",
             _ => def.Tag,
         };
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = !def.Solid;
+        // A spinning obstacle turns a child: its behaviours set absolute angles, which would
+        // throw away the element's own turn along the track.
+        var solid = def.Kind == ElementKind.Rotator ? o.CreateChild("Spinner") : o;
+        if (def.Volume)
+        {
+            var box = solid.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = !def.Solid;
+        }
         var data = o.AddComponent<LevelElement>();
         data.Kind = def.Kind;
         data.Params = e.Params;
@@ -397,13 +408,33 @@ public static class LevelBuilder
             case ElementKind.BoostStart:
                 Visual(o, "Strip", UnitBox, LevelMaterials.Boost, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z));
                 break;
+            case ElementKind.BoostStop:
+                Visual(o, "Strip", UnitBox, LevelMaterials.BoostEnd, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z * 0.5f));
+                break;
             case ElementKind.BrakeZone:
                 Visual(o, "Strip", UnitBox, LevelMaterials.Brake, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z));
                 break;
+            case ElementKind.Mover when e.Params.Flag("dropBoxes", true):
+            {
+                var k = MathF.Min(size.X, size.Z) / 3f;
+                Visual(o, "Body", ElementModels.Drone, ElementModels.Painted, Vector3.Zero, new Vector3(k, k, k));
+                // Boxes appear here, under the drone.
+                o.CreateChild("BoxDrop").Transform.LocalPosition = new Vector3(0f, bottom - 0.8f, 0f);
+                break;
+            }
             case ElementKind.Mover:
-            case ElementKind.Rotator:
             case ElementKind.Runner:
                 Visual(o, "Body", UnitBox, LevelMaterials.Obstacle, Vector3.Zero, size);
+                break;
+            case ElementKind.Rotator:
+                Visual(solid, "Body", UnitBox, LevelMaterials.Obstacle, Vector3.Zero, size);
+                Visual(o, "Hub", UnitBox, LevelMaterials.Barrier, Vector3.Zero, new Vector3(0.55f));
+                break;
+            case ElementKind.HelicopterDrop:
+                HelicopterTree(o, e);
+                break;
+            case ElementKind.Plane:
+                Visual(o, "Marker", UnitBox, LevelMaterials.Gate, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(1.2f, 0.04f, size.Z));
                 break;
             case ElementKind.AirStreak:
                 Visual(o, "Streak", UnitBox, LevelMaterials.Air, Vector3.Zero, size with { Y = 0.05f });
@@ -416,14 +447,17 @@ public static class LevelBuilder
             // Waypoints stand beside the mover, not under it: they must not travel with it.
             var holder = group.CreateChild(name + ".waypoints");
             var list = new List<Transform>();
+            var pointUp = def.Kind == ElementKind.Plane ? PlaneHeight : def.DefaultUp ?? size.Y / 2f;
             for (var k = 0; k < e.Points.Count; k++)
             {
                 var w = holder.CreateChild($"Waypoint{k}");
-                var wp = placer.Resolve(e.Points[k], def.DefaultUp ?? size.Y / 2f);
+                var wp = placer.Resolve(e.Points[k], pointUp);
                 w.Transform.SetPositionAndRotation(wp.Position, wp.Rotation);
                 list.Add(w.Transform);
             }
             data.Points = list.ToArray();
+            // The plane is the trigger's decoration: it flies off on its own, not with the volume.
+            if (def.Kind == ElementKind.Plane) data.Decorations = [PlaneModel(group, name, list)];
         }
         if (def.Kind == ElementKind.NextSegment)
         {
@@ -432,6 +466,62 @@ public static class LevelBuilder
             at.Transform.SetPositionAndRotation(end.Position, Quaternion.Identity);
             data.Points = new[] { at.Transform };
         }
+    }
+
+    /// <summary>Metres above the road of a plane's path points that give no "up".</summary>
+    public const float PlaneHeight = 30f;
+    /// <summary>Metres of cable between the helicopter's belly and the roof of the hanging car.</summary>
+    public const float CableLength = 3f;
+
+    /// <summary>
+    /// The helicopter drop: the helicopter (body, both rotors, the cable and the hook the car
+    /// hangs from), dust at the drop point, four shot cameras and two sound holders, all
+    /// switched off but the helicopter. Local +Z runs down the track.
+    /// </summary>
+    private static void HelicopterTree(SceneObject drop, ElementData e)
+    {
+        var height = e.Params.Number("height", 4f);
+        var approach = e.Params.Number("approach", 90f);
+        var heli = drop.CreateChild("Helicopter");
+        heli.Transform.LocalPosition = new Vector3(0f, height + 60f, -approach);
+        Visual(heli, "Body", ElementModels.Helicopter, ElementModels.Painted, Vector3.Zero, Vector3.One);
+        Visual(heli, "Rotor", ElementModels.Rotor, ElementModels.Painted, new Vector3(0f, 1.45f, 0.4f), Vector3.One);
+        Visual(heli, "TailRotor", ElementModels.TailRotor, ElementModels.Painted, new Vector3(0.18f, 1.3f, -5.6f), Vector3.One);
+        Visual(heli, "Cable", ElementModels.Cable, ElementModels.Painted, new Vector3(0f, -1.1f, 0.5f), new Vector3(1f, CableLength, 1f));
+        heli.CreateChild("Hook").Transform.LocalPosition = new Vector3(0f, -1.1f - CableLength, 0.5f);
+
+        var dust = drop.CreateChild("Dust");
+        dust.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        // Four shots: wide from the side, under the tail, low on the road, and behind the drop point.
+        (string Name, Vector3 At)[] shots =
+        {
+            ("Shot0", new Vector3(-38f, height + 14f, -approach * 0.35f)),
+            ("Shot1", new Vector3(6f, height + 8f, -22f)),
+            ("Shot2", new Vector3(-5f, 1.2f, 14f)),
+            ("Shot3", new Vector3(0f, 3.2f, -11f)),
+        };
+        foreach (var (shotName, at) in shots)
+        {
+            var shot = drop.CreateChild(shotName);
+            shot.Transform.LocalPosition = at;
+            // The wide shot looks from afar: a long lens keeps the helicopter big in it.
+            var fov = shotName == "Shot0" ? 32f : 55f;
+            shot.AddComponent<Camera>(c => { c.FieldOfView = fov; c.FarClip = 2000f; c.Depth = 3f; });
+            shot.SetActive(false);
+        }
+        drop.CreateChild("HeleSound").SetActive(false);
+        drop.CreateChild("CarSound").SetActive(false);
+    }
+
+    /// <summary>The plane, parked at the first point of its path and facing the second.</summary>
+    private static SceneObject PlaneModel(SceneObject group, string name, List<Transform> path)
+    {
+        var plane = group.CreateChild(name + ".plane");
+        var from = path[0].Position;
+        plane.Transform.SetPositionAndRotation(from, TrackMath.LookRotation(path[1].Position - from));
+        Visual(plane, "Body", ElementModels.Plane, ElementModels.Painted, Vector3.Zero, Vector3.One);
+        Visual(plane, "Propeller", ElementModels.Propeller, ElementModels.Painted, new Vector3(0f, 0f, 4.5f), Vector3.One);
+        return plane;
     }
 
     private static SceneObject ArchOf(SceneObject parent, Vector3 size, Material material, float bottom)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Skyway.Content.Levels;
 
 /// <summary>
@@ -16,6 +18,7 @@ public static class LevelCheck
         }
         var shown = displayFolder ?? folder;
         var levels = new List<LevelData>();
+        var lines = new Dictionary<LevelData, TrackLine>();
         foreach (var path in Directory.GetFiles(folder, "*" + LevelLoader.Extension).OrderBy(p => p, StringComparer.Ordinal))
         {
             var name = Path.Combine(shown, Path.GetFileName(path)).Replace('\\', '/');
@@ -29,11 +32,44 @@ public static class LevelCheck
                 problems.Add(new LevelProblem(name, 1, 1, "", $"cannot be read: {e.Message}"));
                 continue;
             }
-            var (level, _) = LevelLoader.Check(name, text, problems, seg => File.Exists(Path.Combine(folder, seg)));
-            if (level is not null) levels.Add(level);
+            var (level, line) = LevelLoader.Check(name, text, problems, seg => File.Exists(Path.Combine(folder, seg)));
+            if (level is null) continue;
+            levels.Add(level);
+            if (line is not null) lines[level] = line;
         }
         CheckSeries(levels, problems);
+        CheckChains(levels, lines, problems);
         return problems;
+    }
+
+    /// <summary>
+    /// A segment named by a <c>nextSegment</c> is placed, unturned, where the naming one ends: it
+    /// must be a free-mode segment that starts at [0, 0, 0], heading and as wide as that end.
+    /// </summary>
+    private static void CheckChains(List<LevelData> levels, Dictionary<LevelData, TrackLine> lines, List<LevelProblem> problems)
+    {
+        foreach (var level in levels)
+        {
+            if (!lines.TryGetValue(level, out var line) || line.Stations.Length == 0) continue;
+            foreach (var e in level.Elements.Where(x => x.Kind == ElementKind.NextSegment))
+            {
+                var name = e.Params.Text("segment");
+                var next = levels.FirstOrDefault(l => Path.GetFileName(l.File) == name);
+                if (next is null) continue; // a missing file is reported with the file itself
+                var node = e.Node?["segment"] ?? e.Node;
+                void Add(string message) => problems.Add(new LevelProblem(level.File, node?.Line ?? 1, node?.Column ?? 1, node?.Path ?? "segment", message));
+                var end = line.Stations[^1];
+                var endYaw = end.Yaw / TrackMath.Deg;
+                if (next.Series != LevelSeries.Free)
+                    Add($"\"{name}\" is a {LevelSchema.SeriesNames[(int)next.Series]} level, not a free-mode segment");
+                else if (next.StartPosition != Vector3.Zero)
+                    Add($"\"{name}\" starts at [{LevelReader.Fmt(next.StartPosition.X)}, {LevelReader.Fmt(next.StartPosition.Y)}, {LevelReader.Fmt(next.StartPosition.Z)}]; a chained segment starts at [0, 0, 0], since it is placed where this one ends");
+                else if (MathF.Abs(TrackMath.AngleDelta(endYaw * TrackMath.Deg, next.StartYawDeg * TrackMath.Deg)) > 0.5f * TrackMath.Deg)
+                    Add($"\"{name}\" starts heading {LevelReader.Fmt(next.StartYawDeg)}°, but this segment ends heading {LevelReader.Fmt(MathF.Round(endYaw, 1))}°");
+                else if (MathF.Abs(next.Width - end.Width) > 0.5f)
+                    Add($"\"{name}\" starts {LevelReader.Fmt(next.Width)} m wide, but this segment ends {LevelReader.Fmt(MathF.Round(end.Width, 1))} m wide");
+            }
+        }
     }
 
     private static void CheckSeries(List<LevelData> levels, List<LevelProblem> problems)

@@ -11,6 +11,7 @@ public enum ElementKind
 {
     Checkpoint, Coin, Coins, Magnet, Finish, Bloom, SlowMotion, Stunt, StuntSound, BoostStart, BoostStop,
     CarChange, BrakeZone, Ring, Mover, Rotator, Runner, NextSegment, AirStreak, FailVolume, Trigger,
+    HelicopterDrop, Plane,
 }
 
 /// <summary>A level file as read: plain data, positions still relative to the track.</summary>

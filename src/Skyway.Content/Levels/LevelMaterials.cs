@@ -15,6 +15,7 @@ public static class LevelMaterials
     public static readonly Material Arch = new() { Name = "arch", Color = new Color(40, 110, 230) };
     public static readonly Material Glow = new() { Name = "glow", Color = new Color(255, 140, 30), Emission = 0.8f };
     public static readonly Material Boost = new() { Name = "boost", Color = new Color(40, 220, 255), Emission = 0.7f };
+    public static readonly Material BoostEnd = new() { Name = "boost-end", Color = new Color(40, 90, 130), Emission = 0.3f };
     public static readonly Material Brake = new() { Name = "brake", Color = new Color(230, 50, 40), Emission = 0.3f };
     public static readonly Material Gate = new() { Name = "gate", Color = new Color(170, 60, 220), Emission = 0.3f };
     public static readonly Material Obstacle = new() { Name = "obstacle", Color = new Color(245, 150, 20) };

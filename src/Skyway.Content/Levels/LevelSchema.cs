@@ -27,6 +27,8 @@ public sealed record ElementDef(ElementKind Kind, string Name, string Tag, strin
     public float? DefaultUp { get; init; }
     /// <summary>Solid obstacles collide; everything else is a trigger volume.</summary>
     public bool Solid { get; init; }
+    /// <summary>False for scenery that is no volume at all (the helicopter drop): no box collider.</summary>
+    public bool Volume { get; init; } = true;
     public ParamDef[] Params { get; init; } = Array.Empty<ParamDef>();
 }
 
@@ -161,10 +163,28 @@ public static class LevelSchema
         },
         new(ElementKind.FailVolume, "failVolume", FailTag, "a deadly spot: the car crashes on entering")
             { DefaultSize = _ => new Vector3(4f, 4f, 4f) },
-        new(ElementKind.Trigger, "trigger", "Untagged", "a plain tagged volume for scenery (e.g. the plane trigger)")
+        new(ElementKind.Trigger, "trigger", "Untagged", "a plain tagged volume for scenery")
         {
             DefaultSize = w => Across(w, 6f, 2f),
             Params = new[] { new ParamDef("tag", ParamType.Text, "the volume's tag") { Required = true } },
+        },
+        new(ElementKind.HelicopterDrop, "helicopterDrop", "Untagged", "a helicopter flies the car in and lowers it onto the track at the start, filmed from four cameras")
+        {
+            DefaultSize = _ => new Vector3(1f, 1f, 1f), DefaultUp = 0f, Volume = false,
+            Params = new[]
+            {
+                Num("height", "metres above the road where the car is let go", 4.0, 1, max: 30),
+                Num("approach", "metres behind the drop point the helicopter flies in from", 90.0, 20, max: 400),
+            },
+        },
+        new(ElementKind.Plane, "plane", "Untagged", "the plane trigger: the car driving through sets a plane flying along its path")
+        {
+            DefaultSize = w => Across(w, 8f, 2f),
+            Params = new[]
+            {
+                new ParamDef("path", ParamType.Points, "places the plane flies through, in order") { Required = true, MinCount = 2 },
+                Num("seconds", "seconds the flight takes", 8.0, 1, max: 120),
+            },
         },
     };
 

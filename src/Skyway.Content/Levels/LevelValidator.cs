@@ -177,6 +177,7 @@ public static class LevelValidator
                 if (e.Kind == ElementKind.NextSegment && level.Series != LevelSeries.Free)
                     Add(e.Node, "only free-mode segments (series \"free\") chain on to a next segment", "type");
             }
+            TrackElements();
             if (level.Series != LevelSeries.Free && finishes == 0)
                 Add(level.Node, "the level has no finish; add an element of type \"finish\"", "elements");
             if (finishes > 1)
@@ -188,6 +189,159 @@ public static class LevelValidator
                 var turn = TrackMath.AngleDelta(level.StartYawDeg * TrackMath.Deg, line.Stations[^1].Yaw);
                 if (MathF.Abs(turn) > 0.5f * TrackMath.Deg)
                     Add(level.Node, $"a chained segment must end heading the way it starts (the next one is placed without rotation), but it ends turned {LevelReader.Fmt(turn / TrackMath.Deg)}°", "track");
+            }
+        }
+
+        /// <summary>Half the width and the height of the space the autopilot's car needs along the centre line, metres.</summary>
+        public const float LaneHalfWidth = 1.2f;
+        public const float LaneHeight = 2f;
+        /// <summary>How far along the track from the spawn point a helicopter may let the car go, metres.</summary>
+        public const float DropReach = 30f;
+
+        /// <summary>The rules of stunts, boost, gates, zones, obstacles, the helicopter drop and the plane.</summary>
+        private void TrackElements()
+        {
+            var planes = 0;
+            var drops = 0;
+            var spawn = _placer.DistanceOf(level.Spawn.Where);
+            for (var k = 0; k < level.Elements.Count; k++)
+            {
+                var e = level.Elements[k];
+                var def = LevelSchema.Element(e.Kind);
+                switch (e.Kind)
+                {
+                    case ElementKind.CarChange:
+                    {
+                        var paints = e.Params.Texts("paints");
+                        var expected = LevelSchema.Paints.Take(paints.Count).ToArray();
+                        if (paints.Count > 0 && paints.All(LevelSchema.Paints.Contains) && !paints.SequenceEqual(expected))
+                            Add(e.Node, $"a gate's paints are the first ones of the palette, in its order, since the name tag shows the i-th car name for the i-th paint: expected {LevelReader.List(expected)}", "paints");
+                        break;
+                    }
+                    case ElementKind.Plane when ++planes == 2:
+                        Add(e.Node, "a second plane; a level has one plane, and only the last one made would fly", "type");
+                        break;
+                    case ElementKind.HelicopterDrop:
+                    {
+                        if (++drops == 2) Add(e.Node, "a second helicopter drop; the car is dropped once, at the start", "type");
+                        var where = LevelBuilder.WhereOf(level, e);
+                        if (where.Position is null && spawn.Error is null && _placer.DistanceOf(where) is { Error: null } d)
+                        {
+                            if (MathF.Abs(d.Distance - spawn.Distance) > DropReach)
+                                Add(e.Node, $"the helicopter lets the car go {LevelReader.Fmt(MathF.Round(MathF.Abs(d.Distance - spawn.Distance)))} m from the spawn point; it delivers the car at the start, within {LevelReader.Fmt(DropReach)} m of it (leave out the placement to drop it at the spawn point)", "at");
+                            else if (InGap(d.Distance)) Add(e.Node, "the helicopter would let the car go over a gap", "at");
+                        }
+                        break;
+                    }
+                    case ElementKind.BoostStart when _placer.DistanceOf(e.Where) is { Error: null } start:
+                    {
+                        var stopped = level.Elements.Any(o => o.Kind == ElementKind.BoostStop && _placer.DistanceOf(o.Where) is { Error: null } stop && stop.Distance > start.Distance);
+                        if (!stopped) Add(e.Node, "no boostStop follows this boostStart; the automatic boost would never end", "type");
+                        break;
+                    }
+                    case ElementKind.BrakeZone when _placer.DistanceOf(e.Where) is { Error: null } zone:
+                    {
+                        var end = zone.Distance + e.Params.Number("length", (e.Size ?? def.DefaultSize(level.Width)).Z);
+                        for (var i = 0; i < level.Track.Count; i++)
+                        {
+                            var p = level.Track[i];
+                            if (p.Type is not (PieceType.Ramp or PieceType.Gap)) continue;
+                            if (line.PieceStarts[i] < end + 5f && line.PieceStarts[i + 1] > zone.Distance)
+                            {
+                                Add(e.Node, $"this brake zone reaches {(p.Type == PieceType.Ramp ? "a ramp" : "a gap")} ({p.Describe(i)}); the car's speed doubles as it leaves, which would spoil the jump", "at");
+                                break;
+                            }
+                        }
+                        break;
+                    }
+                    case ElementKind.Rotator or ElementKind.Runner or ElementKind.Mover:
+                        Obstacle(e, def);
+                        break;
+                }
+            }
+        }
+
+        /// <summary>Solid obstacles, their sweeps and their paths must leave the driving line free: the autopilot cannot dodge.</summary>
+        private void Obstacle(ElementData e, ElementDef def)
+        {
+            if (e.Where.Position is null && _placer.DistanceOf(e.Where).Error is not null) return;
+            var size = e.Size ?? def.DefaultSize(level.Width);
+            var up = def.DefaultUp ?? size.Y / 2f;
+            if (e.Kind == ElementKind.Rotator)
+            {
+                var axis = e.Params.Text("spin") switch
+                {
+                    "yaw" or "slowYaw" => 'y',
+                    "tween" => e.Params.Text("axis", "y")[0],
+                    _ => 'z',
+                };
+                if (Sweeps(_placer.Resolve(e.Where, up).Position, size / 2f, axis))
+                    Add(e.Node, "this rotator sweeps across the driving line (the middle of the road, up to 2 m high); the autopilot drives there and cannot dodge: move it aside (\"side\") or up", "side");
+                return;
+            }
+            var points = new List<Vector3> { _placer.Resolve(e.Where, up).Position };
+            if (e.Kind == ElementKind.Mover && e.Points.Count > 0 && e.Points.All(w => w.Position is not null || _placer.DistanceOf(w).Error is null))
+            {
+                var path = e.Points.Select(w => _placer.Resolve(w, up).Position).ToList();
+                points.Clear();
+                for (var i = 0; i < path.Count; i++)
+                {
+                    var b = path[(i + 1) % path.Count];
+                    // The last leg leads back to the first point only when the mover loops.
+                    if (i + 1 == path.Count && !e.Params.Flag("loop")) { points.Add(path[i]); break; }
+                    for (var t = 0; t < 8; t++) points.Add(Vector3.Lerp(path[i], b, t / 8f));
+                }
+            }
+            foreach (var p in points)
+            {
+                if (Sweeps(p, size / 2f, null))
+                {
+                    Add(e.Node, $"this {def.Name} {(e.Kind == ElementKind.Mover ? "travels through" : "stands in")} the driving line (the middle of the road, up to 2 m high); the autopilot drives there and cannot dodge: move it aside (\"side\") or up", e.Kind == ElementKind.Mover ? "waypoints" : "side");
+                    return;
+                }
+                if (e.Kind == ElementKind.Mover && e.Params.Flag("dropBoxes", true) && Offset(p) is var (side, _) && MathF.Abs(side) < LaneHalfWidth + 0.5f)
+                {
+                    Add(e.Node, "this mover drops its boxes onto the driving line; the autopilot drives there and cannot dodge: keep its path beside the road", "waypoints");
+                    return;
+                }
+            }
+        }
+
+        /// <summary>Metres right of and above the centre line of the nearest road point.</summary>
+        private (float Side, float Up) Offset(Vector3 p)
+        {
+            var near = line.Project(p);
+            var st = line.At(near.Distance);
+            var (right, upAxis) = st.Axes;
+            var d = p - st.Position;
+            return (Vector3.Dot(d, right), Vector3.Dot(d, upAxis));
+        }
+
+        /// <summary>
+        /// Does a box of half extents <paramref name="half"/> at <paramref name="p"/> (its axes along
+        /// the track's), turning about its own <paramref name="axis"/> (none: it stands still),
+        /// reach into the lane the autopilot drives?
+        /// </summary>
+        private bool Sweeps(Vector3 p, Vector3 half, char? axis)
+        {
+            var (side, up) = Offset(p);
+            // The lane in the obstacle's frame: across [x0, x1], up [y0, y1], along without end.
+            var x0 = -side - LaneHalfWidth;
+            var x1 = -side + LaneHalfWidth;
+            var y0 = -up;
+            var y1 = -up + LaneHeight;
+            static float Gap(float a, float b) => a > 0f ? a : b < 0f ? -b : 0f;
+            static bool Overlap(float a, float b, float h) => a < h && b > -h;
+            switch (axis)
+            {
+                case 'y':
+                    return Overlap(y0, y1, half.Y) && Gap(x0, x1) < new Vector2(half.X, half.Z).Length();
+                case 'x':
+                    return Overlap(x0, x1, half.X) && Gap(y0, y1) < new Vector2(half.Y, half.Z).Length();
+                case 'z':
+                    return new Vector2(Gap(x0, x1), Gap(y0, y1)).Length() < new Vector2(half.X, half.Y).Length();
+                default:
+                    return Overlap(x0, x1, half.X) && Overlap(y0, y1, half.Y);
             }
         }
 

@@ -17,7 +17,8 @@ public sealed class Animator : Component
     private Transform?[]? _bound;
     private float _time;
     private long _loops;
-    private float _eventCursor;
+    // Index of the next event of the current run: events at one time all fire, in order.
+    private int _eventNext;
     private bool _finished;
     private bool _sampled;
     private bool _defaultPending;
@@ -77,7 +78,7 @@ public sealed class Animator : Component
         _bound = null;
         _time = 0f;
         _loops = 0;
-        _eventCursor = float.NegativeInfinity;
+        _eventNext = 0;
         _finished = false;
         _sampled = false;
         _plays++;
@@ -150,7 +151,7 @@ public sealed class Animator : Component
                 _loops += runs;
                 _time -= runs * clip.Length;
                 if (_time >= clip.Length || _time < 0f) _time = 0f;
-                _eventCursor = float.NegativeInfinity;
+                _eventNext = 0;
             }
         }
         Sample();
@@ -160,14 +161,12 @@ public sealed class Animator : Component
     // False when an event played another state or switched the animator off.
     private bool FireEvents(AnimationClip clip, float upTo, int plays)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        while (_eventNext < events.Count && events[_eventNext].Time <= upTo)
         {
-            if (e.Time <= _eventCursor || e.Time > upTo) continue;
-            _eventCursor = e.Time;
-            Object.SendMessage(e.Method);
+            Object.SendMessage(events[_eventNext++].Method);
             if (_plays != plays || _clip != clip || !_enabled || !Object.ActiveInHierarchy) return false;
         }
-        _eventCursor = upTo;
         return true;
     }
 

@@ -168,6 +168,16 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void EventsAtTheSameMomentAllFireInTheOrderGiven()
+    {
+        var heli = _car.AddComponent<Helicopter>();
+        _animator.AddState(AnimationClip.Build("Drop", 1f).Event(0.5f, "_OnComplete").Event(0.5f, "_cam0Active").Event(0.5f, "_OnComplete").Done());
+        _animator.Play("Drop");
+        Run(1f);
+        Assert.Equal(new[] { "done", "cam0", "done" }, heli.Calls);
+    }
+
+    [Fact]
     public void CopiesOfATemplateAnimateTheirOwnChildren()
     {
         var template = _world.CreateTemplate("CarTemplate");

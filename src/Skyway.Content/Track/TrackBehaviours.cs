@@ -1,0 +1,219 @@
+using System.Numerics;
+using Skyway.Content.Levels;
+using Skyway.Engine;
+using Skyway.Game;
+using Skyway.Vehicle;
+
+namespace Skyway.Content.Track;
+
+/// <summary>
+/// The scene side of a helicopter drop: the player car, once spawned, hangs from the hook (its
+/// controller off, no gravity, held at the hook every physics step) until the drop's
+/// <c>_startCar</c> turns gravity on; the flight starts when the level intro is over. The
+/// release itself is the gameplay controller's <c>_activeCar</c>, called by the helicopter.
+/// </summary>
+public sealed class HelicopterCarHold : Behaviour
+{
+    public Animator? Flight;
+    public Transform? Hook;
+    public SceneObject[] Shots = [];
+    public SceneObject? Helicopter;
+
+    private CarController? _car;
+
+    /// <summary>The flight has begun.</summary>
+    public bool Started { get; private set; }
+    /// <summary>The car hangs from the hook.</summary>
+    public bool Hanging { get; private set; }
+    public CarController? Car => _car;
+
+    protected override void OnFrame()
+    {
+        // The scene's own gameplay controller (the static one may be another game's, in tests).
+        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
+        if (_car is null && !Started && (gm?.currentVehicle ?? VehicleManager.Of(World).PlayerCar) is { } car) Grab(car);
+        if (Started || _car is null || !IntroOver(gm)) return;
+        Started = true;
+        if (Flight is not null) Flight.Enabled = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Hanging) Hang();
+    }
+
+    private static bool IntroOver(GameManager? gm) => gm?.introCamera_Manager is not { } intro || !intro.Object.ActiveSelf;
+
+    private void Grab(CarController car)
+    {
+        _car = car;
+        car.Enabled = false;
+        if (car.Body is { } body) body.UseGravity = false;
+        if (Hook is not null) car.Transform.SetParent(Hook, keepWorldPose: true);
+        Hanging = true;
+        Hang();
+    }
+
+    private void Hang()
+    {
+        var car = _car;
+        var body = car?.Body;
+        if (car is null || body is null || car.Object.IsDestroyed || Hook is null)
+        {
+            Hanging = false;
+            return;
+        }
+        // Gravity back on is the drop: from here the car falls by itself.
+        if (body.UseGravity)
+        {
+            Hanging = false;
+            return;
+        }
+        body.Teleport(Hook.Position - Vector3.UnitY * TrackElementWiring.HangDepth, Transform.Rotation);
+        body.Stop();
+    }
+}
+
+/// <summary>On the helicopter, called by its flight: the shot cameras go when the car is let go, the helicopter once it has flown off.</summary>
+public sealed class HelicopterShots : Behaviour
+{
+    public SceneObject[] Shots = [];
+
+    public void _shotsOver()
+    {
+        foreach (var s in Shots) s?.SetActive(false);
+    }
+
+    public void _flownAway() => Object.SetActive(false);
+}
+
+/// <summary>A camera that keeps looking at a point carried by <see cref="Target"/> (<see cref="Offset"/> in its space).</summary>
+public sealed class AimAt : Behaviour
+{
+    public Transform? Target;
+    public Vector3 Offset;
+
+    protected override void OnEnabled() => Aim();
+
+    protected override void OnLateFrame() => Aim();
+
+    private void Aim()
+    {
+        if (Target is null || Target.Object.IsDestroyed) return;
+        Transform.LookAt(Target.TransformPoint(Offset));
+    }
+}
+
+/// <summary>The engine sound of a flight, switched by its animation's first and last moments.</summary>
+public sealed class FlightSound : Behaviour
+{
+    public void _engineOn() => GetComponent<AudioSource>()?.Play();
+
+    public void _engineOff() => GetComponent<AudioSource>()?.Stop();
+}
+
+/// <summary>
+/// On every free-mode segment. The first segment to run heads the chain; each one that joins
+/// later, where the chain ends, adds its centre line to the head's <see cref="TrackLine"/>, so
+/// whoever follows the head's line (the autopilot) drives on from one segment into the next.
+/// A segment made again where one already stands (the car passed a spawner twice) adds nothing.
+/// </summary>
+public sealed class TrackChain : Behaviour
+{
+    /// <summary>How far a segment may start from the chain's end and still join it, metres.</summary>
+    public const float JoinTolerance = 1.5f;
+
+    /// <summary>A segment whose end lies this far behind the car (metres along the chain) is taken away.</summary>
+    public const float RetireBehind = 400f;
+
+    private readonly List<SceneObject> _joined = new();
+    private readonly List<float> _ends = new();
+    private int _retired;
+    private int _hint = -1;
+
+    public TrackChain? Head { get; private set; }
+    public bool IsHead => Head == this;
+    /// <summary>Segments in the chain, the head's first.</summary>
+    public IReadOnlyList<SceneObject> Joined => _joined;
+    /// <summary>Segments taken away behind the car, the oldest first.</summary>
+    public int Retired => _retired;
+
+    protected override void OnFirstRun()
+    {
+        var head = World.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c != this && c.IsHead && !c.Object.IsDestroyed);
+        if (head is null)
+        {
+            Head = this;
+            _joined.Add(Object);
+            _ends.Add(GetComponent<TrackLine>()?.Length ?? 0f);
+            return;
+        }
+        Head = head;
+        head.Join(this);
+    }
+
+    /// <summary>Adds <paramref name="segment"/>'s line to the head's; false when it does not start where the chain ends.</summary>
+    public bool Join(TrackChain segment)
+    {
+        var line = GetComponent<TrackLine>();
+        var next = segment.GetComponent<TrackLine>();
+        if (line is null || next is null || next.Stations.Length < 2 || line.Stations.Length == 0) return false;
+        var end = line.ToWorld(line.Stations[^1].Position);
+        var start = next.ToWorld(next.Stations[0].Position);
+        if (Vector3.Distance(end, start) > JoinTolerance)
+        {
+            Log($"Track chain: '{segment.Object.Name}' starts {Vector3.Distance(end, start):0.0} m from the end of the chain; not joined.");
+            return false;
+        }
+        var offset = line.Length - next.Stations[0].Distance;
+        var pieces = line.PieceNames.Length;
+        var turn = Quaternion.Concatenate(next.Transform.Rotation, Quaternion.Inverse(Transform.Rotation));
+        var f = Vector3.Transform(Vector3.UnitZ, turn);
+        var yaw = MathF.Atan2(f.X, f.Z);
+        var stations = new TrackStation[line.Stations.Length + next.Stations.Length - 1];
+        line.Stations.CopyTo(stations, 0);
+        for (var i = 1; i < next.Stations.Length; i++)
+        {
+            var s = next.Stations[i];
+            stations[line.Stations.Length + i - 1] = s with
+            {
+                Position = line.ToLocal(next.ToWorld(s.Position)),
+                Yaw = s.Yaw + yaw,
+                Distance = s.Distance + offset,
+                Piece = s.Piece + pieces,
+            };
+        }
+        line.PieceStarts = [.. line.PieceStarts.Take(Math.Max(0, line.PieceStarts.Length - 1)), .. next.PieceStarts.Select(d => d + offset)];
+        line.PieceNames = [.. line.PieceNames, .. next.PieceNames.Select(n => $"{segment.Object.Name}/{n}")];
+        // A new array, so a follower sees the line has changed.
+        line.Stations = stations;
+        _joined.Add(segment.Object);
+        _ends.Add(line.Length);
+        Log($"Track chain: '{segment.Object.Name}' joined; the track runs {line.Length:0} m.");
+        return true;
+    }
+
+    /// <summary>
+    /// Once a second: segments far behind the car go, so an endless run does not pile up road.
+    /// The head's own road goes dark instead (it carries the chain and its line); its line and
+    /// every later station stay, so the stations ahead keep their places.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (!IsHead || Time.FrameCount % 60 != 0) return;
+        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
+        var line = GetComponent<TrackLine>();
+        if (gm?.currentVehicle is not { IsAttached: true } car || line is null) return;
+        var near = line.Project(line.ToLocal(car.Transform.Position), _hint, back: 30, ahead: 400);
+        if (near.SquaredGap > 400f) near = line.Project(line.ToLocal(car.Transform.Position));
+        _hint = near.Segment;
+        // Keep the segment the car is on and the one before it (a crash revives at its checkpoint).
+        while (_retired + 2 < _joined.Count && _ends[_retired + 1] < near.Distance - RetireBehind)
+        {
+            var old = _joined[_retired++];
+            if (old == Object)
+                foreach (var child in Object.Transform.Children.ToArray()) child.Object.SetActive(false);
+            else World.Destroy(old);
+        }
+    }
+}

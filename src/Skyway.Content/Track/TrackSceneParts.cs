@@ -1,0 +1,242 @@
+using Skyway.Content.Gameplay;
+using Skyway.Content.Levels;
+using Skyway.Engine;
+using Skyway.Game;
+using Skyway.Vehicle;
+
+namespace Skyway.Content.Track;
+
+/// <summary>What <see cref="TrackSceneParts.Build"/> added to the gameplay scene.</summary>
+public sealed record TrackSceneBuilt(
+    SceneObject SloMoCamera,
+    BoostParts Boost,
+    SceneObject NameTag,
+    SceneObject AdBreak,
+    UiText AdCounter,
+    UiButton AdContinue,
+    SceneObject Fader,
+    SceneObject FadeFlash,
+    TrackScene Scene);
+
+/// <summary>
+/// The gameplay scene's parts for the track elements: the slow-motion camera, the boost
+/// controller on the boost button, the car-change name tag and advertisement break, the screen
+/// fader, the cars' flips, flames and two-slot bodies, the gates' car names, the free-mode
+/// segments, and (when the autopilot drives) its stand-in hands for the boost key, the brake
+/// lamps and the break's continue button. Call once the scene's gameplay controller, HUD and
+/// dialogs are made.
+/// </summary>
+public static class TrackSceneParts
+{
+    public const int AdBreakSortOrder = 50;
+    public const int FaderSortOrder = 60;
+    /// <summary>Opacity per second (as a rate of approach) the screen clears at when a camera comes on.</summary>
+    public const float FadeRate = 2.5f;
+
+    public static TrackSceneBuilt Build(World world, GameManager gm, HudParts hud, DialogParts dialogs, ContentOptions options)
+    {
+        var carCamera = gm.carCamera ?? throw new InvalidOperationException("The gameplay controller needs its car camera first.");
+        var uiCamera = hud.Canvas.GetComponent<UiCanvas>()?.Camera;
+        StuntAssets.RegisterTextures();
+
+        var sloMo = StuntSceneParts.BuildSlowMotionCamera(world);
+        var boost = StuntSceneParts.BuildBoost(world, gm, carCamera, hud.Controls);
+
+        // The gates' name tag and break replace the plain ones of the HUD and dialogs.
+        hud.CarNameTag.SetActive(false);
+        dialogs.AdBreak.SetActive(false);
+        var nameTag = BuildNameTag(hud.Canvas);
+        gm.CarNameTag = nameTag;
+        gm.CarNames = TrackAssets.PaintNames.ToList();
+        var (adBreak, counter, cont) = BuildAdBreak(world, uiCamera);
+        gm.AD_in_321 = adBreak;
+        gm.counterText = counter;
+        cont.Clicked += gm.TapToContinue;
+
+        var (fader, flash) = BuildFaders(world, carCamera.Object);
+
+        foreach (var car in gm.vehicles) TrackCarParts.Equip(car);
+
+        var levels = GameLevels.All(options.LevelFolder);
+        var segments = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+        var scene = new TrackScene
+        {
+            CarCamera = carCamera.Object,
+            SloMoCamera = sloMo,
+            FadeFlash = flash,
+            Gm = gm,
+            Segment = file =>
+            {
+                if (segments.TryGetValue(file, out var t)) return t;
+                var data = levels.FirstOrDefault(l => string.Equals(l.File, file, StringComparison.Ordinal));
+                t = data is null ? null : LevelWiring.Template(world, data);
+                segments[file] = t;
+                return t;
+            },
+        };
+        TrackScene.Set(world, scene);
+
+        if (options.Autoplay && !options.DriveOffEdge)
+            world.CreateObject("AutoplayAssist").AddComponent<AutoplayAssist>();
+        return new TrackSceneBuilt(sloMo, boost, nameTag, adBreak, counter, cont, fader, flash, scene);
+    }
+
+    /// <summary>The name tag: its first child is the text a gate writes the car's new name into.</summary>
+    public static SceneObject BuildNameTag(SceneObject canvas)
+    {
+        // Right, under the buttons: clear of the car, the level badge and the messages in the middle.
+        var tag = canvas.Panel("CarNameTag", UiPlace.TopRight(24, 100, 380, 80), new Color(12, 22, 46, 225), 28);
+        var name = tag.Text("Name", "", UiPlace.Fill(24, 30, 24, 6), 34, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        name.ShrinkToFit = true;
+        tag.Text("Caption", "NEW LOOK", UiPlace.FillTop(30, 0, 6), 18, UiTheme.TextMuted, bold: true);
+        tag.SetActive(false);
+        return tag;
+    }
+
+    /// <summary>
+    /// The advertisement break ("AD_in_321"): a canvas of its own over everything, since the
+    /// gameplay canvas goes off during the break. First child the countdown panel, second the
+    /// continue button, as the gates expect.
+    /// </summary>
+    public static (SceneObject Overlay, UiText Counter, UiButton Continue) BuildAdBreak(World world, Camera? uiCamera)
+    {
+        var overlay = Ui.Canvas(world, "AD_in_321", AdBreakSortOrder, uiCamera);
+        var panel = overlay.Node("Adpanel", UiPlace.Fill());
+        panel.Overlay("Dim", new Color(4, 8, 20, 215));
+        var card = panel.Panel("Card", UiPlace.Center(560, 300), UiTheme.Panel, 28);
+        card.Text("Title", "ADVERTISEMENT BREAK", UiPlace.FillTop(60, 24, 26), UiTheme.Heading, bold: true);
+        card.Image("Rule", UiPlace.Top(0, 92, 420, 3), new Color(255, 255, 255, 40)).BlocksPointer = false;
+        var counter = card.Text("Counter", "", UiPlace.Center(0, 10, 480, 80), 56, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        counter.ShrinkToFit = true;
+        card.Text("Hint", "The game goes on after the break", UiPlace.FillBottom(40, 24, 24), 22, UiTheme.TextMuted);
+
+        var again = overlay.Node("Continuebtn", UiPlace.Fill());
+        again.Overlay("Dim", new Color(4, 8, 20, 215));
+        var box = again.Panel("Card", UiPlace.Center(520, 260), UiTheme.Panel, 28);
+        box.Text("Title", "Thanks for watching!", UiPlace.FillTop(70, 24, 30), UiTheme.Heading, bold: true);
+        var cont = box.Button("Continue", "TAP TO CONTINUE", UiPlace.Bottom(0, 36, 340, 78), style: UiTheme.SuccessButton, icon: "play");
+        again.SetActive(false);
+        overlay.SetActive(false);
+        return (overlay, counter, cont);
+    }
+
+    /// <summary>
+    /// The screen fader (tag "fader_img"): a black image over everything that clears each time
+    /// the car camera comes on, so the level fades in; and the flash the helicopter drop replays
+    /// between its shots (darken at once, clear again).
+    /// </summary>
+    public static (SceneObject Fader, SceneObject Flash) BuildFaders(World world, SceneObject carCameraObject)
+    {
+        var canvas = Ui.Canvas(world, "FaderCanvas", FaderSortOrder);
+        var image = canvas.Image("FadeImage", UiPlace.Fill(), Color.Black);
+        image.BlocksPointer = false;
+        image.Opacity = 1f;
+        var fader = image.Object;
+        fader.Tag = my_fade_manger.FaderTag;
+        fader.AddComponent<my_fade_manger>(f => f.FadeRate = FadeRate);
+
+        var flash = world.CreateObject("ShotFade");
+        flash.AddComponent<FadeFlash>();
+        flash.AddComponent<cam_fade_call>(c => c.speed_to_fade_out = 4f);
+        flash.SetActive(false);
+
+        carCameraObject.AddComponent<cam_fade_call>(c => c.speed_to_fade_out = FadeRate);
+        return (fader, flash);
+    }
+}
+
+/// <summary>Darkens the screen fader at once whenever its object comes on (a fade that replays when re-activated).</summary>
+public sealed class FadeFlash : Behaviour
+{
+    public float Opacity = 1f;
+
+    protected override void OnEnabled()
+    {
+        if (World.FindWithTag(my_fade_manger.FaderTag)?.GetComponent<UiImage>() is { } image) image.Opacity = Opacity;
+    }
+}
+
+/// <summary>
+/// The autopilot's stand-in hands in the gameplay scene: it lights the brake lamps while the
+/// autopilot brakes, holds the boost key (or the on-screen boost button) while it boosts, so
+/// the boost looks and sounds as it does for a player, and taps the advertisement break's
+/// continue button a moment after it shows.
+/// </summary>
+public sealed class AutoplayAssist : Behaviour
+{
+    /// <summary>Real seconds the continue button stays up before the tap.</summary>
+    public float ContinueAfter = 1.5f;
+
+    private bool _lamps;
+    private double _continueSeen = -1;
+    private BoostKeySystem? _keys;
+
+    public int BreaksContinued { get; private set; }
+
+    protected override void OnFirstRun()
+    {
+        _keys = new BoostKeySystem();
+        World.Systems.Add(_keys);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_keys is not null) World.Systems.Remove(_keys);
+    }
+
+    internal static Autopilot? Pilot(out CarController? car)
+    {
+        car = GameManager.instance?.currentVehicle;
+        return car is not null && car.IsAttached && !car.Object.IsDestroyed ? car.Object.GetComponent<Autopilot>() : null;
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        var pilot = Pilot(out var car);
+        var brake = pilot is not null && car!.IsActiveAndEnabled && car.Controllable && pilot.Last.Brake > 0.05f;
+        if (brake != _lamps)
+        {
+            _lamps = brake;
+            gm._enablebrakeLight(brake ? 1 : 0);
+        }
+
+        var overlay = gm.AD_in_321;
+        var cont = overlay is { ActiveInHierarchy: true } && overlay.Transform.ChildCount > 1 ? overlay.Transform.GetChild(1).Object : null;
+        if (cont is null || !cont.ActiveInHierarchy)
+        {
+            _continueSeen = -1;
+            return;
+        }
+        if (_continueSeen < 0) _continueSeen = Time.RealTime;
+        if (Time.RealTime - _continueSeen < ContinueAfter) return;
+        _continueSeen = -1;
+        BreaksContinued++;
+        if (cont.GetComponentInChildren<UiButton>() is { } button) button.Click();
+        else gm.TapToContinue();
+    }
+
+    /// <summary>Before each frame's physics (after the host read the real keys): the boost key as the autopilot wants it.</summary>
+    private sealed class BoostKeySystem : IWorldSystem
+    {
+        private bool _held;
+
+        public void BeforePhysics(World world)
+        {
+            var pilot = Pilot(out var car);
+            var want = pilot is not null && car!.IsActiveAndEnabled && car.Controllable && pilot.Last.Boost;
+            var settings = VehicleSettings.Of(world);
+            if (settings.ControllerType == ControllerType.Keyboard)
+            {
+                if (want || _held) world.Input.SetKey(settings.BoostKey, want);
+            }
+            else if (want != _held && GameManager.instance?.NosBtn?.GetComponent<UiButton>() is { } button)
+            {
+                if (want) button.Press();
+                else button.Release(inside: true);
+            }
+            _held = want;
+        }
+    }
+}

@@ -45,6 +45,12 @@ foreach (var r in store)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Name,-50} {r.Count,8} {r.Mean,9:0.00} {r.P50,8:0.00} {r.P99,8:0.00} {r.AllocPerItem,14:0.0}"));
 
+var unloads = UnloadBench.Run(quick);
+Console.WriteLine();
+Console.WriteLine($"{"scene unload",-50} {"objects",8} {"ms",9}");
+foreach (var (name, objects, ms) in unloads)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-50} {objects,8} {ms,9:0.00}"));
+
 var allocating = rows.Where(r => r.AllocPerItem > 0.5).ToList();
 Console.WriteLine();
 Console.WriteLine(allocating.Count == 0
@@ -130,6 +136,47 @@ namespace Skyway.Bench
             }
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             return Stats.Of(name, ticks, allocated);
+        }
+    }
+
+    /// <summary>Loading an empty scene over a big one: every object destroyed, its colliders taken out of physics.</summary>
+    internal static class UnloadBench
+    {
+        public static List<(string Name, int Objects, double Ms)> Run(bool quick)
+        {
+            Measure(2_000, physics: true); // warm up
+            var sizes = quick ? new[] { 2_000, 8_000 } : new[] { 2_000, 8_000, 32_000 };
+            var rows = new List<(string, int, double)>();
+            foreach (var n in sizes) rows.Add(("objects only", n, Best(n, physics: false)));
+            foreach (var n in sizes) rows.Add(("a quarter with box colliders, some triggers", n, Best(n, physics: true)));
+            return rows;
+        }
+
+        private static double Best(int count, bool physics) => Enumerable.Range(0, 3).Min(_ => Measure(count, physics));
+
+        private static double Measure(int count, bool physics)
+        {
+            using var world = new World();
+            if (physics) PhysicsWorld.Install(world);
+            world.Scenes.Register("Big", (w, _) =>
+            {
+                // Track-like: pieces of ten objects, a root and nine parts.
+                for (var i = 0; i < count / 10; i++)
+                {
+                    var piece = w.CreateObject($"Piece{i}");
+                    for (var j = 0; j < 9; j++)
+                    {
+                        var part = w.CreateObject($"Part{j}", piece);
+                        if (physics && j % 4 == 0) part.AddComponent<BoxCollider>(c => c.IsTrigger = j == 8);
+                    }
+                }
+            });
+            world.Scenes.Register("Empty", (_, _) => { });
+            world.Scenes.LoadNow("Big");
+            world.Step(1f / 60f);
+            var t0 = Stopwatch.GetTimestamp();
+            world.Scenes.LoadNow("Empty");
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
     }
 

@@ -339,7 +339,7 @@ public sealed class RenderTestController : Behaviour
             if (TopDown) target = Car.Position;
             CameraObject.Position = eye;
             var sun = World.Render.Skybox?.SunDirection ?? -Vector3.UnitY;
-            CameraObject.Rotation = LookRotation(LookAtSun ? -sun : target - eye);
+            CameraObject.Rotation = TransformExtensions.LookRotation(LookAtSun ? -sun : target - eye, Vector3.UnitY);
         }
     }
 
@@ -347,14 +347,5 @@ public sealed class RenderTestController : Behaviour
     {
         effect.Enabled = !effect.Enabled;
         World.Log.Line($"{name}: {(effect.Enabled ? "on" : "off")}");
-    }
-
-    /// <summary>The rotation that turns +Z to <paramref name="forward"/> with +Y kept up.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var yaw = MathF.Atan2(forward.X, forward.Z);
-        var pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 }

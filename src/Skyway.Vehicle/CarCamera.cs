@@ -119,7 +119,7 @@ public sealed class CarCamera : Behaviour
             desired.Y = below.Point.Y + 0.4f;
 
         Transform.Position = desired;
-        Transform.Rotation = LookRotation(lookAt - desired, Vector3.UnitY);
+        Transform.Rotation = TransformExtensions.LookRotation(lookAt - desired, Vector3.UnitY);
 
         var t = Math.Clamp(speedKmh / MathF.Max(FullFovSpeed, 1f), 0f, 1f);
         var fovTarget = ThirdPersonMinFov + (ThirdPersonMaxFov - ThirdPersonMinFov) * t;
@@ -132,18 +132,5 @@ public sealed class CarCamera : Behaviour
         while (a > MathF.PI) a -= 2f * MathF.PI;
         while (a < -MathF.PI) a += 2f * MathF.PI;
         return a;
-    }
-
-    /// <summary>A rotation whose forward (+Z) points along <paramref name="forward"/>.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        var z = Vector3.Normalize(forward);
-        var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-10f) x = Vector3.Cross(Vector3.UnitX, z);
-        x = Vector3.Normalize(x);
-        var y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }

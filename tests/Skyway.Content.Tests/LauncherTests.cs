@@ -2,42 +2,12 @@ using Skyway.Engine;
 
 namespace Skyway.Content.Tests;
 
-public sealed class LauncherTests : IDisposable
+public sealed class LauncherTests : LauncherRun
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyway-tests", Guid.NewGuid().ToString("N"));
-
-    public LauncherTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>Runs the launcher in this process with stdout and stderr captured.</summary>
-    private static (int Code, string Out, string Err) Capture(Func<int> run)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        using var o = new StringWriter();
-        using var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            var code = run();
-            return (code, o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
-
     [Fact]
     public void PrintStoreListsEveryKeyWithTypeAndValueSorted()
     {
-        using (var store = SettingsStore.Open(_folder))
+        using (var store = SettingsStore.Open(Folder))
         {
             store.SetInt("TotalCoins", 2500);
             store.SetFloat("UnlockedLevelsTimeTrailMode3", 20.5f);
@@ -49,7 +19,7 @@ public sealed class LauncherTests : IDisposable
             store.SetInt("Mode", -3);
         }
 
-        var (code, output, errors) = Capture(() => Launcher.Run(Options.Parse(["--print-store", "--data-dir", _folder])));
+        var (code, output, errors) = Capture(() => Launcher.Run(Options.Parse(["--print-store", "--data-dir", Folder])));
 
         Assert.Equal(0, code);
         Assert.Equal("", errors);
@@ -70,7 +40,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void PrintStoreOnAFreshFolderPrintsNothing()
     {
-        var (code, output, _) = Capture(() => Launcher.Run(Options.Parse(["--print-store", "--data-dir", _folder])));
+        var (code, output, _) = Capture(() => Launcher.Run(Options.Parse(["--print-store", "--data-dir", Folder])));
         Assert.Equal(0, code);
         Assert.Equal("", output);
     }
@@ -96,7 +66,7 @@ public sealed class LauncherTests : IDisposable
     [MemberData(nameof(BadOptions))]
     public void ABadCommandLineIsOneSentenceAndExitCodeTwo(string[] args, string mentioned)
     {
-        var (code, output, errors) = Capture(() => Launcher.RunCommandLine([.. args, "--data-dir", _folder]));
+        var (code, output, errors) = Capture(() => Launcher.RunCommandLine([.. args, "--data-dir", Folder]));
         Assert.Equal(2, code);
         Assert.DoesNotContain("Usage", output);
         var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
@@ -108,7 +78,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void ADataFolderThatCannotBeMadeIsOneSentenceAndExitCodeTwo()
     {
-        var blocker = Path.Combine(_folder, "file");
+        var blocker = Path.Combine(Folder, "file");
         File.WriteAllText(blocker, "");
         var (code, _, errors) = Capture(() => Launcher.RunCommandLine(["--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "sub")]));
         Assert.Equal(2, code);
@@ -131,9 +101,9 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--frames", "12", 12)]
     public void AHeadlessRunStopsWhereTheCommandLineSays(string option, string value, int frames)
     {
-        var (code, _, _) = Capture(() => Launcher.RunCommandLine(["--headless", option, value, "--data-dir", _folder]));
+        var (code, _, _) = Capture(() => Launcher.RunCommandLine(["--headless", option, value, "--data-dir", Folder]));
         Assert.Equal(0, code);
-        var log = File.ReadAllText(Path.Combine(_folder, "skyway.log"));
+        var log = File.ReadAllText(Path.Combine(Folder, "skyway.log"));
         Assert.Contains($"Headless run ended after {frames} frames", log);
     }
 }

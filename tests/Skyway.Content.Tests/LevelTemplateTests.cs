@@ -59,7 +59,6 @@ public class LevelTemplateTests
     public void The_intro_state_flies_the_camera_along_its_path_over_the_track(string file)
     {
         var (world, level, _) = Build(file);
-        world.Systems.Add(new AnimatorSystem());
         var stats = level.GetComponent<LevelStats>()!;
         var cam = stats.IntroCamera!;
         var path = cam.GetComponent<CameraPath>()!;

@@ -104,7 +104,6 @@ public sealed class StuntScenePartsTests
 
         public Scene()
         {
-            World.Systems.Add(new AnimatorSystem());
             VehicleSettings.Of(World).ControllerType = ControllerType.Mobile;
             var template = CarFactory.Build(World, CarTuning.Default, "Car");
             StuntSceneParts.EquipCar(template);

@@ -84,6 +84,34 @@ public class SceneTests
     }
 
     [Fact]
+    public void DestroyedObjectsLeaveTheListAndTheRestKeepTheirOrder()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        world.Scenes.Register("A", (w, _) =>
+        {
+            w.CreateObject("Keeper").SurviveLoads();
+            for (var i = 0; i < 500; i++) w.CreateObject(i % 2 == 0 ? "Gate" : "Junk");
+            w.CreateObject("Gate").SurviveLoads();
+            w.CreateObject("Late").SurviveLoads();
+        });
+        world.Scenes.Register("B", (w, _) => w.CreateObject("InB"));
+        world.Scenes.LoadNow("A");
+        var gates = world.Objects.Where(o => o.Name == "Gate").ToList();
+
+        world.Destroy(gates[0]);
+        Assert.Same(gates[0], world.Find("Gate")); // until the end of the frame
+        world.Step(0.01f);
+        Assert.Same(gates[1], world.Find("Gate"));
+        world.DestroyNow(gates[1]);
+        Assert.Same(gates[2], world.Find("Gate"));
+        Assert.DoesNotContain(gates[1], world.Objects);
+
+        world.Scenes.LoadNow("B");
+        Assert.Equal(["Keeper", "Gate", "Late", "InB"], world.Objects.Select(o => o.Name));
+        Assert.Same(gates[^1], world.Find("Gate"));
+    }
+
+    [Fact]
     public void ASurvivorQueuedForDestructionBeforeALoadIsStillDestroyed()
     {
         using var world = new World(new WorldOptions { RethrowErrors = true });

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Skyway.Engine;
 
-/// <summary>Steps every active animator once per frame. Add one to <see cref="World.Systems"/>.</summary>
+/// <summary>Steps every active animator once per frame. Every <see cref="World"/> has one from the start.</summary>
 public sealed class AnimatorSystem : IWorldSystem
 {
     // Animators sign in when their object becomes active, whether or not the system is there yet.

@@ -49,7 +49,6 @@ public sealed class SceneObject
     {
         if (Parent is not null) Transform.SetParent(null);
         SurvivesLoads = true;
-        World.MarkSurviving(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -8,11 +8,13 @@ namespace Skyway.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
+    // In creation order. Destroyed objects are only marked and dropped in one pass at the end of
+    // the frame (or the next read), so unloading a big scene is not quadratic.
     private readonly List<SceneObject> _objects = new();
+    private bool _objectsHaveDestroyed;
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
-    private readonly List<SceneObject> _surviving = new();
     private double _physicsAccumulator;
 
     public World(WorldOptions? options = null)
@@ -26,10 +28,9 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
-        // Tweens and animators are part of every game, headless or not.
+        // Built into every world, headless or not: tweens, animators, sound timing, particles.
         Systems.Add(new TweenSystem());
         Systems.Add(new AnimatorSystem());
-        // Built-in systems: sound timing and particles run in every host.
         Systems.Add(new AudioSystem());
         Systems.Add(new ParticleSimulation());
     }
@@ -68,7 +69,14 @@ public sealed class World : IDisposable
     /// <summary>Set by the host: false when nothing is drawn (tests, autopilot, benchmarks).</summary>
     public bool IsHeadless { get; set; } = true;
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            DropDestroyedObjects();
+            return _objects;
+        }
+    }
 
     /// <summary>Set when the game asks to quit; hosts end their loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -173,13 +181,14 @@ public sealed class World : IDisposable
             if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
             c.Removed();
         }
-        _objects.Remove(obj);
-        _surviving.Remove(obj);
+        _objectsHaveDestroyed = true;
     }
 
-    internal void MarkSurviving(SceneObject o)
+    private void DropDestroyedObjects()
     {
-        if (!_surviving.Contains(o)) _surviving.Add(o);
+        if (!_objectsHaveDestroyed) return;
+        _objectsHaveDestroyed = false;
+        _objects.RemoveAll(static o => o.IsDestroyed); // keeps the order
     }
 
     internal void Register(Behaviour b)
@@ -318,6 +327,7 @@ public sealed class World : IDisposable
             for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
         }
+        DropDestroyedObjects();
         if (_behaviours.Count > 0) CompactBehaviours();
         Scenes.EndOfFrame();
     }
@@ -366,6 +376,7 @@ public sealed class World : IDisposable
         // Survivors may still be queued for destruction (a load started mid-frame); keep those.
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
+        DropDestroyedObjects();
         for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 

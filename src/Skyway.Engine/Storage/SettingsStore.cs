@@ -77,7 +77,7 @@ public sealed class SettingsStore : IDisposable
             // WAL with NORMAL keeps every committed write when the process is killed; only a power cut may lose the last ones.
             Exec(db, "PRAGMA synchronous=NORMAL");
             Exec(db, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, r REAL, s TEXT)");
-            var check = db.CreateCommand();
+            using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
             var verdict = check.ExecuteScalar() as string;
             if (verdict != "ok") throw new SqliteException($"integrity check said '{verdict}'", 11);

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Skyway.Engine;
 
-/// <summary>Steps every tween of the world once per frame. Add one to <see cref="World.Systems"/>.</summary>
+/// <summary>Steps every tween of the world once per frame. Every <see cref="World"/> has one from the start.</summary>
 public sealed class TweenSystem : IWorldSystem
 {
     public void Frame(World world) => TweenRunner.For(world).Step(world);
@@ -12,8 +12,8 @@ public sealed class TweenSystem : IWorldSystem
 }
 
 /// <summary>
-/// The tweens of one world. Kept beside the world rather than in the system so a tween can be
-/// started before the system is added, and from inside another system's frame.
+/// The tweens of one world. Kept beside the world rather than in the system, so a tween can be
+/// started from inside another system's frame and a world without the system only warns.
 /// </summary>
 internal sealed class TweenRunner
 {

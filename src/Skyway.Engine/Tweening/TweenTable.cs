@@ -114,9 +114,9 @@ public sealed partial class Tween
                     Delay = delay;
                     return null;
                 case "easetype":
-                    return TryEase(value, out Ease) ? null : Wrong(name, value, "an ease curve");
+                    return TryNamed(value, Easing.TryParse, out Ease) ? null : Wrong(name, value, "an ease curve");
                 case "looptype":
-                    return TryLoop(value, out Loop) ? null : Wrong(name, value, "none, loop or pingPong");
+                    return TryNamed(value, Easing.TryParse, out Loop) ? null : Wrong(name, value, "none, loop or pingPong");
                 case "islocal":
                     if (value is not bool local) return Wrong(name, value, "true or false");
                     IsLocal = local;
@@ -248,36 +248,21 @@ public sealed partial class Tween
             }
         }
 
-        private static bool TryEase(object? value, out EaseCurve ease)
-        {
-            ease = EaseCurve.Linear;
-            switch (value)
-            {
-                case EaseCurve e when Enum.IsDefined(e):
-                    ease = e;
-                    return true;
-                case string s:
-                    return Easing.TryParse(s, out ease);
-                case Enum other when Enum.IsDefined(other.GetType(), other):
-                    // Another enumeration naming the curve (a preset's own list): read its name.
-                    return Easing.TryParse(other.ToString(), out ease);
-                default:
-                    return false;
-            }
-        }
+        private delegate bool NameParser<T>(string? name, out T value);
 
-        private static bool TryLoop(object? value, out LoopType loop)
+        /// <summary>A member of <typeparamref name="T"/>, its name, or a member of another enumeration (a preset's own list) by name.</summary>
+        private static bool TryNamed<T>(object? value, NameParser<T> parse, out T result) where T : struct, Enum
         {
-            loop = LoopType.None;
+            result = default;
             switch (value)
             {
-                case LoopType l when Enum.IsDefined(l):
-                    loop = l;
+                case T member when Enum.IsDefined(member):
+                    result = member;
                     return true;
                 case string s:
-                    return Easing.TryParse(s, out loop);
+                    return parse(s, out result);
                 case Enum other when Enum.IsDefined(other.GetType(), other):
-                    return Easing.TryParse(other.ToString(), out loop);
+                    return parse(other.ToString(), out result);
                 default:
                     return false;
             }

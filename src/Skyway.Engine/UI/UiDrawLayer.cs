@@ -565,25 +565,8 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         return s;
     }
 
-    private static unsafe Texture2D Upload(UiSpriteAtlas atlas)
-    {
-        fixed (byte* data = atlas.Rgba)
-        {
-            var img = new Image
-            {
-                Data = data,
-                Width = atlas.Width,
-                Height = atlas.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
-    }
+    private static Texture2D Upload(UiSpriteAtlas atlas) =>
+        Gpu.TextureCache.UploadRgba(atlas.Rgba, atlas.Width, atlas.Height, TextureFilter.Trilinear, TextureWrap.Clamp);
 
     private void SetScissor(UiScreenRect? clip)
     {

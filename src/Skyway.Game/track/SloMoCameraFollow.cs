@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyway.Engine;
-using Skyway.Vehicle;
 
 namespace Skyway.Game;
 
@@ -32,6 +31,6 @@ public sealed class SloMoCameraFollow : Behaviour
         var target = t.Position + Vector3.UnitY * LookHeight;
         var at = t.Position + right * Offset.X + Vector3.UnitY * Offset.Y + forward * Offset.Z;
         Transform.Position = at;
-        Transform.Rotation = CarCamera.LookRotation(target - at, Vector3.UnitY);
+        Transform.Rotation = TransformExtensions.LookRotation(target - at, Vector3.UnitY);
     }
 }

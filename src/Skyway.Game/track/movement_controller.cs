@@ -36,7 +36,7 @@ public sealed class movement_controller : Behaviour
         if (!local_moving_bool || target_waypoint is null) return;
         var target = target_waypoint.Position;
         var here = Transform.Position;
-        if ((target - here).LengthSquared() > 1e-10f) Transform.Rotation = TrackMotion.LookRotation(target - here);
+        if ((target - here).LengthSquared() > 1e-10f) Transform.Rotation = TransformExtensions.LookRotation(target - here, Vector3.UnitY);
         Transform.Position = TrackMotion.MoveTowards(here, target, speed * Time.DeltaTime);
         distance = Vector3.Distance(Transform.Position, target);
         if (distance <= stop_distance)

@@ -15,7 +15,6 @@ public class AnimatorTests
     public AnimatorTests()
     {
         _world = new World(new WorldOptions { RethrowErrors = true });
-        _world.Systems.Add(new AnimatorSystem());
         _car = _world.CreateObject("Car");
         _body = _world.CreateObject("Body", _car);
         _body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
@@ -59,6 +58,16 @@ public class AnimatorTests
         Run(1f); // held at the end
         AssertRotation(Quaternion.Identity, _body.Transform.LocalRotation);
         Assert.Equal(1f, _animator.NormalizedTime);
+    }
+
+    [Fact]
+    public void EveryWorldHasOneAnimatorSystemAndASecondDoesNotDoubleTheSpeed()
+    {
+        Assert.Single(_world.Systems, s => s is AnimatorSystem);
+        _world.Systems.Add(new AnimatorSystem());
+        _animator.Play("Flip360");
+        Run(0.375f);
+        AssertRotation(Transform.Euler(0, 0, 90), _body.Transform.LocalRotation);
     }
 
     [Fact]

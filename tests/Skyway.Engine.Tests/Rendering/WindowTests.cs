@@ -105,6 +105,45 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EveryShaderCompiles()
+    {
+        // Some programs (blur, motion blur) are drawn by no other test; a GLSL slip there would go unseen.
+        (string Name, string Vertex, string Fragment)[] programs =
+        [
+            ("lit", Gpu.Shaders.LitVertex, Gpu.Shaders.LitFragment),
+            ("fast lit", Gpu.Shaders.FastLitVertex, Gpu.Shaders.FastLitFragment),
+            ("sky", Gpu.Shaders.ScreenVertex, Gpu.Shaders.SkyFragment),
+            ("copy", Gpu.Shaders.ScreenVertex, Gpu.Shaders.CopyFragment),
+            ("bright", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BrightFragment),
+            ("blur", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BlurFragment),
+            ("bloom", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BloomCompositeFragment),
+            ("mix", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MixFragment),
+            ("grayscale", Gpu.Shaders.ScreenVertex, Gpu.Shaders.GrayscaleFragment),
+            ("motion", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MotionFragment),
+        ];
+        var failed = new List<string>();
+        var img = Shoot(Scene(), frames: 1, probe: (_, _) =>
+        {
+            // Each stage on its own: Raylib quietly puts its default stage in for one that fails.
+            foreach (var (name, vertex, fragment) in programs)
+            {
+                if (!Compiles(vertex, VertexShader)) failed.Add(name + " (vertex)");
+                if (!Compiles(fragment, FragmentShader)) failed.Add(name + " (fragment)");
+            }
+        });
+        Raylib.UnloadImage(img);
+        Assert.Empty(failed);
+    }
+
+    private const int VertexShader = 0x8B31, FragmentShader = 0x8B30; // GL_VERTEX_SHADER, GL_FRAGMENT_SHADER
+
+    private static unsafe bool Compiles(string code, int stage)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(code + "\0");
+        fixed (byte* p = text) return Rlgl.CompileShader((sbyte*)p, stage) != 0;
+    }
+
+    [WindowFact]
     public void LowestQualityDrawsNoEffects()
     {
         var img = Shoot(Scene(quality: 0, c => c.Grayscale.Enabled = true));

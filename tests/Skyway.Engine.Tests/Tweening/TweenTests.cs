@@ -13,7 +13,6 @@ public class TweenTests
     public TweenTests()
     {
         _world = new World(new WorldOptions { RethrowErrors = true });
-        _world.Systems.Add(new TweenSystem());
         _cube = _world.CreateObject("Cube");
     }
 
@@ -335,6 +334,16 @@ public class TweenTests
     {
         public Tween? Tween;
         protected override void OnFirstRun() => Tween = Engine.Tween.MoveTo(Object, new Vector3(10, 0, 0), 1f);
+    }
+
+    [Fact]
+    public void EveryWorldHasOneTweenSystemAndASecondDoesNotDoubleTheSpeed()
+    {
+        Assert.Single(_world.Systems, s => s is TweenSystem);
+        _world.Systems.Add(new TweenSystem());
+        Tween.MoveTo(_cube, new Vector3(10, 0, 0), 2f);
+        Run(1f);
+        Assert.Equal(5f, _cube.Transform.Position.X, 1e-4f);
     }
 
     [Fact]

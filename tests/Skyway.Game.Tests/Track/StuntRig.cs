@@ -39,7 +39,6 @@ public sealed class StuntRig : IDisposable
     public StuntRig(bool carKnown = true, ControllerType controller = ControllerType.Mobile, Action<Fixture>? early = null)
     {
         var w = F.World;
-        w.Systems.Add(new AnimatorSystem());
         Settings.ControllerType = controller;
         early?.Invoke(F);
 

@@ -3,7 +3,8 @@ namespace Skyway.Engine.Gpu;
 /// <summary>Our GLSL 330 programs: the lit world, the sky and the image effects.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    // The vertex attributes and transforms both world programs read.
+    private const string WorldVertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,6 +15,33 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        """;
+
+    // Sun, sky and ground bounce, and fog: per pixel in the full program, per vertex in the fast one.
+    private const string WorldLighting = """
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec2 fogRange;       // start, end
+        uniform vec3 viewPosition;
+        uniform float emission;
+        vec3 lightFor(vec3 n)
+        {
+            // Sky from above, bounce from below, on top of the flat ambient.
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.25;
+            return ambientColor + hemi + sunColor * max(dot(n, -sunDirection), 0.0) + vec3(emission);
+        }
+        float fogAt(vec3 position)
+        {
+            float f = clamp((length(position - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return f * f * (3.0 - 2.0 * f);
+        }
+        """;
+
+    public const string LitVertex = $$"""
+        {{WorldVertexInputs}}
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -28,7 +56,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -36,52 +64,22 @@ internal static class Shaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;   // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;       // start, end
-        uniform vec3 viewPosition;
-        uniform float emission;
+        {{WorldLighting}}
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            // Sky from above, bounce from below, on top of the flat ambient.
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.25;
-            vec3 light = ambientColor + hemi + sunColor * diffuse;
-            vec3 color = base.rgb * light + base.rgb * emission;
-            float dist = length(fragPosition - viewPosition);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+            finalColor = vec4(mix(base.rgb * lightFor(n), fogColor, fogAt(fragPosition)), base.a);
         }
         """;
 
     /// <summary>The lowest quality: light and fog worked out per vertex, the pixel only blends.</summary>
-    public const string FastLitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 uvOffset;
-        uniform vec2 uvScale;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
-        uniform float emission;
+    public const string FastLitVertex = $$"""
+        {{WorldVertexInputs}}
+        {{WorldLighting}}
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
@@ -89,11 +87,8 @@ internal static class Shaders
         void main()
         {
             vec3 position = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.25;
-            fragLight = ambientColor + hemi + sunColor * max(dot(n, -sunDirection), 0.0) + vec3(emission);
-            float f = clamp((length(position - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragFog = f * f * (3.0 - 2.0 * f);
+            fragLight = lightFor(normalize((matNormal * vec4(vertexNormal, 0.0)).xyz));
+            fragFog = fogAt(position);
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -195,23 +190,24 @@ internal static class Shaders
         }
         """;
 
-    public const string CopyFragment = """
+    // What every image-effect pass reads: the quad's texture coordinates and the image so far.
+    private const string EffectInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+        """;
+
+    public const string CopyFragment = $$"""
+        {{EffectInputs}}
         void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
         """;
 
     /// <summary>Keeps what is brighter than the threshold, with a soft knee.</summary>
-    public const string BrightFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string BrightFragment = $$"""
+        {{EffectInputs}}
         uniform float threshold;
-        out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -223,13 +219,9 @@ internal static class Shaders
         """;
 
     /// <summary>One direction of a separable 9-tap gaussian; <c>direction</c> is one step in texture units.</summary>
-    public const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string BlurFragment = $$"""
+        {{EffectInputs}}
         uniform vec2 direction;
-        out vec4 finalColor;
         void main()
         {
             vec3 sum = texture(texture0, fragTexCoord).rgb * 0.2270270;
@@ -241,14 +233,10 @@ internal static class Shaders
         }
         """;
 
-    public const string BloomCompositeFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string BloomCompositeFragment = $$"""
+        {{EffectInputs}}
         uniform sampler2D bloomTexture;
         uniform float intensity;
-        out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -258,14 +246,10 @@ internal static class Shaders
         """;
 
     /// <summary>Blends in the blurred image by <c>amount</c>.</summary>
-    public const string MixFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string MixFragment = $$"""
+        {{EffectInputs}}
         uniform sampler2D otherTexture;
         uniform float amount;
-        out vec4 finalColor;
         void main()
         {
             vec3 a = texture(texture0, fragTexCoord).rgb;
@@ -274,13 +258,9 @@ internal static class Shaders
         }
         """;
 
-    public const string GrayscaleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string GrayscaleFragment = $$"""
+        {{EffectInputs}}
         uniform float amount;
-        out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -290,15 +270,11 @@ internal static class Shaders
         """;
 
     /// <summary>Speed blur: a short zoom streak from the centre, mixed with the previous frame.</summary>
-    public const string MotionFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string MotionFragment = $$"""
+        {{EffectInputs}}
         uniform sampler2D historyTexture;
         uniform float intensity;
         uniform float historyWeight;
-        out vec4 finalColor;
         void main()
         {
             vec2 toCentre = vec2(0.5) - fragTexCoord;

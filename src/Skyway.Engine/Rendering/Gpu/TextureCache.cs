@@ -39,24 +39,28 @@ internal sealed unsafe class TextureCache(Logger log) : IDisposable
         return t;
     }
 
-    private Texture2D Upload(TextureImage image)
+    private Texture2D Upload(TextureImage image) =>
+        UploadRgba(image.Rgba, image.Width, image.Height, IsPixelArt(image.Name) ? TextureFilter.Bilinear : _filter, TextureWrap.Repeat);
+
+    /// <summary>An RGBA8 image on the GPU with its mipmaps.</summary>
+    public static Texture2D UploadRgba(byte[] rgba, int width, int height, TextureFilter filter, TextureWrap wrap)
     {
         Texture2D t;
-        fixed (byte* p = image.Rgba)
+        fixed (byte* p = rgba)
         {
             var img = new Image
             {
                 Data = p,
-                Width = image.Width,
-                Height = image.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             t = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, IsPixelArt(image.Name) ? TextureFilter.Bilinear : _filter);
-        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(t, filter);
+        Raylib.SetTextureWrap(t, wrap);
         return t;
     }
 

@@ -112,11 +112,8 @@ public static class GamePlayScene
         gm.challengeModeObj = new List<SceneObject> { hud.ChallengeOnly };
         gm.box_for_freestuntmode = dialogs.FreeModeBox;
         gm.pauseButton = hud.PauseButton.Object;
-        gm.AD_in_321 = dialogs.AdBreak;
         gm.canvas1 = hud.Canvas;
         gm.NosBtn = hud.Controls.BoostButton?.Object;
-        gm.CarNameTag = hud.CarNameTag;
-        gm.counterText = dialogs.AdBreakCounter;
         gm.NotificationSound = Source(world, "NotificationSound", GameAudio.Radio[0]);
         gm.CarControlsPanel = hud.Controls.Object;
         gm.playerHealth = 100f;
@@ -229,7 +226,6 @@ public static class GamePlayScene
         dialogs.Resume.Clicked += ui.Resume;
         dialogs.PauseRestart.Clicked += ui.Restart;
         dialogs.PauseMenu.Clicked += ui.Menu;
-        dialogs.AdBreakContinue.Clicked += gm.TapToContinue;
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);

@@ -33,9 +33,6 @@ public sealed class DialogParts
     public required UiButton Resume { get; init; }
     public required UiButton PauseRestart { get; init; }
     public required UiButton PauseMenu { get; init; }
-    public required SceneObject AdBreak { get; init; }
-    public required UiButton AdBreakContinue { get; init; }
-    public required UiText AdBreakCounter { get; init; }
     public required SceneObject FreeModeBox { get; init; }
     public required UiButton FreeModeBoxClose { get; init; }
     public required SceneObject NativeCanvas { get; init; }
@@ -87,15 +84,6 @@ public static class GameplayDialogs
         foreach (var (field, title, text, accent) in MilestoneTexts) milestones[field] = Milestone(ui, field, title, text, accent);
         var pause = BuildPause(ui, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
 
-        // The car-change gates' advert break (time stands still behind it).
-        var adBreak = ui.Node("AdIn321", UiPlace.Fill());
-        adBreak.Overlay("Dim", new Color(4, 8, 20, 220));
-        var adCard = adBreak.Panel("Card", UiPlace.Center(520, 300), Card);
-        adCard.Text("Title", "Advertisement break", UiPlace.FillTop(60, 24, 28), UiTheme.Heading, bold: true);
-        var adCounter = adCard.Text("Counter", "", UiPlace.Center(0, -10, 400, 60), 44, UiTheme.Primary, bold: true);
-        var adContinue = adCard.Button("Continue", "Tap to continue", UiPlace.Bottom(0, 30, 320, 72), style: UiTheme.SuccessButton, icon: "play");
-        adBreak.SetActive(false);
-
         var freeBox = ui.Node("FreeModeMissionBox", UiPlace.Fill());
         freeBox.Overlay();
         var freeCard = freeBox.Panel("Card", UiPlace.Center(560, 320), Card);
@@ -134,7 +122,7 @@ public static class GameplayDialogs
             TimeTaken = winParts.Time, TimeRow = winParts.TimeRow, NewBestTime = winParts.Best, WinMenu = winParts.Menu,
             WinRestart = winParts.Restart, Next = winParts.Next, NextForFreeMode = winParts.NextFree,
             Milestones = milestones, PausePanel = pause, PauseLevelText = levelText, Resume = resume, PauseRestart = pauseRestart,
-            PauseMenu = pauseMenu, AdBreak = adBreak, AdBreakContinue = adContinue, AdBreakCounter = adCounter,
+            PauseMenu = pauseMenu,
             FreeModeBox = freeBox, FreeModeBoxClose = freeClose, NativeCanvas = native, NativeAd = nativeAd,
             LoadingOverlay = loading, LoadingFill = loadingFill, LoadingPercent = loadingPercent, LoadingCard = loadingCard,
         };

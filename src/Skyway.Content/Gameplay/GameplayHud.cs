@@ -23,7 +23,6 @@ public sealed class HudParts
     public required UiText ControlRoomText { get; init; }
     public required SceneObject PositionSaved { get; init; }
     public required SceneObject Chance { get; init; }
-    public required SceneObject CarNameTag { get; init; }
     public required CarControls Controls { get; init; }
     public required Dashboard Dashboard { get; init; }
     public required SceneObject ChallengeOnly { get; init; }
@@ -98,9 +97,6 @@ public static class GameplayHud
         chance.Text("Text", "Back on track!", UiPlace.Fill(), 34, UiTheme.TextDark, bold: true);
         chance.SetActive(false);
 
-        var nameTag = hud.Panel("CarNameTag", UiPlace.Top(0, 400, 360, 56), Pill, 28, shadow: false);
-        nameTag.Text("Name", "", UiPlace.Fill(), 28, bold: true);
-
         // Bottom: the package's controls (arrows or wheel at the left, pedals and boost at the right).
         var controls = CarControls.Build(world, hud);
         var dashboard = hud.AddComponent<Dashboard>();
@@ -110,7 +106,7 @@ public static class GameplayHud
             Canvas = hud, Coins = coins, CoinsPopup = popup, Timer = timer, LevelCounter = counter, LevelNumber = number,
             TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
             ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
-            PositionSaved = saved, Chance = chance, CarNameTag = nameTag, Controls = controls, Dashboard = dashboard,
+            PositionSaved = saved, Chance = chance, Controls = controls, Dashboard = dashboard,
             ChallengeOnly = clock,
         };
     }

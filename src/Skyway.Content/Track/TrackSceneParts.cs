@@ -42,9 +42,6 @@ public static class TrackSceneParts
         var sloMo = StuntSceneParts.BuildSlowMotionCamera(world);
         var boost = StuntSceneParts.BuildBoost(world, gm, carCamera, hud.Controls);
 
-        // The gates' name tag and break replace the plain ones of the HUD and dialogs.
-        hud.CarNameTag.SetActive(false);
-        dialogs.AdBreak.SetActive(false);
         var nameTag = BuildNameTag(hud.Canvas);
         gm.CarNameTag = nameTag;
         gm.CarNames = TrackAssets.PaintNames.ToList();

@@ -248,11 +248,11 @@ public static class GamePlayScene
     private static SceneObject MagnetBubble(World world)
     {
         var bubble = world.CreateTemplate("MagnetEffect");
-        var mesh = new MeshBuilder().Sphere(Vector3.Zero, 3.1f, 20).Build("magnet-bubble");
+        var mesh = new MeshBuilder().Sphere(Vector3.Zero, 2.8f, 28).Build("magnet-bubble");
         bubble.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
-            r.Material = new Material { Name = "magnet-bubble", Color = new Color(90, 200, 255, 70), Emission = 0.6f, Transparent = true, DoubleSided = true };
+            r.Material = new Material { Name = "magnet-bubble", Color = new Color(110, 210, 255, 48), Emission = 0.6f, Transparent = true };
         });
         return bubble;
     }

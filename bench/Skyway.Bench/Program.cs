@@ -164,9 +164,11 @@ namespace Skyway.Bench
                 for (var i = 0; i < count / 10; i++)
                 {
                     var piece = w.CreateObject($"Piece{i}");
+                    piece.Transform.Position = new System.Numerics.Vector3(i % 50 * 30f, 0f, i / 50 * 10f);
                     for (var j = 0; j < 9; j++)
                     {
                         var part = w.CreateObject($"Part{j}", piece);
+                        part.Transform.LocalPosition = new System.Numerics.Vector3(j * 3f, 0f, 0f);
                         if (physics && j % 4 == 0) part.AddComponent<BoxCollider>(c => c.IsTrigger = j == 8);
                     }
                 }

@@ -53,6 +53,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly HashSet<long> _seenThisStep = new();
     private readonly List<Pair> _nextPairs = new();
     private readonly List<Behaviour> _receivers = new();
+    // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
+    private bool _entriesRemoved;
+    private readonly List<RigidBodyShape> _staticShapesGone = new();
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
@@ -169,6 +172,18 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         foreach (var b in _bodies)
             if (b.ShapesDirty) b.RebuildShapes(this);
+
+        if (_entriesRemoved)
+        {
+            _entriesRemoved = false;
+            _statics.RemoveAll(static e => e.Removed);
+            _triggers.RemoveAll(static e => e.Removed);
+        }
+        if (_staticShapesGone.Count > 0)
+        {
+            _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
+            _staticShapesGone.Clear();
+        }
     }
 
     private static bool IsStillAttached(Component c)
@@ -244,11 +259,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         switch (e.Kind)
         {
             case EntryKind.Static:
-                _statics.Remove(e);
+                _entriesRemoved = true;
                 if (e.StaticShape is { } shape)
                 {
                     _byShape.Remove(shape);
-                    _staticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    _staticShapesGone.Add(shape);
                 }
                 e.StaticShape = null;
                 e.StaticBox = null;
@@ -257,7 +272,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
                 break;
             case EntryKind.Trigger:
-                _triggers.Remove(e);
+                _entriesRemoved = true;
                 e.Owner?.Triggers.Remove(e);
                 break;
         }

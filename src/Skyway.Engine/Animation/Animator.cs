@@ -160,8 +160,10 @@ public sealed class Animator : Component
     // False when an event played another state or switched the animator off.
     private bool FireEvents(AnimationClip clip, float upTo, int plays)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time <= _eventCursor || e.Time > upTo) continue;
             _eventCursor = e.Time;
             Object.SendMessage(e.Method);

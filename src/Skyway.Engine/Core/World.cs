@@ -360,6 +360,14 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
     }
 
+    /// <summary>The same with an argument, so a static lambda serves and nothing is captured.</summary>
+    internal void Guard<T>(Behaviour b, T argument, Action<Behaviour, T> call)
+    {
+        if (RethrowErrors) { call(b, argument); return; }
+        try { call(b, argument); }
+        catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+    }
+
     /// <summary>A behaviour's code failed outside a guarded callback: rethrown in tests, logged in the game.</summary>
     internal void Failed(Behaviour b, string what, Exception e)
     {

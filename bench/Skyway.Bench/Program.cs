@@ -33,6 +33,7 @@ var rows = new List<Row>
     FrameBench.Run("1,000 behaviours, time scale 0 (paused)", frames, w => { FrameBench.Populate(w, 1000, routines: true, operations: true); w.Time.TimeScale = 0f; }),
 };
 var store = StoreBench.Run(writes);
+var game = GameBench.Run(frames);
 
 Console.WriteLine();
 Console.WriteLine($"{"frame scenario",-50} {"frames",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/frame",14}");
@@ -44,6 +45,11 @@ Console.WriteLine($"{"store",-50} {"writes",8} {"mean µs",9} {"p50 µs",8} {"p9
 foreach (var r in store)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Name,-50} {r.Count,8} {r.Mean,9:0.00} {r.P50,8:0.00} {r.P99,8:0.00} {r.AllocPerItem,14:0.0}"));
+
+Console.WriteLine();
+Console.WriteLine($"{"game scene (headless)",-50} {"frames",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/frame",14} {"allocating",11}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{game.Row.Name,-50} {game.Row.Count,8} {game.Row.Mean,9:0.00} {game.Row.P50,8:0.00} {game.Row.P99,8:0.00} {game.Row.AllocPerItem,14:0.0} {game.AllocatingShare,10:0.0}%"));
 
 var unloads = UnloadBench.Run(quick);
 Console.WriteLine();
@@ -139,6 +145,46 @@ namespace Skyway.Bench
         }
     }
 
+    /// <summary>
+    /// The real GamePlay level with the autopilot driving: the whole game's frame, behaviours,
+    /// car physics, triggers, UI. It allocates only on events (pickups, stored writes), so the
+    /// share of frames that allocate at all is shown beside the average.
+    /// </summary>
+    internal static class GameBench
+    {
+        public static (Row Row, double AllocatingShare) Run(int frames)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var world = new World();
+                Skyway.Content.GameContent.Register(world, new Skyway.Content.ContentOptions { DataFolder = folder, Autoplay = true });
+                world.Scenes.LoadNow(Skyway.Content.Gameplay.GamePlayScene.Name);
+                const float dt = 1f / 60f;
+                var warm = Stopwatch.StartNew();
+                for (var i = 0; i < 600 || warm.Elapsed < FrameBench.WarmUp; i++) world.Step(dt);
+                var ticks = new long[frames];
+                var allocating = 0;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < frames; i++)
+                {
+                    var a0 = GC.GetAllocatedBytesForCurrentThread();
+                    var t0 = Stopwatch.GetTimestamp();
+                    world.Step(dt);
+                    ticks[i] = Stopwatch.GetTimestamp() - t0;
+                    if (GC.GetAllocatedBytesForCurrentThread() != a0) allocating++;
+                }
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                return (Stats.Of("GamePlay level 1, the autopilot driving", ticks, allocated), 100.0 * allocating / frames);
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+    }
+
     /// <summary>Loading an empty scene over a big one: every object destroyed, its colliders taken out of physics.</summary>
     internal static class UnloadBench
     {
@@ -164,9 +210,11 @@ namespace Skyway.Bench
                 for (var i = 0; i < count / 10; i++)
                 {
                     var piece = w.CreateObject($"Piece{i}");
+                    piece.Transform.Position = new System.Numerics.Vector3(i % 50 * 30f, 0f, i / 50 * 10f);
                     for (var j = 0; j < 9; j++)
                     {
                         var part = w.CreateObject($"Part{j}", piece);
+                        part.Transform.LocalPosition = new System.Numerics.Vector3(j * 3f, 0f, 0f);
                         if (physics && j % 4 == 0) part.AddComponent<BoxCollider>(c => c.IsTrigger = j == 8);
                     }
                 }

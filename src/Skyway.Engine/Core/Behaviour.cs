@@ -13,7 +13,6 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool Live; // OnEnabled has run and OnDisabled has not
-    internal int RegistryIndex = -1;
 
     public bool Enabled
     {
@@ -57,7 +56,6 @@ public abstract class Behaviour : Component
     internal override void ResetAfterCopy()
     {
         Created = Started = Live = false;
-        RegistryIndex = -1;
     }
 
     // ---- timed routines -------------------------------------------------------------

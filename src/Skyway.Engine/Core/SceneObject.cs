@@ -115,7 +115,7 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Object.ActiveSelf) continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
@@ -135,7 +135,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeSelf) return;
         GetComponents(list);
-        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+        foreach (var child in Transform.ChildList) child.Object.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -166,6 +166,7 @@ public sealed class SceneObject
 
     internal void RefreshActive()
     {
+        if (ShouldBeActive() == _activeInHierarchy) return; // nothing below changes either
         // Flip the whole subtree's flags first so callbacks see a consistent hierarchy.
         var changed = new List<SceneObject>();
         CollectActiveChanges(changed);
@@ -173,13 +174,15 @@ public sealed class SceneObject
             if (!o.IsDestroyed || !o._activeInHierarchy) o.NotifyActive(o._activeInHierarchy);
     }
 
+    private bool ShouldBeActive() => !IsTemplate && !IsDestroyed && _activeSelf && (Parent is null || Parent._activeInHierarchy);
+
     private void CollectActiveChanges(List<SceneObject> changed)
     {
-        var now = !IsTemplate && !IsDestroyed && _activeSelf && (Parent is null || Parent._activeInHierarchy);
+        var now = ShouldBeActive();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         changed.Add(this);
-        foreach (var child in Transform.Children) child.Object.CollectActiveChanges(changed);
+        foreach (var child in Transform.ChildList) child.Object.CollectActiveChanges(changed);
     }
 
     private void NotifyActive(bool active)

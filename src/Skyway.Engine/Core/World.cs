@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private readonly List<SceneObject> _objects = new();
     private bool _objectsHaveDestroyed;
     private readonly List<Behaviour> _behaviours = new();
+    private bool _behavioursHaveDestroyed; // the behaviour list is compacted only after a destruction
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
     private double _physicsAccumulator;
@@ -176,12 +177,13 @@ public sealed class World : IDisposable
     {
         for (var i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(obj.Transform.GetChild(i).Object);
         obj.MarkDestroyed();
+        _objectsHaveDestroyed = true;
+        _behavioursHaveDestroyed = true;
         foreach (var c in obj.RawComponents)
         {
             if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
             c.Removed();
         }
-        _objectsHaveDestroyed = true;
     }
 
     private void DropDestroyedObjects()
@@ -194,7 +196,6 @@ public sealed class World : IDisposable
     internal void Register(Behaviour b)
     {
         if (b.Object.IsTemplate) return;
-        b.RegistryIndex = _behaviours.Count;
         _behaviours.Add(b);
     }
 
@@ -328,21 +329,14 @@ public sealed class World : IDisposable
             _destroyQueue.Clear();
         }
         DropDestroyedObjects();
-        if (_behaviours.Count > 0) CompactBehaviours();
+        if (_behavioursHaveDestroyed) CompactBehaviours();
         Scenes.EndOfFrame();
     }
 
     private void CompactBehaviours()
     {
-        var write = 0;
-        for (var read = 0; read < _behaviours.Count; read++)
-        {
-            var b = _behaviours[read];
-            if (!b.IsAttached || b.Object.IsDestroyed) { b.RegistryIndex = -1; continue; }
-            b.RegistryIndex = write;
-            _behaviours[write++] = b;
-        }
-        if (write < _behaviours.Count) _behaviours.RemoveRange(write, _behaviours.Count - write);
+        _behavioursHaveDestroyed = false;
+        _behaviours.RemoveAll(static b => !b.IsAttached || b.Object.IsDestroyed); // keeps the order
     }
 
     /// <summary>The application went to the background or came back.</summary>
@@ -357,6 +351,14 @@ public sealed class World : IDisposable
     {
         if (RethrowErrors) { call(b); return; }
         try { call(b); }
+        catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+    }
+
+    /// <summary>The same with an argument, so a static lambda serves and nothing is captured.</summary>
+    internal void Guard<T>(Behaviour b, T argument, Action<Behaviour, T> call)
+    {
+        if (RethrowErrors) { call(b, argument); return; }
+        try { call(b, argument); }
         catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
     }
 

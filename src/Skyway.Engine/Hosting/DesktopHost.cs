@@ -218,11 +218,16 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private void DrawLayers(int width, int height)
     {
         if (world.DrawLayers.Count == 0) return;
+        // Stable by order (layers of equal order keep the order they were added in): an insertion
+        // sort of the few layers into a kept list, so nothing is allocated each frame.
         _layers.Clear();
-        _layers.AddRange(world.DrawLayers);
-        // Stable by order: layers of equal order keep the order they were added in.
-        var sorted = _layers.Select((l, i) => (l, i)).OrderBy(x => x.l.Order).ThenBy(x => x.i);
-        foreach (var (layer, _) in sorted)
+        foreach (var layer in world.DrawLayers)
+        {
+            var at = _layers.Count;
+            while (at > 0 && _layers[at - 1].Order > layer.Order) at--;
+            _layers.Insert(at, layer);
+        }
+        foreach (var layer in _layers)
         {
             try
             {

@@ -53,6 +53,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly HashSet<long> _seenThisStep = new();
     private readonly List<Pair> _nextPairs = new();
     private readonly List<Behaviour> _receivers = new();
+    // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
+    private bool _entriesRemoved;
+    private readonly List<RigidBodyShape> _staticShapesGone = new();
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
@@ -169,20 +172,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         foreach (var b in _bodies)
             if (b.ShapesDirty) b.RebuildShapes(this);
+
+        if (_entriesRemoved)
+        {
+            _entriesRemoved = false;
+            _statics.RemoveAll(static e => e.Removed);
+            _triggers.RemoveAll(static e => e.Removed);
+        }
+        if (_staticShapesGone.Count > 0)
+        {
+            _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
+            _staticShapesGone.Clear();
+        }
     }
 
     private static bool IsStillAttached(Component c)
     {
-        foreach (var x in c.Object.Components)
+        foreach (var x in c.Object.RawComponents)
             if (ReferenceEquals(x, c)) return true;
         return false;
     }
 
     private void MarkSubtree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.RawComponents)
             if (c is Collider col) ColliderChanged(col);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             // A child with its own body owns its subtree.
             if (child.Object.GetComponent<RigidBody>() is not null) continue;
@@ -244,11 +259,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         switch (e.Kind)
         {
             case EntryKind.Static:
-                _statics.Remove(e);
+                _entriesRemoved = true;
                 if (e.StaticShape is { } shape)
                 {
                     _byShape.Remove(shape);
-                    _staticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    _staticShapesGone.Add(shape);
                 }
                 e.StaticShape = null;
                 e.StaticBox = null;
@@ -257,7 +272,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
                 break;
             case EntryKind.Trigger:
-                _triggers.Remove(e);
+                _entriesRemoved = true;
                 e.Owner?.Triggers.Remove(e);
                 break;
         }
@@ -515,24 +530,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void Notify(Collider self, RigidBody? body, Collider other, bool enter)
     {
-        _receivers.Clear();
+        // The receivers of this call sit above those of any call it is nested in (a callback
+        // may cause more callbacks); each call takes its own off again.
+        var start = _receivers.Count;
         Collect(self.IsAttached ? self.Object : null);
         if (body is { IsAttached: true } && (!self.IsAttached || body.Object != self.Object)) Collect(body.Object);
-        if (_receivers.Count == 0) return;
-        // Copy: a callback may trigger more callbacks through ray casts or activation.
-        var list = _receivers.ToArray();
-        foreach (var b in list)
+        var end = _receivers.Count;
+        try
         {
-            if (!b.IsActiveAndEnabled) continue;
-            if (enter) _world.Guard(b, x => x.OnTriggerEntered(other));
-            else _world.Guard(b, x => x.OnTriggerExited(other));
+            for (var i = start; i < end; i++)
+            {
+                var b = _receivers[i];
+                if (!b.IsActiveAndEnabled) continue;
+                if (enter) _world.Guard(b, other, static (x, o) => x.OnTriggerEntered(o));
+                else _world.Guard(b, other, static (x, o) => x.OnTriggerExited(o));
+            }
+        }
+        finally
+        {
+            _receivers.RemoveRange(start, _receivers.Count - start);
         }
     }
 
     private void Collect(SceneObject? o)
     {
         if (o is null || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        foreach (var c in o.RawComponents)
             if (c is Behaviour b) _receivers.Add(b);
     }
 

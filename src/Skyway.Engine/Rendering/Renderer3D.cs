@@ -180,8 +180,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, drawDistance);
 
         // Static batches first (few, big), then everything that moves.
-        foreach (var b in _static.Batches)
+        var batches = _static.Batches;
+        for (var bi = 0; bi < batches.Count; bi++) // index loop: no boxed enumerator each frame
         {
+            var b = batches[bi];
             if (b.Parts.Count == 0) continue;
             if (!frustum.Visible(b.Center, b.Radius)) { Stats.Culled++; continue; }
             Bind(b.Key);

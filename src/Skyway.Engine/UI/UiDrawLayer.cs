@@ -107,11 +107,11 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         var fill = img.Fill == FillMethod.None ? 1f : img.FillAmount;
         if (fill <= 0f) return;
         var height = box.Size.Y;
-        Color ColorAt(float y) => Fade(Lerp(top, bottom, height <= 0f ? 0f : y / height), alpha);
+        var shade = Shade.Gradient(top, bottom, height, alpha);
 
         if (img.Fill == FillMethod.Radial360 && fill < 1f)
         {
-            DrawRadial(sprite.Value, box, x0, y0, x1, y1, fill, img.FillOrigin, img.FillClockwise, ColorAt);
+            DrawRadial(sprite.Value, box, x0, y0, x1, y1, fill, img.FillOrigin, img.FillClockwise, shade);
             return;
         }
         var clip = (x0, y0, x1, y1);
@@ -120,8 +120,8 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         else if (img.Fill == FillMethod.Vertical)
             clip = img.FillOrigin == FillOrigin.Start ? (x0, y1 - (y1 - y0) * fill, x1, y1) : (x0, y0, x1, y0 + (y1 - y0) * fill);
 
-        if (sliced) DrawSliced(sprite.Value, box, x0, y0, x1, y1, radius, clip, ColorAt);
-        else DrawClipped(sprite.Value, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, ColorAt);
+        if (sliced) DrawSliced(sprite.Value, box, x0, y0, x1, y1, radius, clip, shade);
+        else DrawClipped(sprite.Value, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, shade);
     }
 
     private void DrawShadow(UiBox box, float radius, float alpha)
@@ -131,15 +131,15 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         const float drop = 6f;
         var w = box.Size.X;
         var h = box.Size.Y;
-        Color Shade(float _) => new Color(10, 20, 40).WithAlpha(0.45f * alpha);
+        var shade = Shade.Flat(new Color(10, 20, 40).WithAlpha(0.45f * alpha));
         var r = MathF.Max(radius, 6f) + spread * 2f;
         var area = (-spread, -spread + drop, w + spread, h + spread + drop);
-        DrawSliced(s, box, area.Item1, area.Item2, area.Item3, area.Item4, r, area, Shade);
+        DrawSliced(s, box, area.Item1, area.Item2, area.Item3, area.Item4, r, area, shade);
     }
 
     /// <summary>Nine slices: corners keep the sprite's shape at <paramref name="radius"/>, edges and middle stretch.</summary>
     private static void DrawSliced(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
-        float radius, (float, float, float, float) clip, Func<float, Color> color)
+        float radius, (float, float, float, float) clip, in Shade color)
     {
         var r = MathF.Max(0f, MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) / 2f));
         var bu = s.Image.Border / s.Image.Width;
@@ -161,7 +161,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     /// sprite), cut to <paramref name="clip"/> with its texture coordinates following.
     /// </summary>
     private static void DrawClipped(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
-        float u0, float v0, float u1, float v1, (float X0, float Y0, float X1, float Y1) clip, Func<float, Color> color)
+        float u0, float v0, float u1, float v1, (float X0, float Y0, float X1, float Y1) clip, in Shade color)
     {
         var cx0 = MathF.Max(x0, clip.X0);
         var cy0 = MathF.Max(y0, clip.Y0);
@@ -170,7 +170,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         if (cx1 <= cx0 || cy1 <= cy0) return;
         float U(float x) => u0 + (u1 - u0) * (x - x0) / (x1 - x0);
         float V(float y) => v0 + (v1 - v0) * (y - y0) / (y1 - y0);
-        Quad(s.Texture, box, cx0, cy0, cx1, cy1, s.U(U(cx0)), s.V(V(cy0)), s.U(U(cx1)), s.V(V(cy1)), color(cy0), color(cy1));
+        Quad(s.Texture, box, cx0, cy0, cx1, cy1, s.U(U(cx0)), s.V(V(cy0)), s.U(U(cx1)), s.V(V(cy1)), color.At(cy0), color.At(cy1));
     }
 
     private static void Quad(uint texture, UiBox box, float x0, float y0, float x1, float y1,
@@ -201,7 +201,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     /// <summary>A pie cut of the image: a fan from the centre to the rectangle's edge, corners included.</summary>
     private static void DrawRadial(SpriteRef sprite, UiBox box, float x0, float y0, float x1, float y1, float amount,
-        FillOrigin origin, bool clockwise, Func<float, Color> color)
+        FillOrigin origin, bool clockwise, Shade color)
     {
         var c = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
         var hw = (x1 - x0) / 2f;
@@ -209,7 +209,9 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         if (hw <= 0 || hh <= 0) return;
         var start = origin == FillOrigin.Start ? -MathF.PI / 2f : MathF.PI / 2f;
         var sweep = amount * 2f * MathF.PI * (clockwise ? 1f : -1f);
-        var angles = new List<float> { 0f };
+        Span<float> angleBuffer = stackalloc float[6];
+        var count = 0;
+        angleBuffer[count++] = 0f;
         Span<float> corners = [MathF.Atan2(-hh, hw), MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw)];
         foreach (var corner in corners)
         {
@@ -217,10 +219,11 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             var rel = corner - start;
             if (clockwise) rel = (rel % (2 * MathF.PI) + 2 * MathF.PI) % (2 * MathF.PI);
             else rel = -((-rel % (2 * MathF.PI) + 2 * MathF.PI) % (2 * MathF.PI));
-            if (MathF.Abs(rel) < MathF.Abs(sweep)) angles.Add(rel);
+            if (MathF.Abs(rel) < MathF.Abs(sweep)) angleBuffer[count++] = rel;
         }
-        angles.Add(sweep);
-        angles.Sort((a, b) => MathF.Abs(a).CompareTo(MathF.Abs(b)));
+        angleBuffer[count++] = sweep;
+        var angles = angleBuffer[..count];
+        angles.Sort(static (a, b) => MathF.Abs(a).CompareTo(MathF.Abs(b)));
 
         Vector2 Edge(float rel)
         {
@@ -232,7 +235,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         }
 
         // Quads with the last corner repeated: switching rlgl to triangle mode would drop the texture.
-        for (var i = 0; i + 1 < angles.Count; i++)
+        for (var i = 0; i + 1 < angles.Length; i++)
         {
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(sprite.Texture);
@@ -250,7 +253,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
         void Vertex(Vector2 local)
         {
-            var col = color(local.Y);
+            var col = color.At(local.Y);
             var s = box.Map(local);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(sprite.U((local.X - x0) / (x1 - x0)), sprite.V((local.Y - y0) / (y1 - y0)));
@@ -261,13 +264,13 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private void Panel(UiBox box, float x0, float y0, float x1, float y1, float radius, Color color, string sprite = UiSprites.Panel)
     {
         if (color.A == 0 || Sprite(sprite) is not { } s) return;
-        DrawSliced(s, box, x0, y0, x1, y1, radius, (x0, y0, x1, y1), _ => color);
+        DrawSliced(s, box, x0, y0, x1, y1, radius, (x0, y0, x1, y1), Shade.Flat(color));
     }
 
     private void Icon(UiBox box, string name, float x0, float y0, float x1, float y1, Color color)
     {
         if (color.A == 0 || Sprite(name) is not { } s) return;
-        DrawClipped(s, box, x0, y0, x1, y1, 0, 0, 1, 1, (x0, y0, x1, y1), _ => color);
+        DrawClipped(s, box, x0, y0, x1, y1, 0, 0, 1, 1, (x0, y0, x1, y1), Shade.Flat(color));
     }
 
     // ---- widgets ----------------------------------------------------------------------------
@@ -282,7 +285,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         {
             Panel(box, 0, 0, w, h, h / 2f, Fade(s.TrackColor, a));
             if (t > 0f && Sprite(UiSprites.Panel) is { } p)
-                DrawSliced(p, box, 0, 0, w, h, h / 2f, (0, 0, w * t, h), _ => Fade(s.FillColor, a));
+                DrawSliced(p, box, 0, 0, w, h, h / 2f, (0, 0, w * t, h), Shade.Flat(Fade(s.FillColor, a)));
             return;
         }
         var th = MathF.Max(4f, h * 0.34f);
@@ -375,7 +378,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             var ch = f.FontSize * 1.1f;
             if (Sprite(UiSprites.White) is { } white)
                 DrawClipped(white, box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1,
-                    (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), _ => Fade(f.TextColor, a));
+                    (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), Shade.Flat(Fade(f.TextColor, a)));
         }
         SetScissor(previous);
     }
@@ -456,7 +459,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         public float Px, WidthPx, HeightPx, Spacing, FinalPx;
         public bool Bold, Wrap, Shrink;
         public UiFont Font = null!;
-        public List<string> Lines = new();
+        public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
     }
 
@@ -473,7 +476,9 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         var fonts = _fonts!;
         var font = fonts.Get(t.Bold, px);
         var size = px;
-        var lines = Layout(t, font, size, widthPx);
+        // The cached entry's own list is filled again: a changing readout (the speed) allocates little.
+        var lines = c.Lines;
+        Layout(t, font, size, widthPx, lines);
         if (t.ShrinkToFit)
         {
             // Text widths grow with the size, so a few measured steps find the fit; only the
@@ -486,17 +491,16 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
                 if (w <= widthPx + 0.5f && h <= heightPx + 0.5f) break;
                 var k = MathF.Min(w > 0 ? widthPx / w : 1f, h > 0 ? heightPx / h : 1f);
                 size = MathF.Max(min, size * MathF.Min(k, 0.97f));
-                if (t.Wrap) lines = Layout(t, font, size, widthPx);
+                if (t.Wrap) Layout(t, font, size, widthPx, lines);
             }
             if (size != px)
             {
                 font = fonts.Get(t.Bold, size);
-                lines = Layout(t, font, size, widthPx);
+                Layout(t, font, size, widthPx, lines);
             }
         }
         c.Font = font;
         c.FinalPx = size;
-        c.Lines = lines;
         c.Widths.Clear();
         foreach (var l in lines) c.Widths.Add(font.Measure(l, size));
         return c;
@@ -511,26 +515,36 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         return w;
     }
 
-    private static List<string> Layout(UiText t, UiFont font, float px, float widthPx)
+    private static void Layout(UiText t, UiFont font, float px, float widthPx, List<string> lines)
     {
-        var lines = new List<string>();
-        foreach (var raw in t.Text.Split('\n'))
+        lines.Clear();
+        var text = t.Text;
+        for (var start = 0; ; )
         {
-            if (!t.Wrap || font.Measure(raw, px) <= widthPx) { lines.Add(raw); continue; }
-            var current = "";
-            foreach (var word in raw.Split(' '))
-            {
-                var next = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && font.Measure(next, px) > widthPx)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = next;
-            }
-            lines.Add(current);
+            // Line by line, as a split at '\n' would give them, without the split's array.
+            var end = text.IndexOf('\n', start);
+            var raw = end < 0 ? (start == 0 ? text : text[start..]) : text[start..end];
+            start = end + 1;
+            if (!t.Wrap || font.Measure(raw, px) <= widthPx) lines.Add(raw);
+            else WrapLine(raw, font, px, widthPx, lines);
+            if (end < 0) break;
         }
-        return lines;
+    }
+
+    private static void WrapLine(string raw, UiFont font, float px, float widthPx, List<string> lines)
+    {
+        var current = "";
+        foreach (var word in raw.Split(' '))
+        {
+            var next = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && font.Measure(next, px) > widthPx)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else current = next;
+        }
+        lines.Add(current);
     }
 
     /// <summary>One line with its top-left at a local point; straight boxes snap to whole pixels for crisp glyphs.</summary>
@@ -584,7 +598,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private static float MoveTowards(float from, float to, float step) =>
         from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
 
-    private static Color Fade(Color c, float alpha) => c.WithAlpha(c.A / 255f * Math.Clamp(alpha, 0f, 1f));
+    internal static Color Fade(Color c, float alpha) => c.WithAlpha(c.A / 255f * Math.Clamp(alpha, 0f, 1f));
 
     private static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
@@ -597,6 +611,24 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private static Color Lighten(Color c, float k) => Color.Lerp(c, new Color(255, 255, 255, c.A), k);
 
     internal static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>The colour down a quad: one flat colour, or a top-to-bottom blend across a box's height, faded.</summary>
+internal readonly struct Shade
+{
+    private readonly Color _top, _bottom;
+    private readonly float _height, _alpha;
+    private readonly bool _flat;
+
+    private Shade(Color top, Color bottom, float height, float alpha, bool flat) =>
+        (_top, _bottom, _height, _alpha, _flat) = (top, bottom, height, alpha, flat);
+
+    public static Shade Flat(Color color) => new(color, color, 0f, 1f, flat: true);
+
+    public static Shade Gradient(Color top, Color bottom, float height, float alpha) => new(top, bottom, height, alpha, flat: false);
+
+    public Color At(float y) =>
+        _flat ? _top : UiDrawLayer.Fade(Color.Lerp(_top, _bottom, _height <= 0f ? 0f : y / _height), _alpha);
 }
 
 /// <summary>Where a sprite sits in the atlas texture.</summary>

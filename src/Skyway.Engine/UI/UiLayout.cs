@@ -156,22 +156,11 @@ public static class UiLayout
     /// <summary>The window box of any UI object (walks up to its canvas), or null outside a canvas.</summary>
     public static UiBox? BoxOf(SceneObject obj, Vector2 screen)
     {
-        var chain = new List<SceneObject>();
-        UiCanvas? root = null;
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            chain.Add(o);
-            var c = o.GetComponent<UiCanvas>();
-            if (c is not null && (o.Parent is null || o.Parent.GetComponentInParent<UiCanvas>() is null))
-            {
-                root = c;
-                break;
-            }
-        }
-        if (root is null) return null;
-        var box = CanvasBox(root, screen);
-        for (var i = chain.Count - 2; i >= 0; i--) box = Resolve(box, chain[i].GetComponent<UiRect>(), chain[i].Transform);
-        return box;
+        // The outermost canvas starts the chain; each object below it is placed in its parent's box.
+        if (obj.GetComponent<UiCanvas>() is { } c && (obj.Parent is null || obj.Parent.GetComponentInParent<UiCanvas>() is null))
+            return CanvasBox(c, screen);
+        if (obj.Parent is null || BoxOf(obj.Parent, screen) is not { } parent) return null;
+        return Resolve(parent, obj.GetComponent<UiRect>(), obj.Transform);
     }
 
     /// <summary>
@@ -181,8 +170,9 @@ public static class UiLayout
     public static void Collect(IReadOnlyList<UiCanvas> canvases, Vector2 screen, List<UiNode> into, bool visual)
     {
         into.Clear();
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++) // index loop: no boxed enumerator each frame
         {
+            var canvas = canvases[i];
             if (!canvas.IsShown) continue;
             // A canvas inside another is laid out as part of that one's tree.
             if (canvas.Object.Parent?.GetComponentInParent<UiCanvas>() is not null) continue;

@@ -18,6 +18,10 @@ public sealed class Timer : Behaviour
     public float totalTime;
     public bool callOnce = true;
 
+    // The texts shown, made again only when the whole minutes or seconds change.
+    private float _shownMinutes = float.NaN, _shownSeconds = float.NaN;
+    private string _shownMinuteText = "", _shownSecondsText = "", _shownText = "";
+
     public void StartTimer() => stop = false;
 
     public void TotalTimeSpendOnGamePlay() { }
@@ -35,9 +39,16 @@ public sealed class Timer : Behaviour
             stop = true;
             Outcome.Lose(0f, hideControls: false);
         }
-        minuteText = TwoDigits(minutes);
-        secondsText = TwoDigits(seconds);
-        if (timerText is not null) timerText.Text = minuteText + ":" + secondsText;
+        if (minutes != _shownMinutes || seconds != _shownSeconds)
+        {
+            (_shownMinutes, _shownSeconds) = (minutes, seconds);
+            _shownMinuteText = TwoDigits(minutes);
+            _shownSecondsText = TwoDigits(seconds);
+            _shownText = _shownMinuteText + ":" + _shownSecondsText;
+        }
+        minuteText = _shownMinuteText;
+        secondsText = _shownSecondsText;
+        if (timerText is not null) timerText.Text = _shownText;
     }
 
     private static string TwoDigits(float value)

@@ -200,12 +200,12 @@ public sealed class UIManager : Behaviour
     public void make_level_failed() => StartGameOver(false, 1f);
 
     /// <summary>Whole minutes and whole seconds, "{0:00}:{1:00}": 125.7 s is 02:05, 3600 s is 60:00.</summary>
-    public static string FormatTime(float seconds)
-    {
-        var minutes = (int)MathF.Floor(seconds / 60f);
-        var secs = (int)seconds % 60;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, secs);
-    }
+    public static string FormatTime(float seconds) => FormatTime(CutTime(seconds));
+
+    internal static (int Minutes, int Seconds) CutTime(float seconds) => ((int)MathF.Floor(seconds / 60f), (int)seconds % 60);
+
+    internal static string FormatTime((int Minutes, int Seconds) time) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", time.Minutes, time.Seconds);
 
     // ---- end-screen buttons -----------------------------------------------------------
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyway.Engine;
 
 namespace Skyway.Game;
@@ -13,6 +12,9 @@ public sealed class time_calculate : Behaviour
     public UiText? currentLapTime_Text;
 
     private bool _ranOut;
+    // The text shown, made again only when the whole seconds change.
+    private (int Minutes, int Seconds) _shownTime = (-1, -1);
+    private string _shownText = "";
 
     protected override void OnFrame()
     {
@@ -25,16 +27,16 @@ public sealed class time_calculate : Behaviour
             Outcome.Lose(1f, hideControls: true);
         }
         // On the frame it runs out the remainder is a hair below zero; show 00:00, not -1:59.
-        var text = FormatTime(MathF.Max(lapTimeCounter, 0f));
-        if (currentLapTime_Text is not null) currentLapTime_Text.Text = text;
-        total_time = text;
+        var time = UIManager.CutTime(MathF.Max(lapTimeCounter, 0f));
+        if (time != _shownTime)
+        {
+            _shownTime = time;
+            _shownText = UIManager.FormatTime(time);
+        }
+        if (currentLapTime_Text is not null) currentLapTime_Text.Text = _shownText;
+        total_time = _shownText;
     }
 
     /// <summary>Whole minutes and the whole seconds left over, two digits each: 125.7 gives 02:05.</summary>
-    public static string FormatTime(float seconds)
-    {
-        var minutes = (int)MathF.Floor(seconds / 60f);
-        var rest = (int)seconds % 60;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
-    }
+    public static string FormatTime(float seconds) => UIManager.FormatTime(seconds);
 }

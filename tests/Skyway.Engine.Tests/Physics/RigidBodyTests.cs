@@ -240,6 +240,31 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void DestroyedTrackAndTriggersLeaveTheWorldAndNewTrackComesIn()
+    {
+        using var w = NewWorld();
+        var a = StaticBox(w, "A", Vector3.Zero, Vector3.One);
+        var b = StaticBox(w, "B", new Vector3(5, 0, 0), Vector3.One);
+        var t = StaticBox(w, "T", new Vector3(10, 0, 0), Vector3.One, trigger: true);
+        w.Step(Step);
+        Assert.Equal((2, 1), (w.Physics.StaticColliderCount, w.Physics.TriggerCount));
+
+        w.Destroy(a);
+        w.Destroy(t);
+        w.Step(Step);
+        w.Step(Step);
+        Assert.Equal((1, 0), (w.Physics.StaticColliderCount, w.Physics.TriggerCount));
+        Assert.False(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out _));
+        Assert.True(w.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 50f, out var onB));
+        Assert.Same(b.GetComponent<BoxCollider>(), onB.Collider);
+
+        var c = StaticBox(w, "C", Vector3.Zero, Vector3.One);
+        w.Step(Step);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out var onC));
+        Assert.Same(c.GetComponent<BoxCollider>(), onC.Collider);
+    }
+
+    [Fact]
     public void SameInputsGiveBitIdenticalMotion()
     {
         static Vector3 Simulate()

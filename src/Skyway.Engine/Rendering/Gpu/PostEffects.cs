@@ -56,27 +56,37 @@ internal sealed unsafe class PostEffects : IDisposable
     public int Run(Camera camera, int quality, int width, int height)
     {
         Ensure(width, height, quality);
-        var ops = new List<Func<Texture2D, RenderTexture2D?, int>>(4);
-        if (camera.Bloom.Enabled) ops.Add((s, d) => Bloom(s, d, camera.Bloom.Intensity, camera.AllowHdr, quality));
-        if (camera.MotionBlur.Enabled) ops.Add((s, d) => Motion(s, d, camera.MotionBlur.Intensity));
+        // The enabled effects in their fixed order, without a list or closures each frame.
+        Span<Effect> ops = stackalloc Effect[4];
+        var count = 0;
+        if (camera.Bloom.Enabled) ops[count++] = Effect.Bloom;
+        if (camera.MotionBlur.Enabled) ops[count++] = Effect.Motion;
         else _historyValid = false;
-        if (camera.Blur.Enabled) ops.Add((s, d) => Blur(s, d, camera.Blur.Intensity, quality));
-        if (camera.Grayscale.Enabled) ops.Add((s, d) => Grayscale(s, d, camera.Grayscale.Intensity));
-        if (ops.Count == 0)
+        if (camera.Blur.Enabled) ops[count++] = Effect.Blur;
+        if (camera.Grayscale.Enabled) ops[count++] = Effect.Grayscale;
+        if (count == 0)
         {
             Pass(_copy, _scene.Texture, null);
             return 1;
         }
         var passes = 0;
         var src = _scene.Texture;
-        for (var i = 0; i < ops.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            RenderTexture2D? dst = i == ops.Count - 1 ? null : src.Id == _pingA.Texture.Id ? _pingB : _pingA;
-            passes += ops[i](src, dst);
+            RenderTexture2D? dst = i == count - 1 ? null : src.Id == _pingA.Texture.Id ? _pingB : _pingA;
+            passes += ops[i] switch
+            {
+                Effect.Bloom => Bloom(src, dst, camera.Bloom.Intensity, camera.AllowHdr, quality),
+                Effect.Motion => Motion(src, dst, camera.MotionBlur.Intensity),
+                Effect.Blur => Blur(src, dst, camera.Blur.Intensity, quality),
+                _ => Grayscale(src, dst, camera.Grayscale.Intensity),
+            };
             if (dst is { } d) src = d.Texture;
         }
         return passes;
     }
+
+    private enum Effect : byte { Bloom, Motion, Blur, Grayscale }
 
     private int Bloom(Texture2D src, RenderTexture2D? dst, float intensity, bool hdr, int quality)
     {

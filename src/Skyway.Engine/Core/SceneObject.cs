@@ -25,7 +25,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Part of a template tree: kept outside the scene, never runs.</summary>
-    public bool IsTemplate { get; private set; }
+    public bool IsTemplate { get; }
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
     public bool SurvivesLoads { get; private set; }
@@ -211,7 +211,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void SetTemplate(bool value) => IsTemplate = value;
     internal List<Component> RawComponents => _components;
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;

@@ -5,13 +5,14 @@ using Skyway.Vehicle;
 namespace Skyway.Content.Gameplay;
 
 /// <summary>
-/// The cars' bodies, made of boxes, wedges and cylinders. Slot 0 of a body mesh is the paint
-/// (its material colour is the car's colour, so a car-change gate repaints it), slot 1 the
-/// glass, slot 2 the trim.
+/// The cars' bodies: a lofted, bevelled shell with wheel arches, a glass cabin and trim parts.
+/// Slot 0 of a body mesh is the paint (its material colour is the car's colour, so a car-change
+/// gate repaints it), slot 1 the glass, slot 2 the trim, slot 3 the lamps (head and tail lenses,
+/// lit by vertex colour).
 /// </summary>
 public static class CarLooks
 {
-    private const int Paint = 0, Glass = 1, Trim = 2;
+    private const int Paint = 0, Glass = 1, Trim = 2, Lamp = 3;
     private static readonly Dictionary<string, Mesh> Bodies = new();
     private static readonly Dictionary<float, Mesh> Wheels = new();
     private static readonly Mesh LampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.34f, 0.12f, 0.06f)).Build("car-lamp");
@@ -31,6 +32,7 @@ public static class CarLooks
                 new() { Name = "car-paint-" + entry.Name, Color = entry.Paint },
                 new() { Name = "car-glass", Color = new Color(34, 48, 70) },
                 new() { Name = "car-trim-" + entry.Name, Color = entry.Trim },
+                new() { Name = "car-lamps", Color = Color.White, Emission = 0.5f },
             };
         });
         var wheel = WheelMesh(tuning.WheelRadius);
@@ -58,10 +60,22 @@ public static class CarLooks
         lock (Gate)
         {
             if (Wheels.TryGetValue(radius, out var m)) return m;
-            m = new MeshBuilder()
-                .WithSlot(0).Cylinder(Vector3.Zero, radius, 0.3f, Axis.X, 18)
-                .WithSlot(1).Cylinder(Vector3.Zero, radius * 0.6f, 0.32f, Axis.X, 12)
-                .Build("car-wheel");
+            // Tyre with a stepped side wall; a rim ring, hub and five spokes on each face.
+            var w = new MeshBuilder()
+                .WithSlot(0).Cylinder(Vector3.Zero, radius, 0.28f, Axis.X, 20)
+                .Cylinder(Vector3.Zero, radius * 0.9f, 0.31f, Axis.X, 20)
+                .WithSlot(1).Cylinder(Vector3.Zero, radius * 0.16f, 0.35f, Axis.X, 8);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                w.Torus(new Vector3(side * 0.155f, 0, 0), radius * 0.6f, 0.03f, Axis.X, 16, 4);
+                for (var i = 0; i < 5; i++)
+                {
+                    var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.Tau / 5f);
+                    w.Box(new Vector3(side * 0.16f, 0, 0) + Vector3.Transform(new Vector3(0, 0, radius * 0.37f), q),
+                        new Vector3(0.03f, radius * 0.14f, radius * 0.46f), q);
+                }
+            }
+            m = w.Build("car-wheel");
             Wheels[radius] = m;
             return m;
         }
@@ -88,97 +102,413 @@ public static class CarLooks
         }
     }
 
-    // Each shape fills the body collider: size s around centre c, nose along +Z.
+    // Each shape fills the body collider: size s around centre c, nose along +Z. The chase camera
+    // sees mostly the tail, the roof and the rear window, so those carry the detail.
 
     private static void Sport(MeshBuilder b, CarTuning t)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        var low = c.Y - s.Y * 0.2f;
-        b.WithSlot(Paint).Box(new Vector3(0, low, -s.Z * 0.08f), new Vector3(s.X, s.Y * 0.55f, s.Z * 0.84f));
-        // Sloping nose.
-        b.Box(new Vector3(0, low - s.Y * 0.05f, s.Z * 0.42f), new Vector3(s.X * 0.96f, s.Y * 0.42f, s.Z * 0.16f));
-        b.WithSlot(Glass).Wedge(new Vector3(0, c.Y + s.Y * 0.32f, s.Z * 0.05f), new Vector3(s.X * 0.8f, s.Y * 0.5f, s.Z * 0.2f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-        b.Box(new Vector3(0, c.Y + s.Y * 0.32f, -s.Z * 0.17f), new Vector3(s.X * 0.8f, s.Y * 0.5f, s.Z * 0.26f));
-        b.WithSlot(Paint).Box(new Vector3(0, c.Y + s.Y * 0.6f, -s.Z * 0.15f), new Vector3(s.X * 0.82f, 0.06f, s.Z * 0.3f));
-        // Rear wing.
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y + s.Y * 0.55f, -s.Z * 0.47f), new Vector3(s.X * 0.95f, 0.06f, 0.35f));
-        b.Box(new Vector3(-s.X * 0.3f, c.Y + s.Y * 0.32f, -s.Z * 0.46f), new Vector3(0.08f, s.Y * 0.45f, 0.2f));
-        b.Box(new Vector3(s.X * 0.3f, c.Y + s.Y * 0.32f, -s.Z * 0.46f), new Vector3(0.08f, s.Y * 0.45f, 0.2f));
-        Stripe(b, t);
+        var body = new Loft(t,
+            new Key(-0.5f, 0.16f, 0.86f, 0.56f, 0.94f, 0.76f, 0.80f),
+            new Key(-0.47f, 0.05f, 0.92f, 0.60f, 0.98f, 0.82f, 0.86f),
+            new Key(-0.36f, 0f, 0.95f, 0.62f, 1f, 0.84f, 0.86f),
+            new Key(-0.05f, 0f, 0.95f, 0.60f, 1f, 0.78f, 0.84f),
+            new Key(0.3f, 0f, 0.95f, 0.56f, 0.98f, 0.66f, 0.82f),
+            new Key(0.44f, 0.04f, 0.9f, 0.48f, 0.94f, 0.56f, 0.78f),
+            new Key(0.5f, 0.14f, 0.8f, 0.34f, 0.84f, 0.42f, 0.66f));
+        b.WithSlot(Paint);
+        body.Build(b, t);
+        // A low fastback: a long rear window the chase camera looks straight into.
+        float zr = body.Z(-0.34f), zf = body.Z(0.2f);
+        Cabin(b, zr, body.Z(-0.13f), body.Z(0.03f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.995f), body.W(0.8f), body.W(0.6f), 0.06f, 0.32f);
+        Stripes(b, body, -0.47f, -0.34f, 0.1f, 0.07f);
+        Stripes(b, body, 0.2f, 0.5f, 0.1f, 0.07f);
+        // A low wing on two posts.
+        var wingY = body.Y(0.82f) + 0.11f;
+        b.WithSlot(Trim).Box(new Vector3(0, wingY, body.Z(-0.465f)), new Vector3(s.X * 0.92f, 0.035f, 0.28f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
+        foreach (var x in new[] { -0.3f, 0.3f })
+            b.Box(new Vector3(x * s.X, wingY - 0.06f, body.Z(-0.46f)), new Vector3(0.05f, 0.12f, 0.14f));
+        Intakes(b, body, 0.05f, 0.16f);
+        Lamps(b, t, body.Y(0.4f), s.X * 0.32f, 0.36f, 0.07f, c.Z + s.Z * 0.5f - 0.05f);
     }
 
     private static void Muscle(MeshBuilder b, CarTuning t)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        b.WithSlot(Paint).Box(new Vector3(0, c.Y - s.Y * 0.15f, 0), new Vector3(s.X, s.Y * 0.65f, s.Z));
-        b.WithSlot(Glass).Box(new Vector3(0, c.Y + s.Y * 0.38f, -s.Z * 0.12f), new Vector3(s.X * 0.86f, s.Y * 0.45f, s.Z * 0.36f));
-        b.WithSlot(Paint).Box(new Vector3(0, c.Y + s.Y * 0.62f, -s.Z * 0.12f), new Vector3(s.X * 0.88f, 0.08f, s.Z * 0.34f));
-        // Hood scoop and a chrome bumper at each end.
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y + s.Y * 0.22f, s.Z * 0.24f), new Vector3(s.X * 0.3f, s.Y * 0.16f, s.Z * 0.16f));
-        b.Box(new Vector3(0, c.Y - s.Y * 0.35f, s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.16f, 0.1f));
-        b.Box(new Vector3(0, c.Y - s.Y * 0.35f, -s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.16f, 0.1f));
-        Stripe(b, t);
+        var body = new Loft(t,
+            new Key(-0.5f, 0.1f, 0.9f, 0.62f, 0.92f, 0.8f, 0.9f),
+            new Key(-0.48f, 0f, 0.92f, 0.64f, 0.94f, 0.82f, 0.92f),
+            new Key(-0.25f, 0f, 0.92f, 0.64f, 0.94f, 0.82f, 0.92f),
+            new Key(0.3f, 0f, 0.92f, 0.64f, 0.94f, 0.78f, 0.92f),
+            new Key(0.48f, 0f, 0.92f, 0.62f, 0.94f, 0.74f, 0.9f),
+            new Key(0.5f, 0.08f, 0.9f, 0.56f, 0.92f, 0.7f, 0.88f));
+        b.WithSlot(Paint);
+        body.Build(b, t, flare: 0.05f);
+        // Notchback: an upright rear window over a flat boot, the cabin set well back.
+        float zr = body.Z(-0.3f), zf = body.Z(0.11f);
+        Cabin(b, zr, body.Z(-0.2f), body.Z(-0.02f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.995f), body.W(0.86f), body.W(0.72f), 0.07f, 0.45f);
+        Stripes(b, body, -0.5f, -0.3f, 0.12f, 0.09f);
+        Stripes(b, body, 0.11f, 0.5f, 0.12f, 0.09f);
+        // Hood scoop, and a chrome bumper at each end.
+        var scoopZ = body.Z(0.25f);
+        b.WithSlot(Trim).Wedge(new Vector3(0, body.At(scoopZ).Top + 0.05f, scoopZ), new Vector3(s.X * 0.3f, 0.1f, s.Z * 0.16f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        b.Box(new Vector3(0, body.Y(0.22f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.98f, s.Y * 0.14f, 0.1f));
+        b.Box(new Vector3(0, body.Y(0.22f), c.Z - s.Z * 0.5f), new Vector3(s.X * 0.98f, s.Y * 0.14f, 0.1f));
+        // A grille between the headlights.
+        b.Box(new Vector3(0, body.Y(0.48f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.4f, s.Y * 0.16f, 0.03f));
+        Lamps(b, t, body.Y(0.48f), s.X * 0.34f, 0.24f, 0.13f, c.Z + s.Z * 0.5f, 0.34f, 0.5f);
     }
 
     private static void Buggy(MeshBuilder b, CarTuning t)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        b.WithSlot(Paint).Box(new Vector3(0, c.Y - s.Y * 0.25f, 0), new Vector3(s.X * 0.8f, s.Y * 0.4f, s.Z * 0.9f));
-        b.Wedge(new Vector3(0, c.Y - s.Y * 0.15f, s.Z * 0.38f), new Vector3(s.X * 0.8f, s.Y * 0.3f, s.Z * 0.24f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        // A narrow tub between bare wheels, wide only at the tail where the lamps sit.
+        var body = new Loft(t,
+            new Key(-0.5f, 0.12f, 0.92f, 0.5f, 0.98f, 0.8f, 0.9f),
+            new Key(-0.45f, 0.08f, 0.92f, 0.5f, 0.98f, 0.82f, 0.9f),
+            new Key(-0.43f, 0.05f, 0.62f, 0.45f, 0.68f, 0.8f, 0.6f),
+            new Key(-0.2f, 0f, 0.62f, 0.42f, 0.68f, 0.62f, 0.58f),
+            new Key(0.2f, 0f, 0.6f, 0.42f, 0.66f, 0.58f, 0.56f),
+            new Key(0.45f, 0.05f, 0.55f, 0.35f, 0.6f, 0.45f, 0.5f),
+            new Key(0.5f, 0.14f, 0.48f, 0.3f, 0.52f, 0.36f, 0.42f));
+        b.WithSlot(Paint);
+        body.Build(b, t, arches: false);
         // Roll cage.
         b.WithSlot(Trim);
-        var top = c.Y + s.Y * 0.5f;
+        var top = c.Y + s.Y * 0.5f - 0.04f;
+        float zf = body.Z(0.12f), zb = body.Z(-0.24f);
+        var deck = body.At(zf).Top;
         foreach (var x in new[] { -1f, 1f })
         {
-            b.Box(new Vector3(x * s.X * 0.36f, c.Y + s.Y * 0.12f, s.Z * 0.12f), new Vector3(0.08f, s.Y * 0.8f, 0.08f));
-            b.Box(new Vector3(x * s.X * 0.36f, c.Y + s.Y * 0.12f, -s.Z * 0.22f), new Vector3(0.08f, s.Y * 0.8f, 0.08f));
-            b.Box(new Vector3(x * s.X * 0.36f, top, -s.Z * 0.05f), new Vector3(0.08f, 0.08f, s.Z * 0.36f));
+            Bar(b, new Vector3(x * s.X * 0.3f, deck, zf + 0.12f), new Vector3(x * s.X * 0.26f, top, zf - 0.1f));
+            Bar(b, new Vector3(x * s.X * 0.31f, body.At(zb).Top, zb), new Vector3(x * s.X * 0.26f, top, zb + 0.08f));
+            Bar(b, new Vector3(x * s.X * 0.26f, top, zf - 0.1f), new Vector3(x * s.X * 0.26f, top, zb + 0.08f));
+            // Rear stays down to the engine deck.
+            Bar(b, new Vector3(x * s.X * 0.26f, top, zb + 0.08f), new Vector3(x * s.X * 0.3f, body.Y(0.82f), body.Z(-0.44f)));
         }
-        b.Box(new Vector3(0, top, s.Z * 0.12f), new Vector3(s.X * 0.8f, 0.08f, 0.08f));
-        b.Box(new Vector3(0, top, -s.Z * 0.22f), new Vector3(s.X * 0.8f, 0.08f, 0.08f));
-        // Seat and the engine block at the back.
-        b.WithSlot(Glass).Box(new Vector3(0, c.Y, -s.Z * 0.08f), new Vector3(s.X * 0.4f, s.Y * 0.4f, s.Z * 0.14f));
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y - s.Y * 0.05f, -s.Z * 0.38f), new Vector3(s.X * 0.5f, s.Y * 0.4f, s.Z * 0.18f));
+        Bar(b, new Vector3(-s.X * 0.26f, top, zf - 0.1f), new Vector3(s.X * 0.26f, top, zf - 0.1f));
+        Bar(b, new Vector3(-s.X * 0.26f, top, zb + 0.08f), new Vector3(s.X * 0.26f, top, zb + 0.08f));
+        Bar(b, new Vector3(-s.X * 0.26f, top, zb + 0.08f), new Vector3(s.X * 0.26f, top, zf - 0.1f));
+        // Seat, engine with its pipes, and a nudge bar.
+        b.Box(new Vector3(0, deck + 0.12f, body.Z(-0.14f)), new Vector3(s.X * 0.34f, 0.34f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
+        var engineZ = body.Z(-0.36f);
+        b.Box(new Vector3(0, body.At(engineZ).Top + 0.1f, engineZ), new Vector3(s.X * 0.44f, 0.22f, s.Z * 0.14f));
+        foreach (var x in new[] { -0.12f, 0.12f })
+            b.Cylinder(new Vector3(x * s.X, body.Y(0.9f), c.Z - s.Z * 0.48f), 0.05f, 0.25f, Axis.Z, 8);
+        Bar(b, new Vector3(-s.X * 0.22f, body.Y(0.25f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.22f, body.Y(0.25f), c.Z + s.Z * 0.5f));
+        foreach (var x in new[] { -0.2f, 0.2f })
+            Bar(b, new Vector3(x * s.X, body.Y(0.25f), c.Z + s.Z * 0.5f), new Vector3(x * s.X, body.Y(0.45f), c.Z + s.Z * 0.47f));
+        // A little screen in front of the driver.
+        var screenZ = zf + 0.12f;
+        var sw = s.X * 0.28f;
+        Window(b, new Vector3(-sw, deck, screenZ), new Vector3(sw, deck, screenZ), new Vector3(sw, deck + 0.24f, screenZ - 0.1f), new Vector3(-sw, deck + 0.24f, screenZ - 0.1f),
+            new Vector3(0, 0, screenZ - 1f), 0f);
+        // A lamp bar on the cage.
+        b.WithSlot(Lamp).WithColor(new Color(255, 248, 226));
+        foreach (var x in new[] { -0.16f, -0.05f, 0.05f, 0.16f })
+            b.Box(new Vector3(x * s.X, top + 0.06f, zf - 0.1f), new Vector3(0.12f, 0.08f, 0.06f));
+        b.WithColor(Color.White);
+        Lamps(b, t, body.Y(0.32f), s.X * 0.14f, 0.12f, 0.07f, c.Z + s.Z * 0.5f - 0.01f);
     }
 
     private static void Racer(MeshBuilder b, CarTuning t)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        var low = c.Y - s.Y * 0.2f;
-        b.WithSlot(Paint).Box(new Vector3(0, low, -s.Z * 0.05f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.7f));
-        b.Wedge(new Vector3(0, low, s.Z * 0.38f), new Vector3(s.X * 0.9f, s.Y * 0.5f, s.Z * 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        // Open wheels: a needle nose, side pods between the axles, a wide tail for the lamps.
+        var body = new Loft(t,
+            new Key(-0.5f, 0.12f, 0.9f, 0.45f, 0.96f, 0.72f, 0.9f),
+            new Key(-0.42f, 0.05f, 0.9f, 0.45f, 0.96f, 0.74f, 0.9f),
+            new Key(-0.395f, 0.05f, 0.5f, 0.45f, 0.55f, 0.78f, 0.45f),
+            new Key(-0.24f, 0f, 0.5f, 0.45f, 0.55f, 0.82f, 0.45f),
+            new Key(-0.17f, 0f, 0.92f, 0.4f, 0.96f, 0.56f, 0.86f),
+            new Key(0.12f, 0f, 0.92f, 0.4f, 0.96f, 0.54f, 0.86f),
+            new Key(0.2f, 0.02f, 0.4f, 0.42f, 0.45f, 0.6f, 0.36f),
+            new Key(0.5f, 0.1f, 0.14f, 0.22f, 0.18f, 0.3f, 0.1f));
+        b.WithSlot(Paint);
+        body.Build(b, t, arches: false);
+        Stripes(b, body, 0.2f, 0.5f, 0f, 0.06f);
         // A bubble canopy.
-        b.WithSlot(Glass).At(new Vector3(0, c.Y + s.Y * 0.12f, -s.Z * 0.05f), null, new Vector3(s.X * 0.32f, s.Y * 0.45f, s.Z * 0.22f))
+        b.WithSlot(Glass).At(new Vector3(0, body.Y(0.6f), body.Z(-0.03f)), null, new Vector3(s.X * 0.2f, s.Y * 0.36f, s.Z * 0.12f))
             .Sphere(Vector3.Zero, 1f, 14).ResetTransform();
-        // A tall wing and side pods.
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y + s.Y * 0.75f, -s.Z * 0.46f), new Vector3(s.X * 1.05f, 0.07f, 0.5f));
-        b.Box(new Vector3(-s.X * 0.35f, c.Y + s.Y * 0.35f, -s.Z * 0.45f), new Vector3(0.07f, s.Y * 0.8f, 0.3f));
-        b.Box(new Vector3(s.X * 0.35f, c.Y + s.Y * 0.35f, -s.Z * 0.45f), new Vector3(0.07f, s.Y * 0.8f, 0.3f));
-        b.Box(new Vector3(0, low - s.Y * 0.2f, s.Z * 0.5f), new Vector3(s.X * 1.05f, 0.06f, 0.3f));
-        Stripe(b, t);
+        // A tall wing with end plates, and a front wing.
+        b.WithSlot(Trim).Box(new Vector3(0, body.Y(0.95f), body.Z(-0.45f)), new Vector3(s.X, 0.05f, 0.42f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f));
+        foreach (var x in new[] { -1f, 1f })
+        {
+            b.Box(new Vector3(x * s.X * 0.49f, body.Y(0.86f), body.Z(-0.45f)), new Vector3(0.03f, 0.22f, 0.5f));
+            b.Box(new Vector3(x * s.X * 0.2f, body.Y(0.84f), body.Z(-0.44f)), new Vector3(0.05f, 0.14f, 0.16f));
+            b.Box(new Vector3(x * s.X * 0.46f, body.Y(0.14f), c.Z + s.Z * 0.45f), new Vector3(0.03f, 0.12f, 0.4f));
+        }
+        b.Box(new Vector3(0, body.Y(0.08f), c.Z + s.Z * 0.45f), new Vector3(s.X * 0.95f, 0.04f, 0.36f));
+        // Air intakes at the pods' fronts.
+        foreach (var x in new[] { -1f, 1f })
+            b.Box(new Vector3(x * s.X * 0.35f, body.Y(0.28f), body.Z(0.128f)), new Vector3(s.X * 0.18f, s.Y * 0.22f, 0.03f));
+        Lamps(b, t, body.Y(0.36f), s.X * 0.12f, 0.1f, 0.05f, body.Z(0.3f), 0.36f, 0.44f);
     }
 
     private static void Van(MeshBuilder b, CarTuning t)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        b.WithSlot(Paint).Box(new Vector3(0, c.Y - s.Y * 0.1f, -s.Z * 0.06f), new Vector3(s.X, s.Y * 0.8f, s.Z * 0.88f));
-        b.Box(new Vector3(0, c.Y - s.Y * 0.28f, s.Z * 0.44f), new Vector3(s.X * 0.98f, s.Y * 0.44f, s.Z * 0.12f));
-        b.WithSlot(Glass).Box(new Vector3(0, c.Y + s.Y * 0.12f, s.Z * 0.385f), new Vector3(s.X * 0.9f, s.Y * 0.34f, 0.04f));
-        b.Box(new Vector3(-s.X * 0.502f, c.Y + s.Y * 0.12f, s.Z * 0.22f), new Vector3(0.04f, s.Y * 0.3f, s.Z * 0.24f));
-        b.Box(new Vector3(s.X * 0.502f, c.Y + s.Y * 0.12f, s.Z * 0.22f), new Vector3(0.04f, s.Y * 0.3f, s.Z * 0.24f));
-        b.Box(new Vector3(0, c.Y + s.Y * 0.12f, -s.Z * 0.502f), new Vector3(s.X * 0.8f, s.Y * 0.3f, 0.04f));
+        var body = new Loft(t,
+            new Key(-0.5f, 0.05f, 0.95f, 0.34f, 0.98f, 0.68f, 0.96f),
+            new Key(-0.48f, 0f, 0.96f, 0.34f, 1f, 0.68f, 0.97f),
+            new Key(0.36f, 0f, 0.96f, 0.34f, 1f, 0.68f, 0.97f),
+            new Key(0.43f, 0f, 0.96f, 0.32f, 0.98f, 0.54f, 0.93f),
+            new Key(0.5f, 0.06f, 0.92f, 0.26f, 0.95f, 0.44f, 0.88f));
+        b.WithSlot(Paint);
+        body.Build(b, t);
+        float zr = body.Z(-0.5f), zf = body.Z(0.38f);
+        Cabin(b, zr, body.Z(-0.49f), body.Z(0.26f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.99f), body.W(0.96f), body.W(0.88f), 0.08f, 0.28f, 0.62f);
         // A band round the side, a roof rack and bumpers.
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y - s.Y * 0.2f, -s.Z * 0.06f), new Vector3(s.X * 1.01f, s.Y * 0.1f, s.Z * 0.86f));
-        b.Box(new Vector3(0, c.Y + s.Y * 0.34f, -s.Z * 0.1f), new Vector3(s.X * 0.8f, 0.08f, s.Z * 0.5f));
-        b.Box(new Vector3(0, c.Y - s.Y * 0.42f, -s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.12f, 0.12f));
-        b.Box(new Vector3(0, c.Y - s.Y * 0.42f, s.Z * 0.5f), new Vector3(s.X * 1.02f, s.Y * 0.12f, 0.12f));
+        b.WithSlot(Trim);
+        var bandY = body.Y(0.5f);
+        foreach (var x in new[] { -1f, 1f })
+            b.Box(new Vector3(x * s.X * 0.5f, bandY, body.Z(-0.02f)), new Vector3(0.02f, s.Y * 0.08f, s.Z * 0.9f));
+        foreach (var x in new[] { -0.36f, 0.36f })
+            b.Box(new Vector3(x * s.X, body.Y(1f) + 0.0f, body.Z(-0.1f)), new Vector3(0.05f, 0.05f, s.Z * 0.56f));
+        foreach (var z in new[] { -0.34f, -0.1f, 0.14f })
+            b.Box(new Vector3(0, body.Y(1f) + 0.0f, body.Z(z)), new Vector3(s.X * 0.74f, 0.04f, 0.05f));
+        b.Box(new Vector3(0, body.Y(0.1f), c.Z - s.Z * 0.5f), new Vector3(s.X * 1.0f, s.Y * 0.1f, 0.12f));
+        b.Box(new Vector3(0, body.Y(0.1f), c.Z + s.Z * 0.5f), new Vector3(s.X * 1.0f, s.Y * 0.1f, 0.12f));
+        b.Box(new Vector3(0, body.Y(0.28f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.5f, s.Y * 0.12f, 0.03f));
+        // The split between the two back doors, and their handles.
+        var doorTop = body.Y(0.68f);
+        var doorBottom = body.Y(0.16f);
+        b.Box(new Vector3(0, (doorTop + doorBottom) / 2f, c.Z - s.Z * 0.5f), new Vector3(0.025f, doorTop - doorBottom, 0.02f));
+        foreach (var x in new[] { -0.09f, 0.09f })
+            b.Box(new Vector3(x, body.Y(0.45f), c.Z - s.Z * 0.5f), new Vector3(0.1f, 0.03f, 0.04f));
+        Lamps(b, t, body.Y(0.3f), s.X * 0.36f, 0.3f, 0.12f, c.Z + s.Z * 0.5f);
     }
 
-    /// <summary>A racing stripe down the middle, in the trim colour.</summary>
-    private static void Stripe(MeshBuilder b, CarTuning t)
+    /// <summary>Two racing stripes along the body's top between two shares of its length, in the trim colour.</summary>
+    private static void Stripes(MeshBuilder b, Loft body, float from, float to, float gap, float width)
+    {
+        b.WithSlot(Trim);
+        const int Steps = 8;
+        for (var i = 0; i < Steps; i++)
+        {
+            float z0 = body.Z(from + (to - from) * i / Steps), z1 = body.Z(from + (to - from) * (i + 1) / Steps);
+            float y0 = body.At(z0).Top + 0.006f, y1 = body.At(z1).Top + 0.006f;
+            foreach (var x in gap > 0f ? new[] { -gap, gap } : new[] { 0f })
+                b.Face(new Vector3(x - width / 2, y0, z0), new Vector3(x + width / 2, y0, z0), new Vector3(x + width / 2, y1, z1), new Vector3(x - width / 2, y1, z1),
+                    Orient(Vector3.Cross(Vector3.UnitX, new Vector3(0, y1 - y0, z1 - z0)), Vector3.UnitY));
+        }
+    }
+
+    /// <summary>Dark intakes on both flanks, between two shares of the length.</summary>
+    private static void Intakes(MeshBuilder b, Loft body, float from, float to)
+    {
+        b.WithSlot(Trim);
+        float z0 = body.Z(from), z1 = body.Z(to);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var k0 = body.At(z0);
+            var k1 = body.At(z1);
+            float x0 = side * (k0.BeltW + 0.004f), x1 = side * (k1.BeltW + 0.004f);
+            var lowY = body.Y(0.32f);
+            b.Face(new Vector3(x0, lowY, z0), new Vector3(x1, lowY, z1), new Vector3(x1, k1.Belt - 0.04f, z1), new Vector3(x0, lowY + 0.1f, z0), new Vector3(side, 0, 0));
+        }
+    }
+
+    /// <summary>A square tube from a to b.</summary>
+    private static void Bar(MeshBuilder b, Vector3 from, Vector3 to, float thickness = 0.07f)
+    {
+        var d = to - from;
+        var len = d.Length();
+        var rot = RotationTo(Vector3.UnitZ, d / len);
+        b.Box((from + to) / 2f, new Vector3(thickness, thickness, len + thickness), rot);
+    }
+
+    private static Quaternion RotationTo(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (axis.LengthSquared() < 1e-8f) return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
+    // ---- shared pieces ----------------------------------------------------------------------
+
+    /// <summary>
+    /// One cross-section of a lofted body. Z is a share of the body length (−0.5 tail .. 0.5 nose);
+    /// heights are shares of the collider height above its floor; widths are shares of its half width.
+    /// </summary>
+    private readonly record struct Key(float Z, float Bottom, float Sill, float Belt, float BeltW, float Top, float TopW);
+
+    /// <summary>A lofted body: the keys' sections joined along Z, with arches cut round both axles.</summary>
+    private sealed class Loft
+    {
+        private readonly Key[] _keys;
+        private readonly Vector3 _s, _c;
+        private readonly float _floor;
+        public Loft(CarTuning t, params Key[] keys)
+        {
+            _keys = keys;
+            (_s, _c) = (t.BodySize, t.BodyCenter);
+            _floor = _c.Y - _s.Y / 2f;
+        }
+
+        public float Z(float share) => _c.Z + share * _s.Z;
+        public float Y(float share) => _floor + share * _s.Y;
+        public float W(float share) => share * _s.X / 2f;
+
+        /// <summary>The section at an absolute z (before the arches), in metres.</summary>
+        public Key At(float z)
+        {
+            var share = (z - _c.Z) / _s.Z;
+            var k = _keys;
+            if (share <= k[0].Z) return Abs(k[0], z);
+            for (var i = 0; i + 1 < k.Length; i++)
+            {
+                if (share > k[i + 1].Z) continue;
+                var f = (share - k[i].Z) / MathF.Max(1e-4f, k[i + 1].Z - k[i].Z);
+                Key a = k[i], b = k[i + 1];
+                return Abs(new Key(share, L(a.Bottom, b.Bottom), L(a.Sill, b.Sill), L(a.Belt, b.Belt), L(a.BeltW, b.BeltW), L(a.Top, b.Top), L(a.TopW, b.TopW)), z);
+                float L(float x, float y) => x + (y - x) * f;
+            }
+            return Abs(k[^1], z);
+        }
+
+        private Key Abs(Key k, float z) => new(z, Y(k.Bottom), W(k.Sill), Y(k.Belt), W(k.BeltW), Y(k.Top), W(k.TopW));
+
+        public void Build(MeshBuilder b, CarTuning t, float flare = 0f, float gap = 0.07f, bool arches = true)
+        {
+            var wheelY = t.MountHeight - t.SuspensionTravel * (1f - t.StaticSag);
+            var archR = t.WheelRadius + gap;
+            var zs = new List<float>();
+            foreach (var k in _keys) zs.Add(Z(k.Z));
+            foreach (var axle in arches ? new[] { t.FrontAxleZ, t.RearAxleZ } : [])
+                for (var i = 0; i <= 10; i++) zs.Add(axle + archR * MathF.Cos(i / 10f * MathF.PI) * 1.001f);
+            zs.Sort();
+            var sections = new List<Vector2[]>();
+            var stationZ = new List<float>();
+            var zMin = Z(_keys[0].Z);
+            var zMax = Z(_keys[^1].Z);
+            foreach (var z in zs)
+            {
+                if (z < zMin - 1e-4f || z > zMax + 1e-4f) continue;
+                if (stationZ.Count > 0 && z - stationZ[^1] < 0.01f) continue;
+                var k = At(z);
+                var arch = 0f;
+                var bottom = k.Bottom;
+                foreach (var axle in arches ? new[] { t.FrontAxleZ, t.RearAxleZ } : [])
+                {
+                    var dz = z - axle;
+                    if (MathF.Abs(dz) >= archR) continue;
+                    var top = wheelY + MathF.Sqrt(archR * archR - dz * dz);
+                    bottom = MathF.Max(bottom, top);
+                    arch = MathF.Max(arch, MathF.Sqrt(1f - dz * dz / (archR * archR)));
+                }
+                bottom = MathF.Min(bottom, k.Belt - 0.05f);
+                var sill = k.Sill + flare * arch;
+                var belt = k.BeltW + flare * arch;
+                var half = new[]
+                {
+                    new Vector2(sill * 0.9f, bottom), new Vector2(sill, MathF.Min(bottom + 0.06f, k.Belt - 0.02f)),
+                    new Vector2(belt, k.Belt), new Vector2(k.TopW, k.Top),
+                };
+                var ring = new Vector2[8];
+                for (var i = 0; i < 4; i++)
+                {
+                    ring[i] = half[i];
+                    ring[7 - i] = new Vector2(-half[i].X, half[i].Y);
+                }
+                sections.Add(ring);
+                stationZ.Add(z);
+            }
+            for (var i = 0; i + 1 < sections.Count; i++)
+            {
+                var (r0, r1) = (sections[i], sections[i + 1]);
+                for (var k = 0; k < 8; k++)
+                {
+                    var k2 = (k + 1) % 8;
+                    var a = new Vector3(r0[k], stationZ[i]);
+                    var bb = new Vector3(r0[k2], stationZ[i]);
+                    var c = new Vector3(r1[k2], stationZ[i + 1]);
+                    var d = new Vector3(r1[k], stationZ[i + 1]);
+                    var mid2 = (r0[k] + r0[k2]) / 2f;
+                    var centre = new Vector2(0f, (r0[0].Y + r0[3].Y) / 2f);
+                    var outward = new Vector3(mid2 - centre, 0f);
+                    if (k == 7) outward = -Vector3.UnitY;
+                    b.Face(a, bb, c, d, Orient(Vector3.Cross(bb - a, d - a), outward));
+                }
+            }
+            Cap(b, sections[0], stationZ[0], -1f);
+            Cap(b, sections[^1], stationZ[^1], 1f);
+        }
+
+        private static void Cap(MeshBuilder b, Vector2[] ring, float z, float side)
+        {
+            var mid = Vector2.Zero;
+            foreach (var p in ring) mid += p;
+            mid /= ring.Length;
+            for (var i = 0; i < ring.Length; i++)
+                b.Triangle(new Vector3(mid, z), new Vector3(ring[i], z), new Vector3(ring[(i + 1) % ring.Length], z), new Vector3(0, 0, side));
+        }
+    }
+
+    private static Vector3 Orient(Vector3 n, Vector3 outward)
+    {
+        if (n.LengthSquared() < 1e-10f) return Vector3.Normalize(outward);
+        n = Vector3.Normalize(n);
+        return Vector3.Dot(n, outward) < 0 ? -n : n;
+    }
+
+    /// <summary>A paint panel a-b-c-d with glass let into it, <paramref name="frame"/> metres in from its edges.</summary>
+    private static void Window(MeshBuilder b, Vector3 a, Vector3 bb, Vector3 c, Vector3 d, Vector3 inside, float frame, float u0 = 0f, float u1 = 1f)
+    {
+        var n = Orient(Vector3.Cross(bb - a, d - a), (a + bb + c + d) / 4f - inside);
+        Vector3 P(float u, float v) => Vector3.Lerp(Vector3.Lerp(a, bb, u), Vector3.Lerp(d, c, u), v) + n * 0.012f;
+        var mu = frame / MathF.Max(0.05f, Vector3.Distance(a, bb));
+        var mv = frame / MathF.Max(0.05f, Vector3.Distance(a, d));
+        b.WithSlot(Glass).Face(P(u0 + mu, mv), P(u1 - mu, mv), P(u1 - mu, 1 - mv), P(u0 + mu, 1 - mv), n);
+    }
+
+    /// <summary>
+    /// A greenhouse on the body: base from <paramref name="zRear"/> to <paramref name="zFront"/>,
+    /// roof from <paramref name="roofRear"/> to <paramref name="roofFront"/>; paint with glass let in.
+    /// </summary>
+    private static void Cabin(MeshBuilder b, float zRear, float roofRear, float roofFront, float zFront, float baseRear, float baseFront,
+        float roof, float wBase, float wRoof, float frame, params float[] pillars)
+    {
+        Vector3 brl = new(-wBase, baseRear, zRear), brr = new(wBase, baseRear, zRear);
+        Vector3 bfl = new(-wBase, baseFront, zFront), bfr = new(wBase, baseFront, zFront);
+        Vector3 trl = new(-wRoof, roof, roofRear), trr = new(wRoof, roof, roofRear);
+        Vector3 tfl = new(-wRoof, roof, roofFront), tfr = new(wRoof, roof, roofFront);
+        var inside = new Vector3(0f, (baseRear + roof) / 2f, (zRear + zFront) / 2f);
+        void Quad(Vector3 a, Vector3 bb, Vector3 c, Vector3 d) =>
+            b.WithSlot(Paint).Face(a, bb, c, d, Orient(Vector3.Cross(bb - a, d - a), (a + bb + c + d) / 4f - inside));
+        Quad(trl, trr, tfr, tfl);
+        Quad(bfl, bfr, tfr, tfl);
+        Window(b, bfl, bfr, tfr, tfl, inside, frame * 0.8f);
+        Quad(brr, brl, trl, trr);
+        Window(b, brr, brl, trl, trr, inside, frame);
+        foreach (var (bo, fo, tf, tr) in new[] { (brl, bfl, tfl, trl), (brr, bfr, tfr, trr) })
+        {
+            Quad(bo, fo, tf, tr);
+            var u = 0f;
+            foreach (var p in pillars.Append(1f))
+            {
+                Window(b, bo, fo, tf, tr, inside, frame, u, p);
+                u = p;
+            }
+        }
+    }
+
+    /// <summary>Headlights on the nose and tail-lamp lenses round the brake lamps, in the lamp slot.</summary>
+    private static void Lamps(MeshBuilder b, CarTuning t, float headY, float headX, float headW, float headH, float noseZ, float tailX = 0.36f, float tailW = 0.46f)
     {
         var (s, c) = (t.BodySize, t.BodyCenter);
-        b.WithSlot(Trim).Box(new Vector3(0, c.Y + s.Y * 0.08f, s.Z * 0.2f), new Vector3(s.X * 0.16f, 0.02f, s.Z * 0.5f));
+        b.WithSlot(Lamp).WithColor(new Color(255, 248, 226));
+        foreach (var x in new[] { -headX, headX })
+            b.Box(new Vector3(x, headY, noseZ), new Vector3(headW, headH, 0.05f));
+        // Lenses round the brake lamps, so the tail reads red with the brakes off too.
+        b.WithColor(new Color(150, 20, 16));
+        var tailY = c.Y + s.Y * 0.1f;
+        var back = c.Z - s.Z * 0.5f;
+        foreach (var x in new[] { -1f, 1f })
+            b.Box(new Vector3(x * s.X * tailX, tailY, back), new Vector3(tailW, 0.17f, 0.03f));
+        b.WithColor(Color.White);
+        // A dark band joining the lamps.
+        b.WithSlot(Trim).Box(new Vector3(0, tailY, back + 0.002f), new Vector3(s.X * (tailX * 2f) - tailW * 0.9f, 0.1f, 0.026f));
     }
 }

@@ -171,16 +171,7 @@ public static class TrackMath
     }
 
     /// <summary>A rotation looking along <paramref name="forward"/> with the world's up kept up.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        if (forward.LengthSquared() < 1e-9f) return Quaternion.Identity;
-        var f = Vector3.Normalize(forward);
-        var right = Vector3.Cross(Vector3.UnitY, f);
-        if (right.LengthSquared() < 1e-6f) right = Vector3.UnitX;
-        right = Vector3.Normalize(right);
-        var up = Vector3.Cross(f, right);
-        return FromAxes(right, up, f);
-    }
+    public static Quaternion LookRotation(Vector3 forward) => TransformExtensions.LookRotation(forward, Vector3.UnitY);
 
     public static float Smooth(float t)
     {

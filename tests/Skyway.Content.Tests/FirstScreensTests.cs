@@ -36,6 +36,14 @@ public class FirstScreensTests
     }
 
     [Fact]
+    public void AFullBarLeadsToTheMenuScene()
+    {
+        using var world = Load(GameContent.FirstScene);
+        new HeadlessHost(world).Run(maxFrames: 60 * 5);
+        Assert.Equal(QuickStartMenuScene.Name, world.Scenes.Active?.Name);
+    }
+
+    [Fact]
     public void TheGalleryHasEveryWidgetAndItsButtonsAnswerThePointer()
     {
         using var world = Load(UiGalleryScene.Name);

@@ -46,8 +46,11 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The widget holding the pointer since its press.</summary>
     public Component? Pressed => _pressed;
     public UiInputField? Focused { get; private set; }
-    /// <summary>A field is being typed into; game code should leave letter keys alone.</summary>
-    public bool WantsKeyboard => Focused is not null;
+    /// <summary>A screen takes the next key press itself (a key being rebound): menus leave the keys alone.</summary>
+    public bool KeyboardCaptured { get; set; }
+
+    /// <summary>A field is being typed into or a key is being captured; game code should leave the keys alone.</summary>
+    public bool WantsKeyboard => Focused is not null || KeyboardCaptured;
 
     public IReadOnlyList<UiCanvas> Canvases
     {

@@ -351,6 +351,13 @@ public sealed class UiInputField : Component
             ValueChanged?.Invoke(v);
         }
     }
+    /// <summary>Sets the text (cut to the limit) without raising <see cref="ValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string value)
+    {
+        var v = value ?? "";
+        _text = CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+    }
+
     /// <summary>Most characters the field takes; 0 means no limit.</summary>
     public int CharacterLimit { get; set; } = 24;
     public string Placeholder { get; set; } = "";

@@ -71,6 +71,20 @@ public static class StoredKeys
     public const string ScaleX = "x";
     public const string ScaleY = "y";
 
+    // ---- desktop settings (the settings screen's own additions) ---------------------------
+
+    /// <summary>Window size when not full screen, pixels.</summary>
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+    /// <summary>1 full screen (borderless), 0 windowed.</summary>
+    public const string Fullscreen = "Fullscreen";
+    /// <summary>1 vertical sync on (default), 0 off.</summary>
+    public const string VSync = "VSync";
+    /// <summary>Most frames per second, 0 for no cap (default).</summary>
+    public const string FrameRateCap = "FrameRateCap";
+    /// <summary>1 (default): a level pauses when the window loses the focus.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     // ---- stems of built keys ----------------------------------------------------------
 
     /// <summary>Stem of the time-trial best times; the bare stem is the time-trial unlock counter.</summary>
@@ -79,6 +93,7 @@ public static class StoredKeys
     public const string RewardGivenStem = "RewardGiven";
     public const string BlueprintSuffix = "BluePrint";
     public const string BlueprintGivenSuffix = "BluePrintBoolValue";
+    public const string KeyBindingStem = "Keys";
 
     /// <summary>Best time of time-trial level <paramref name="levelIndex"/> (float seconds, 0 = no record).</summary>
     public static string BestTime(int levelIndex) => BestTimeStem + Decimal(levelIndex);
@@ -97,6 +112,9 @@ public static class StoredKeys
 
     /// <summary>1 once the blueprint reward of level number <paramref name="levelNumber"/> was handed out (int).</summary>
     public static string BlueprintGiven(int levelNumber) => Decimal(levelNumber) + BlueprintGivenSuffix;
+
+    /// <summary>The keyboard keys of a driving action (string: two key names, "Up,W").</summary>
+    public static string KeyBinding(Skyway.Vehicle.DriveAction action) => KeyBindingStem + action;
 
     /// <summary>The unlock counter of a mode's series, or null for a number that is no mode.</summary>
     public static string? UnlockCounter(int mode) => mode switch
@@ -133,6 +151,8 @@ public static class StoredKeys
         new(Day7, StoredType.Int), new(SpeedLegend, StoredType.Int), new(FastRoomer, StoredType.Int),
         new(DateInitialized, StoredType.String), new(RewardCarIs, StoredType.Int),
         new(ScaleX, StoredType.Float), new(ScaleY, StoredType.Float),
+        new(WindowWidth, StoredType.Int), new(WindowHeight, StoredType.Int), new(Fullscreen, StoredType.Int),
+        new(VSync, StoredType.Int), new(FrameRateCap, StoredType.Int), new(PauseOnFocusLoss, StoredType.Int),
     ];
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);

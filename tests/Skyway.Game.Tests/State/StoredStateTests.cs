@@ -156,7 +156,7 @@ public class StoredStateTests
     {
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(35, names.Count);
+        Assert.Equal(41, names.Count); // the 35 of the game plus six desktop settings
         var constants = typeof(StoredKeys).GetFields()
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Stem") && !f.Name.EndsWith("Suffix"))
             .Select(f => (string)f.GetRawConstantValue()!);

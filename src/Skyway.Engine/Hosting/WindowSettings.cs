@@ -37,7 +37,8 @@ public sealed class WindowSettings
     /// <summary>The player switched full screen with F11 or Alt+Enter; the argument is the new state.</summary>
     public event Action<bool>? FullscreenToggledByKey;
 
-    internal void ToggleFullscreenByKey()
+    /// <summary>The host saw the full-screen key: switches and tells the listeners.</summary>
+    public void ToggleFullscreenByKey()
     {
         Fullscreen = !Fullscreen;
         FullscreenToggledByKey?.Invoke(Fullscreen);

@@ -39,6 +39,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         foreach (var n in _nodes) DrawNode(n);
         SetScissor(null);
+        DrawSelection();
         // Forget widgets of unloaded scenes.
         if (_knobs.Count > 64)
             foreach (var t in _knobs.Keys.ToArray())
@@ -49,6 +50,17 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A bright frame round the widget the keyboard or pad would press.</summary>
+    private void DrawSelection()
+    {
+        if (!System.ShowSelection || System.Selected is not { IsAttached: true } sel || !sel.Object.ActiveInHierarchy) return;
+        if (System.SelectedBox is not { } box) return;
+        var radius = MathF.Min(18f, MathF.Min(box.Size.X, box.Size.Y) / 2f);
+        if (sel.Object.GetComponent<UiImage>() is { CornerRadius: > 0f } img) radius = MathF.Min(img.CornerRadius, MathF.Min(box.Size.X, box.Size.Y) / 2f);
+        var pulse = 0.75f + 0.25f * MathF.Sin((float)((_world?.Time.RealTime ?? 0) * 6.0));
+        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, Accent.WithAlpha(pulse), UiSprites.Frame);
     }
 
     private void DrawNode(UiNode n)

@@ -35,6 +35,7 @@ public static class GameContent
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);
         QuickStartMenuScene.Register(world);
+        Menus.MenuPanelsScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
     }
 

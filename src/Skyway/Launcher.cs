@@ -2,6 +2,7 @@ using Skyway.Content;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway;
 
@@ -62,7 +63,10 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
+        // The stored window, keys, volumes and quality; the command line wins for this run.
+        DesktopSettings.ApplyAtStart(world, keepQuality: options.Quality is not null);
         if (options.Quality is { } quality) world.Render.Quality = quality;
+        var window = WindowSettings.Of(world);
         GameContent.Register(world, new ContentOptions
         {
             DataFolder = dataDir,
@@ -101,8 +105,8 @@ public static class Launcher
         }
         var desktop = new DesktopHost(world, new DesktopHostOptions
         {
-            Width = options.Width,
-            Height = options.Height,
+            Width = options.SizeGiven ? options.Width : window.Width,
+            Height = options.SizeGiven ? options.Height : window.Height,
             Title = "Skyway",
             Screenshot = options.Screenshot,
             MaxFrames = options.Frames,

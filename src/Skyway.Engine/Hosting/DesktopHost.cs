@@ -197,7 +197,10 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             if (key == Key.Enter && alt && !input.IsDown(Key.Enter)) down = false;
             input.SetKey(key, down);
         }
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A click shorter than a frame (slow frames) still presses for one frame and lets go in the next.
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var quick = Raylib.IsMouseButtonPressed(MouseButton.Left) && !held;
+        input.SetPointer(Raylib.GetMousePosition(), held || quick);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.AddTyped((char)c);

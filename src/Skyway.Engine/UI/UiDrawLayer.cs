@@ -15,6 +15,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private readonly List<UiNode> _nodes = new();
     private readonly Dictionary<string, SpriteRef> _sprites = new();
     private Texture2D _atlas;
+    private UiSpriteAtlas? _uploaded;
     private readonly Dictionary<UiToggle, float> _knobs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UiText, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missing = new();
@@ -576,9 +577,20 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     private SpriteRef? Sprite(string name)
     {
-        if (_sprites.TryGetValue(name, out var s)) return s;
         var atlas = UiSpriteAtlas.Default;
-        if (_atlas.Id == 0) _atlas = Upload(atlas);
+        if (!ReferenceEquals(atlas, _uploaded))
+        {
+            // The game added sprites: a new atlas replaces the old one.
+            if (_atlas.Id != 0)
+            {
+                Rlgl.DrawRenderBatchActive(); // quads queued with the old atlas go out first
+                Raylib.UnloadTexture(_atlas);
+            }
+            _atlas = Upload(atlas);
+            _uploaded = atlas;
+            _sprites.Clear();
+        }
+        if (_sprites.TryGetValue(name, out var s)) return s;
         if (!atlas.Places.TryGetValue(name, out var place))
         {
             if (_missing.Add(name)) _world?.Log.Line($"UI: there is no sprite named '{name}'; drawing a flat colour.");

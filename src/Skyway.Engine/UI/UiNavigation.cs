@@ -48,6 +48,18 @@ public sealed partial class UiSystem
         if (stick != Vector2.Zero && stick != _lastStick) dir = stick;
         _lastStick = stick;
         var confirm = input.WentDown(Key.Enter) || input.WentDown(PadButton.South);
+        if (Selected is not null && !Reachable(Selected))
+        {
+            // Hidden or covered (a dialog opened over it): a keyboard player goes on inside what is shown now.
+            var keyboard = ShowSelection;
+            Selected = null;
+            ShowSelection = false;
+            if (keyboard)
+            {
+                Candidates();
+                if (_candidates.Count > 0) Select(First());
+            }
+        }
         if (dir == Vector2.Zero && !confirm) return;
 
         Candidates();
@@ -97,6 +109,14 @@ public sealed partial class UiSystem
         }
     }
 
+    private bool Reachable(Component w)
+    {
+        if (!w.IsAttached || w.Object.IsDestroyed || !IsUsable(w)) return false;
+        if (w.Object.GetComponentInParent<UiCanvas>() is not { Navigable: true }) return false;
+        if (UiLayout.BoxOf(w.Object, ScreenSize) is not { } box) return false;
+        return HitTestNodes(box.Map(box.Size / 2f)).Widget == w;
+    }
+
     private int IndexOf(Component? w)
     {
         if (w is null) return -1;
@@ -107,9 +127,10 @@ public sealed partial class UiSystem
 
     private Component First()
     {
+        // Nearest the top-left corner, the top counting double: the first tab rather than a close button far right.
         var best = _candidates[0];
         foreach (var c in _candidates)
-            if (c.Center.Y < best.Center.Y - 4f || (MathF.Abs(c.Center.Y - best.Center.Y) <= 4f && c.Center.X < best.Center.X)) best = c;
+            if (c.Center.Y + c.Center.X / 2f < best.Center.Y + best.Center.X / 2f) best = c;
         return best.Widget;
     }
 

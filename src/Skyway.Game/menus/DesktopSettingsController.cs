@@ -27,6 +27,7 @@ public sealed class DesktopSettingsController : Behaviour
     private readonly KeyBindings _keys = new();
     private bool _pauseWhenAway = true;
     private bool _saved;
+    private (int Width, int Height, bool Fullscreen, bool VSync, int Cap) _before;
     private (DriveAction Action, int Slot)? _capturing;
     private long _captureFrame;
 
@@ -39,7 +40,9 @@ public sealed class DesktopSettingsController : Behaviour
     protected override void OnEnabled()
     {
         _saved = false;
-        DesktopSettings.LoadWindow(Store, Window);
+        // The window as it is now (a size from the command line, F11) is what the screen shows and goes back to.
+        _before = (Window.Width, Window.Height, Window.Fullscreen, Window.VSync, Window.FrameRateCap);
+        Window.FullscreenToggledByKey += FullscreenByKey;
         _keys.CopyFrom(VehicleSettings.Of(World).Bindings);
         _pauseWhenAway = DesktopSettings.PausesWhenAway(Store);
         Say("");
@@ -49,10 +52,19 @@ public sealed class DesktopSettingsController : Behaviour
     protected override void OnDisabled()
     {
         StopCapture();
-        if (!_saved) DesktopSettings.LoadWindow(Store, Window);
+        Window.FullscreenToggledByKey -= FullscreenByKey;
+        if (_saved) return;
+        (Window.Width, Window.Height, Window.Fullscreen, Window.VSync, Window.FrameRateCap) = _before;
     }
 
     // ---- window -------------------------------------------------------------------------
+
+    // F11 is stored at once, so closing unsaved keeps it.
+    private void FullscreenByKey(bool on)
+    {
+        _before.Fullscreen = on;
+        Refresh();
+    }
 
     public void NextWindowSize(int step)
     {

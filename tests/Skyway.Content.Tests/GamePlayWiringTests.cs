@@ -33,7 +33,6 @@ public class GamePlayWiringTests
         ["Stunts_Script.Controls"] = "refreshed each time a car enters",
         // Screens and controls of later work (boost, car-change gates, blueprint rewards).
         ["GameManager.boostController"] = "the boost controller is not in the scene yet",
-        ["GameManager.ButtonsList_"] = "the car-change gates' button list is not in the scene yet",
         ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",

@@ -116,6 +116,10 @@ public static class GamePlayScene
         gm.NosBtn = hud.Controls.BoostButton?.Object;
         gm.NotificationSound = Source(world, "NotificationSound", GameAudio.Radio[0]);
         gm.CarControlsPanel = hud.Controls.Object;
+        // The pedals and arrows grow while held; an advert break puts them back (SetDefault).
+        var c = hud.Controls;
+        foreach (var button in new[] { c.ThrottleButton, c.BrakeButton, c.LeftButton, c.RightButton, c.BoostButton, c.HandbrakeButton })
+            if (button is not null) gm.ButtonsList_.Add(UiMotionParts.PressScaled(button));
         gm.playerHealth = 100f;
 
         // ---- time trial clock ----

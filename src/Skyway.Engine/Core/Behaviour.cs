@@ -79,6 +79,13 @@ public abstract class Behaviour : Component
     public void RunRepeating(Action operation, float delay, float interval) =>
         World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, MathF.Max(interval, 0.0001f));
 
+    /// <summary>
+    /// Like <see cref="RunLater"/>, but kept when this object is deactivated (only destroying it
+    /// drops the operation): for bringing an object back a while after it was switched off.
+    /// </summary>
+    public void RunLaterWhileInactive(Action operation, float delay) =>
+        World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, -1f, keptWhileInactive: true);
+
     public void Cancel(string operationName) => World.Scheduler.Cancel(this, operationName);
     public void Cancel(Action operation) => Cancel(operation.Method.Name);
     public void CancelAll() => World.Scheduler.Cancel(this, null);

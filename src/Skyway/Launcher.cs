@@ -2,6 +2,7 @@ using Skyway.Content;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway;
 
@@ -141,13 +142,13 @@ public static class Launcher
         if (options.Car is { } car && car >= CarLineup.Cars.Count) return $"Option --car needs a car from 0 to {CarLineup.Cars.Count - 1}, not '{car}'.";
         if (options.Map is { } map && map >= Sceneries.Count) return $"Option --map needs a scenery from 0 to {Sceneries.Count - 1}, not '{map}'.";
         int? level = options.Level is { } text ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
-        var mode = options.Mode ?? store.GetInt("Mode");
+        var mode = options.Mode ?? store.Get(StoredKeys.Mode);
         var count = mode switch { 1 => LevelWiring.MegaRampCount, 2 => LevelWiring.ImpossibleCount, 0 or 4 => LevelWiring.ChallengeCount, _ => int.MaxValue };
         if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
-        if (options.Mode is { } m) store.SetInt("Mode", m);
-        if (level is { } lv) store.SetInt("CurrentLevel", lv);
-        if (options.Car is { } c) store.SetInt("SelectedVehicle", c);
-        if (options.Map is { } mp) store.SetInt("map_is", mp);
+        if (options.Mode is { } m) store.Set(StoredKeys.Mode, m);
+        if (level is { } lv) store.Set(StoredKeys.CurrentLevel, lv);
+        if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
+        if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
         return null;
     }
 

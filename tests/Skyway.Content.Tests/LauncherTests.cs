@@ -1,4 +1,5 @@
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
@@ -9,14 +10,14 @@ public sealed class LauncherTests : LauncherRun
     {
         using (var store = SettingsStore.Open(Folder))
         {
-            store.SetInt("TotalCoins", 2500);
-            store.SetFloat("UnlockedLevelsTimeTrailMode3", 20.5f);
-            store.SetInt("UnlockedLevelsTimeTrailMode", 4);
-            store.SetString("UserName", "Ada Racer");
-            store.SetInt("1stSkip", 1);
-            store.SetInt("Speed Legend", 1);
-            store.SetFloat("MusicVolume", 0.1f);
-            store.SetInt("Mode", -3);
+            store.Set(StoredKeys.TotalCoins, 2500);
+            store.Set(StoredKeys.BestTime(3), 20.5f);
+            store.Set(StoredKeys.UnlockedLevelsTimeTrailMode, 4);
+            store.Set(StoredKeys.UserName, "Ada Racer");
+            store.Set(StoredKeys._1stSkip, 1);
+            store.Set(StoredKeys.SpeedLegend, 1);
+            store.Set(StoredKeys.MusicVolume, 0.1f);
+            store.Set(StoredKeys.Mode, -3);
         }
 
         var (code, output, errors) = Capture(() => Launcher.Run(Options.Parse(["--print-store", "--data-dir", Folder])));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Skyway.Engine;
@@ -337,6 +338,74 @@ public sealed class SettingsStore : IDisposable
         c.ExecuteNonQuery();
     }
 
+    // ---- typed keys -------------------------------------------------------------------
+
+    /// <summary>The value under <paramref name="key"/>, or its declared default when never written (or written as another type).</summary>
+    public T Get<T>(StoredKey<T> key) where T : notnull
+    {
+        var fallback = key.Default;
+        if (typeof(T) == typeof(int)) { var v = GetInt(key.Name, Unsafe.As<T, int>(ref fallback)); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(float)) { var v = GetFloat(key.Name, Unsafe.As<T, float>(ref fallback)); return Unsafe.As<float, T>(ref v); }
+        return (T)(object)GetString(key.Name, (string)(object)fallback);
+    }
+
+    public void Set<T>(StoredKey<T> key, T value) where T : notnull
+    {
+        if (typeof(T) == typeof(int)) SetInt(key.Name, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float)) SetFloat(key.Name, Unsafe.As<T, float>(ref value));
+        else SetString(key.Name, (string)(object)value);
+    }
+
+    /// <summary>Whether <paramref name="key"/> was ever written.</summary>
+    public bool Has(IStoredKey key) => _values.ContainsKey(key.Name);
+
+    // ---- change notification ------------------------------------------------------------
+
+    private readonly Dictionary<string, List<Action>> _watchers = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a write that changed a value, with the key's name.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>
+    /// Calls <paramref name="onChange"/> with the new value after every write that changes
+    /// <paramref name="key"/>, until the returned handle is disposed.
+    /// </summary>
+    public IDisposable Watch<T>(StoredKey<T> key, Action<T> onChange) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(onChange);
+        Action call = () => onChange(Get(key));
+        if (!_watchers.TryGetValue(key.Name, out var list)) _watchers[key.Name] = list = new List<Action>();
+        list.Add(call);
+        return new Unwatch(this, key.Name, call);
+    }
+
+    private sealed class Unwatch(SettingsStore store, string key, Action call) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (store._watchers.TryGetValue(key, out var list)) list.Remove(call);
+        }
+    }
+
+    private void Notify(string key)
+    {
+        Changed?.Invoke(key);
+        if (!_watchers.TryGetValue(key, out var list)) return;
+        // A watcher may stop watching (or start another) while being called.
+        for (var i = 0; i < list.Count; i++)
+        {
+            var call = list[i];
+            call();
+            if (i < list.Count && !ReferenceEquals(list[i], call)) i--;
+        }
+    }
+
+    // ---- raw keys: the typed keys above, tools and the store's own tests use these --------
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -370,22 +439,25 @@ public sealed class SettingsStore : IDisposable
     private void Write(string key, (Kind Kind, long I, double F, string? S) value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        var changed = !_values.TryGetValue(key, out var old) || old != value;
         _values[key] = value;
-        if (FilePath is null) return;
-        if (_upsert is null)
+        if (FilePath is not null)
         {
-            _unsaved.Add(key);
-            return;
+            if (_upsert is null) _unsaved.Add(key);
+            else
+            {
+                try
+                {
+                    Put(key, value);
+                }
+                catch (SqliteException e)
+                {
+                    _unsaved.Add(key);
+                    Fail(Describe(e));
+                }
+            }
         }
-        try
-        {
-            Put(key, value);
-        }
-        catch (SqliteException e)
-        {
-            _unsaved.Add(key);
-            Fail(Describe(e));
-        }
+        if (changed) Notify(key);
     }
 
     private void Put(string key, (Kind Kind, long I, double F, string? S) value)

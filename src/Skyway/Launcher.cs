@@ -35,24 +35,26 @@ public static class Launcher
         if (options.CheckContent) return CheckContent(Console.Out);
 
         var dataDir = DataFolder.Resolve(options.DataDir);
+        if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
-            return 2;
+            // A folder named on the command line or in the environment is the user's mistake to mend;
+            // the default one that cannot be made still lets the game start, progress kept in memory.
+            if (DataFolder.IsChosen(options.DataDir))
+            {
+                Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({SettingsStore.OneLine(e.Message)}).");
+                return 2;
+            }
         }
 
-        using var log = new Logger(Path.Combine(dataDir, "skyway.log"), console: !options.PrintStore);
+        // A data folder or store that cannot be written still lets the game start: the store keeps
+        // progress in memory and says so, the log goes to the console.
+        using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
         var store = SettingsStore.Open(dataDir, log);
-        if (options.PrintStore)
-        {
-            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
-            store.Dispose();
-            return 0;
-        }
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -110,6 +112,24 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>
+    /// Prints every stored key with its type and value. The file is only read: a damaged one is
+    /// left where it is and said on <paramref name="errors"/> with exit code 1.
+    /// </summary>
+    public static int PrintStore(string dataDir, TextWriter output, TextWriter errors)
+    {
+        using var store = SettingsStore.Open(dataDir, log: null, leaveDamaged: true);
+        if (store.ReadProblem is { } problem)
+        {
+            errors.WriteLine(store.Damage is not null
+                ? $"{problem}; it was left as it is and nothing is printed."
+                : $"The store cannot be read: {problem}.");
+            return 1;
+        }
+        foreach (var (key, type, value) in store.Entries()) output.WriteLine($"{key}\t{type}\t{value}");
+        return 0;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Skyway.Bench;
 using Skyway.Engine;
+using Skyway.Game;
 
 // Headless engine benchmarks: frame cost, allocations per frame, store write latency.
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
@@ -236,12 +237,12 @@ namespace Skyway.Bench
             try
             {
                 using var store = SettingsStore.Open(folder);
-                for (var i = 0; i < 20; i++) store.SetInt("TotalCoins", i); // warm up
+                for (var i = 0; i < 20; i++) store.Set(StoredKeys.TotalCoins, i); // warm up
                 return
                 [
-                    Measure("SetInt through to SQLite (file, synchronous)", writes, i => store.SetInt("TotalCoins", i)),
-                    Measure("SetFloat through to SQLite, new key each time", writes, i => store.SetFloat("UnlockedLevelsTimeTrailMode" + i, i * 0.5f)),
-                    Measure("GetInt (from memory)", writes * 50, i => store.GetInt("TotalCoins")),
+                    Measure("SetInt through to SQLite (file, synchronous)", writes, i => store.Set(StoredKeys.TotalCoins, i)),
+                    Measure("SetFloat through to SQLite, new key each time", writes, i => store.Set(StoredKeys.BestTime(i), i * 0.5f)),
+                    Measure("GetInt (from memory)", writes * 50, i => store.Get(StoredKeys.TotalCoins)),
                 ];
             }
             finally

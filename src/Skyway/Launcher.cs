@@ -161,7 +161,25 @@ public static class Launcher
             output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
             return 1;
         }
+        var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var cars = CarFile.FindFolder();
+        if (cars is null)
+        {
+            output.WriteLine($"Content check: the car folder '{CarFile.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var problems = new List<LevelProblem>();
+        var data = CarFile.CheckFolder(cars, problems, Shown(cars));
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0
+            ? $"Content check: {data.Cars.Count} car(s) in {data.Families.Count} body famil{(data.Families.Count == 1 ? "y" : "ies")}, no problems."
+            : $"Content check: {problems.Count} problem(s) in the car files.");
+        return levels != 0 || problems.Count > 0 ? 1 : 0;
+    }
+
+    private static string Shown(string folder)
+    {
         var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
-        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
+        return shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown;
     }
 }

@@ -25,6 +25,9 @@ public sealed class Options
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 12345;
+    /// <summary>Stored values to write before the first scene, in command-line order.</summary>
+    public List<(string Key, string Value)> Sets { get; } = new();
+    public string? UiScript { get; private set; }
 
     public const string Usage = """
         Usage: Skyway [options]
@@ -46,6 +49,9 @@ public sealed class Options
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size (default 1280x720)
           --seed N               seed of the game's random source
+          --set KEY=VALUE        store VALUE under KEY before the game starts (typed by the key; repeatable)
+          --ui-script FILE       play the steps of FILE through the UI, then quit (click TEXT, key NAME,
+                                 wait SECONDS, expect TEXT, shot FILE); a failed click or expect exits 1
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -107,6 +113,15 @@ public sealed class Options
                     break;
                 }
                 case "--seed": o.Seed = Int(); break;
+                case "--set":
+                {
+                    var v = Value();
+                    var eq = v.IndexOf('=');
+                    if (eq <= 0) throw new OptionException($"Option --set needs KEY=VALUE, not '{v}'.");
+                    o.Sets.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                case "--ui-script": o.UiScript = Value(); break;
                 case "--size":
                 {
                     var v = Value();

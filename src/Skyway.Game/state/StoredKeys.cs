@@ -135,5 +135,26 @@ public static class StoredKeys
         new(ScaleX, StoredType.Float), new(ScaleY, StoredType.Float),
     ];
 
+    /// <summary>
+    /// The type held under <paramref name="name"/>: a fixed key, or a key built from one of the
+    /// stems above with its number; null when the game keeps nothing under that name.
+    /// </summary>
+    public static StoredType? TypeOf(string name)
+    {
+        foreach (var k in Fixed)
+            if (k.Name == name) return k.Type;
+        if (NumberAfter(name, BestTimeStem)) return StoredType.Float;
+        if (NumberAfter(name, RewardGivenStem)) return StoredType.Int;
+        if (NumberAfter(name, OpponentSlotStem)) return StoredType.String;
+        if (name.EndsWith(BlueprintGivenSuffix, StringComparison.Ordinal) && IsNumber(name[..^BlueprintGivenSuffix.Length])) return StoredType.Int;
+        if (name.EndsWith(BlueprintSuffix, StringComparison.Ordinal) && name.Length > BlueprintSuffix.Length) return StoredType.Int;
+        return null;
+    }
+
+    private static bool NumberAfter(string name, string stem) =>
+        name.StartsWith(stem, StringComparison.Ordinal) && IsNumber(name[stem.Length..]);
+
+    private static bool IsNumber(string s) => s.Length is > 0 and < 10 && s.All(char.IsAsciiDigit);
+
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

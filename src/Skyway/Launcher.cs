@@ -65,19 +65,19 @@ public static class Launcher
 
         using var log = new Logger(Path.Combine(dataDir, "skyway.log"), console: !options.PrintStore);
         var store = SettingsStore.Open(dataDir, log);
-        if (options.PrintStore)
-        {
-            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
-            store.Dispose();
-            return 0;
-        }
-
         foreach (var (key, value) in options.Sets)
         {
             if (Skyway.Game.StoredSetting.TrySet(store, key, value) is not { } wrong) continue;
             Console.Error.WriteLine("Option --set: " + wrong);
             store.Dispose();
             return 2;
+        }
+
+        if (options.PrintStore)
+        {
+            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
+            store.Dispose();
+            return 0;
         }
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)

@@ -32,7 +32,7 @@ public static class MainScreenPanel
         Animate(side, UiMotion.FromRight, 0.15f, b.Animations);
 
         var row = screen.Node("BottomRow", UiPlace.BottomLeft(70, 40, 700, 64));
-        var ghost = UiTheme.GhostButton with { FontSize = 26 };
+        var ghost = new ButtonStyle(new Color(10, 24, 60, 190), UiTheme.Text, 26, Bold: false, Shadow: false);
         row.Button("MoreGames", "More games", UiPlace.Left(0, 0, 220, 64), menu.MoreGamesButton, ghost, "grid");
         row.Button("RateUs", "Rate us", UiPlace.Left(236, 0, 190, 64), menu.RateUsButton, ghost, "star");
         row.Button("Exit", "Exit", UiPlace.Left(442, 0, 160, 64), () =>

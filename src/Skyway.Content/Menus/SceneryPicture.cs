@@ -17,8 +17,8 @@ public static class SceneryPicture
         switch (scenery % Sceneries.Count)
         {
             case 1: // night: stars and a moon
-                for (var i = 0; i < 14; i++)
-                    Blob(pic, "Star" + i, UiPlace.TopLeft(12 + (i * 53) % 210, 8 + (i * 37) % 70, 4, 4), new Color(255, 255, 255, 220), UiSprites.Circle);
+                for (var i = 0; i < Stars.Length; i++)
+                    Blob(pic, "Star" + i, UiPlace.TopLeft(Stars[i].X, Stars[i].Y, 4, 4), new Color(255, 255, 255, 220), UiSprites.Circle);
                 Blob(pic, "Moon", UiPlace.TopRight(34, 16, 30, 30), sky.SunColor, UiSprites.Circle);
                 Blob(pic, "MoonGlow", UiPlace.TopRight(14, -4, 70, 70), sky.SunColor.WithAlpha(0.35f), UiSprites.Glow);
                 Blob(pic, "Ground", UiPlace.FillBottom(34), sky.Bottom, null);
@@ -51,6 +51,12 @@ public static class SceneryPicture
         stripe.BlocksPointer = false;
         return pic;
     }
+
+    private static readonly System.Numerics.Vector2[] Stars =
+    [
+        new(14, 12), new(46, 40), new(70, 8), new(98, 30), new(126, 14), new(150, 52), new(24, 64),
+        new(84, 58), new(112, 76), new(178, 20), new(196, 70), new(60, 86), new(140, 92), new(30, 96),
+    ];
 
     private static void Blob(SceneObject pic, string name, UiPlace place, Color color, string? sprite)
     {

@@ -19,11 +19,23 @@ public sealed class CarController : Behaviour
     private const float RollInfluence = 0.55f;
     // Share of a wheel's sideways speed its tyre takes away each step, before the grip limit.
     private const float LateralStiffness = 0.5f;
+    // The steering comes back to the centre this many times faster than the car's response.
+    private const float ReturnRateFactor = 3f;
+    // Steering against the turn (catching a slide, an S-bend) is this much quicker than steering in.
+    private const float CounterSteerFactor = 2f;
+    // Spinning faster than this (rad/s) at take-off, a car counts as tumbling, not jumping.
+    private const float TumbleRate = 2.5f;
+    // Side walls: how far outside the body a wall counts as touching, its bounce and its friction.
+    private const float WallMargin = 0.15f;
+    private const float WallRestitution = 0.3f;
+    private const float WallFriction = 0.25f;
 
     private CarTuning _tuning = CarTuning.Default;
     private float _maxSpeedKmh = float.NaN;
     private float _steer;
     private float _airTime;
+    private bool _wallSwing;
+    private bool _straightTakeOff;
     private float _lastGroundedSave;
     private bool _hasGroundedPose;
     private Vector3 _groundedPosition;
@@ -104,6 +116,8 @@ public sealed class CarController : Behaviour
     public bool IsGrounded => GroundedWheels > 0;
     /// <summary>Some tyre is past its grip (for the squeal).</summary>
     public bool IsSliding { get; private set; }
+    /// <summary>The body touches a side wall (a barrier) this step.</summary>
+    public bool WallContact { get; private set; }
     /// <summary>Seconds since the last wheel left the ground (0 while grounded).</summary>
     public float AirTime => _airTime;
 
@@ -159,13 +173,16 @@ public sealed class CarController : Behaviour
 
     // ---- the physics step --------------------------------------------------------------
 
-    /// <summary>Steering lock in degrees at a speed: full at walking pace, down to what the tyres can hold at speed.</summary>
+    /// <summary>
+    /// Steering lock in degrees at a speed: full at walking pace, down to the angle whose turn
+    /// the tyres just hold at speed, so full lock at 150 km/h is a firm bend, not a spin.
+    /// </summary>
     public float SteerLockAt(float speed)
     {
         var full = _tuning.SteerLockDeg;
         if (speed < 1f) return full;
-        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * 1.4f / (speed * speed)) * (180f / MathF.PI);
-        return Math.Clamp(gripLimited, MathF.Min(2.5f, full), full);
+        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * _tuning.LockGripShare / (speed * speed)) * (180f / MathF.PI);
+        return Math.Clamp(gripLimited, MathF.Min(0.6f, full), full);
     }
 
     /// <summary>The speed limit now, m/s, boost included.</summary>
@@ -180,6 +197,45 @@ public sealed class CarController : Behaviour
         return limitKmh / KmhPerMs;
     }
 
+    /// <summary>What one physics step measures once at its start and every phase reads.</summary>
+    private readonly struct StepState
+    {
+        public readonly float Dt;
+        public readonly RigidBody Body;
+        public readonly Transform T;
+        public readonly Vector3 Up;
+        public readonly Vector3 Fwd;
+        public readonly Vector3 V;
+        /// <summary>Speed along the nose, m/s.</summary>
+        public readonly float Vf;
+        public readonly float Speed;
+        public readonly float Mass;
+        public readonly Vector3 Com;
+
+        public StepState(float dt, RigidBody body, Transform t)
+        {
+            Dt = dt;
+            Body = body;
+            T = t;
+            Up = t.Up;
+            Fwd = t.Forward;
+            V = body.Velocity;
+            Vf = Vector3.Dot(V, Fwd);
+            Speed = V.Length();
+            Mass = body.Mass;
+            Com = body.WorldCenterOfMass;
+        }
+    }
+
+    /// <summary>Drive and brake forces the engine phase hands to the tyres, N.</summary>
+    private struct DriveDemand
+    {
+        public float Drive;   // total drive force along the nose
+        public float Braking; // total brake force
+        public bool Hold;     // standing still: tyres hold the car like a parking brake
+        public float Coast;
+    }
+
     /// <summary>One physics step; <paramref name="driven"/> is false while the controller is off.</summary>
     internal void Simulate(float dt, bool driven)
     {
@@ -192,6 +248,22 @@ public sealed class CarController : Behaviour
             return;
         }
 
+        var s = new StepState(dt, body, Transform);
+        TakeInput(driven, s);
+        var grounded = CastWheels(s);
+        Suspension(s);
+        var demand = EngineAndBrakes(s);
+        Walls(s);
+        Tyres(s, demand);
+        Stability(s, grounded);
+        DownForceAndAir(s, grounded);
+        RememberSafePose(s, grounded);
+        MoveWheels(dt);
+    }
+
+    /// <summary>Reads the driver and moves the steering towards what is asked, at its own rate.</summary>
+    private void TakeInput(bool driven, in StepState s)
+    {
         var input = driven ? ReadInput() : default;
         Throttle = Math.Clamp(input.Throttle, 0f, 1f);
         Brake = Math.Clamp(input.Brake, 0f, 1f);
@@ -199,30 +271,41 @@ public sealed class CarController : Behaviour
         IsBoosting = driven && BoostEnabled && input.Boost;
 
         var target = Math.Clamp(input.Steer, -1f, 1f);
-        var returning = MathF.Abs(target) < MathF.Abs(_steer) || MathF.Sign(target) != MathF.Sign(_steer);
-        var rate = _tuning.SteerResponse * (returning ? 1.6f : 1f);
-        _steer = MoveTowards(_steer, target, rate * dt);
+        var yawRate = Vector3.Dot(s.Body.AngularVelocity, s.Up);
+        _steer = MoveTowards(_steer, target, SteerRate(_steer, target, s.Speed, yawRate) * s.Dt);
         Steering = _steer;
+    }
 
+    /// <summary>
+    /// How fast the steering moves, full lock per second: back towards the centre quickly at any
+    /// speed; away from it at the car's response, slower as the speed grows (a keyboard tap at
+    /// speed is a nudge), but quicker when it steers against the way the car is turning.
+    /// </summary>
+    public float SteerRate(float from, float to, float speed, float yawRate)
+    {
+        var towardsCentre = from != 0f && MathF.Sign(to - from) == -MathF.Sign(from);
+        if (towardsCentre) return _tuning.SteerResponse * ReturnRateFactor;
+        var rate = SteerRateAt(speed);
+        var counter = MathF.Abs(yawRate) > 0.1f && MathF.Sign(to - from) == -MathF.Sign(yawRate);
+        return counter ? rate * CounterSteerFactor : rate;
+    }
+
+    /// <summary>Steering speed away from the centre at a speed (m/s), full lock per second.</summary>
+    public float SteerRateAt(float speed) =>
+        _tuning.SteerResponse / (1f + MathF.Abs(speed) / MathF.Max(_tuning.SteerFadeSpeed, 0.1f));
+
+    /// <summary>Casts the wheel rays; returns how many wheels touch.</summary>
+    private int CastWheels(in StepState s)
+    {
         var physics = World.Physics;
-        var t = Transform;
-        var up = t.Up;
-        var fwd = t.Forward;
-        var v = body.Velocity;
-        var vf = Vector3.Dot(v, fwd);
-        var speed = v.Length();
-        var mass = body.Mass;
-        var com = body.WorldCenterOfMass;
-        var steerDeg = _steer * SteerLockAt(speed);
-
-        // 1. Wheel rays.
+        var steerDeg = _steer * SteerLockAt(s.Speed);
         var grounded = 0;
         foreach (var w in Wheels)
         {
-            var mount = t.TransformPoint(w.MountPoint);
+            var mount = s.T.TransformPoint(w.MountPoint);
             var reach = w.Travel + w.Radius;
             w.SteerAngle = w.Steers ? steerDeg : 0f;
-            if (physics.Raycast(mount, -up, reach, out var hit, body))
+            if (physics.Raycast(mount, -s.Up, reach, out var hit, s.Body))
             {
                 w.IsGrounded = true;
                 w.Compression = Math.Clamp(reach - hit.Distance, 0f, w.Travel);
@@ -238,9 +321,16 @@ public sealed class CarController : Behaviour
                 w.Ground = null;
             }
         }
+        return grounded;
+    }
 
-        // 2. Springs, dampers and anti-roll bars.
-        var wheelMass = mass / Wheels.Length;
+    /// <summary>Springs, dampers and anti-roll bars: each touching wheel's load, pushed into the body.</summary>
+    private void Suspension(in StepState s)
+    {
+        var body = s.Body;
+        var t = s.T;
+        var up = s.Up;
+        var wheelMass = s.Mass / Wheels.Length;
         foreach (var w in Wheels)
         {
             if (!w.IsGrounded) { w.Load = 0f; continue; }
@@ -249,7 +339,7 @@ public sealed class CarController : Behaviour
             // Compression speed: from the last step's travel, or on first touch from how fast
             // the mount comes down (a car put down on its wheels must not be kicked off them).
             var cv = w.WasGrounded
-                ? (w.Compression - w.PreviousCompression) / dt
+                ? (w.Compression - w.PreviousCompression) / s.Dt
                 : MathF.Max(0f, -Vector3.Dot(body.GetPointVelocity(t.TransformPoint(w.MountPoint)), up));
             // Damping grows as the travel runs out, so a hard landing is soaked up, not bounced.
             var depth = w.Compression / w.Travel;
@@ -267,40 +357,134 @@ public sealed class CarController : Behaviour
             body.AddForceAtPosition(force, w.ContactPoint);
             w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
         }
+    }
 
-        // 3. Engine, brakes and tyres.
+    /// <summary>What the engine and the brakes ask of the tyres this step (reversing included).</summary>
+    private DriveDemand EngineAndBrakes(in StepState s)
+    {
+        var mass = s.Mass;
+        var vf = s.Vf;
         var limit = SpeedLimit(out var accelScale);
         var reversing = false;
-        var drive = 0f;   // total drive force along the nose, N
-        var braking = 0f; // total brake force, N
-        var hold = false; // standing still: tyres hold the car like a parking brake
+        var d = new DriveDemand();
         if (Throttle > 0f)
         {
-            if (vf < -0.8f) braking = mass * _tuning.BrakeDeceleration * Throttle;
+            if (vf < -0.8f) d.Braking = mass * _tuning.BrakeDeceleration * Throttle;
             else if (vf < limit)
             {
                 var taper = Math.Clamp((limit - vf) / MathF.Max(limit * 0.2f, 0.5f), 0f, 1f);
-                drive = mass * _tuning.Acceleration * accelScale * Throttle * taper;
+                d.Drive = mass * _tuning.Acceleration * accelScale * Throttle * taper;
                 // The engine overcomes the car's own drag; more drag than that slows it.
-                drive += mass * MathF.Min(body.Drag, _tuning.BodyDrag) * MathF.Max(vf, 0f) * Throttle;
+                d.Drive += mass * MathF.Min(s.Body.Drag, _tuning.BodyDrag) * MathF.Max(vf, 0f) * Throttle;
             }
         }
         if (Brake > 0f)
         {
-            if (vf > 0.8f) braking = MathF.Max(braking, mass * _tuning.BrakeDeceleration * Brake);
+            if (vf > 0.8f) d.Braking = MathF.Max(d.Braking, mass * _tuning.BrakeDeceleration * Brake);
             else if (Throttle <= 0f)
             {
                 reversing = true;
                 var reverseLimit = _tuning.ReverseSpeedKmh / KmhPerMs;
                 var taper = Math.Clamp((reverseLimit + vf) / (reverseLimit * 0.25f), 0f, 1f);
-                drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
+                d.Drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
             }
         }
-        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 1f) hold = true;
+        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 1f) d.Hold = true;
         IsReversing = reversing;
-        if (vf > limit + 0.5f) braking = MathF.Max(braking, mass * MathF.Min(4f, (vf - limit) * 2f));
-        var coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
+        if (vf > limit + 0.5f) d.Braking = MathF.Max(d.Braking, mass * MathF.Min(4f, (vf - limit) * 2f));
+        d.Coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
+        return d;
+    }
 
+    /// <summary>
+    /// Side walls deflect rather than catch. Short rays from inside the body find a wall at its
+    /// outline; the speed into the wall turns into a small bounce (restitution), the wall's
+    /// friction takes a share of the speed along it, and the nose is turned to run along the wall,
+    /// so a glancing hit becomes a slide and a car pushing into a barrier comes off it.
+    /// </summary>
+    private void Walls(in StepState s)
+    {
+        WallContact = false;
+        _wallSwing = false;
+        var body = s.Body;
+        var t = s.T;
+        var half = _tuning.BodySize * 0.5f;
+        // Low on the body, so the barriers are found under a tall car's sides too.
+        var c = _tuning.BodyCenter with { Y = Math.Clamp(0.6f, _tuning.BodyCenter.Y - half.Y + 0.1f, _tuning.BodyCenter.Y + half.Y - 0.1f) };
+        var probes = WallProbes;
+        Vector3 normalSum = default;
+        var contacts = 0;
+        for (var i = 0; i < probes.Length; i++)
+        {
+            var (from, to) = probes[i];
+            var a = c + new Vector3(from.X * half.X, 0f, from.Z * half.Z);
+            var b = c + new Vector3(to.X * half.X, 0f, to.Z * half.Z);
+            var toOutline = Vector3.Distance(a, b);
+            var origin = t.TransformPoint(a);
+            var worldDir = t.TransformDirection((b - a) / toOutline);
+            if (!World.Physics.Raycast(origin, worldDir, toOutline + WallMargin, out var hit, body)) continue;
+            // Only upright, fixed faces count: the road, ramps and moving props are left to the solver.
+            if (MathF.Abs(hit.Normal.Y) > 0.5f || hit.Collider.AttachedBody is not null) continue;
+            normalSum += hit.Normal;
+            contacts++;
+        }
+        if (contacts == 0 || normalSum.LengthSquared() < 1e-6f) return;
+        WallContact = true;
+
+        var n = Vector3.Normalize(new Vector3(normalSum.X, 0f, normalSum.Z));
+        var v = body.Velocity;
+        var into = Vector3.Dot(v, n);
+        if (into < -0.2f)
+        {
+            // Bounce off the wall a little and lose a share of the speed along it to friction.
+            var along = v - n * into;
+            var alongSpeed = along.Length();
+            var loss = MathF.Min(alongSpeed, WallFriction * (1f + WallRestitution) * -into);
+            var dv = n * (-into * (1f + WallRestitution));
+            if (alongSpeed > 1e-3f) dv -= along / alongSpeed * loss;
+            body.AddForce(dv, ForceMode.VelocityChange);
+        }
+
+        // Turn the nose to run along the wall: towards the way the car moves along it, or,
+        // nearly at rest, the nearer way round.
+        var fwd = new Vector3(s.Fwd.X, 0f, s.Fwd.Z);
+        if (fwd.LengthSquared() < 1e-4f) return;
+        fwd = Vector3.Normalize(fwd);
+        var facing = Vector3.Dot(fwd, n);
+        // Not nosing into it, or straight at it (a head-on hit is a crash, not a deflection).
+        if (facing > -0.05f || facing < -0.9f) return;
+        _wallSwing = true;
+        var tangent = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
+        var moving = Vector3.Dot(v, tangent);
+        float pick = MathF.Abs(moving) > 1f ? MathF.Sign(moving) : MathF.Sign(Vector3.Dot(fwd, tangent));
+        if (pick == 0f) pick = 1f;
+        var target = tangent * pick;
+        var yawErr = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, target), Vector3.UnitY), Vector3.Dot(fwd, target));
+        var yawRate = body.AngularVelocity.Y;
+        var wanted = Math.Clamp(yawErr * 4f, -2.5f, 2.5f);
+        body.AddTorque(Vector3.UnitY * ((wanted - yawRate) * MathF.Min(1f, 12f * s.Dt)), ForceMode.VelocityChange);
+    }
+
+    // Wall probes, car-local, in outline units (±1 is the body's side, nose or tail): from a
+    // point inside the body out to its outline. Both sides front and rear, nose, tail and the
+    // four corners.
+    private static readonly (Vector3 From, Vector3 To)[] WallProbes =
+    {
+        (new(0f, 0f, 0.7f), new(1f, 0f, 0.7f)), (new(0f, 0f, 0.7f), new(-1f, 0f, 0.7f)),
+        (new(0f, 0f, -0.7f), new(1f, 0f, -0.7f)), (new(0f, 0f, -0.7f), new(-1f, 0f, -0.7f)),
+        (new(0.6f, 0f, 0f), new(0.6f, 0f, 1f)), (new(-0.6f, 0f, 0f), new(-0.6f, 0f, 1f)),
+        (new(0.6f, 0f, 0f), new(0.6f, 0f, -1f)), (new(-0.6f, 0f, 0f), new(-0.6f, 0f, -1f)),
+        (new(0f, 0f, 0.3f), new(1f, 0f, 1f)), (new(0f, 0f, 0.3f), new(-1f, 0f, 1f)),
+        (new(0f, 0f, -0.3f), new(1f, 0f, -1f)), (new(0f, 0f, -0.3f), new(-1f, 0f, -1f)),
+    };
+
+    /// <summary>Each touching tyre: cornering grip first, then drive and brakes within what grip is left.</summary>
+    private void Tyres(in StepState s, in DriveDemand d)
+    {
+        var body = s.Body;
+        var dt = s.Dt;
+        var mass = s.Mass;
+        var up = s.Up;
         // Every wheel keeps its fixed share of drive and brake: a wheel in the air loses its
         // share rather than passing it on, so one wheel down never yanks the car sideways.
         var driveWeight = 0f;
@@ -317,7 +501,7 @@ public sealed class CarController : Behaviour
             if (!w.IsGrounded || w.Load <= 0f)
             {
                 // In the air a driven wheel spins up with the throttle and slowly runs down.
-                spinTarget = w.Driven && Throttle > 0f ? MathF.Max(w.SpinRate, vf / w.Radius) : w.SpinRate * (1f - 0.5f * dt);
+                spinTarget = w.Driven && Throttle > 0f ? MathF.Max(w.SpinRate, s.Vf / w.Radius) : w.SpinRate * (1f - 0.5f * dt);
                 w.SpinRate = spinTarget;
                 w.LateralSlip = 0f;
                 w.IsSliding = false;
@@ -325,7 +509,7 @@ public sealed class CarController : Behaviour
             }
 
             var n = w.ContactNormal;
-            var wheelFwd = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f))) : fwd;
+            var wheelFwd = w.Steers ? Vector3.Transform(s.Fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f))) : s.Fwd;
             var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
             if (f.LengthSquared() < 1e-6f) continue;
             f = Vector3.Normalize(f);
@@ -341,18 +525,19 @@ public sealed class CarController : Behaviour
 
             // Longitudinal.
             var fx = 0f;
-            if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += drive * DriveShare(w) / driveWeight;
-            var brakeHere = braking * brakeShare;
+            if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += d.Drive * DriveShare(w) / driveWeight;
+            var brakeHere = d.Braking * brakeShare;
             if (Handbrake && !w.IsFront) brakeHere += mass * _tuning.BrakeDeceleration * 0.3f;
-            if (hold) brakeHere = stopping;
-            brakeHere += coast / Wheels.Length;
+            if (d.Hold) brakeHere = stopping;
+            brakeHere += d.Coast / Wheels.Length;
             if (brakeHere > 0f) fx -= MathF.Sign(vLong) * MathF.Min(brakeHere, stopping);
 
             // Lateral first: take away the sideways speed, up to what the tyre's slip curve
             // allows. Cornering grip comes before drive, so the throttle cannot spin the car.
             var slipDeg = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f)) * (180f / MathF.PI);
             var handbraked = Handbrake && !w.IsFront;
-            var muLat = mu * SlipCurve(slipDeg) * (handbraked ? 0.45f : 1f);
+            // Nosing into a wall, the tyres let the car swing round to run along it.
+            var muLat = mu * SlipCurve(slipDeg) * (handbraked ? 0.45f : 1f) * (_wallSwing ? 0.35f : 1f);
             var fyMax = muLat * w.Load;
             var fyWanted = -vLat * perWheelMass / dt * LateralStiffness;
             var fy = Math.Clamp(fyWanted, -fyMax, fyMax);
@@ -363,60 +548,76 @@ public sealed class CarController : Behaviour
             var lockedUp = MathF.Abs(fx) > fxMax && brakeHere > fxMax;
             fx = Math.Clamp(fx, -fxMax, fxMax);
             w.LateralSlip = vLat;
-            w.IsSliding = lockedUp || (slipDeg > 12f && MathF.Abs(vLat) > 2f) || (handbraked && speed > 5f);
+            w.IsSliding = lockedUp || (slipDeg > 12f && MathF.Abs(vLat) > 2f) || (handbraked && s.Speed > 5f);
             sliding |= w.IsSliding;
 
             var force = f * fx + side * fy;
-            var at = w.ContactPoint + up * (Vector3.Dot(com - w.ContactPoint, up) * RollInfluence);
+            var at = w.ContactPoint + up * (Vector3.Dot(s.Com - w.ContactPoint, up) * RollInfluence);
             body.AddForceAtPosition(force, at);
             w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
 
             w.SpinRate = Handbrake && !w.IsFront ? 0f : vLong / w.Radius;
         }
         IsSliding = sliding;
+    }
 
-        // 4. Stability: hold the spin to what the tyres can carry at this speed, so a car
-        // pushed past the limit slides wide instead of spinning round.
-        if (grounded >= 3 && !Handbrake && speed > 4f)
-        {
-            var yawRate = Vector3.Dot(body.AngularVelocity, up);
-            var maxYaw = 1.15f * _tuning.Grip * G / speed;
-            var excess = MathF.Abs(yawRate) - maxYaw;
-            if (excess > 0f)
-                body.AddTorque(-up * (MathF.Sign(yawRate) * MathF.Min(excess, 3f * dt) / dt), ForceMode.Acceleration);
-        }
+    /// <summary>
+    /// Holds the spin to what the tyres can carry at this speed, so a car pushed past the limit
+    /// slides wide instead of spinning round.
+    /// </summary>
+    private void Stability(in StepState s, int grounded)
+    {
+        if (grounded < 3 || Handbrake || s.Speed <= 4f) return;
+        var yawRate = Vector3.Dot(s.Body.AngularVelocity, s.Up);
+        var maxYaw = 1.15f * _tuning.Grip * G / s.Speed;
+        var excess = MathF.Abs(yawRate) - maxYaw;
+        if (excess > 0f)
+            s.Body.AddTorque(-s.Up * (MathF.Sign(yawRate) * MathF.Min(excess, 3f * s.Dt) / s.Dt), ForceMode.Acceleration);
+    }
 
-        // 5. Down force, air control, landings.
+    /// <summary>Down force on the ground; in the air the landing help and the air time; a landing is reported.</summary>
+    private void DownForceAndAir(in StepState s, int grounded)
+    {
         if (grounded >= 2 && _tuning.DownForce > 0f)
         {
-            var s = vf / (300f / KmhPerMs);
-            body.AddForce(-up * (_tuning.DownForce * mass * G * s * s));
+            var r = s.Vf / (300f / KmhPerMs);
+            s.Body.AddForce(-s.Up * (_tuning.DownForce * s.Mass * G * r * r));
         }
         if (grounded == 0)
         {
-            _airTime += dt;
-            AirControl(body, up, fwd, v, speed);
+            // Only a car that left the ground straight gets the full help; one already tumbling
+            // (thrown by a crash) gets a touch of it and falls as it falls.
+            if (_airTime == 0f) _straightTakeOff = s.Body.AngularVelocity.Length() < TumbleRate && Vector3.Dot(s.Up, Vector3.UnitY) > 0.7f;
+            _airTime += s.Dt;
+            AirControl(s.Body, s.Up, s.Fwd, s.V, s.Speed, _straightTakeOff ? 1f : 0.2f);
         }
         else
         {
-            if (_airTime > 0.25f) Landed?.Invoke(MathF.Abs(Vector3.Dot(v, up)));
+            if (_airTime > 0.25f) Landed?.Invoke(MathF.Abs(Vector3.Dot(s.V, s.Up)));
             _airTime = 0f;
         }
         GroundedWheels = grounded;
+    }
 
-        // 6. Remember a safe place to reset to, and move the wheel objects.
-        // Two poses half a second apart; a reset takes the older one, so a car that went over
-        // an edge is not put back right at it.
-        _lastGroundedSave += dt;
-        if (grounded == Wheels.Length && Vector3.Dot(up, Vector3.UnitY) > 0.85f && _lastGroundedSave > 0.5f)
-        {
-            _lastGroundedSave = 0f;
-            _hasGroundedPose = true;
-            _groundedPosition = _recentPosition ?? t.Position;
-            _groundedRotation = _recentRotation ?? t.Rotation;
-            _recentPosition = t.Position;
-            _recentRotation = t.Rotation;
-        }
+    /// <summary>
+    /// Remembers a safe place to reset to: two poses half a second apart; a reset takes the
+    /// older one, so a car that went over an edge is not put back right at it.
+    /// </summary>
+    private void RememberSafePose(in StepState s, int grounded)
+    {
+        _lastGroundedSave += s.Dt;
+        if (grounded != Wheels.Length || Vector3.Dot(s.Up, Vector3.UnitY) <= 0.85f || _lastGroundedSave <= 0.5f) return;
+        _lastGroundedSave = 0f;
+        _hasGroundedPose = true;
+        _groundedPosition = _recentPosition ?? s.T.Position;
+        _groundedRotation = _recentRotation ?? s.T.Rotation;
+        _recentPosition = s.T.Position;
+        _recentRotation = s.T.Rotation;
+    }
+
+    /// <summary>Keeps this step's wheel state for the next one and moves the wheel objects.</summary>
+    private void MoveWheels(float dt)
+    {
         foreach (var w in Wheels)
         {
             w.PreviousCompression = w.Compression;
@@ -453,7 +654,7 @@ public sealed class CarController : Behaviour
         }
     }
 
-    private void AirControl(RigidBody body, Vector3 up, Vector3 fwd, Vector3 v, float speed)
+    private void AirControl(RigidBody body, Vector3 up, Vector3 fwd, Vector3 v, float speed, float strength)
     {
         // A little help to land on the wheels: level the roll, point the nose along the flight.
         var right = Vector3.Cross(up, fwd);
@@ -468,7 +669,7 @@ public sealed class CarController : Behaviour
         var accel = fwd * (-3f * rollErr - 2f * Vector3.Dot(w, fwd))
                     + right * (2.5f * pitchErr - 1.5f * Vector3.Dot(w, right))
                     + up * (1.2f * _steer - 1.5f * Vector3.Dot(w, up));
-        body.AddTorque(accel, ForceMode.Acceleration);
+        body.AddTorque(accel * strength, ForceMode.Acceleration);
     }
 
     private static void PlaceWheel(CarWheel w)
@@ -487,13 +688,20 @@ public sealed class CarController : Behaviour
     // ---- reset -------------------------------------------------------------------------
 
     /// <summary>
-    /// Puts the car upright on the track below it (or, if there is none, where it last stood on
-    /// all four wheels), facing the way it faced, at rest.
+    /// Puts the car upright on the road, at rest: with the level's track guide at the nearest safe
+    /// point behind it, facing the driving direction (also when it is wedged or on its roof);
+    /// without one on the track below it (or, if there is none, where it last stood on all four
+    /// wheels), facing the way it faced.
     /// </summary>
     public void ResetOnTrack()
     {
         var body = Body;
         var t = Transform;
+        if (VehicleManager.Of(World).Guide is { } guide && guide.TryGetSafePoint(t.Position, out var safe, out var upright))
+        {
+            PlaceAt(body, safe, upright);
+            return;
+        }
         var fwd = t.Forward;
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-4f) flat = Vector3.Transform(Vector3.UnitZ, _groundedRotation);
@@ -518,9 +726,14 @@ public sealed class CarController : Behaviour
             rotation = heading;
         }
 
+        PlaceAt(body, position, rotation);
+    }
+
+    private void PlaceAt(RigidBody? body, Vector3 position, Quaternion rotation)
+    {
         body?.Stop();
         if (body is not null) body.Teleport(position, rotation);
-        else t.SetPositionAndRotation(position, rotation);
+        else Transform.SetPositionAndRotation(position, rotation);
         _steer = 0f;
         _airTime = 0f;
         foreach (var w in Wheels)

@@ -23,7 +23,7 @@ public class MenuFlowTests
     [InlineData("Time Trial", 4, "Ocean", 3)]
     public void Play_garage_mode_level_and_scenery_store_the_choice_and_start_that_level(string modeCard, int mode, string scenery, int map)
     {
-        using var game = new GamePlayFixture(preset: s => { s.SetInt("CurrentLevel", 7); s.SetInt("FirstTime", 2); s.SetInt("firstTime", 2); });
+        using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.CurrentLevel, 7); s.Set(StoredKeys.FirstTime, 2); });
         game.Script.Load(MainMenuScene.Name).Frames(1);
         PlayScript(game, $"""
             click PLAY
@@ -39,10 +39,10 @@ public class MenuFlowTests
         game.Script.AdvanceUntil(() => game.World.Scenes.Active?.Name == GamePlayScene.Name, 5);
         game.Script.Frames(2);
 
-        Assert.Equal(mode, game.Store.GetInt("Mode"));
-        Assert.Equal(0, game.Store.GetInt("CurrentLevel"));
-        Assert.Equal(1, game.Store.GetInt("SelectedVehicle"));
-        Assert.Equal(map, game.Store.GetInt("map_is"));
+        Assert.Equal(mode, game.Store.Get(StoredKeys.Mode));
+        Assert.Equal(0, game.Store.Get(StoredKeys.CurrentLevel));
+        Assert.Equal(1, game.Store.Get(StoredKeys.SelectedVehicle));
+        Assert.Equal(map, game.Store.Get(StoredKeys.MapIs));
         Assert.NotNull(game.Gm.activeLevel);
         Assert.Equal(CarLineup.Cars[1].Name, game.Gm.currentVehicle!.Object.Name);
     }
@@ -50,7 +50,7 @@ public class MenuFlowTests
     [Fact]
     public void Free_mode_goes_from_its_card_straight_to_the_road()
     {
-        using var game = new GamePlayFixture(preset: s => s.SetInt("firstTime", 2));
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));
         game.Script.Load(MainMenuScene.Name).Frames(1);
         PlayScript(game, """
             click PLAY
@@ -59,7 +59,7 @@ public class MenuFlowTests
             click Next
             """);
         game.Script.AdvanceUntil(() => game.World.Scenes.Active?.Name == GamePlayScene.Name, 5);
-        Assert.Equal(GameModes.Free, game.Store.GetInt("Mode"));
+        Assert.Equal(GameModes.Free, game.Store.Get(StoredKeys.Mode));
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class MenuFlowTests
     [InlineData(3, MenuPanelIds.ModeSelection)]
     public void The_pause_panels_menu_button_comes_back_to_the_grid_of_the_mode_played(int mode, string panel)
     {
-        using var game = new GamePlayFixture(preset: s => { s.SetInt("Mode", mode); s.SetInt("firstTime", 2); }).Start();
+        using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.Mode, mode); s.Set(StoredKeys.FirstTime, 2); }).Start();
         game.Ui.Pause();
         game.Script.Find("PausePanel").FindChild("Card/Menu")!.GetComponent<UiButton>()!.Click();
         game.Script.AdvanceUntil(() => game.World.Scenes.Active?.Name == MainMenuScene.Name, 3);
@@ -78,7 +78,7 @@ public class MenuFlowTests
         Assert.Equal(1f, game.World.Time.TimeScale);
         var hub = game.Script.Get<MenuHub>();
         Assert.Equal(panel, hub.CurrentScreen?.Id);
-        Assert.Equal(mode, game.Store.GetInt("Mode"));
+        Assert.Equal(mode, game.Store.Get(StoredKeys.Mode));
         Assert.False(game.Script.IsActive("MainMenuScreen"));
     }
 }

@@ -48,7 +48,7 @@ public static class MainScreenPanel
     private static void Progress(SceneObject parent, SettingsStore store)
     {
         var card = parent.Panel("Career", UiPlace.FillBottom(120, 0, 0), new Color(10, 24, 60, 190), 22, shadow: false);
-        var open = Math.Clamp(store.GetInt(StoredKeys.UnlockedLevelsCareerMode) + 1, 1, LevelWiring.ChallengeCount);
+        var open = Math.Clamp(store.Get(StoredKeys.UnlockedLevelsCareerMode) + 1, 1, LevelWiring.ChallengeCount);
         card.Text("Label", "CAREER", UiPlace.TopLeft(24, 16, 200, 30), UiTheme.Small, UiTheme.Primary, TextAlign.Left, bold: true);
         card.Text("Level", string.Create(CultureInfo.InvariantCulture, $"Level {open} of {LevelWiring.ChallengeCount}"),
             UiPlace.TopRight(24, 14, 300, 34), UiTheme.Body, align: TextAlign.Right, bold: true);

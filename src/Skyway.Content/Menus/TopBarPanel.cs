@@ -16,7 +16,7 @@ public static class TopBarPanel
         avatar.PressedScale = 0.9f;
         var name = profile.Text("PlayerName", "Player", UiPlace.Fill(68, 0, 14, 0), UiTheme.Body, align: TextAlign.Left, bold: true);
         name.ShrinkToFit = true;
-        bar.AddComponent<StoredValueText>(t => { t.Text = name; t.Key = StoredKeys.UserName; t.IsString = true; t.Fallback = "Player"; });
+        bar.AddComponent<StoredStringText>(t => { t.Text = name; t.Key = StoredKeys.UserName; t.Fallback = "Player"; });
 
         bar.IconButton("Settings", "gear", UiPlace.TopRight(24, 14, 60, 60), menu.SettingsButtonPressed, UiTheme.SecondaryButton);
         var wallet = bar.Panel("Wallet", UiPlace.TopRight(100, 14, 250, 60), new Color(10, 24, 60, 200), 30, shadow: false);
@@ -24,7 +24,7 @@ public static class TopBarPanel
         var coins = wallet.Text("Coins", "0", UiPlace.Fill(60, 0, 66, 0), 30, UiTheme.Primary, TextAlign.Right, bold: true);
         coins.ShrinkToFit = true;
         wallet.IconButton("Plus", "plus", UiPlace.Right(4, 0, 52, 52), menu.PlusButtonPressed, UiTheme.SuccessButton);
-        bar.AddComponent<StoredValueText>(t => { t.Text = coins; t.Key = StoredKeys.TotalCoins; });
+        bar.AddComponent<StoredNumberText>(t => { t.Text = coins; t.Key = StoredKeys.TotalCoins; });
         return bar;
     }
 }

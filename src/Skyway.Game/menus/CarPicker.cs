@@ -12,8 +12,8 @@ public sealed class CarPicker : Behaviour
     protected override void OnEnabled()
     {
         // A stored choice from another line-up may point past this one.
-        var car = Store.GetInt(StoredKeys.SelectedVehicle);
-        if (car < 0 || car >= CarNames.Count) Store.SetInt(StoredKeys.SelectedVehicle, 0);
+        var car = Store.Get(StoredKeys.SelectedVehicle);
+        if (car < 0 || car >= CarNames.Count) Store.Set(StoredKeys.SelectedVehicle, 0);
         Show();
     }
 
@@ -21,13 +21,13 @@ public sealed class CarPicker : Behaviour
     {
         if (CarNames.Count == 0) return;
         var n = CarNames.Count;
-        Store.SetInt(StoredKeys.SelectedVehicle, ((Store.GetInt(StoredKeys.SelectedVehicle) + step) % n + n) % n);
+        Store.Set(StoredKeys.SelectedVehicle, ((Store.Get(StoredKeys.SelectedVehicle) + step) % n + n) % n);
         Show();
     }
 
     private void Show()
     {
-        var car = Store.GetInt(StoredKeys.SelectedVehicle);
+        var car = Store.Get(StoredKeys.SelectedVehicle);
         if (car < 0 || car >= CarNames.Count) return;
         if (CarName is not null) CarName.Text = CarNames[car];
         if (CarIndex is not null) CarIndex.Text = $"{car + 1} / {CarNames.Count}";

@@ -34,8 +34,8 @@ public sealed class LevelSelection : Behaviour
     protected override void OnFirstRun()
     {
         myAudio = GetComponent<AudioSource>();
-        if (StoredKeys.UnlockCounter(Store.GetInt(StoredKeys.Mode)) is { } counter && Store.GetInt(StoredKeys.Mode) != GameModes.Free)
-            unlocklevels = Store.GetInt(counter);
+        if (StoredKeys.UnlockCounter(Store.Get(StoredKeys.Mode)) is { } counter && Store.Get(StoredKeys.Mode) != GameModes.Free)
+            unlocklevels = Store.Get(counter);
         Orvex_GameManager.Instance.ProgressionEventStart("Level Selection");
     }
 
@@ -44,7 +44,7 @@ public sealed class LevelSelection : Behaviour
     public void SelectLevel(int levelNo)
     {
         PlayClickSound();
-        Store.SetInt(StoredKeys.CurrentLevel, levelNo - 1);
+        Store.Set(StoredKeys.CurrentLevel, levelNo - 1);
         Hub.OpenPanel(sky_box_selction_panel);
     }
 
@@ -72,10 +72,10 @@ public sealed class LevelSelection : Behaviour
     /// A counter c opens the first c + 1 buttons (never past the last); a negative one opens
     /// none. A stored mode other than the grid's own leaves the grid as it was.
     /// </summary>
-    private void Build(string counterKey, int mode, List<SceneObject> buttons)
+    private void Build(StoredKey<int> counterKey, int mode, List<SceneObject> buttons)
     {
-        unlocklevels = Store.GetInt(counterKey);
-        if (Store.GetInt(StoredKeys.Mode) != mode) return;
+        unlocklevels = Store.Get(counterKey);
+        if (Store.Get(StoredKeys.Mode) != mode) return;
         for (var k = 0; k < buttons.Count; k++) Show(buttons[k], k, open: false);
         for (var k = 0; unlocklevels >= 0 && k <= unlocklevels && k < buttons.Count; k++) Show(buttons[k], k, open: true);
         if (mode == GameModes.TimeTrial) ShowBestTimes(buttons);
@@ -95,7 +95,7 @@ public sealed class LevelSelection : Behaviour
         for (var k = 0; k < buttons.Count; k++)
         {
             if (buttons[k].GetComponent<Level_Btn_Script>()?.BestTime_text is not { } row) continue;
-            var best = Store.GetFloat(StoredKeys.BestTime(k));
+            var best = Store.Get(StoredKeys.BestTime(k));
             row.SetActive(best > 0f);
             if (best > 0f && row.GetComponentInChildren<UiText>(includeInactive: true) is { } text) text.Text = FormatTime(best);
         }

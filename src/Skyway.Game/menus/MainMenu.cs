@@ -44,17 +44,17 @@ public sealed class MainMenu : Behaviour
     protected override void OnFirstRun()
     {
         // Read before "Mode" is reset: the mode of the level the player comes back from.
-        var played = Store.GetInt(StoredKeys.Mode);
+        var played = Store.Get(StoredKeys.Mode);
         var backFromLevel = World.Scenes.Previous == UIManager.GamePlayScene;
 
         AdsCalling.instance?.RequestBanner();
         Time.TimeScale = 1f;
-        Store.SetInt(StoredKeys.Mode, 0);
+        Store.Set(StoredKeys.Mode, 0);
         myAudio = GetComponent<AudioSource>();
         Orvex_GameManager.Instance.ProgressionEventStart("Main Menu");
         // A desktop screen has no sleep timeout for the game to hold off.
 
-        if (Store.GetInt(StoredKeys.FirstTime) == 1)
+        if (Store.Get(StoredKeys.FirstTime) == 1)
         {
             Hub?.Open(MenuPanelIds.DailyReward);
             Hide(MainMenuScreen);
@@ -64,14 +64,14 @@ public sealed class MainMenu : Behaviour
         Hub?.Close(MenuPanelIds.Garage);
         Hub?.Close(MenuPanelIds.ModeSelection);
 
-        if (backFromLevel && Store.GetInt(StoredKeys.FirstTime) != 1) ReturnToLevels(played);
+        if (backFromLevel && Store.Get(StoredKeys.FirstTime) != 1) ReturnToLevels(played);
     }
 
     /// <summary>Back from a level: the way to its grid as the player walked it, mode stored as its button stores it.</summary>
     private void ReturnToLevels(int mode)
     {
         if (Modes is null || !GameModes.IsKnown(mode)) return;
-        Store.SetInt(StoredKeys.FromPlay, 1);
+        Store.Set(StoredKeys.FromPlay, 1);
         Show(Garage_New);
         Open_Mod_Selection();
         Modes.ModeSelectionPressed(mode);
@@ -83,8 +83,8 @@ public sealed class MainMenu : Behaviour
     public void PlayButton()
     {
         PlayClickSound();
-        Store.SetInt(StoredKeys.FromPlay, 1);
-        if ((OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()) && Store.GetInt(StoredKeys._1stTime) == 0) Log("1st time user");
+        Store.Set(StoredKeys.FromPlay, 1);
+        if ((OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()) && Store.Get(StoredKeys._1stTime) == 0) Log("1st time user");
         Show(Garage_New);
         VehicleSelection?.SetActive(true);
         AdsCalling.instance?.ShowAds_NetworkA();

@@ -31,14 +31,14 @@ public sealed class ModeSelection : Behaviour
 
     public void ModeSelectionPressed(int i)
     {
-        Store.SetInt(StoredKeys.Mode, i);
+        Store.Set(StoredKeys.Mode, i);
         ShowChosen();
     }
 
     /// <summary>Dispatches on the stored mode, not the last card pressed: anything unknown is the challenge.</summary>
     public void Mode_NextButtonPressed()
     {
-        switch (Store.GetInt(StoredKeys.Mode))
+        switch (Store.Get(StoredKeys.Mode))
         {
             case GameModes.MegaRamp: MegaRampMode(); break;
             case GameModes.Impossible: ImpposibleMode(); break;
@@ -59,7 +59,7 @@ public sealed class ModeSelection : Behaviour
     /// <summary>Free mode has no levels to pick: straight into the gameplay scene.</summary>
     public void FreeMode()
     {
-        if (Store.GetInt(StoredKeys.FromPlay) == 1) Object.SetActive(false);
+        if (Store.Get(StoredKeys.FromPlay) == 1) Object.SetActive(false);
         _loading?.SetActive(true);
         if (Hub is not null) Hub.Locked = true;
         World.Scenes.Load(UIManager.GamePlayScene);
@@ -83,7 +83,7 @@ public sealed class ModeSelection : Behaviour
 
     private void ShowChosen()
     {
-        var mode = Store.GetInt(StoredKeys.Mode);
+        var mode = Store.Get(StoredKeys.Mode);
         for (var i = 0; i < ModeCards.Count; i++) ModeCards[i]?.SetIsOnWithoutNotify(i == mode);
     }
 }

@@ -20,7 +20,7 @@ public sealed class mid_bridge : Behaviour
     /// <summary>The first close of the first visit only moves "firstTime" to 2; later closes show the main menu.</summary>
     public void close_btn_main_menu()
     {
-        if (Store.GetInt(StoredKeys.FirstTime) == 2) Hub.ReturnToPanel(main_menu_panel);
-        else Store.SetInt(StoredKeys.FirstTime, 2);
+        if (Store.Get(StoredKeys.FirstTime) == 2) Hub.ReturnToPanel(main_menu_panel);
+        else Store.Set(StoredKeys.FirstTime, 2);
     }
 }

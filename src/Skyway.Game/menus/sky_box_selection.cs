@@ -27,7 +27,7 @@ public sealed class sky_box_selection : Behaviour
     {
         off_high_images();
         if (i >= 0 && i < highlighter_Images.Count) highlighter_Images[i]?.SetActive(true);
-        Store.SetInt(StoredKeys.MapIs, i);
+        Store.Set(StoredKeys.MapIs, i);
         play_btn?.SetActive(true);
     }
 
@@ -36,7 +36,7 @@ public sealed class sky_box_selection : Behaviour
         loading_panel?.SetActive(true);
         if (Hub is not null) Hub.Locked = true;
         AdsCalling.instance?.ShowAds_NetworkA();
-        if (Store.GetInt(StoredKeys._1stTime) != 0) Orvex_GameManager.Instance.showInterstitial(0);
+        if (Store.Get(StoredKeys._1stTime) != 0) Orvex_GameManager.Instance.showInterstitial(0);
         else Log("1st time user");
         if (loading is null) World.Scenes.LoadInBackground(UIManager.GamePlayScene);
         else StartRoutine(loading.Loading(UIManager.GamePlayScene));

@@ -3,32 +3,41 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>Shows a stored value in a text (the coin balance, the player's name) and follows it as it changes.</summary>
-public sealed class StoredValueText : Behaviour
+/// <summary>Shows a stored whole number (the coin balance) in a text, with thousands separators, and follows it as it changes.</summary>
+public sealed class StoredNumberText : Behaviour
 {
     public UiText? Text;
-    public string Key = "";
-    /// <summary>True for a string key; otherwise an integer shown with thousands separators.</summary>
-    public bool IsString;
-    /// <summary>Shown while a string key is empty.</summary>
-    public string Fallback = "";
-    private int? _shownInt;
-    private string? _shownString;
+    public StoredKey<int>? Key;
 
-    protected override void OnLateFrame()
+    protected override void OnFirstRun()
     {
-        if (Text is null) return;
-        if (IsString)
-        {
-            var s = Store.GetString(Key);
-            if (s == _shownString) return;
-            _shownString = s;
-            Text.Text = s.Length > 0 ? s : Fallback;
-            return;
-        }
-        var n = Store.GetInt(Key);
-        if (n == _shownInt) return;
-        _shownInt = n;
-        Text.Text = n.ToString("N0", CultureInfo.InvariantCulture);
+        if (Key is null) return;
+        Show(Store.Get(Key));
+        WatchStored(Key, Show);
+    }
+
+    private void Show(int value)
+    {
+        if (Text is not null) Text.Text = value.ToString("N0", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Shows a stored string (the player's name) in a text, a fallback while it is empty, and follows it.</summary>
+public sealed class StoredStringText : Behaviour
+{
+    public UiText? Text;
+    public StoredKey<string>? Key;
+    public string Fallback = "";
+
+    protected override void OnFirstRun()
+    {
+        if (Key is null) return;
+        Show(Store.Get(Key));
+        WatchStored(Key, Show);
+    }
+
+    private void Show(string value)
+    {
+        if (Text is not null) Text.Text = value.Length > 0 ? value : Fallback;
     }
 }

@@ -83,7 +83,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
     private (string, Draft) MegaRamp()
     {
         var width = MathF.Round(Lerp(16f, 11f) * 2f) / 2f;
-        var jumps = 2 + (int)MathF.Floor(D * 2.2f);
+        var jumps = D < 0.45f ? 2 : 3;
         var height = 120f + jumps * 110f;
         _d = new Draft(width, height);
         var heli = plan.Order == 1 || plan.Order % 2 == 0 || plan.Order % 5 == 0;
@@ -152,7 +152,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
             {
                 _d.Checkpoint(_d.Distance + 5f);
                 var rise = MathF.Round(R(4f, 6f + 6f * D));
-                var len = MathF.Round(R(60f, 90f));
+                var len = MathF.Round(MathF.Max(R(60f, 90f), CrestLength(rise)));
                 var at = _d.Slope(len, rise);
                 _d.Coins(at + 10f, 6, 6f, side: Pick(new[] { -2f, 2f, 0f }));
                 _d.Straight(MathF.Round(R(25f, 45f)));
@@ -187,7 +187,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
                 _d.Checkpoint(_d.Distance + 5f);
                 var drop = MathF.Round(MathF.Min(R(10f, 14f + 14f * D), _d.Height - 25f));
                 if (drop < 6f) { Bend(); break; }
-                var len = MathF.Round(drop * R(5f, 7f));
+                var len = MathF.Round(MathF.Max(drop * R(5f, 7f), CrestLength(drop)));
                 var at = _d.Slope(len, -drop);
                 _d.Coins(at + 8f, 8, len / 10f);
                 _d.Straight(MathF.Round(R(30f, 45f)));
@@ -199,7 +199,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
                 var at = _d.Straight(MathF.Round(R(70f, 90f)));
                 _d.Element("brakeZone", at + 20f, $", \"length\": {Draft.F(MathF.Round(R(10f, 15f)))}");
                 var radius = MathF.Round(MathF.Max(w / 2f + 12f, R(30f, 45f) - 10f * D));
-                _d.Curve(TurnSign() * MathF.Round(R(60f, 110f)), radius, MathF.Round(R(6f, 10f)), _d.Width < 8f ? new Road(Rails: plan.Series != "impossible", Speed: 55f) : null);
+                _d.Curve(TurnSign() * MathF.Round(R(60f, 110f)), radius, MathF.Round(R(4f, 5f)), _d.Width < 8f ? new Road(Rails: plan.Series != "impossible", Speed: 55f) : null);
                 _d.Straight(MathF.Round(R(30f, 45f)), plan.Series == "impossible" ? new Road(Rails: false) : null);
                 break;
             }
@@ -261,7 +261,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
             {
                 _d.Checkpoint(_d.Distance + 5f);
                 var at = _d.Straight(MathF.Round(R(60f, 90f)), plan.Series == "impossible" ? new Road(Rails: false) : null);
-                _d.Element("runner", at + 15f, $", \"side\": {Draft.F((Chance(0.5f) ? 1f : -1f) * (w / 2f + 3f))}, \"speed\": 0, \"acceleration\": {Draft.F(R(0.02f, 0.05f))}");
+                _d.Element("runner", at + 15f, $", \"side\": {Draft.F((Chance(0.5f) ? 1f : -1f) * (w / 2f + 3f))}, \"speed\": 0, \"acceleration\": {MathF.Round(R(0.02f, 0.05f), 3).ToString(CultureInfo.InvariantCulture)}");
                 _d.Coins(at + 20f, 5, 6f);
                 break;
             }
@@ -304,6 +304,16 @@ public sealed class Designer(LevelPlan plan, int attempt)
         }
     }
 
+    /// <summary>
+    /// A slope long enough that a car at full speed stays on the road over its crest: the
+    /// smooth slope bends most at its ends, 6 × rise / length², and the car lifts off where
+    /// v² times that passes most of g.
+    /// </summary>
+    private static float CrestLength(float rise) => MathF.Sqrt(6f * MathF.Abs(rise) * CrestSpeed * CrestSpeed / (0.7f * TrackMath.Gravity));
+
+    /// <summary>Speed a car may carry over a crest, m/s (a little past the fastest car's top speed on the flat).</summary>
+    private const float CrestSpeed = 47f;
+
     /// <summary>Largest swing (degrees) a twist may take for the road width.</summary>
     private static float MaxTwist(float length, float waves, float width) =>
         0.7f * length / (2f * MathF.PI * waves * (width / 2f + 1.5f)) / (MathF.PI / 180f);
@@ -322,7 +332,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         _d.Straight(MathF.Round(R(30f, 50f)));
         var angle = TurnSign() * MathF.Round(R(35f, 50f + 50f * D));
         var radius = MathF.Round(MathF.Max(_d.Width / 2f + 15f, R(60f, 95f) - 35f * D));
-        var at = _d.Curve(angle, radius, MathF.Round(R(4f, 8f)));
+        var at = _d.Curve(angle, radius, MathF.Round(R(3f, 5f)));
         var length = MathF.Abs(angle) * MathF.PI / 180f * radius;
         _d.Coins(at + 5f, (int)(length / 8f), 6f, side: MathF.Sign(angle) * 2f);
     }
@@ -393,8 +403,9 @@ public sealed class Designer(LevelPlan plan, int attempt)
         var start = _d.Distance;
         _d.Checkpoint(start + 5f);
         _d.Straight(20f);
-        var diveAt = _d.Slope(MathF.Round(dive * 3.2f), -dive);
-        _d.Coins(diveAt + 10f, 10, dive * 3.2f / 12f);
+        var diveLength = MathF.Round(MathF.Max(dive * 3.2f, CrestLength(dive)));
+        var diveAt = _d.Slope(diveLength, -dive);
+        _d.Coins(diveAt + 10f, 10, diveLength / 12f);
         if (Chance(0.6f)) _d.Element("airStreak", diveAt + 20f, ", \"up\": 3.5, \"speed\": 0.08");
         var runAt = _d.Straight(runUp, new Road(Boost: true));
         _d.Element("boostStart", runAt + 5f);

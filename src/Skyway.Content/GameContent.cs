@@ -1,6 +1,7 @@
 using Orvex_Plugin.GameManager;
 using Skyway.Content.Gameplay;
 using Skyway.Engine;
+using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content;
@@ -30,7 +31,7 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
-        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
+        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.Get(StoredKeys.MapIs) }));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);

@@ -180,6 +180,45 @@ public sealed class CarController : Behaviour
         return limitKmh / KmhPerMs;
     }
 
+    /// <summary>What one physics step measures once at its start and every phase reads.</summary>
+    private readonly struct StepState
+    {
+        public readonly float Dt;
+        public readonly RigidBody Body;
+        public readonly Transform T;
+        public readonly Vector3 Up;
+        public readonly Vector3 Fwd;
+        public readonly Vector3 V;
+        /// <summary>Speed along the nose, m/s.</summary>
+        public readonly float Vf;
+        public readonly float Speed;
+        public readonly float Mass;
+        public readonly Vector3 Com;
+
+        public StepState(float dt, RigidBody body, Transform t)
+        {
+            Dt = dt;
+            Body = body;
+            T = t;
+            Up = t.Up;
+            Fwd = t.Forward;
+            V = body.Velocity;
+            Vf = Vector3.Dot(V, Fwd);
+            Speed = V.Length();
+            Mass = body.Mass;
+            Com = body.WorldCenterOfMass;
+        }
+    }
+
+    /// <summary>Drive and brake forces the engine phase hands to the tyres, N.</summary>
+    private struct DriveDemand
+    {
+        public float Drive;   // total drive force along the nose
+        public float Braking; // total brake force
+        public bool Hold;     // standing still: tyres hold the car like a parking brake
+        public float Coast;
+    }
+
     /// <summary>One physics step; <paramref name="driven"/> is false while the controller is off.</summary>
     internal void Simulate(float dt, bool driven)
     {
@@ -192,6 +231,21 @@ public sealed class CarController : Behaviour
             return;
         }
 
+        TakeInput(driven, dt);
+        var s = new StepState(dt, body, Transform);
+        var grounded = CastWheels(s);
+        Suspension(s);
+        var demand = EngineAndBrakes(s);
+        Tyres(s, demand);
+        Stability(s, grounded);
+        DownForceAndAir(s, grounded);
+        RememberSafePose(s, grounded);
+        MoveWheels(dt);
+    }
+
+    /// <summary>Reads the driver and moves the steering towards what is asked, at its own rate.</summary>
+    private void TakeInput(bool driven, float dt)
+    {
         var input = driven ? ReadInput() : default;
         Throttle = Math.Clamp(input.Throttle, 0f, 1f);
         Brake = Math.Clamp(input.Brake, 0f, 1f);
@@ -203,26 +257,20 @@ public sealed class CarController : Behaviour
         var rate = _tuning.SteerResponse * (returning ? 1.6f : 1f);
         _steer = MoveTowards(_steer, target, rate * dt);
         Steering = _steer;
+    }
 
+    /// <summary>Casts the wheel rays; returns how many wheels touch.</summary>
+    private int CastWheels(in StepState s)
+    {
         var physics = World.Physics;
-        var t = Transform;
-        var up = t.Up;
-        var fwd = t.Forward;
-        var v = body.Velocity;
-        var vf = Vector3.Dot(v, fwd);
-        var speed = v.Length();
-        var mass = body.Mass;
-        var com = body.WorldCenterOfMass;
-        var steerDeg = _steer * SteerLockAt(speed);
-
-        // 1. Wheel rays.
+        var steerDeg = _steer * SteerLockAt(s.Speed);
         var grounded = 0;
         foreach (var w in Wheels)
         {
-            var mount = t.TransformPoint(w.MountPoint);
+            var mount = s.T.TransformPoint(w.MountPoint);
             var reach = w.Travel + w.Radius;
             w.SteerAngle = w.Steers ? steerDeg : 0f;
-            if (physics.Raycast(mount, -up, reach, out var hit, body))
+            if (physics.Raycast(mount, -s.Up, reach, out var hit, s.Body))
             {
                 w.IsGrounded = true;
                 w.Compression = Math.Clamp(reach - hit.Distance, 0f, w.Travel);
@@ -238,9 +286,16 @@ public sealed class CarController : Behaviour
                 w.Ground = null;
             }
         }
+        return grounded;
+    }
 
-        // 2. Springs, dampers and anti-roll bars.
-        var wheelMass = mass / Wheels.Length;
+    /// <summary>Springs, dampers and anti-roll bars: each touching wheel's load, pushed into the body.</summary>
+    private void Suspension(in StepState s)
+    {
+        var body = s.Body;
+        var t = s.T;
+        var up = s.Up;
+        var wheelMass = s.Mass / Wheels.Length;
         foreach (var w in Wheels)
         {
             if (!w.IsGrounded) { w.Load = 0f; continue; }
@@ -249,7 +304,7 @@ public sealed class CarController : Behaviour
             // Compression speed: from the last step's travel, or on first touch from how fast
             // the mount comes down (a car put down on its wheels must not be kicked off them).
             var cv = w.WasGrounded
-                ? (w.Compression - w.PreviousCompression) / dt
+                ? (w.Compression - w.PreviousCompression) / s.Dt
                 : MathF.Max(0f, -Vector3.Dot(body.GetPointVelocity(t.TransformPoint(w.MountPoint)), up));
             // Damping grows as the travel runs out, so a hard landing is soaked up, not bounced.
             var depth = w.Compression / w.Travel;
@@ -267,40 +322,52 @@ public sealed class CarController : Behaviour
             body.AddForceAtPosition(force, w.ContactPoint);
             w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
         }
+    }
 
-        // 3. Engine, brakes and tyres.
+    /// <summary>What the engine and the brakes ask of the tyres this step (reversing included).</summary>
+    private DriveDemand EngineAndBrakes(in StepState s)
+    {
+        var mass = s.Mass;
+        var vf = s.Vf;
         var limit = SpeedLimit(out var accelScale);
         var reversing = false;
-        var drive = 0f;   // total drive force along the nose, N
-        var braking = 0f; // total brake force, N
-        var hold = false; // standing still: tyres hold the car like a parking brake
+        var d = new DriveDemand();
         if (Throttle > 0f)
         {
-            if (vf < -0.8f) braking = mass * _tuning.BrakeDeceleration * Throttle;
+            if (vf < -0.8f) d.Braking = mass * _tuning.BrakeDeceleration * Throttle;
             else if (vf < limit)
             {
                 var taper = Math.Clamp((limit - vf) / MathF.Max(limit * 0.2f, 0.5f), 0f, 1f);
-                drive = mass * _tuning.Acceleration * accelScale * Throttle * taper;
+                d.Drive = mass * _tuning.Acceleration * accelScale * Throttle * taper;
                 // The engine overcomes the car's own drag; more drag than that slows it.
-                drive += mass * MathF.Min(body.Drag, _tuning.BodyDrag) * MathF.Max(vf, 0f) * Throttle;
+                d.Drive += mass * MathF.Min(s.Body.Drag, _tuning.BodyDrag) * MathF.Max(vf, 0f) * Throttle;
             }
         }
         if (Brake > 0f)
         {
-            if (vf > 0.8f) braking = MathF.Max(braking, mass * _tuning.BrakeDeceleration * Brake);
+            if (vf > 0.8f) d.Braking = MathF.Max(d.Braking, mass * _tuning.BrakeDeceleration * Brake);
             else if (Throttle <= 0f)
             {
                 reversing = true;
                 var reverseLimit = _tuning.ReverseSpeedKmh / KmhPerMs;
                 var taper = Math.Clamp((reverseLimit + vf) / (reverseLimit * 0.25f), 0f, 1f);
-                drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
+                d.Drive = -mass * _tuning.Acceleration * 0.6f * Brake * taper;
             }
         }
-        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 1f) hold = true;
+        if (Throttle <= 0f && Brake <= 0f && MathF.Abs(vf) < 1f) d.Hold = true;
         IsReversing = reversing;
-        if (vf > limit + 0.5f) braking = MathF.Max(braking, mass * MathF.Min(4f, (vf - limit) * 2f));
-        var coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
+        if (vf > limit + 0.5f) d.Braking = MathF.Max(d.Braking, mass * MathF.Min(4f, (vf - limit) * 2f));
+        d.Coast = Throttle <= 0f && Brake <= 0f ? mass * 0.9f : 0f;
+        return d;
+    }
 
+    /// <summary>Each touching tyre: cornering grip first, then drive and brakes within what grip is left.</summary>
+    private void Tyres(in StepState s, in DriveDemand d)
+    {
+        var body = s.Body;
+        var dt = s.Dt;
+        var mass = s.Mass;
+        var up = s.Up;
         // Every wheel keeps its fixed share of drive and brake: a wheel in the air loses its
         // share rather than passing it on, so one wheel down never yanks the car sideways.
         var driveWeight = 0f;
@@ -317,7 +384,7 @@ public sealed class CarController : Behaviour
             if (!w.IsGrounded || w.Load <= 0f)
             {
                 // In the air a driven wheel spins up with the throttle and slowly runs down.
-                spinTarget = w.Driven && Throttle > 0f ? MathF.Max(w.SpinRate, vf / w.Radius) : w.SpinRate * (1f - 0.5f * dt);
+                spinTarget = w.Driven && Throttle > 0f ? MathF.Max(w.SpinRate, s.Vf / w.Radius) : w.SpinRate * (1f - 0.5f * dt);
                 w.SpinRate = spinTarget;
                 w.LateralSlip = 0f;
                 w.IsSliding = false;
@@ -325,7 +392,7 @@ public sealed class CarController : Behaviour
             }
 
             var n = w.ContactNormal;
-            var wheelFwd = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f))) : fwd;
+            var wheelFwd = w.Steers ? Vector3.Transform(s.Fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f))) : s.Fwd;
             var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
             if (f.LengthSquared() < 1e-6f) continue;
             f = Vector3.Normalize(f);
@@ -341,11 +408,11 @@ public sealed class CarController : Behaviour
 
             // Longitudinal.
             var fx = 0f;
-            if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += drive * DriveShare(w) / driveWeight;
-            var brakeHere = braking * brakeShare;
+            if (w.Driven && driveWeight > 0f && (!Handbrake || w.IsFront)) fx += d.Drive * DriveShare(w) / driveWeight;
+            var brakeHere = d.Braking * brakeShare;
             if (Handbrake && !w.IsFront) brakeHere += mass * _tuning.BrakeDeceleration * 0.3f;
-            if (hold) brakeHere = stopping;
-            brakeHere += coast / Wheels.Length;
+            if (d.Hold) brakeHere = stopping;
+            brakeHere += d.Coast / Wheels.Length;
             if (brakeHere > 0f) fx -= MathF.Sign(vLong) * MathF.Min(brakeHere, stopping);
 
             // Lateral first: take away the sideways speed, up to what the tyre's slip curve
@@ -363,60 +430,73 @@ public sealed class CarController : Behaviour
             var lockedUp = MathF.Abs(fx) > fxMax && brakeHere > fxMax;
             fx = Math.Clamp(fx, -fxMax, fxMax);
             w.LateralSlip = vLat;
-            w.IsSliding = lockedUp || (slipDeg > 12f && MathF.Abs(vLat) > 2f) || (handbraked && speed > 5f);
+            w.IsSliding = lockedUp || (slipDeg > 12f && MathF.Abs(vLat) > 2f) || (handbraked && s.Speed > 5f);
             sliding |= w.IsSliding;
 
             var force = f * fx + side * fy;
-            var at = w.ContactPoint + up * (Vector3.Dot(com - w.ContactPoint, up) * RollInfluence);
+            var at = w.ContactPoint + up * (Vector3.Dot(s.Com - w.ContactPoint, up) * RollInfluence);
             body.AddForceAtPosition(force, at);
             w.Ground?.AttachedBody?.AddForceAtPosition(-force, w.ContactPoint);
 
             w.SpinRate = Handbrake && !w.IsFront ? 0f : vLong / w.Radius;
         }
         IsSliding = sliding;
+    }
 
-        // 4. Stability: hold the spin to what the tyres can carry at this speed, so a car
-        // pushed past the limit slides wide instead of spinning round.
-        if (grounded >= 3 && !Handbrake && speed > 4f)
-        {
-            var yawRate = Vector3.Dot(body.AngularVelocity, up);
-            var maxYaw = 1.15f * _tuning.Grip * G / speed;
-            var excess = MathF.Abs(yawRate) - maxYaw;
-            if (excess > 0f)
-                body.AddTorque(-up * (MathF.Sign(yawRate) * MathF.Min(excess, 3f * dt) / dt), ForceMode.Acceleration);
-        }
+    /// <summary>
+    /// Holds the spin to what the tyres can carry at this speed, so a car pushed past the limit
+    /// slides wide instead of spinning round.
+    /// </summary>
+    private void Stability(in StepState s, int grounded)
+    {
+        if (grounded < 3 || Handbrake || s.Speed <= 4f) return;
+        var yawRate = Vector3.Dot(s.Body.AngularVelocity, s.Up);
+        var maxYaw = 1.15f * _tuning.Grip * G / s.Speed;
+        var excess = MathF.Abs(yawRate) - maxYaw;
+        if (excess > 0f)
+            s.Body.AddTorque(-s.Up * (MathF.Sign(yawRate) * MathF.Min(excess, 3f * s.Dt) / s.Dt), ForceMode.Acceleration);
+    }
 
-        // 5. Down force, air control, landings.
+    /// <summary>Down force on the ground; in the air the landing help and the air time; a landing is reported.</summary>
+    private void DownForceAndAir(in StepState s, int grounded)
+    {
         if (grounded >= 2 && _tuning.DownForce > 0f)
         {
-            var s = vf / (300f / KmhPerMs);
-            body.AddForce(-up * (_tuning.DownForce * mass * G * s * s));
+            var r = s.Vf / (300f / KmhPerMs);
+            s.Body.AddForce(-s.Up * (_tuning.DownForce * s.Mass * G * r * r));
         }
         if (grounded == 0)
         {
-            _airTime += dt;
-            AirControl(body, up, fwd, v, speed);
+            _airTime += s.Dt;
+            AirControl(s.Body, s.Up, s.Fwd, s.V, s.Speed);
         }
         else
         {
-            if (_airTime > 0.25f) Landed?.Invoke(MathF.Abs(Vector3.Dot(v, up)));
+            if (_airTime > 0.25f) Landed?.Invoke(MathF.Abs(Vector3.Dot(s.V, s.Up)));
             _airTime = 0f;
         }
         GroundedWheels = grounded;
+    }
 
-        // 6. Remember a safe place to reset to, and move the wheel objects.
-        // Two poses half a second apart; a reset takes the older one, so a car that went over
-        // an edge is not put back right at it.
-        _lastGroundedSave += dt;
-        if (grounded == Wheels.Length && Vector3.Dot(up, Vector3.UnitY) > 0.85f && _lastGroundedSave > 0.5f)
-        {
-            _lastGroundedSave = 0f;
-            _hasGroundedPose = true;
-            _groundedPosition = _recentPosition ?? t.Position;
-            _groundedRotation = _recentRotation ?? t.Rotation;
-            _recentPosition = t.Position;
-            _recentRotation = t.Rotation;
-        }
+    /// <summary>
+    /// Remembers a safe place to reset to: two poses half a second apart; a reset takes the
+    /// older one, so a car that went over an edge is not put back right at it.
+    /// </summary>
+    private void RememberSafePose(in StepState s, int grounded)
+    {
+        _lastGroundedSave += s.Dt;
+        if (grounded != Wheels.Length || Vector3.Dot(s.Up, Vector3.UnitY) <= 0.85f || _lastGroundedSave <= 0.5f) return;
+        _lastGroundedSave = 0f;
+        _hasGroundedPose = true;
+        _groundedPosition = _recentPosition ?? s.T.Position;
+        _groundedRotation = _recentRotation ?? s.T.Rotation;
+        _recentPosition = s.T.Position;
+        _recentRotation = s.T.Rotation;
+    }
+
+    /// <summary>Keeps this step's wheel state for the next one and moves the wheel objects.</summary>
+    private void MoveWheels(float dt)
+    {
         foreach (var w in Wheels)
         {
             w.PreviousCompression = w.Compression;

@@ -2,6 +2,7 @@ using Skyway.Content;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway;
 
@@ -34,24 +35,26 @@ public static class Launcher
         if (options.CheckContent) return CheckContent(Console.Out);
 
         var dataDir = DataFolder.Resolve(options.DataDir);
+        if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
-            return 2;
+            // A folder named on the command line or in the environment is the user's mistake to mend;
+            // the default one that cannot be made still lets the game start, progress kept in memory.
+            if (DataFolder.IsChosen(options.DataDir))
+            {
+                Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({SettingsStore.OneLine(e.Message)}).");
+                return 2;
+            }
         }
 
-        using var log = new Logger(Path.Combine(dataDir, "skyway.log"), console: !options.PrintStore);
+        // A data folder or store that cannot be written still lets the game start: the store keeps
+        // progress in memory and says so, the log goes to the console.
+        using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
         var store = SettingsStore.Open(dataDir, log);
-        if (options.PrintStore)
-        {
-            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
-            store.Dispose();
-            return 0;
-        }
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -112,6 +115,24 @@ public static class Launcher
     }
 
     /// <summary>
+    /// Prints every stored key with its type and value. The file is only read: a damaged one is
+    /// left where it is and said on <paramref name="errors"/> with exit code 1.
+    /// </summary>
+    public static int PrintStore(string dataDir, TextWriter output, TextWriter errors)
+    {
+        using var store = SettingsStore.Open(dataDir, log: null, leaveDamaged: true);
+        if (store.ReadProblem is { } problem)
+        {
+            errors.WriteLine(store.Damage is not null
+                ? $"{problem}; it was left as it is and nothing is printed."
+                : $"The store cannot be read: {problem}.");
+            return 1;
+        }
+        foreach (var (key, type, value) in store.Entries()) output.WriteLine($"{key}\t{type}\t{value}");
+        return 0;
+    }
+
+    /// <summary>
     /// Writes the mode, level, car and scenery given on the command line where the gameplay scene
     /// reads them, as the menus would. Returns a one-sentence problem, or null.
     /// </summary>
@@ -121,13 +142,13 @@ public static class Launcher
         if (options.Car is { } car && car >= CarLineup.Cars.Count) return $"Option --car needs a car from 0 to {CarLineup.Cars.Count - 1}, not '{car}'.";
         if (options.Map is { } map && map >= Sceneries.Count) return $"Option --map needs a scenery from 0 to {Sceneries.Count - 1}, not '{map}'.";
         int? level = options.Level is { } text ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
-        var mode = options.Mode ?? store.GetInt("Mode");
+        var mode = options.Mode ?? store.Get(StoredKeys.Mode);
         var count = mode switch { 1 => LevelWiring.MegaRampCount, 2 => LevelWiring.ImpossibleCount, 0 or 4 => LevelWiring.ChallengeCount, _ => int.MaxValue };
         if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
-        if (options.Mode is { } m) store.SetInt("Mode", m);
-        if (level is { } lv) store.SetInt("CurrentLevel", lv);
-        if (options.Car is { } c) store.SetInt("SelectedVehicle", c);
-        if (options.Map is { } mp) store.SetInt("map_is", mp);
+        if (options.Mode is { } m) store.Set(StoredKeys.Mode, m);
+        if (level is { } lv) store.Set(StoredKeys.CurrentLevel, lv);
+        if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
+        if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
         return null;
     }
 
@@ -140,7 +161,25 @@ public static class Launcher
             output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
             return 1;
         }
+        var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var cars = CarFile.FindFolder();
+        if (cars is null)
+        {
+            output.WriteLine($"Content check: the car folder '{CarFile.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var problems = new List<LevelProblem>();
+        var data = CarFile.CheckFolder(cars, problems, Shown(cars));
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0
+            ? $"Content check: {data.Cars.Count} car(s) in {data.Families.Count} body famil{(data.Families.Count == 1 ? "y" : "ies")}, no problems."
+            : $"Content check: {problems.Count} problem(s) in the car files.");
+        return levels != 0 || problems.Count > 0 ? 1 : 0;
+    }
+
+    private static string Shown(string folder)
+    {
         var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
-        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
+        return shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown;
     }
 }

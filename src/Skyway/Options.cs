@@ -44,16 +44,26 @@ public sealed class Options
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
-          --size WxH             window size (default 1280x720)
+          --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
           --seed N               seed of the game's random source
         """;
+
+    /// <summary>The largest window asked for on the command line (an 8K screen); the host shrinks it to the screen.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
+    /// <summary>The longest run --seconds and --pause-at take (about eleven and a half days).</summary>
+    public const double MaxSeconds = 1_000_000;
 
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // The last of two values silently winning hides a typo in a script; say it instead.
+            if (a.StartsWith('-') && !seen.Add(a is "-h" ? "--help" : a))
+                throw new OptionException($"Option {a} is given twice.");
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -67,20 +77,21 @@ public sealed class Options
                     throw new OptionException($"Option {a} needs a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{v}'.");
                 return n;
             }
+            double Seconds(bool zeroAllowed)
+            {
+                var v = Value();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
+                    || (zeroAllowed ? s < 0 : s <= 0) || s > MaxSeconds)
+                    throw new OptionException($"Option {a} needs a number of seconds {(zeroAllowed ? "from 0" : "above 0")} up to {MaxSeconds.ToString("0", CultureInfo.InvariantCulture)}, not '{v}'.");
+                return s;
+            }
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--seconds":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
-                        throw new OptionException($"Option --seconds needs a positive number of seconds, not '{v}'.");
-                    o.Seconds = s;
-                    break;
-                }
+                case "--seconds": o.Seconds = Seconds(zeroAllowed: false); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--print-store": o.PrintStore = true; break;
                 case "--check-content": o.CheckContent = true; break;
@@ -91,14 +102,7 @@ public sealed class Options
                 case "--map": o.Map = Int(0); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--drive-off": o.DriveOff = true; break;
-                case "--pause-at":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new OptionException($"Option --pause-at needs a number of seconds of 0 or more, not '{v}'.");
-                    o.PauseAt = s;
-                    break;
-                }
+                case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":
                 {
                     var q = Int(0);
@@ -111,8 +115,11 @@ public sealed class Options
                 {
                     var v = Value();
                     var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240)
-                        throw new OptionException($"Option --size needs WIDTHxHEIGHT of at least 320x240, not '{v}'.");
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 240 || w > MaxWidth || h > MaxHeight)
+                        throw new OptionException($"Option --size needs WIDTHxHEIGHT from 320x240 to {MaxWidth}x{MaxHeight}, not '{v}'.");
                     o.Width = w;
                     o.Height = h;
                     break;

@@ -33,7 +33,6 @@ public class GamePlayWiringTests
         ["Stunts_Script.Controls"] = "refreshed each time a car enters",
         // Screens and controls of later work (boost, car-change gates, blueprint rewards).
         ["GameManager.boostController"] = "the boost controller is not in the scene yet",
-        ["GameManager.ButtonsList_"] = "the car-change gates' button list is not in the scene yet",
         ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",
@@ -45,7 +44,7 @@ public class GamePlayWiringTests
     [InlineData(4)]
     public void Every_reference_the_gameplay_behaviours_read_is_filled(int mode)
     {
-        using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", mode)).Start();
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, mode)).Start();
         game.Script.Frames(2);
         var behaviours = game.World.FindObjectsOfType<Behaviour>(includeInactive: true)
             .Where(b => b.GetType().Assembly == typeof(GameManager).Assembly)

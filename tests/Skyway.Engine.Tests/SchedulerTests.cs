@@ -266,4 +266,39 @@ public class SchedulerTests
         var frames = (int)Math.Round(seconds * 60);
         for (var i = 0; i < frames; i++) world.Step(1f / 60f);
     }
+
+    public sealed class Returner : Behaviour
+    {
+        public int Calls;
+        public bool Kept;
+
+        protected override void OnDisabled()
+        {
+            if (Kept) RunLaterWhileInactive(Back, 1f);
+            else RunLater(Back, 1f);
+        }
+
+        private void Back()
+        {
+            Calls++;
+            Object.SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, 1)]   // kept: it brings its object back
+    [InlineData(false, false, 0)]  // a plain operation goes with the deactivation
+    [InlineData(true, true, 0)]    // destroyed while waiting: dropped
+    public void AnOperationKeptWhileInactiveRunsOnlyWhileItsObjectLives(bool kept, bool destroy, int calls)
+    {
+        using var world = NewWorld();
+        var o = world.CreateObject("Banner");
+        var r = o.AddComponent<Returner>(x => x.Kept = kept);
+        o.SetActive(false);
+        if (destroy) world.DestroyNow(o);
+        for (var i = 0; i < 90; i++) world.Step(1f / 60f);
+        Assert.Equal(calls, r.Calls);
+        Assert.Equal(calls == 1, o.ActiveSelf && !o.IsDestroyed);
+        Assert.Equal(0, world.Scheduler.OperationCount);
+    }
 }

@@ -48,6 +48,12 @@ public class DeterminismTests
         return hash;
     }
 
+    /// <summary>
+    /// The path hash of the recorded drive with the default tuning. A refactor of the car's step
+    /// must leave it as it is; a deliberate change of how the cars drive sets it anew.
+    /// </summary>
+    private const ulong RecordedPathHash = 11187524046857612635ul;
+
     [Fact]
     public void ReplayingRecordedInputsGivesTheSamePathAndAPhysicsChangeDoesNot()
     {
@@ -56,6 +62,7 @@ public class DeterminismTests
         var first = PathHash(inputs, CarTuning.Default);
         var second = PathHash(inputs, CarTuning.Default);
         Assert.Equal(first, second);
+        Assert.Equal(RecordedPathHash, first);
         var changed = PathHash(inputs, CarTuning.Default with { Grip = CarTuning.Default.Grip * 1.02f });
         Assert.NotEqual(first, changed);
     }

@@ -41,7 +41,7 @@ public static class GamePlayScene
     {
         _ = world.Physics;
         var store = world.Store;
-        var mode = store.GetInt(StoredKeys.Mode);
+        var mode = store.Get(StoredKeys.Mode);
         var levels = GameLevels.All(options.LevelFolder);
 
         // ---- cameras ----
@@ -116,6 +116,10 @@ public static class GamePlayScene
         gm.NosBtn = hud.Controls.BoostButton?.Object;
         gm.NotificationSound = Source(world, "NotificationSound", GameAudio.Radio[0]);
         gm.CarControlsPanel = hud.Controls.Object;
+        // The pedals and arrows grow while held; an advert break puts them back (SetDefault).
+        var c = hud.Controls;
+        foreach (var button in new[] { c.ThrottleButton, c.BrakeButton, c.LeftButton, c.RightButton, c.BoostButton, c.HandbrakeButton })
+            if (button is not null) gm.ButtonsList_.Add(UiMotionParts.PressScaled(button));
         gm.playerHealth = 100f;
 
         // ---- time trial clock ----
@@ -125,7 +129,7 @@ public static class GamePlayScene
         gm.time_manager = timeManager;
 
         // ---- the intro ----
-        var intro = BuildIntro(world, levels, mode, store.GetInt(StoredKeys.CurrentLevel));
+        var intro = BuildIntro(world, levels, mode, store.Get(StoredKeys.CurrentLevel));
         intro.CarCameraObject = carCameraObject;
         intro.UI_Camera = uiCameraObject;
         intro.DepthCamera = depthCamera;
@@ -237,7 +241,7 @@ public static class GamePlayScene
             world.CreateObject("PauseAt").AddComponent<PauseAt>(p => p.Seconds = pauseAt);
 
         world.Log.Line(string.Create(CultureInfo.InvariantCulture,
-            $"GamePlay: mode {mode}, level {store.GetInt(StoredKeys.CurrentLevel) + 1}, car {store.GetInt(StoredKeys.SelectedVehicle)}, scenery {store.GetInt(StoredKeys.MapIs)}."));
+            $"GamePlay: mode {mode}, level {store.Get(StoredKeys.CurrentLevel) + 1}, car {store.Get(StoredKeys.SelectedVehicle)}, scenery {store.Get(StoredKeys.MapIs)}."));
         return gm;
     }
 

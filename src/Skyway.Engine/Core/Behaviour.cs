@@ -56,7 +56,23 @@ public abstract class Behaviour : Component
     internal override void ResetAfterCopy()
     {
         Created = Started = Live = false;
+        _watches = null;
     }
+
+    internal override void Removed()
+    {
+        if (_watches is null) return;
+        foreach (var w in _watches) w.Dispose();
+        _watches = null;
+    }
+
+    // ---- stored values --------------------------------------------------------------
+
+    private List<IDisposable>? _watches;
+
+    /// <summary>Calls <paramref name="onChange"/> whenever <paramref name="key"/> changes in the store, until this behaviour is destroyed.</summary>
+    protected void WatchStored<T>(StoredKey<T> key, Action<T> onChange) where T : notnull =>
+        (_watches ??= new List<IDisposable>()).Add(Store.Watch(key, onChange));
 
     // ---- timed routines -------------------------------------------------------------
 
@@ -78,6 +94,13 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/>, then every <paramref name="interval"/> scaled seconds.</summary>
     public void RunRepeating(Action operation, float delay, float interval) =>
         World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, MathF.Max(interval, 0.0001f));
+
+    /// <summary>
+    /// Like <see cref="RunLater"/>, but kept when this object is deactivated (only destroying it
+    /// drops the operation): for bringing an object back a while after it was switched off.
+    /// </summary>
+    public void RunLaterWhileInactive(Action operation, float delay) =>
+        World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, -1f, keptWhileInactive: true);
 
     public void Cancel(string operationName) => World.Scheduler.Cancel(this, operationName);
     public void Cancel(Action operation) => Cancel(operation.Method.Name);

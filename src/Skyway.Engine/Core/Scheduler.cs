@@ -11,6 +11,7 @@ public sealed class Scheduler
         public double DueAt;
         public float Interval; // < 0: once
         public bool Cancelled;
+        public bool KeptWhileInactive;
     }
 
     private readonly World _world;
@@ -44,13 +45,14 @@ public sealed class Scheduler
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal void Schedule(Behaviour owner, string name, Action action, float delay, float interval)
+    internal void Schedule(Behaviour owner, string name, Action action, float delay, float interval, bool keptWhileInactive = false)
     {
-        if (!owner.Object.ActiveInHierarchy) return;
+        if (owner.Object.IsDestroyed || (!keptWhileInactive && !owner.Object.ActiveInHierarchy)) return;
         _operations.Add(new Operation
         {
             Owner = owner, Name = name, Action = action,
             DueAt = _world.Time.Time + Math.Max(0f, delay), Interval = interval,
+            KeptWhileInactive = keptWhileInactive,
         });
     }
 
@@ -72,7 +74,10 @@ public sealed class Scheduler
     internal void OwnerGone(Behaviour owner)
     {
         StopAll(owner);
-        Cancel(owner, null);
+        var gone = owner.Object.IsDestroyed || !owner.IsAttached;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations);
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].Owner == owner && (gone || !span[i].KeptWhileInactive)) span[i].Cancelled = true;
     }
 
     internal void Tick()
@@ -92,6 +97,11 @@ public sealed class Scheduler
         {
             var op = _operations[i];
             if (op.Cancelled || op.DueAt > now) continue;
+            if (op.KeptWhileInactive && (op.Owner.Object.IsDestroyed || !op.Owner.IsAttached))
+            {
+                MarkCancelled(i); // destroyed while it waited inactive: nothing to come back to
+                continue;
+            }
             if (op.Interval < 0f) MarkCancelled(i);
             else SetDue(i, op.DueAt + op.Interval);
             try

@@ -29,6 +29,13 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Notices = new Notices(this);
+        // One notice each time saving stops working; the store retries on its own.
+        Store.SaveProblemChanged += problem =>
+        {
+            if (problem is not null) Notices.Show($"progress can't be saved: {problem}");
+        };
+        if (Store.SaveProblem is { } already) Notices.Show($"progress can't be saved: {already}");
         // Built into every world, headless or not: tweens, animators, sound timing, particles.
         Systems.Add(new TweenSystem());
         Systems.Add(new AnimatorSystem());
@@ -47,6 +54,8 @@ public sealed class World : IDisposable
     /// <summary>Scene-wide look: skybox, fog, light, graphics quality.</summary>
     public RenderSettings Render { get; } = new();
     public SceneManager Scenes { get; }
+    /// <summary>Messages for the player that block nothing.</summary>
+    public Notices Notices { get; }
     public Scheduler Scheduler { get; }
     internal Lifecycle Lifecycle { get; }
 
@@ -280,6 +289,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
+        Store.RetryIfDue(Time.RealTime);
         Input.ClearEdges();
     }
 

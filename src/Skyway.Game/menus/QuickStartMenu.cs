@@ -18,16 +18,16 @@ public sealed class QuickStartMenu : Behaviour
     protected override void OnFirstRun()
     {
         // Stored choices from another line-up may point past this one.
-        if (Store.GetInt(StoredKeys.SelectedVehicle) >= CarNames.Count) Store.SetInt(StoredKeys.SelectedVehicle, 0);
-        if (Store.GetInt(StoredKeys.MapIs) >= SceneryNames.Count) Store.SetInt(StoredKeys.MapIs, 0);
+        if (Store.Get(StoredKeys.SelectedVehicle) >= CarNames.Count) Store.Set(StoredKeys.SelectedVehicle, 0);
+        if (Store.Get(StoredKeys.MapIs) >= SceneryNames.Count) Store.Set(StoredKeys.MapIs, 0);
         ShowChoices();
     }
 
     /// <summary>Starts level 1 of <paramref name="mode"/> (0 challenge .. 4 time trial).</summary>
     public void Play(int mode)
     {
-        Store.SetInt(StoredKeys.Mode, mode);
-        Store.SetInt(StoredKeys.CurrentLevel, 0);
+        Store.Set(StoredKeys.Mode, mode);
+        Store.Set(StoredKeys.CurrentLevel, 0);
         Loading_obj?.SetActive(true);
         if (Loading is null) World.Scenes.LoadInBackground(UIManager.GamePlayScene);
         else StartRoutine(Loading.Loading(UIManager.GamePlayScene));
@@ -37,17 +37,17 @@ public sealed class QuickStartMenu : Behaviour
 
     public void NextScenery(int step) => Cycle(StoredKeys.MapIs, SceneryNames.Count, step);
 
-    private void Cycle(string key, int count, int step)
+    private void Cycle(StoredKey<int> key, int count, int step)
     {
         if (count <= 0) return;
-        Store.SetInt(key, ((Store.GetInt(key) + step) % count + count) % count);
+        Store.Set(key, ((Store.Get(key) + step) % count + count) % count);
         ShowChoices();
     }
 
     private void ShowChoices()
     {
-        var car = Store.GetInt(StoredKeys.SelectedVehicle);
-        var map = Store.GetInt(StoredKeys.MapIs);
+        var car = Store.Get(StoredKeys.SelectedVehicle);
+        var map = Store.Get(StoredKeys.MapIs);
         if (CarName is not null && car >= 0 && car < CarNames.Count) CarName.Text = CarNames[car];
         if (SceneryName is not null && map >= 0 && map < SceneryNames.Count) SceneryName.Text = SceneryNames[map];
     }

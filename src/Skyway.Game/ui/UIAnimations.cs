@@ -1,0 +1,31 @@
+using System.Numerics;
+using Skyway.Engine;
+
+namespace Skyway.Game;
+
+/// <summary>Slides a UI element's anchored position to a target each time it turns on.</summary>
+public sealed class UIAnimations : Behaviour
+{
+    public Vector2 targetPos;
+    public float speed = 1f;
+
+    private UiRect? _rect;
+
+    protected override void OnEnabled()
+    {
+        _rect ??= GetComponent<UiRect>();
+        if (_rect is null) return;
+        Tween.ValueTo(Object, TweenArgs.Of(
+            "to", targetPos,
+            "from", _rect.AnchoredPosition,
+            "speed", speed,
+            "delay", 0.01f,
+            "onupdatetarget", Object,
+            "onupdate", nameof(MoveUI)));
+    }
+
+    public void MoveUI(Vector2 position)
+    {
+        if ((_rect ??= GetComponent<UiRect>()) is { } rect) rect.AnchoredPosition = position;
+    }
+}

@@ -28,9 +28,9 @@ public static class AutopilotTrial
         {
             var log = new Logger(Path.Combine(dir, "skyway.log"), console: false);
             var store = SettingsStore.Open(dir, log);
-            store.SetInt(StoredKeys.Mode, mode);
-            store.SetInt(StoredKeys.CurrentLevel, level);
-            store.SetInt(StoredKeys.SelectedVehicle, car);
+            store.Set(StoredKeys.Mode, mode);
+            store.Set(StoredKeys.CurrentLevel, level);
+            store.Set(StoredKeys.SelectedVehicle, car);
             using var world = new World(new WorldOptions { Log = log, Store = store, Seed = seed }) { IsHeadless = true };
             GameContent.Register(world, new ContentOptions { DataFolder = dir, Autoplay = true, LevelFolder = levelFolder });
             world.Scenes.LoadNow(GamePlayScene.Name);

@@ -1,3 +1,4 @@
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 using Skyway.Engine;
 using Skyway.Game;
@@ -12,8 +13,8 @@ public static class QuickStartMenuScene
 {
     public const string Name = UIManager.MainMenuScene;
 
-    /// <summary>The mode buttons in mode-number order.</summary>
-    public static readonly string[] ModeNames = { "Challenge", "Mega Ramp", "Impossible", "Free Mode", "Time Trial" };
+    /// <summary>The mode buttons' names in mode-number order (from <c>assets/data/modes.json</c>).</summary>
+    public static IReadOnlyList<string> ModeNames => GameDataFiles.Current.ModeNames;
 
     public static void Register(World world) => world.Scenes.Register(Name, (w, _) => Build(w));
 
@@ -31,11 +32,12 @@ public static class QuickStartMenuScene
         var sceneryName = Chooser(card, "Scenery", "SCENERY", 140, out var mapPrev, out var mapNext);
 
         var modes = ui.Node("Modes", UiPlace.Bottom(0, 60, 1180, 84));
-        var buttons = new UiButton[ModeNames.Length];
-        for (var i = 0; i < ModeNames.Length; i++)
+        var names = ModeNames;
+        var buttons = new UiButton[names.Count];
+        for (var i = 0; i < names.Count; i++)
         {
             var style = i == 0 ? UiTheme.PrimaryButton : UiTheme.SecondaryButton;
-            buttons[i] = modes.Button("Play" + ModeNames[i].Replace(" ", ""), ModeNames[i], UiPlace.Left(i * 240f, 0, 220, 80), style: style);
+            buttons[i] = modes.Button("Play" + names[i].Replace(" ", ""), names[i], UiPlace.Left(i * 240f, 0, 220, 80), style: style);
         }
 
         var loadingCanvas = Ui.Canvas(world, "LoadingCanvas", sortOrder: 50);

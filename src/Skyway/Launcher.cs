@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
@@ -161,7 +162,20 @@ public static class Launcher
             output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
             return 1;
         }
+        var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var dataFolder = GameDataFiles.FindFolder();
+        if (dataFolder is null)
+        {
+            output.WriteLine($"Content check: the game data folder '{GameDataFiles.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var data = GameDataFiles.Run(dataFolder, output, Shown(dataFolder));
+        return levels != 0 || data != 0 ? 1 : 0;
+    }
+
+    private static string Shown(string folder)
+    {
         var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
-        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
+        return shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown;
     }
 }

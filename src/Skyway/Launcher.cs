@@ -163,6 +163,18 @@ public static class Launcher
             return 1;
         }
         var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var cars = CarFile.FindFolder();
+        if (cars is null)
+        {
+            output.WriteLine($"Content check: the car folder '{CarFile.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var problems = new List<LevelProblem>();
+        var carData = CarFile.CheckFolder(cars, problems, Shown(cars));
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0
+            ? $"Content check: {carData.Cars.Count} car(s) in {carData.Families.Count} body famil{(carData.Families.Count == 1 ? "y" : "ies")}, no problems."
+            : $"Content check: {problems.Count} problem(s) in the car files.");
         var dataFolder = GameDataFiles.FindFolder();
         if (dataFolder is null)
         {
@@ -170,7 +182,7 @@ public static class Launcher
             return 1;
         }
         var data = GameDataFiles.Run(dataFolder, output, Shown(dataFolder));
-        return levels != 0 || data != 0 ? 1 : 0;
+        return levels != 0 || problems.Count > 0 || data != 0 ? 1 : 0;
     }
 
     private static string Shown(string folder)

@@ -35,6 +35,25 @@ public static class Launcher
     {
         if (options.CheckContent) return CheckContent(Console.Out);
 
+        IReadOnlyList<UiScriptStep>? script = null;
+        if (options.UiScript is { } scriptFile)
+        {
+            try
+            {
+                script = UiScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The UI script '{scriptFile}' cannot be read ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+            catch (UiScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
@@ -56,6 +75,14 @@ public static class Launcher
         // progress in memory and says so, the log goes to the console.
         using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
         var store = SettingsStore.Open(dataDir, log);
+        foreach (var (key, value) in options.Sets)
+        {
+            if (Skyway.Game.StoredSetting.TrySet(store, key, value) is not { } wrong) continue;
+            Console.Error.WriteLine("Option --set: " + wrong);
+            store.Dispose();
+            return 2;
+        }
+
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -94,6 +121,14 @@ public static class Launcher
             return 2;
         }
 
+        var runner = script is null ? null : UiScriptRunner.Start(world, script);
+        var code = RunHost(world, options, log);
+        if (runner?.Failure is { } failure) Console.Error.WriteLine(failure);
+        return code;
+    }
+
+    private static int RunHost(World world, Options options, Logger log)
+    {
         if (options.Headless)
         {
             // --seconds counts unscaled time, so a paused game (time scale 0) still ends.

@@ -24,6 +24,7 @@ public sealed class GameDataTests : IDisposable
         var data = GameDataFiles.Check(Folder, problems);
         Assert.Empty(problems);
         Assert.Equal(["Challenge", "Mega Ramp", "Impossible", "Free Mode", "Time Trial"], data.ModeNames);
+        Assert.All(data.Modes, m => Assert.True(UiSprites.Exists(m.Icon) && m.Text.Length > 0, m.Name));
         Assert.Equal("timeTrial", GameDataFiles.ModeIds[GameModes.TimeTrial]);
         Assert.Equal("free", GameDataFiles.ModeIds[GameModes.Free]);
         Assert.Equal("Radio check.", data.ControlRoomMessages[^1]);
@@ -51,10 +52,11 @@ public sealed class GameDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("modes.json", "\"megaRamp\": { \"name\": \"Mega Ramp\" },", "", "megaRamp", "missing; every mode needs an entry")]
+    [InlineData("modes.json", "\"megaRamp\":", "\"megaRamps\":", "megaRamp", "missing; every mode needs an entry")]
     [InlineData("modes.json", "\"free\":", "\"fre\":", "fre", "unknown mode (did you mean \"free\"?)")]
-    [InlineData("modes.json", "{ \"name\": \"Challenge\" }", "{ \"name\": \"\" }", "challenge.name", "expected a text in quotes of 1 to 16 characters")]
-    [InlineData("modes.json", "{ \"name\": \"Impossible\" }", "{ \"name\": \"Impossible\", \"colour\": 1 }", "impossible.colour", "unknown field; expected one of \"name\"")]
+    [InlineData("modes.json", "\"name\": \"Challenge\"", "\"name\": \"\"", "challenge.name", "expected a text in quotes of 1 to 16 characters")]
+    [InlineData("modes.json", "\"icon\": \"trophy\"", "\"icon\": \"trophee\"", "challenge.icon", "unknown icon \"trophee\" (did you mean \"trophy\"?)")]
+    [InlineData("modes.json", "\"icon\": \"star\"", "\"icon\": \"star\", \"colour\": 1", "impossible.colour", "unknown field (did you mean \"color\"?); expected one of \"name\", \"text\", \"icon\", \"color\"")]
     [InlineData("control_room.json", "\"Radio check.\"", "42", "messages[5]", "expected a message in quotes of 1 to 60 characters, found the number 42")]
     [InlineData("control_room.json", "\"Radio check.\"", "\"Radio check, radio check, this is the control room calling the car.\"", "messages[5]", "found 67 characters")]
     [InlineData("control_room.json", "\"messages\"", "\"mesages\"", "messages", "missing; expected a list [ ... ] of 2 to 100 items")]

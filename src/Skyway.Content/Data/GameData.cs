@@ -6,14 +6,19 @@ namespace Skyway.Content.Data;
 /// <summary>The unlocks a challenge win can announce, in the order of their entries in the milestone file.</summary>
 public enum Milestone { MegaRamp, Impossible, TimeTrial, Night, Jungle, Ocean }
 
+/// <summary>A game mode as the menus show it: its name, a line about it, its icon (a UI sprite) and colour.</summary>
+public sealed record ModeText(string Name, string Text, string Icon, Color Color);
+
 /// <summary>A milestone panel's words and accent colour.</summary>
 public sealed record MilestoneText(string Title, string Text, Color Accent);
 
 /// <summary>The game's texts and skies as read from <c>assets/data</c>.</summary>
 public sealed class GameData
 {
+    /// <summary>The game modes as the menus show them, by mode number.</summary>
+    public required IReadOnlyList<ModeText> Modes { get; init; }
     /// <summary>What the menus call each game mode, by mode number.</summary>
-    public required IReadOnlyList<string> ModeNames { get; init; }
+    public IReadOnlyList<string> ModeNames => Modes.Select(m => m.Name).ToArray();
     /// <summary>The control room's radio messages; the last is never picked.</summary>
     public required IReadOnlyList<string> ControlRoomMessages { get; init; }
     public required IReadOnlyDictionary<Milestone, MilestoneText> Milestones { get; init; }
@@ -54,7 +59,7 @@ public static class GameDataFiles
     public static readonly string[] MilestoneIds = Enum.GetNames<Milestone>().Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
 
     /// <summary>Characters that fit where each text is shown.</summary>
-    public const int ModeNameLength = 16, MessageLength = 60, TitleLength = 28, MilestoneLength = 56, SkyNameLength = 16;
+    public const int ModeNameLength = 16, ModeTextLength = 60, MessageLength = 60, TitleLength = 28, MilestoneLength = 56, SkyNameLength = 16;
     public const int MaxMessages = 100;
 
     private static readonly Lazy<GameData> Loaded = new(() =>
@@ -105,24 +110,33 @@ public static class GameDataFiles
         }
         return new GameData
         {
-            ModeNames = Read(ModesFile, out var modes) is { } m ? ReadModes(modes, m) : [],
+            Modes = Read(ModesFile, out var modes) is { } m ? ReadModes(modes, m) : [],
             ControlRoomMessages = Read(ControlRoomFile, out var room) is { } c ? ReadMessages(room, c) : [],
             Milestones = Read(MilestonesFile, out var ms) is { } t ? ReadMilestones(ms, t) : new Dictionary<Milestone, MilestoneText>(),
             Skies = Read(SkiesFile, out var skies) is { } s ? ReadSkies(skies, s) : [],
         };
     }
 
-    private static string[] ReadModes(DataReader r, JsonNode root)
+    private static ModeText[] ReadModes(DataReader r, JsonNode root)
     {
-        var names = new string[ModeIds.Length];
+        var modes = new ModeText?[ModeIds.Length];
         foreach (var (id, node) in r.Keyed(root, ModeIds, "mode", ordered: false))
         {
             if (!r.IsObject(node)) continue;
-            var f = r.Object(node, "name");
-            names[Array.IndexOf(ModeIds, id)] = f.Text("name", ModeNameLength) ?? id;
+            var f = r.Object(node, "name", "text", "icon", "color");
+            var name = f.Text("name", ModeNameLength) ?? id;
+            var text = f.Text("text", ModeTextLength) ?? "";
+            var icon = f.Text("icon", 32);
+            if (icon is not null && !UiSprites.Exists(icon))
+            {
+                r.Problem(node["icon"]!, $"unknown icon \"{icon}\"{LevelReader.Suggest(icon, UiSprites.Names)}; expected one of {LevelReader.List(UiSprites.Names)}");
+                icon = null;
+            }
+            var color = f.Color("color") ?? Color.White;
             f.Done();
+            modes[Array.IndexOf(ModeIds, id)] = new ModeText(name, text, icon ?? "star", color);
         }
-        return names.Select((n, i) => n ?? ModeIds[i]).ToArray();
+        return modes.Select((m, i) => m ?? new ModeText(ModeIds[i], "", "star", Color.White)).ToArray();
     }
 
     private static string[] ReadMessages(DataReader r, JsonNode root)

@@ -67,9 +67,9 @@ public static class GamePlayScene
 
         var levelRoot = world.CreateObject("LevelRoot");
         gm.Parent_pos = levelRoot.Transform;
-        gm.New_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.Challenge), LevelWiring.ChallengeCount);
-        gm.MegaRamp_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.MegaRamp), LevelWiring.MegaRampCount);
-        gm.Impossible_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.Impossible), LevelWiring.ImpossibleCount);
+        gm.New_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.Challenge));
+        gm.MegaRamp_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.MegaRamp));
+        gm.Impossible_Levels = LevelWiring.Series(world, GameLevels.Of(levels, LevelSeries.Impossible));
         if (GameLevels.FreeTrack(levels) is { } free) gm.EndlessPatch = LevelWiring.Template(world, free, "EndlessPatch");
         gm.skyboxes = Sceneries.All.Select(s => (Skybox?)s).ToList();
         gm.vehicles = CarLineup.BuildTemplates(world, uiCamera);

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Skyway.Bench;
 using Skyway.Engine;
+using Skyway.Game;
 
 // Headless engine benchmarks: frame cost, allocations per frame, store write latency.
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
 if (args.Length > 0 && args[0] is "render" or "render-shots") return RenderBench.Run(args);
+if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args);
 if (args.Length > 0 && args[0] == "vehicle")
 {
     VehicleBench.Run(args[1..]);
@@ -15,7 +17,7 @@ var quick = args.Contains("--quick");
 var unknown = args.Where(a => a != "--quick").ToList();
 if (unknown.Count > 0)
 {
-    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, render or render-shots first).");
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, render, render-shots or soak first).");
     return 2;
 }
 #if DEBUG
@@ -236,12 +238,12 @@ namespace Skyway.Bench
             try
             {
                 using var store = SettingsStore.Open(folder);
-                for (var i = 0; i < 20; i++) store.SetInt("TotalCoins", i); // warm up
+                for (var i = 0; i < 20; i++) store.Set(StoredKeys.TotalCoins, i); // warm up
                 return
                 [
-                    Measure("SetInt through to SQLite (file, synchronous)", writes, i => store.SetInt("TotalCoins", i)),
-                    Measure("SetFloat through to SQLite, new key each time", writes, i => store.SetFloat("UnlockedLevelsTimeTrailMode" + i, i * 0.5f)),
-                    Measure("GetInt (from memory)", writes * 50, i => store.GetInt("TotalCoins")),
+                    Measure("SetInt through to SQLite (file, synchronous)", writes, i => store.Set(StoredKeys.TotalCoins, i)),
+                    Measure("SetFloat through to SQLite, new key each time", writes, i => store.Set(StoredKeys.BestTime(i), i * 0.5f)),
+                    Measure("GetInt (from memory)", writes * 50, i => store.Get(StoredKeys.TotalCoins)),
                 ];
             }
             finally

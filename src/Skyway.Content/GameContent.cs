@@ -1,6 +1,7 @@
 using Orvex_Plugin.GameManager;
 using Skyway.Content.Gameplay;
 using Skyway.Engine;
+using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content;
@@ -12,6 +13,8 @@ public sealed class ContentOptions
     public string? LevelFile { get; init; }
     /// <summary>The autopilot drives.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the autopilot drives as a person on a keyboard can (see <see cref="KeyboardHands"/>).</summary>
+    public bool KeyboardAutoplay { get; init; }
     /// <summary>Real seconds the run may take (Drive with autoplay fails when they run out).</summary>
     public double? TimeLimitSeconds { get; init; }
     /// <summary>In GamePlay: a test driver reverses the car off the start of the track, again and again.</summary>
@@ -30,11 +33,11 @@ public static class GameContent
     public static void Register(World world, ContentOptions options)
     {
         world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
-        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.GetInt("map_is", 0) }));
+        world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.Get(StoredKeys.MapIs) }));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);
-        QuickStartMenuScene.Register(world);
+        Menus.MainMenuScene.Register(world);
         Menus.MenuPanelsScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
     }

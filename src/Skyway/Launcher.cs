@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
@@ -34,25 +35,54 @@ public static class Launcher
     {
         if (options.CheckContent) return CheckContent(Console.Out);
 
+        IReadOnlyList<UiScriptStep>? script = null;
+        if (options.UiScript is { } scriptFile)
+        {
+            try
+            {
+                script = UiScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The UI script '{scriptFile}' cannot be read ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+            catch (UiScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
+        if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
+            // A folder named on the command line or in the environment is the user's mistake to mend;
+            // the default one that cannot be made still lets the game start, progress kept in memory.
+            if (DataFolder.IsChosen(options.DataDir))
+            {
+                Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({SettingsStore.OneLine(e.Message)}).");
+                return 2;
+            }
+        }
+
+        // A data folder or store that cannot be written still lets the game start: the store keeps
+        // progress in memory and says so, the log goes to the console.
+        using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
+        var store = SettingsStore.Open(dataDir, log);
+        foreach (var (key, value) in options.Sets)
+        {
+            if (Skyway.Game.StoredSetting.TrySet(store, key, value) is not { } wrong) continue;
+            Console.Error.WriteLine("Option --set: " + wrong);
+            store.Dispose();
             return 2;
         }
 
-        using var log = new Logger(Path.Combine(dataDir, "skyway.log"), console: !options.PrintStore);
-        var store = SettingsStore.Open(dataDir, log);
-        if (options.PrintStore)
-        {
-            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
-            store.Dispose();
-            return 0;
-        }
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -66,12 +96,12 @@ public static class Launcher
         // The stored window, keys, volumes and quality; the command line wins for this run.
         DesktopSettings.ApplyAtStart(world, keepQuality: options.Quality is not null);
         if (options.Quality is { } quality) world.Render.Quality = quality;
-        var window = WindowSettings.Of(world);
         GameContent.Register(world, new ContentOptions
         {
             DataFolder = dataDir,
             LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
             Autoplay = options.Autoplay,
+            KeyboardAutoplay = options.KeyboardAutoplay,
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
@@ -94,6 +124,14 @@ public static class Launcher
             return 2;
         }
 
+        var runner = script is null ? null : UiScriptRunner.Start(world, script);
+        var code = RunHost(world, options, log);
+        if (runner?.Failure is { } failure) Console.Error.WriteLine(failure);
+        return code;
+    }
+
+    private static int RunHost(World world, Options options, Logger log)
+    {
         if (options.Headless)
         {
             // --seconds counts unscaled time, so a paused game (time scale 0) still ends.
@@ -103,6 +141,7 @@ public static class Launcher
                 $"Headless run ended after {frames} frames: {world.Time.RealTime:0.###} s unscaled, {world.Time.Time:0.###} s scaled."));
             return world.ExitCode;
         }
+        var window = WindowSettings.Of(world);
         var desktop = new DesktopHost(world, new DesktopHostOptions
         {
             Width = options.SizeGiven ? options.Width : window.Width,
@@ -116,6 +155,24 @@ public static class Launcher
     }
 
     /// <summary>
+    /// Prints every stored key with its type and value. The file is only read: a damaged one is
+    /// left where it is and said on <paramref name="errors"/> with exit code 1.
+    /// </summary>
+    public static int PrintStore(string dataDir, TextWriter output, TextWriter errors)
+    {
+        using var store = SettingsStore.Open(dataDir, log: null, leaveDamaged: true);
+        if (store.ReadProblem is { } problem)
+        {
+            errors.WriteLine(store.Damage is not null
+                ? $"{problem}; it was left as it is and nothing is printed."
+                : $"The store cannot be read: {problem}.");
+            return 1;
+        }
+        foreach (var (key, type, value) in store.Entries()) output.WriteLine($"{key}\t{type}\t{value}");
+        return 0;
+    }
+
+    /// <summary>
     /// Writes the mode, level, car and scenery given on the command line where the gameplay scene
     /// reads them, as the menus would. Returns a one-sentence problem, or null.
     /// </summary>
@@ -125,13 +182,13 @@ public static class Launcher
         if (options.Car is { } car && car >= CarLineup.Cars.Count) return $"Option --car needs a car from 0 to {CarLineup.Cars.Count - 1}, not '{car}'.";
         if (options.Map is { } map && map >= Sceneries.Count) return $"Option --map needs a scenery from 0 to {Sceneries.Count - 1}, not '{map}'.";
         int? level = options.Level is { } text ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
-        var mode = options.Mode ?? store.GetInt("Mode");
+        var mode = options.Mode ?? store.Get(StoredKeys.Mode);
         var count = mode switch { 1 => LevelWiring.MegaRampCount, 2 => LevelWiring.ImpossibleCount, 0 or 4 => LevelWiring.ChallengeCount, _ => int.MaxValue };
         if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
-        if (options.Mode is { } m) store.SetInt("Mode", m);
-        if (level is { } lv) store.SetInt("CurrentLevel", lv);
-        if (options.Car is { } c) store.SetInt("SelectedVehicle", c);
-        if (options.Map is { } mp) store.SetInt("map_is", mp);
+        if (options.Mode is { } m) store.Set(StoredKeys.Mode, m);
+        if (level is { } lv) store.Set(StoredKeys.CurrentLevel, lv);
+        if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
+        if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
         return null;
     }
 
@@ -144,7 +201,32 @@ public static class Launcher
             output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
             return 1;
         }
+        var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var cars = CarFile.FindFolder();
+        if (cars is null)
+        {
+            output.WriteLine($"Content check: the car folder '{CarFile.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var problems = new List<LevelProblem>();
+        var carData = CarFile.CheckFolder(cars, problems, Shown(cars));
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0
+            ? $"Content check: {carData.Cars.Count} car(s) in {carData.Families.Count} body famil{(carData.Families.Count == 1 ? "y" : "ies")}, no problems."
+            : $"Content check: {problems.Count} problem(s) in the car files.");
+        var dataFolder = GameDataFiles.FindFolder();
+        if (dataFolder is null)
+        {
+            output.WriteLine($"Content check: the game data folder '{GameDataFiles.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var data = GameDataFiles.Run(dataFolder, output, Shown(dataFolder));
+        return levels != 0 || problems.Count > 0 || data != 0 ? 1 : 0;
+    }
+
+    private static string Shown(string folder)
+    {
         var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
-        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
+        return shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown;
     }
 }

@@ -1,4 +1,5 @@
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
@@ -17,10 +18,10 @@ public sealed class GamePlayLauncherTests : LauncherRun
         var (code, err) = Run("--headless", "--data-dir", Folder, "--scene", "GamePlay", "--mode", "2", "--level", "0", "--car", "3", "--map", "1", "--frames", "30");
         Assert.True(code == 0, err);
         using var store = SettingsStore.Open(Folder);
-        Assert.Equal(2, store.GetInt("Mode"));
-        Assert.Equal(0, store.GetInt("CurrentLevel"));
-        Assert.Equal(3, store.GetInt("SelectedVehicle"));
-        Assert.Equal(1, store.GetInt("map_is"));
+        Assert.Equal(2, store.Get(StoredKeys.Mode));
+        Assert.Equal(0, store.Get(StoredKeys.CurrentLevel));
+        Assert.Equal(3, store.Get(StoredKeys.SelectedVehicle));
+        Assert.Equal(1, store.Get(StoredKeys.MapIs));
         Assert.Contains("Level 1 Start", File.ReadAllText(Path.Combine(Folder, "analytics.jsonl")));
     }
 

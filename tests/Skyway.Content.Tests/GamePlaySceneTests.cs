@@ -9,7 +9,7 @@ public class GamePlaySceneTests
     [Fact]
     public void The_autopilot_wins_challenge_level_1_and_the_win_pays_unlocks_and_reports()
     {
-        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.SetInt("Mode", 0); s.SetInt("CurrentLevel", 0); }).Start();
+        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.Set(StoredKeys.Mode, 0); s.Set(StoredKeys.CurrentLevel, 0); }).Start();
         var level = game.Gm.activeLevel!;
         var coinsAtStart = level.GetComponentsInChildren<CoinMagnetEffect>(includeInactive: true).Count;
         Assert.True(coinsAtStart > 10, $"the level has its coins ({coinsAtStart})");
@@ -24,8 +24,8 @@ public class GamePlaySceneTests
         var pulledIn = collected - touched;
         Assert.True(collected > 0, "some coins were collected");
         Assert.True(pulledIn > 0, "the magnet pulled some coins into the car's bubble");
-        Assert.Equal(1000 + 5 * touched + 10 * pulledIn, game.Store.GetInt("TotalCoins"));
-        Assert.Equal(1, game.Store.GetInt("UnlockedLevelsCareerMode"));
+        Assert.Equal(1000 + 5 * touched + 10 * pulledIn, game.Store.Get(StoredKeys.TotalCoins));
+        Assert.Equal(1, game.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
         Assert.Equal(0, game.Revive.revive_counter);
 
         var texts = game.AnalyticsTexts();
@@ -44,18 +44,18 @@ public class GamePlaySceneTests
     [InlineData(4, 4, "Level 1 Won")]
     public void The_autopilot_wins_the_first_level_of_every_mode_with_every_car(int mode, int car, string won)
     {
-        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.SetInt("Mode", mode); s.SetInt("SelectedVehicle", car); }).Start();
+        using var game = new GamePlayFixture(autoplay: true, preset: s => { s.Set(StoredKeys.Mode, mode); s.Set(StoredKeys.SelectedVehicle, car); }).Start();
         Assert.Equal(Gameplay.CarLineup.Cars[car].Name, game.Gm.currentVehicle!.Object.Name);
         game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
         Assert.Contains(won, game.AnalyticsTexts());
         Assert.Equal(0, game.Revive.revive_counter);
-        if (mode == 4) Assert.True(game.Store.GetFloat("UnlockedLevelsTimeTrailMode0") > 0f, "the time-trial best time is stored");
+        if (mode == 4) Assert.True(game.Store.Get(StoredKeys.BestTime(0)) > 0f, "the time-trial best time is stored");
     }
 
     [Fact]
     public void Driving_off_the_edge_three_times_reaches_the_revive_panel_and_running_it_out_loses()
     {
-        using var game = new GamePlayFixture(driveOffEdge: true, preset: s => s.SetInt("Mode", 0)).Start();
+        using var game = new GamePlayFixture(driveOffEdge: true, preset: s => s.Set(StoredKeys.Mode, 0)).Start();
         var panel = game.Revive.RevivePanel!;
         var panelEarly = false;
         game.Script.AdvanceUntil(() =>
@@ -74,21 +74,21 @@ public class GamePlaySceneTests
         game.Script.AdvanceUntil(() => game.Ui.LoseDialouge!.ActiveSelf, GameplayConstants.ReviveSeconds + 3);
         Assert.False(game.Ui.WinDialouge!.ActiveSelf);
         Assert.Contains("Level 1 lost", game.AnalyticsTexts());
-        Assert.Equal(0, game.Store.GetInt("UnlockedLevelsCareerMode"));
+        Assert.Equal(0, game.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
     }
 
     [Fact]
     public void Next_on_the_win_panel_plays_the_next_level_of_the_series()
     {
-        using var game = new GamePlayFixture(autoplay: true, preset: s => s.SetInt("Mode", 1)).Start();
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.Set(StoredKeys.Mode, 1)).Start();
         game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
         var won = game.Gm;
         game.Script.Find("LevelComplete").FindChild("Card/Next")!.GetComponent<UiButton>()!.Click();
         game.Script.AdvanceUntil(() => GameManager.instance is { } gm && gm != won && gm.activeLevel is not null, 3);
 
-        Assert.Equal(1, game.Store.GetInt("CurrentLevel"));
+        Assert.Equal(1, game.Store.Get(StoredKeys.CurrentLevel));
         Assert.Equal(2, game.Gm.levelnumberVal);
-        Assert.Equal(1, game.Store.GetInt("UnlockedLevelsMegaRampMode"));
+        Assert.Equal(1, game.Store.Get(StoredKeys.UnlockedLevelsMegaRampMode));
         Assert.Contains("Level 2 Start", game.AnalyticsTexts());
         Assert.False(game.Ui.WinDialouge!.ActiveSelf, "the new level starts clean");
     }
@@ -96,7 +96,7 @@ public class GamePlaySceneTests
     [Fact]
     public void Escape_pauses_and_resumes_the_level()
     {
-        using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", 0)).Start();
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, 0)).Start();
         game.Script.Advance(2);
         game.Script.Press(Key.Escape);
         Assert.True(game.Ui.PauseDialouge!.ActiveSelf);
@@ -112,7 +112,7 @@ public class GamePlaySceneTests
     [Fact]
     public void The_car_is_held_at_the_start_line_until_go()
     {
-        using var game = new GamePlayFixture(autoplay: true, preset: s => s.SetInt("Mode", 0)).Start();
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.Set(StoredKeys.Mode, 0)).Start();
         var car = game.Gm.currentVehicle!;
         game.Script.Advance(IntroSeconds - 0.5);
         Assert.False(car.Controllable);

@@ -44,7 +44,7 @@ public class GamePlayWiringTests
     [InlineData(4)]
     public void Every_reference_the_gameplay_behaviours_read_is_filled(int mode)
     {
-        using var game = new GamePlayFixture(preset: s => s.SetInt("Mode", mode)).Start();
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, mode)).Start();
         game.Script.Frames(2);
         var behaviours = game.World.FindObjectsOfType<Behaviour>(includeInactive: true)
             .Where(b => b.GetType().Assembly == typeof(GameManager).Assembly)

@@ -16,8 +16,8 @@ internal sealed class GameplayRun : IDisposable
     {
         var log = new Logger(Path.Combine(_dir, "skyway.log"), console: false);
         var store = SettingsStore.Open(_dir, log);
-        store.SetInt(StoredKeys.Mode, mode);
-        store.SetInt(StoredKeys.CurrentLevel, level);
+        store.Set(StoredKeys.Mode, mode);
+        store.Set(StoredKeys.CurrentLevel, level);
         World = new World(new WorldOptions { Log = log, Store = store, Seed = 1, RethrowErrors = true }) { IsHeadless = true };
         GameContent.Register(World, new ContentOptions { DataFolder = _dir, Autoplay = autoplay, LevelFolder = LevelFixture.Folder });
         World.Scenes.LoadNow(GamePlayScene.Name);

@@ -47,7 +47,7 @@ public sealed class MenuPanelsTests : IDisposable
         _s.Advance(0.5);
         Assert.False(_s.IsActive(SettingsPanelBuilder.ScreenName));
         Assert.Equal(Key.B, VehicleSettings.Of(_s.World).BoostKey);
-        Assert.Equal("B,RightShift", _s.Store.GetString(StoredKeys.KeyBinding(DriveAction.Boost)));
+        Assert.Equal("B,RightShift", _s.Store.Get(StoredKeys.KeyBinding(DriveAction.Boost)));
     }
 
     [Fact]
@@ -75,11 +75,11 @@ public sealed class MenuPanelsTests : IDisposable
         foreach (var c in "\b\b\b\b\b\b\b\b\bAce") _s.Input.AddTyped(c);
         _s.Frames(1);
         _s.Press(Key.Enter);
-        Assert.Equal("Ace", _s.Store.GetString(StoredKeys.UserName));
+        Assert.Equal("Ace", _s.Store.Get(StoredKeys.UserName));
         Click("Avatar5");
         Assert.Equal(Avatars.SpriteName(5), _s.Find("Preview").GetComponent<UiImage>()!.Sprite);
         Click("Save");
-        Assert.Equal(5, _s.Store.GetInt(StoredKeys.SelectedAvatar));
+        Assert.Equal(5, _s.Store.Get(StoredKeys.SelectedAvatar));
         Assert.Equal("Ace", Text("PlayerName"));
         Assert.Equal(Avatars.SpriteName(5), _s.Find("Avatar").GetComponent<UiImage>()!.Sprite);
     }
@@ -99,5 +99,62 @@ public sealed class MenuPanelsTests : IDisposable
         for (var a = 0; a < images.Count; a++)
             for (var b = a + 1; b < images.Count; b++)
                 Assert.False(images[a].Rgba.AsSpan().SequenceEqual(images[b].Rgba), $"avatars {a} and {b} are the same picture");
+    }
+}
+
+/// <summary>The settings and profile screens inside the menu hub: opened from the top bar, closed by Esc or their buttons through the hub.</summary>
+public sealed class MenuHubPanelsTests : IDisposable
+{
+    private readonly GameScript _s = new((w, dir) => GameContent.Register(w, new ContentOptions { DataFolder = dir }));
+
+    public void Dispose() => _s.Dispose();
+
+    private MenuHub Hub => _s.Get<MenuHub>();
+
+    private void Click(string path)
+    {
+        var target = _s.World.Objects.First(o => o.ActiveInHierarchy && o.Name == path.Split('/')[^1]
+            && (path.Split('/').Length == 1 || o.Parent?.Name == path.Split('/')[^2]));
+        var centre = UiLayout.BoxOf(target, new Vector2(1280, 720))!.Value.Center;
+        _s.Input.SetPointer(centre, true);
+        _s.Frames(1);
+        _s.Input.SetPointer(centre, false);
+        _s.Frames(1);
+    }
+
+    [Fact]
+    public void The_gear_opens_settings_over_the_menu_and_esc_closes_them_through_the_hub()
+    {
+        _s.Store.Set(StoredKeys.FirstTime, 2);
+        _s.Load(MainMenuScene.Name).Advance(1);
+        Click("TopBar/Settings");
+        _s.Advance(0.5);
+        Assert.True(Hub.IsOpen(MenuPanelIds.Settings));
+        Assert.True(_s.IsActive(SettingsPanelBuilder.ScreenName));
+        _s.Find("MusicVolume").GetComponent<UiSlider>()!.Value = 0.3f;
+        Assert.Equal(0.3f, _s.World.GetSystem<AudioSystem>()!.BusVolume(AudioBus.Music));
+
+        _s.Press(Key.Escape);
+        _s.Advance(0.5);
+        Assert.False(Hub.IsOpen(MenuPanelIds.Settings));
+        Assert.False(_s.IsActive(SettingsPanelBuilder.ScreenName));
+        Assert.Equal(MenuPanelIds.Main, Hub.Current?.Id);
+        Assert.Equal(1f, _s.World.GetSystem<AudioSystem>()!.BusVolume(AudioBus.Music)); // not saved
+    }
+
+    [Fact]
+    public void On_the_first_visit_the_profile_follows_the_daily_reward_and_closing_it_ends_the_first_visit()
+    {
+        _s.Store.Set(StoredKeys.FirstTime, 1);
+        _s.Load(MainMenuScene.Name).Advance(1);
+        Assert.True(_s.IsActive(ProfilePanelBuilder.ScreenName));
+        Click("Avatar3");
+        Click("Save");
+        Assert.Equal(Avatars.SpriteName(3), TopBarPanel.AvatarPicture(_s.FindAny("TopBar")).Sprite);
+        Click("AvatarScreen/Body/Close");
+        _s.Advance(0.5);
+        Assert.False(_s.IsActive(ProfilePanelBuilder.ScreenName));
+        Assert.False(Hub.IsOpen(MenuPanelIds.Profile));
+        Assert.Equal(2, _s.Store.Get(StoredKeys.FirstTime));
     }
 }

@@ -34,9 +34,11 @@ public sealed class TrackElementsInPlayTests
         bool Has(ElementKind k) => data.Elements.Any(e => e.Kind == k);
         using var run = GameplayRun.Of(data);
         var seen = new Seen();
-        var paints = data.Elements.Where(e => e.Kind == ElementKind.CarChange).SelectMany(e => e.Params.Texts("paints")).Select(TrackAssets.Paint).ToHashSet();
+        var paints = data.Elements.Where(e => e.Kind == ElementKind.CarChange).SelectMany(e => ((CarChangeElement)e.Fields).Paints).Select(TrackAssets.Paint).ToHashSet();
         Dictionary<Transform, Quaternion>? spinners = null;
         Dictionary<Transform, Vector3>? movers = null;
+        // The farthest each obstacle got from where it started: a looping drone comes round again.
+        var farthest = new Dictionary<Transform, float>();
 
         run.Run(Bound, () => run.Won || run.Crashes > 0, () =>
         {
@@ -48,6 +50,8 @@ public sealed class TrackElementsInPlayTests
                 .ToDictionary(e => e.Object.FindChild("Spinner")!.Transform, e => e.Object.FindChild("Spinner")!.Transform.Rotation);
             movers ??= level.GetComponentsInChildren<LevelElement>().Where(e => e.Kind is ElementKind.Runner or ElementKind.Mover)
                 .ToDictionary(e => e.Transform, e => e.Transform.Position);
+            foreach (var (mover, start) in movers)
+                if (!mover.Object.IsDestroyed) farthest[mover] = MathF.Max(farthest.GetValueOrDefault(mover), Vector3.Distance(start, mover.Position));
             var ts = run.World.Time.TimeScale;
             seen.SlowMotion |= MathF.Abs(ts - 0.2f) < 1e-4f;
             seen.Frozen |= ts == 0f;
@@ -76,10 +80,10 @@ public sealed class TrackElementsInPlayTests
         Assert.Equal(0, run.Crashes);
         Assert.True(seen.LampsLit, "the brake lamps light while the autopilot brakes");
 
-        var flips = data.Elements.Where(e => e.Kind == ElementKind.Stunt).Select(e => e.Params.Text("flip") switch
+        var flips = data.Elements.Where(e => e.Kind == ElementKind.Stunt).Select(e => ((StuntElement)e.Fields).Flip switch
         {
-            "vertical" => CarFlipClips.VerticalFlip,
-            "horizontal" => CarFlipClips.HorizontalFlip,
+            StuntFlip.Vertical => CarFlipClips.VerticalFlip,
+            StuntFlip.Horizontal => CarFlipClips.HorizontalFlip,
             _ => CarFlipClips.Flip360,
         }).ToHashSet();
         Assert.Equal(flips, seen.Flips);
@@ -119,7 +123,7 @@ public sealed class TrackElementsInPlayTests
         if (Has(ElementKind.Plane))
             Assert.True(PlaneCOntroller_Script.instance!.GetComponent<Animator>()!.Enabled, "the plane flies once the car passed its trigger");
         Assert.All(spinners ?? new(), s => Assert.NotEqual(s.Value, s.Key.Rotation));
-        Assert.All(movers ?? new(), m => Assert.True(m.Key.Object.IsDestroyed || Vector3.Distance(m.Value, m.Key.Position) > 5f, $"{m.Key.Object.Name} moved"));
+        Assert.All(movers ?? new(), m => Assert.True(m.Key.Object.IsDestroyed || farthest.GetValueOrDefault(m.Key) > 5f, $"{m.Key.Object.Name} moved"));
     }
 
     [Fact]

@@ -43,8 +43,8 @@ public sealed class GameplayRig : IDisposable
     public GameplayRig(int mode = 0, float reviveSeconds = 10f)
     {
         var store = F.World.Store;
-        store.SetInt("Mode", mode);
-        store.SetInt("TotalCoins", 100);
+        store.Set(StoredKeys.Mode, mode);
+        store.Set(StoredKeys.TotalCoins, 100);
 
         Level = F.Create("Level");
         Spawn = F.Create("Spawn", parent: Level);

@@ -49,7 +49,7 @@ public static class GameplayHud
         // Top left: the wallet, with a "+5" that pops up beside it, and the level clock under it.
         var wallet = hud.Panel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), Pill, 30, shadow: false);
         wallet.Icon("CoinIcon", "coin", UiPlace.Left(10, 0, 44, 44));
-        var coins = wallet.Text("TotalCoins", "0", UiPlace.Fill(64, 0, 16, 0), 34, Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
+        var coins = wallet.Text("CoinBalance", "0", UiPlace.Fill(64, 0, 16, 0), 34, Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
         var popup = hud.Node("CoinsAnim", UiPlace.TopLeft(264, 28, 110, 44));
         popup.Text("Amount", "+5", UiPlace.Fill(), 30, Gold, TextAlign.Left, bold: true, effect: TextEffect.Outline).EffectColor = new Color(60, 36, 0, 220);
         popup.AddComponent<HideAfter>(h => h.Seconds = 0.6f);

@@ -25,10 +25,28 @@ public static class ProfilePanelBuilder
     public const int NameLimit = 14;
     public const float Width = 960, Height = 580;
 
-    public static ProfilePanel Build(SceneObject canvas)
+    /// <summary>
+    /// The profile screen as the menu hub's overlay. Closing it is the menu's way (which also ends
+    /// the first visit); <paramref name="avatars"/> are the menu's images that show the avatar.
+    /// </summary>
+    public static ProfilePanel Build(MenuBuild b, params UiImage[] avatars)
+    {
+        void Closed()
+        {
+            b.Menu.CloseAvatarScreen();
+            b.Bridge.close_btn_main_menu();
+        }
+        var panel = Build(b.Overlays, Closed);
+        foreach (var image in avatars) panel.ShowsAvatar(image);
+        b.Register(MenuPanelIds.Profile, panel.Screen, MenuLayer.Overlay, back: panel.Profile.Close);
+        b.Menu.AvatarScreen = panel.Screen;
+        return panel;
+    }
+
+    public static ProfilePanel Build(SceneObject canvas, Action? closed = null)
     {
         Avatars.AddSprites();
-        if (canvas.GetComponent<UiCanvas>() is { } c) c.Navigable = true;
+        if (canvas.GetComponentInParent<UiCanvas>() is { } c) c.Navigable = true;
         var screen = canvas.Node(ScreenName, UiPlace.Fill());
         screen.Overlay("Dim");
         var body = screen.Panel("Body", UiPlace.Center(Width, Height), new Color(16, 30, 62, 248), 28);
@@ -38,7 +56,7 @@ public static class ProfilePanelBuilder
         // On its own object, always on, so the menu's labels show the stored name from the start.
         var holder = canvas.World.CreateObject("UserProfile", canvas);
         var profile = holder.AddComponent<UserProfileController>(p => p.avatar = Avatars.Sprites);
-        profile.Closer = screen.AddComponent<UiCloseMotion>(m => { m.Panel = screen; m.Body = body; });
+        profile.Closer = screen.AddComponent<UiCloseMotion>(m => { m.Panel = screen; m.Body = body; m.Then = closed; });
 
         // Left: the preview and the name.
         var card = body.Panel("Card", UiPlace.TopLeft(40, 100, 340, 380), new Color(255, 255, 255, 22), 22, shadow: false);

@@ -25,9 +25,18 @@ public static class SettingsPanelBuilder
     public static readonly string[] ControlNames = ["Buttons", "Steering wheel"];
     public static readonly string[] QualityNames = ["Low", "Medium", "High"];
 
-    public static SettingsPanel Build(SceneObject canvas)
+    /// <summary>The settings screen as the menu hub's overlay: the gear opens it, Esc and its buttons close it with its motion.</summary>
+    public static SettingsPanel Build(MenuBuild b)
     {
-        if (canvas.GetComponent<UiCanvas>() is { } c) c.Navigable = true;
+        var panel = Build(b.Overlays, () => b.Hub.Close(MenuPanelIds.Settings));
+        b.Register(MenuPanelIds.Settings, panel.Screen, MenuLayer.Overlay, back: panel.Settings.Back);
+        b.Menu.SettingsScreen = panel.Screen;
+        return panel;
+    }
+
+    public static SettingsPanel Build(SceneObject canvas, Action? closed = null)
+    {
+        if (canvas.GetComponentInParent<UiCanvas>() is { } c) c.Navigable = true;
         var screen = canvas.Node(ScreenName, UiPlace.Fill());
         screen.Overlay("Dim");
         var body = screen.Panel("Body", UiPlace.Center(Width, Height), new Color(16, 30, 62, 248), 28);
@@ -36,7 +45,7 @@ public static class SettingsPanelBuilder
 
         var settings = screen.AddComponent<SettingsController>();
         var desktop = screen.AddComponent<DesktopSettingsController>();
-        var closer = screen.AddComponent<UiCloseMotion>(m => { m.Panel = screen; m.Body = body; });
+        var closer = screen.AddComponent<UiCloseMotion>(m => { m.Panel = screen; m.Body = body; m.Then = closed; });
         settings.Closer = closer;
 
         var pages = new[] { body.Node("GeneralPage", UiPlace.Fill(40, 150, 40, 96)), body.Node("DisplayPage", UiPlace.Fill(40, 150, 40, 96)),
@@ -146,11 +155,11 @@ public static class SettingsPanelBuilder
         }
 
         desktop.WindowSizeText = Chooser(Row("WindowSize", "Window size", "When not in full screen"), "WindowSize", desktop.NextWindowSize);
-        desktop.Fullscreen = Switch(Row("FullscreenRow", "Full screen", "F11 or Alt+Enter switches it at any time"), "Fullscreen", desktop.SetFullscreen);
-        desktop.VSync = Switch(Row("VSyncRow", "Vertical sync", "Waits for the screen: no tearing"), "VSync", desktop.SetVSync);
+        desktop.Fullscreen = Switch(Row("FullscreenRow", "Full screen", "F11 or Alt+Enter switches it at any time"), "FullscreenSwitch", desktop.SetFullscreen);
+        desktop.VSync = Switch(Row("VSyncRow", "Vertical sync", "Waits for the screen: no tearing"), "VSyncSwitch", desktop.SetVSync);
         desktop.FrameCapText = Chooser(Row("FrameCap", "Frame-rate cap"), "FrameCap", desktop.NextFrameCap);
         desktop.PauseWhenAway = Switch(Row("PauseRow", "Pause when the window loses focus", "A level pauses when you switch away"),
-            "PauseWhenAway", desktop.SetPauseWhenAway);
+            "PauseSwitch", desktop.SetPauseWhenAway);
     }
 
     private static UiText Chooser(SceneObject row, string name, Action<int> step)

@@ -56,7 +56,23 @@ public abstract class Behaviour : Component
     internal override void ResetAfterCopy()
     {
         Created = Started = Live = false;
+        _watches = null;
     }
+
+    internal override void Removed()
+    {
+        if (_watches is null) return;
+        foreach (var w in _watches) w.Dispose();
+        _watches = null;
+    }
+
+    // ---- stored values --------------------------------------------------------------
+
+    private List<IDisposable>? _watches;
+
+    /// <summary>Calls <paramref name="onChange"/> whenever <paramref name="key"/> changes in the store, until this behaviour is destroyed.</summary>
+    protected void WatchStored<T>(StoredKey<T> key, Action<T> onChange) where T : notnull =>
+        (_watches ??= new List<IDisposable>()).Add(Store.Watch(key, onChange));
 
     // ---- timed routines -------------------------------------------------------------
 

@@ -93,6 +93,8 @@ public sealed class InputState
     /// <summary>The left stick, each axis −1..1 with its dead zone removed (y down).</summary>
     public Vector2 PadStick { get; set; }
     public IReadOnlyList<char> Typed => _typed;
+    /// <summary>A UI script plays the input; hosts leave keys and pointer alone while it does.</summary>
+    public bool DrivenByScript { get; set; }
 
     public bool IsDown(Key k) => _down[(int)k];
     public bool WentDown(Key k) => _pressed[(int)k];

@@ -108,10 +108,12 @@ public sealed partial class GameManager : Behaviour
     {
         instance = this;
         CarNameTag?.SetActive(false);
-        var map = Store.GetInt(StoredKeys.MapIs);
+        var map = Store.Get(StoredKeys.MapIs);
         if (skyboxes.Count > 0 && map >= 0 && map < skyboxes.Count && skyboxes[map] is { } sky) World.Render.Skybox = sky;
-        Store.SetInt(StoredKeys._1stSkip, 1);
-        Store.SetInt(StoredKeys.FreeBG, 0);
+        Store.Set(StoredKeys._1stSkip, 1);
+        Store.Set(StoredKeys.FreeBG, 0);
+        // Every coin writer (pickups, the level reward, later the shop) shows through this one event.
+        WatchStored(StoredKeys.TotalCoins, _ => update_coins());
     }
 
     protected override void OnDestroyed()
@@ -121,15 +123,15 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnFirstRun()
     {
-        Store.SetInt(StoredKeys._1stTime, 1);
+        Store.Set(StoredKeys._1stTime, 1);
         // Every level starts on the arrow buttons, whatever the settings stored.
-        Store.SetInt(StoredKeys.Controls, 1);
+        Store.Set(StoredKeys.Controls, 1);
         changeControls();
         update_coins();
-        current_activated_car = Store.GetInt(StoredKeys.SelectedVehicle);
+        current_activated_car = Store.Get(StoredKeys.SelectedVehicle);
         timerRef = GetComponent<Timer>();
 
-        var mode = Store.GetInt(StoredKeys.Mode);
+        var mode = Store.Get(StoredKeys.Mode);
         switch (mode)
         {
             case GameModes.Challenge:
@@ -168,15 +170,15 @@ public sealed partial class GameManager : Behaviour
     /// <summary>From the second level of a series on, the stored music index picks the clip and then rotates.</summary>
     private void StartMusic(int mode)
     {
-        if (Store.GetInt(StoredKeys.CurrentLevel) <= 0 || mode == GameModes.Free) return;
-        var index = Store.GetInt(StoredKeys.MusicIndex, 0);
+        if (Store.Get(StoredKeys.CurrentLevel) <= 0 || mode == GameModes.Free) return;
+        var index = Store.Get(StoredKeys.MusicIndex);
         if (GameplayMusic is not null && index >= 0 && index < BGMusic.Count)
         {
             GameplayMusic.Clip = BGMusic[index];
             GameplayMusic.Play();
         }
         MusicChangeCount = MusicChangeCount < BGMusic.Count - 1 ? MusicChangeCount + 1 : 0;
-        Store.SetInt(StoredKeys.MusicIndex, MusicChangeCount);
+        Store.Set(StoredKeys.MusicIndex, MusicChangeCount);
     }
 
     // ---- level setup ------------------------------------------------------------------
@@ -200,7 +202,7 @@ public sealed partial class GameManager : Behaviour
 
     private void LevelSetup(List<SceneObject> levels, bool timeTrial)
     {
-        levelNo = Store.GetInt(StoredKeys.CurrentLevel);
+        levelNo = Store.Get(StoredKeys.CurrentLevel);
         levelnumberVal = levelNo + 1;
         var number = levelnumberVal.ToString(CultureInfo.InvariantCulture);
         if (LevelText is not null) LevelText.Text = "Level " + number;
@@ -253,7 +255,7 @@ public sealed partial class GameManager : Behaviour
 
     // ---- car spawning -----------------------------------------------------------------
 
-    private int SelectedVehicle => Store.GetInt(StoredKeys.SelectedVehicle);
+    private int SelectedVehicle => Store.Get(StoredKeys.SelectedVehicle);
 
     private SceneObject? VehicleTemplate(int index) => index >= 0 && index < vehicles.Count ? vehicles[index] : null;
 
@@ -270,7 +272,7 @@ public sealed partial class GameManager : Behaviour
     private void SpawnFreeMode()
     {
         SetTemplateControllable(SelectedVehicle);
-        var index = Store.GetInt(StoredKeys.CurrentLevel) == 0 ? SelectedVehicle : random_controller();
+        var index = Store.Get(StoredKeys.CurrentLevel) == 0 ? SelectedVehicle : random_controller();
         SpawnCar(index);
     }
 
@@ -323,7 +325,7 @@ public sealed partial class GameManager : Behaviour
 
     public void update_coins()
     {
-        if (totalCoins is not null) totalCoins.Text = Store.GetInt(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+        if (totalCoins is not null) totalCoins.Text = Store.Get(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
     }
 
     public void pLAYsOUND() => GetComponent<AudioSource>()?.PlayOneShot(CHECKPOINT_sOUND);
@@ -368,17 +370,17 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Toggles between arrow buttons (0) and the steering wheel (1) and stores the choice.</summary>
     public void changeControls()
     {
-        if (Store.GetInt(StoredKeys.Controls) == 1)
+        if (Store.Get(StoredKeys.Controls) == 1)
         {
-            Store.SetInt(StoredKeys.Controls, 0);
+            Store.Set(StoredKeys.Controls, 0);
             ArrowControls();
         }
         else
         {
-            Store.SetInt(StoredKeys.Controls, 1);
+            Store.Set(StoredKeys.Controls, 1);
             SteeringControls();
         }
-        var index = Store.GetInt(StoredKeys.Controls);
+        var index = Store.Get(StoredKeys.Controls);
         if (Controls is not null && index >= 0 && index < ControlsImage.Count) Controls.Sprite = ControlsImage[index];
     }
 

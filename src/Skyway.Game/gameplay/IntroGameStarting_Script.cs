@@ -97,7 +97,7 @@ public sealed class IntroGameStarting_Script : Behaviour
         DepthCamera?.SetActive(true);
         IntroCamera?.SetActive(false);
         GameManager.PlayerCarObject(World)?.GetComponent<PickItemsController>()?.TextKm?.SetActive(true);
-        if (Store.GetInt(StoredKeys.Mode) == GameModes.TimeTrial) TimeTrail_Counter?.SetActive(true);
+        if (Store.Get(StoredKeys.Mode) == GameModes.TimeTrial) TimeTrail_Counter?.SetActive(true);
     }
 
     /// <summary>A new clip cuts off the previous one.</summary>

@@ -26,7 +26,7 @@ public sealed class LevelStats : Behaviour
     protected override void OnFirstRun()
     {
         // Only time trial runs against the clock; the other series get a limit nobody reaches.
-        var mode = Store.GetInt("Mode", 0);
+        var mode = Store.Get(StoredKeys.Mode);
         if (mode is 0 or 3)
         {
             OverRideTIme(5000f);

@@ -88,7 +88,7 @@ public sealed class PlayerReviveController : Behaviour
         if (body is not null) body.IsKinematic = true;
         revive_counter++;
         Log("Revive counter " + revive_counter.ToString(CultureInfo.InvariantCulture));
-        var allowance = Store.GetInt(StoredKeys.Mode) == GameModes.Free ? FreeRevivesFreeMode : FreeRevives;
+        var allowance = Store.Get(StoredKeys.Mode) == GameModes.Free ? FreeRevivesFreeMode : FreeRevives;
         if (revive_counter > allowance) RevivePanel?.SetActive(true);
         else RevivePlayer();
     }

@@ -100,12 +100,12 @@ public sealed class UIManager : Behaviour
 
         // Every win advances the career counter when it is the frontier, whatever the mode.
         StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsCareerMode);
-        var mode = Store.GetInt(StoredKeys.Mode);
-        var level = Store.GetInt(StoredKeys.CurrentLevel);
+        var mode = Store.Get(StoredKeys.Mode);
+        var level = Store.Get(StoredKeys.CurrentLevel);
         switch (mode)
         {
             case GameModes.Challenge:
-                ShowMilestone(Store.GetInt(StoredKeys.UnlockedLevelsCareerMode));
+                ShowMilestone(Store.Get(StoredKeys.UnlockedLevelsCareerMode));
                 break;
             case GameModes.MegaRamp:
                 StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsMegaRampMode);
@@ -116,7 +116,7 @@ public sealed class UIManager : Behaviour
                 if (level == LastMegaRampLevel) Next?.SetActive(false);
                 break;
             case GameModes.Free:
-                Store.SetInt(StoredKeys.UnlockedLevelsFreeMode, Store.GetInt(StoredKeys.UnlockedLevelsFreeMode) + 1);
+                Store.Set(StoredKeys.UnlockedLevelsFreeMode, Store.Get(StoredKeys.UnlockedLevelsFreeMode) + 1);
                 Next_For_FreeMode?.SetActive(true);
                 Next?.SetActive(false);
                 break;
@@ -193,7 +193,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Unlock step of the time-trial series in mode 4, of the career series otherwise.</summary>
     public void UnlockLevel()
     {
-        var counter = Store.GetInt(StoredKeys.Mode) == GameModes.TimeTrial ? StoredKeys.UnlockedLevelsTimeTrailMode : StoredKeys.UnlockedLevelsCareerMode;
+        var counter = Store.Get(StoredKeys.Mode) == GameModes.TimeTrial ? StoredKeys.UnlockedLevelsTimeTrailMode : StoredKeys.UnlockedLevelsCareerMode;
         StoredProgress.UnlockStep(Store, counter);
     }
 
@@ -215,7 +215,7 @@ public sealed class UIManager : Behaviour
         World.ListenerVolume = 1f;
         ResumeAllAudios();
         PlayOnGameManager(Button2_Sound);
-        Store.SetInt(StoredKeys.CurrentLevel, Store.GetInt(StoredKeys.CurrentLevel) + 1);
+        Store.Set(StoredKeys.CurrentLevel, Store.Get(StoredKeys.CurrentLevel) + 1);
         Loading_obj?.SetActive(true);
         LoadScene(GamePlayScene);
         Orvex_GameManager.Instance.showInterstitial(3);

@@ -21,12 +21,12 @@ public static class DesktopSettings
     /// <summary>Engine quality level of each quality choice ("Quality" 0, 1, 2).</summary>
     public static readonly int[] QualityLevels = [0, 2, 4];
 
-    public static bool PausesWhenAway(SettingsStore store) => store.GetInt(StoredKeys.PauseOnFocusLoss, 1) != 0;
+    public static bool PausesWhenAway(SettingsStore store) => store.Get(StoredKeys.PauseOnFocusLoss) != 0;
 
     /// <summary>A stored volume as it plays: 0 or less (an absent key too) plays at full volume.</summary>
-    public static float StoredVolume(SettingsStore store, string key)
+    public static float StoredVolume(SettingsStore store, StoredKey<float> key)
     {
-        var v = store.GetFloat(key);
+        var v = store.Get(key);
         return v <= 0f || float.IsNaN(v) ? 1f : MathF.Min(v, 1f);
     }
 
@@ -42,41 +42,41 @@ public static class DesktopSettings
     /// <summary>The stored quality choice as an engine level; absent, the engine keeps its own.</summary>
     public static void ApplyQuality(World world)
     {
-        if (!world.Store.HasKey(StoredKeys.Quality)) return;
-        var q = world.Store.GetInt(StoredKeys.Quality);
+        if (!world.Store.Has(StoredKeys.Quality)) return;
+        var q = world.Store.Get(StoredKeys.Quality);
         if (q >= 0 && q < QualityLevels.Length) world.Render.Quality = QualityLevels[q];
     }
 
     /// <summary>The stored window settings (a size the screen does not offer is kept as it is).</summary>
     public static void LoadWindow(SettingsStore store, WindowSettings window)
     {
-        window.Width = Math.Clamp(store.GetInt(StoredKeys.WindowWidth, DefaultWidth), WindowSettings.MinWidth, 7680);
-        window.Height = Math.Clamp(store.GetInt(StoredKeys.WindowHeight, DefaultHeight), WindowSettings.MinHeight, 4320);
-        window.Fullscreen = store.GetInt(StoredKeys.Fullscreen) == 1;
-        window.VSync = store.GetInt(StoredKeys.VSync, 1) != 0;
-        window.FrameRateCap = Math.Clamp(store.GetInt(StoredKeys.FrameRateCap), 0, 1000);
+        window.Width = Math.Clamp(store.Get(StoredKeys.WindowWidth), WindowSettings.MinWidth, 7680);
+        window.Height = Math.Clamp(store.Get(StoredKeys.WindowHeight), WindowSettings.MinHeight, 4320);
+        window.Fullscreen = store.Get(StoredKeys.Fullscreen) == 1;
+        window.VSync = store.Get(StoredKeys.VSync) != 0;
+        window.FrameRateCap = Math.Clamp(store.Get(StoredKeys.FrameRateCap), 0, 1000);
     }
 
     public static void SaveWindow(SettingsStore store, WindowSettings window)
     {
-        store.SetInt(StoredKeys.WindowWidth, window.Width);
-        store.SetInt(StoredKeys.WindowHeight, window.Height);
-        store.SetInt(StoredKeys.Fullscreen, window.Fullscreen ? 1 : 0);
-        store.SetInt(StoredKeys.VSync, window.VSync ? 1 : 0);
-        store.SetInt(StoredKeys.FrameRateCap, window.FrameRateCap);
+        store.Set(StoredKeys.WindowWidth, window.Width);
+        store.Set(StoredKeys.WindowHeight, window.Height);
+        store.Set(StoredKeys.Fullscreen, window.Fullscreen ? 1 : 0);
+        store.Set(StoredKeys.VSync, window.VSync ? 1 : 0);
+        store.Set(StoredKeys.FrameRateCap, window.FrameRateCap);
     }
 
     /// <summary>The stored keys of every action; keys that cannot be used are logged and the usual ones kept.</summary>
     public static void LoadBindings(SettingsStore store, KeyBindings bindings, Logger? log = null)
     {
         var problem = bindings.TryLoadAll(a =>
-            store.HasKey(StoredKeys.KeyBinding(a)) ? store.GetString(StoredKeys.KeyBinding(a)) : null);
+            store.Has(StoredKeys.KeyBinding(a)) ? store.Get(StoredKeys.KeyBinding(a)) : null);
         if (problem is not null) log?.Line($"The stored keys cannot be used ({problem}); every action has its usual keys.");
     }
 
     public static void SaveBindings(SettingsStore store, KeyBindings bindings)
     {
-        foreach (var action in KeyBindings.Actions) store.SetString(StoredKeys.KeyBinding(action), bindings.Save(action));
+        foreach (var action in KeyBindings.Actions) store.Set(StoredKeys.KeyBinding(action), bindings.Save(action));
     }
 
     /// <summary>
@@ -90,6 +90,6 @@ public static class DesktopSettings
         LoadBindings(world.Store, VehicleSettings.Of(world).Bindings, world.Log);
         ApplyVolumes(world);
         if (!keepQuality) ApplyQuality(world);
-        window.FullscreenToggledByKey += on => world.Store.SetInt(StoredKeys.Fullscreen, on ? 1 : 0);
+        window.FullscreenToggledByKey += on => world.Store.Set(StoredKeys.Fullscreen, on ? 1 : 0);
     }
 }

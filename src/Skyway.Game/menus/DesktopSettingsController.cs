@@ -150,7 +150,7 @@ public sealed class DesktopSettingsController : Behaviour
         StopCapture();
         _saved = true;
         DesktopSettings.SaveWindow(Store, Window);
-        Store.SetInt(StoredKeys.PauseOnFocusLoss, _pauseWhenAway ? 1 : 0);
+        Store.Set(StoredKeys.PauseOnFocusLoss, _pauseWhenAway ? 1 : 0);
         VehicleSettings.Of(World).Bindings.CopyFrom(_keys);
         DesktopSettings.SaveBindings(Store, _keys);
     }

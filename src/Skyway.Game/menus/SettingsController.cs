@@ -24,7 +24,7 @@ public sealed class SettingsController : Behaviour
     /// <summary>Closes the screen with its motion; without one the screen just switches off.</summary>
     public UiCloseMotion? Closer;
 
-    private static readonly string[] VolumeKeys = [StoredKeys.MusicVolume, StoredKeys.EffectsVolume, StoredKeys.CarVolume];
+    private static readonly StoredKey<float>[] VolumeKeys = [StoredKeys.MusicVolume, StoredKeys.EffectsVolume, StoredKeys.CarVolume];
 
     protected override void OnEnabled() => SetInitialSettings();
 
@@ -38,20 +38,20 @@ public sealed class SettingsController : Behaviour
     public void SetInitialSettings()
     {
         foreach (var key in VolumeKeys)
-            if (Store.GetFloat(key) <= 0f) Store.SetFloat(key, 1f);
-        MusicVolume?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.MusicVolume));
-        EffectsVolume?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.EffectsVolume));
-        CarVolume?.SetValueWithoutNotify(Store.GetFloat(StoredKeys.CarVolume));
+            if (Store.Get(key) <= 0f) Store.Set(key, 1f);
+        MusicVolume?.SetValueWithoutNotify(Store.Get(StoredKeys.MusicVolume));
+        EffectsVolume?.SetValueWithoutNotify(Store.Get(StoredKeys.EffectsVolume));
+        CarVolume?.SetValueWithoutNotify(Store.Get(StoredKeys.CarVolume));
         MusicVolumeSettings();
         EffectsVolumeSettings();
         CarVolumeSettings();
-        Check(Controls, Store.GetInt(StoredKeys.Controls));
+        Check(Controls, Store.Get(StoredKeys.Controls));
         Check(Quality, StoredQualityChoice());
     }
 
     // Before a quality was ever saved the screen shows the one in force, not a setting that is not.
     private int StoredQualityChoice() =>
-        Store.HasKey(StoredKeys.Quality) ? Store.GetInt(StoredKeys.Quality) : QualityChoiceOf(World.Render.Quality);
+        Store.Has(StoredKeys.Quality) ? Store.Get(StoredKeys.Quality) : QualityChoiceOf(World.Render.Quality);
 
     private static int QualityChoiceOf(int level)
     {
@@ -98,11 +98,11 @@ public sealed class SettingsController : Behaviour
 
     public void SaveSettings()
     {
-        Store.SetInt(StoredKeys.Quality, qualityLevel);
-        if (MusicVolume is not null) Store.SetFloat(StoredKeys.MusicVolume, MusicVolume.Value);
-        if (EffectsVolume is not null) Store.SetFloat(StoredKeys.EffectsVolume, EffectsVolume.Value);
-        if (CarVolume is not null) Store.SetFloat(StoredKeys.CarVolume, CarVolume.Value);
-        Store.SetInt(StoredKeys.Controls, controls);
+        Store.Set(StoredKeys.Quality, qualityLevel);
+        if (MusicVolume is not null) Store.Set(StoredKeys.MusicVolume, MusicVolume.Value);
+        if (EffectsVolume is not null) Store.Set(StoredKeys.EffectsVolume, EffectsVolume.Value);
+        if (CarVolume is not null) Store.Set(StoredKeys.CarVolume, CarVolume.Value);
+        Store.Set(StoredKeys.Controls, controls);
         Back();
     }
 

@@ -25,10 +25,10 @@ public sealed class UserProfileController : Behaviour
 
     protected override void OnFirstRun()
     {
-        if (!Store.HasKey(StoredKeys.UserName)) Store.SetString(StoredKeys.UserName, DefaultName);
+        if (!Store.Has(StoredKeys.UserName)) Store.Set(StoredKeys.UserName, DefaultName);
         if (EditUserName is not null)
         {
-            EditUserName.SetTextWithoutNotify(Store.GetString(StoredKeys.UserName));
+            EditUserName.SetTextWithoutNotify(Store.Get(StoredKeys.UserName));
             UpdateTextLength();
         }
         if (EditAvatar is not null && Sprite(SelectedAvatar) is { } first) EditAvatar.Sprite = first;
@@ -37,10 +37,10 @@ public sealed class UserProfileController : Behaviour
 
     public void UpdateUserInfo()
     {
-        var picture = Sprite(Store.GetInt(StoredKeys.SelectedAvatar));
+        var picture = Sprite(Store.Get(StoredKeys.SelectedAvatar));
         foreach (var image in userAvatar)
             if (image is not null && picture is not null) image.Sprite = picture;
-        var name = Store.GetString(StoredKeys.UserName);
+        var name = Store.Get(StoredKeys.UserName);
         foreach (var label in UserName)
             if (label is not null) label.Text = name;
     }
@@ -54,14 +54,14 @@ public sealed class UserProfileController : Behaviour
 
     public void SaveButtonPressed()
     {
-        Store.SetInt(StoredKeys.SelectedAvatar, SelectedAvatar);
+        Store.Set(StoredKeys.SelectedAvatar, SelectedAvatar);
         UpdateUserInfo();
     }
 
     /// <summary>Editing ended: the name is stored exactly as typed.</summary>
     public void OnEndEditString()
     {
-        if (EditUserName is not null) Store.SetString(StoredKeys.UserName, EditUserName.Text);
+        if (EditUserName is not null) Store.Set(StoredKeys.UserName, EditUserName.Text);
     }
 
     public void UpdateTextLength()

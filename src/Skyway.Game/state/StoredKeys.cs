@@ -1,12 +1,8 @@
 using System.Globalization;
+using System.Reflection;
+using Skyway.Engine;
 
 namespace Skyway.Game;
-
-/// <summary>The type a stored key always holds.</summary>
-public enum StoredType { Int, Float, String }
-
-/// <summary>A fixed key of the store with the one type it holds.</summary>
-public readonly record struct StoredKey(string Name, StoredType Type);
 
 /// <summary>The game mode numbers stored under "Mode".</summary>
 public static class GameModes
@@ -31,93 +27,93 @@ public static class StoredKeys
 {
     // ---- fixed keys -----------------------------------------------------------------
 
-    public const string Mode = "Mode";
-    public const string CurrentLevel = "CurrentLevel";
-    public const string UnlockedLevelsCareerMode = "UnlockedLevelsCareerMode";
-    public const string UnlockedLevelsMegaRampMode = "UnlockedLevelsMegaRampMode";
-    public const string UnlockedLevelsImpossibleMode = "UnlockedLevelsImpossibleMode";
-    public const string UnlockedLevelsTimeTrailMode = "UnlockedLevelsTimeTrailMode";
-    public const string UnlockedLevelsFreeMode = "UnlockedLevelsFreeMode";
-    public const string TotalCoins = "TotalCoins";
-    public const string SelectedVehicle = "SelectedVehicle";
-    public const string MapIs = "map_is";
-    public const string MusicIndex = "MusicIndex";
-    public const string FreeBG = "FreeBG";
-    public const string Controls = "Controls";
-    public const string Quality = "Quality";
-    public const string MusicVolume = "MusicVolume";
-    public const string EffectsVolume = "EffectsVolume";
-    public const string CarVolume = "CarVolume";
-    public const string UserName = "UserName";
-    public const string SelectedAvatar = "SelectedAvatar";
+    public static readonly StoredKey<int> Mode = StoredKey.Int("Mode");
+    public static readonly StoredKey<int> CurrentLevel = StoredKey.Int("CurrentLevel");
+    public static readonly StoredKey<int> UnlockedLevelsCareerMode = StoredKey.Int("UnlockedLevelsCareerMode");
+    public static readonly StoredKey<int> UnlockedLevelsMegaRampMode = StoredKey.Int("UnlockedLevelsMegaRampMode");
+    public static readonly StoredKey<int> UnlockedLevelsImpossibleMode = StoredKey.Int("UnlockedLevelsImpossibleMode");
+    public static readonly StoredKey<int> UnlockedLevelsTimeTrailMode = StoredKey.Int("UnlockedLevelsTimeTrailMode");
+    public static readonly StoredKey<int> UnlockedLevelsFreeMode = StoredKey.Int("UnlockedLevelsFreeMode");
+    public static readonly StoredKey<int> TotalCoins = StoredKey.Int("TotalCoins");
+    public static readonly StoredKey<int> SelectedVehicle = StoredKey.Int("SelectedVehicle");
+    public static readonly StoredKey<int> MapIs = StoredKey.Int("map_is");
+    public static readonly StoredKey<int> MusicIndex = StoredKey.Int("MusicIndex");
+    public static readonly StoredKey<int> FreeBG = StoredKey.Int("FreeBG");
+    public static readonly StoredKey<int> Controls = StoredKey.Int("Controls");
+    public static readonly StoredKey<int> Quality = StoredKey.Int("Quality");
+    public static readonly StoredKey<float> MusicVolume = StoredKey.Float("MusicVolume");
+    public static readonly StoredKey<float> EffectsVolume = StoredKey.Float("EffectsVolume");
+    public static readonly StoredKey<float> CarVolume = StoredKey.Float("CarVolume");
+    public static readonly StoredKey<string> UserName = StoredKey.String("UserName");
+    public static readonly StoredKey<int> SelectedAvatar = StoredKey.Int("SelectedAvatar");
     /// <summary>1 once a gameplay scene was created; interstitials stay quiet until then.</summary>
-    public const string _1stSkip = "1stSkip";
+    public static readonly StoredKey<int> _1stSkip = StoredKey.Int("1stSkip");
     /// <summary>1 once a gameplay scene has started.</summary>
-    public const string _1stTime = "1stTime";
-    public const string FromPlay = "fromPlay";
+    public static readonly StoredKey<int> _1stTime = StoredKey.Int("1stTime");
+    public static readonly StoredKey<int> FromPlay = StoredKey.Int("fromPlay");
     /// <summary>Main-menu first visit: 1 first visit, 2 first close done.</summary>
-    public const string FirstTime = "firstTime";
+    public static readonly StoredKey<int> FirstTime = StoredKey.Int("firstTime");
     /// <summary>1 once the consent dialog was accepted.</summary>
-    public const string IsFirstTime = "IsFirstTime";
-    public const string OpponentName = "OpponentName";
-    public const string MmMode = "mmMode";
-    public const string IsFirstTime1 = "isFirstTime1";
-    public const string FirstTimePlayed = "firstTimePlayed";
-    public const string Day7 = "Day7";
-    public const string SpeedLegend = "Speed Legend";
-    public const string FastRoomer = "Fast Roomer";
-    public const string DateInitialized = "DateInitialized";
-    public const string RewardCarIs = "reward_car_is";
-    public const string ScaleX = "x";
-    public const string ScaleY = "y";
+    public static readonly StoredKey<int> IsFirstTime = StoredKey.Int("IsFirstTime");
+    public static readonly StoredKey<string> OpponentName = StoredKey.String("OpponentName");
+    public static readonly StoredKey<int> MmMode = StoredKey.Int("mmMode");
+    public static readonly StoredKey<int> IsFirstTime1 = StoredKey.Int("isFirstTime1");
+    public static readonly StoredKey<int> FirstTimePlayed = StoredKey.Int("firstTimePlayed");
+    public static readonly StoredKey<int> Day7 = StoredKey.Int("Day7");
+    public static readonly StoredKey<int> SpeedLegend = StoredKey.Int("Speed Legend");
+    public static readonly StoredKey<int> FastRoomer = StoredKey.Int("Fast Roomer");
+    public static readonly StoredKey<string> DateInitialized = StoredKey.String("DateInitialized");
+    public static readonly StoredKey<int> RewardCarIs = StoredKey.Int("reward_car_is");
+    public static readonly StoredKey<float> ScaleX = StoredKey.Float("x");
+    public static readonly StoredKey<float> ScaleY = StoredKey.Float("y");
 
     // ---- desktop settings (the settings screen's own additions) ---------------------------
 
     /// <summary>Window size when not full screen, pixels.</summary>
-    public const string WindowWidth = "WindowWidth";
-    public const string WindowHeight = "WindowHeight";
+    public static readonly StoredKey<int> WindowWidth = StoredKey.Int("WindowWidth", 1280);
+    public static readonly StoredKey<int> WindowHeight = StoredKey.Int("WindowHeight", 720);
     /// <summary>1 full screen (borderless), 0 windowed.</summary>
-    public const string Fullscreen = "Fullscreen";
-    /// <summary>1 vertical sync on (default), 0 off.</summary>
-    public const string VSync = "VSync";
-    /// <summary>Most frames per second, 0 for no cap (default).</summary>
-    public const string FrameRateCap = "FrameRateCap";
-    /// <summary>1 (default): a level pauses when the window loses the focus.</summary>
-    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+    public static readonly StoredKey<int> Fullscreen = StoredKey.Int("Fullscreen");
+    /// <summary>1 vertical sync on, 0 off.</summary>
+    public static readonly StoredKey<int> VSync = StoredKey.Int("VSync", 1);
+    /// <summary>Most frames per second, 0 for no cap.</summary>
+    public static readonly StoredKey<int> FrameRateCap = StoredKey.Int("FrameRateCap");
+    /// <summary>1: a level pauses when the window loses the focus.</summary>
+    public static readonly StoredKey<int> PauseOnFocusLoss = StoredKey.Int("PauseOnFocusLoss", 1);
 
-    // ---- stems of built keys ----------------------------------------------------------
+    // ---- built keys -------------------------------------------------------------------
 
     /// <summary>Stem of the time-trial best times; the bare stem is the time-trial unlock counter.</summary>
-    public const string BestTimeStem = UnlockedLevelsTimeTrailMode;
-    public const string OpponentSlotStem = OpponentName;
-    public const string RewardGivenStem = "RewardGiven";
-    public const string BlueprintSuffix = "BluePrint";
-    public const string BlueprintGivenSuffix = "BluePrintBoolValue";
-    public const string KeyBindingStem = "Keys";
+    private static readonly string BestTimeStem = UnlockedLevelsTimeTrailMode.Name;
+    private static readonly string OpponentSlotStem = OpponentName.Name;
+    private const string RewardGivenStem = "RewardGiven";
+    private const string BlueprintSuffix = "BluePrint";
+    private const string BlueprintGivenSuffix = "BluePrintBoolValue";
+    private const string KeyBindingStem = "Keys";
 
-    /// <summary>Best time of time-trial level <paramref name="levelIndex"/> (float seconds, 0 = no record).</summary>
-    public static string BestTime(int levelIndex) => BestTimeStem + Decimal(levelIndex);
+    /// <summary>The keyboard keys of a driving action: two key names, "Up,W" (an empty slot is "None").</summary>
+    public static StoredKey<string> KeyBinding(Skyway.Vehicle.DriveAction action) => StoredKey.String(KeyBindingStem + action);
 
-    /// <summary>Opponent name shown in slot <paramref name="slot"/> (string).</summary>
-    public static string OpponentSlot(int slot) => OpponentSlotStem + Decimal(slot);
+    /// <summary>Best time of time-trial level <paramref name="levelIndex"/> in seconds; 0 = no record.</summary>
+    public static StoredKey<float> BestTime(int levelIndex) => StoredKey.Float(BestTimeStem + Decimal(levelIndex));
 
-    /// <summary>1 once the daily reward of calendar day <paramref name="day"/> was given (int).</summary>
-    public static string RewardGiven(int day) => RewardGivenStem + Decimal(day);
+    /// <summary>Opponent name shown in slot <paramref name="slot"/>.</summary>
+    public static StoredKey<string> OpponentSlot(int slot) => StoredKey.String(OpponentSlotStem + Decimal(slot));
 
-    /// <summary>1 when the garage car <paramref name="prefix"/> + <paramref name="id"/> is owned (int).</summary>
-    public static string CarOwned(string prefix, int id) => prefix + Decimal(id);
+    /// <summary>1 once the daily reward of calendar day <paramref name="day"/> was given.</summary>
+    public static StoredKey<int> RewardGiven(int day) => StoredKey.Int(RewardGivenStem + Decimal(day));
 
-    /// <summary>Blueprint parts collected for the reward car with this stem (int).</summary>
-    public static string BlueprintCount(string stem) => stem + BlueprintSuffix;
+    /// <summary>1 when the garage car <paramref name="prefix"/> + <paramref name="id"/> is owned.</summary>
+    public static StoredKey<int> CarOwned(string prefix, int id) => StoredKey.Int(prefix + Decimal(id));
 
-    /// <summary>1 once the blueprint reward of level number <paramref name="levelNumber"/> was handed out (int).</summary>
-    public static string BlueprintGiven(int levelNumber) => Decimal(levelNumber) + BlueprintGivenSuffix;
+    /// <summary>Blueprint parts collected for the reward car with this stem; a car's ledger entry starts at <paramref name="initialValue"/>.</summary>
+    public static StoredKey<int> BlueprintCount(string stem, int initialValue = 0) => StoredKey.Int(stem + BlueprintSuffix, initialValue);
 
-    /// <summary>The keyboard keys of a driving action (string: two key names, "Up,W").</summary>
-    public static string KeyBinding(Skyway.Vehicle.DriveAction action) => KeyBindingStem + action;
+    /// <summary>1 once the blueprint reward of level number <paramref name="levelNumber"/> was handed out.</summary>
+    public static StoredKey<int> BlueprintGiven(int levelNumber) => StoredKey.Int(Decimal(levelNumber) + BlueprintGivenSuffix);
 
     /// <summary>The unlock counter of a mode's series, or null for a number that is no mode.</summary>
-    public static string? UnlockCounter(int mode) => mode switch
+    public static StoredKey<int>? UnlockCounter(int mode) => mode switch
     {
         GameModes.Challenge => UnlockedLevelsCareerMode,
         GameModes.MegaRamp => UnlockedLevelsMegaRampMode,
@@ -128,32 +124,54 @@ public static class StoredKeys
     };
 
     /// <summary>The five series counters, in mode order.</summary>
-    public static readonly string[] UnlockCounters =
+    public static readonly StoredKey<int>[] UnlockCounters =
     [
         UnlockedLevelsCareerMode, UnlockedLevelsMegaRampMode, UnlockedLevelsImpossibleMode,
         UnlockedLevelsFreeMode, UnlockedLevelsTimeTrailMode,
     ];
 
-    /// <summary>Every fixed key with its type.</summary>
-    public static readonly StoredKey[] Fixed =
-    [
-        new(Mode, StoredType.Int), new(CurrentLevel, StoredType.Int),
-        new(UnlockedLevelsCareerMode, StoredType.Int), new(UnlockedLevelsMegaRampMode, StoredType.Int),
-        new(UnlockedLevelsImpossibleMode, StoredType.Int), new(UnlockedLevelsTimeTrailMode, StoredType.Int),
-        new(UnlockedLevelsFreeMode, StoredType.Int), new(TotalCoins, StoredType.Int),
-        new(SelectedVehicle, StoredType.Int), new(MapIs, StoredType.Int), new(MusicIndex, StoredType.Int),
-        new(FreeBG, StoredType.Int), new(Controls, StoredType.Int), new(Quality, StoredType.Int),
-        new(MusicVolume, StoredType.Float), new(EffectsVolume, StoredType.Float), new(CarVolume, StoredType.Float),
-        new(UserName, StoredType.String), new(SelectedAvatar, StoredType.Int),
-        new(_1stSkip, StoredType.Int), new(_1stTime, StoredType.Int), new(FromPlay, StoredType.Int),
-        new(FirstTime, StoredType.Int), new(IsFirstTime, StoredType.Int), new(OpponentName, StoredType.String),
-        new(MmMode, StoredType.Int), new(IsFirstTime1, StoredType.Int), new(FirstTimePlayed, StoredType.Int),
-        new(Day7, StoredType.Int), new(SpeedLegend, StoredType.Int), new(FastRoomer, StoredType.Int),
-        new(DateInitialized, StoredType.String), new(RewardCarIs, StoredType.Int),
-        new(ScaleX, StoredType.Float), new(ScaleY, StoredType.Float),
-        new(WindowWidth, StoredType.Int), new(WindowHeight, StoredType.Int), new(Fullscreen, StoredType.Int),
-        new(VSync, StoredType.Int), new(FrameRateCap, StoredType.Int), new(PauseOnFocusLoss, StoredType.Int),
-    ];
+    /// <summary>Every fixed key, as declared above.</summary>
+    public static readonly IReadOnlyList<IStoredKey> Fixed = typeof(StoredKeys)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => typeof(IStoredKey).IsAssignableFrom(f.FieldType))
+        .Select(f => (IStoredKey)f.GetValue(null)!)
+        .ToArray();
+
+    /// <summary>The fixed key spelled <paramref name="name"/>, or null.</summary>
+    public static IStoredKey? Named(string name) => Fixed.FirstOrDefault(k => k.Name == name);
+
+    /// <summary>
+    /// The declared key spelled <paramref name="name"/>: a fixed key, or one built by a function
+    /// above from its stem and number; null when the game keeps nothing under that name.
+    /// </summary>
+    public static IStoredKey? Resolve(string name)
+    {
+        if (Named(name) is { } fixedKey) return fixedKey;
+        if (NumberAfter(name, BestTimeStem, out var level)) return BestTime(level);
+        if (NumberAfter(name, RewardGivenStem, out var day)) return RewardGiven(day);
+        if (NumberAfter(name, OpponentSlotStem, out var slot)) return OpponentSlot(slot);
+        if (name.StartsWith(KeyBindingStem, StringComparison.Ordinal)
+            && Enum.TryParse<Skyway.Vehicle.DriveAction>(name[KeyBindingStem.Length..], out var action)
+            && Enum.IsDefined(action) && KeyBinding(action).Name == name)
+            return KeyBinding(action);
+        if (name.EndsWith(BlueprintGivenSuffix, StringComparison.Ordinal) && IsNumber(name[..^BlueprintGivenSuffix.Length], out var number))
+            return BlueprintGiven(number);
+        if (name.EndsWith(BlueprintSuffix, StringComparison.Ordinal) && name.Length > BlueprintSuffix.Length)
+            return BlueprintCount(name[..^BlueprintSuffix.Length]);
+        return null;
+    }
+
+    private static bool NumberAfter(string name, string stem, out int number)
+    {
+        number = 0;
+        return name.StartsWith(stem, StringComparison.Ordinal) && IsNumber(name[stem.Length..], out number);
+    }
+
+    private static bool IsNumber(string s, out int number)
+    {
+        number = 0;
+        return s.Length is > 0 and < 10 && s.All(char.IsAsciiDigit) && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -9,18 +9,18 @@ public static class StoredProgress
     public static bool IsPlayable(SettingsStore store, int mode, int levelIndex)
     {
         var counter = StoredKeys.UnlockCounter(mode);
-        return counter is not null && levelIndex >= 0 && levelIndex <= store.GetInt(counter);
+        return counter is not null && levelIndex >= 0 && levelIndex <= store.Get(counter);
     }
 
     /// <summary>
     /// The unlock step: when "CurrentLevel" equals the counter, the counter moves on by one.
     /// Replaying an older level leaves it. Returns whether it moved.
     /// </summary>
-    public static bool UnlockStep(SettingsStore store, string counterKey)
+    public static bool UnlockStep(SettingsStore store, StoredKey<int> counterKey)
     {
-        var counter = store.GetInt(counterKey);
-        if (store.GetInt(StoredKeys.CurrentLevel) != counter) return false;
-        store.SetInt(counterKey, counter + 1);
+        var counter = store.Get(counterKey);
+        if (store.Get(StoredKeys.CurrentLevel) != counter) return false;
+        store.Set(counterKey, counter + 1);
         return true;
     }
 
@@ -33,9 +33,9 @@ public static class StoredProgress
     {
         if (!float.IsFinite(elapsedSeconds) || elapsedSeconds <= 0f) return false;
         var key = StoredKeys.BestTime(levelIndex);
-        var best = store.GetFloat(key);
+        var best = store.Get(key);
         if (best != 0f && elapsedSeconds >= best) return false;
-        store.SetFloat(key, elapsedSeconds);
+        store.Set(key, elapsedSeconds);
         return true;
     }
 }

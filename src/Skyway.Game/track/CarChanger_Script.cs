@@ -85,7 +85,7 @@ public sealed class CarChanger_Script : Behaviour
 
     private void ChangeMusic(GameManager gm)
     {
-        var index = Store.GetInt(StoredKeys.FreeBG, 0);
+        var index = Store.Get(StoredKeys.FreeBG);
         Log("%%%%%%%%%%%%Count is" + index);
         if (gm.GameplayMusic is { } music && index >= 0 && index < gm.BGMusic.Count)
         {
@@ -95,12 +95,12 @@ public sealed class CarChanger_Script : Behaviour
         if (index < LastMusicIndex)
         {
             MusicChangeCount += 1;
-            Store.SetInt(StoredKeys.FreeBG, index + 1);
+            Store.Set(StoredKeys.FreeBG, index + 1);
         }
         else
         {
             Log("########################Its " + MusicChangeCount);
-            Store.SetInt(StoredKeys.FreeBG, 0);
+            Store.Set(StoredKeys.FreeBG, 0);
         }
     }
 

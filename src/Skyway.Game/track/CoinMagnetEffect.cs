@@ -30,7 +30,7 @@ public sealed class CoinMagnetEffect : Behaviour
         {
             Collected = true;
             gm?.AddCoins();
-            CoinPickup.Pay(World, gm, CoinPickup.TouchReward);
+            CoinPickup.Pay(World, CoinPickup.TouchReward);
             gm?.coinsAnim?.SetActive(true);
             World.Destroy(Object);
         }

@@ -34,7 +34,7 @@ public sealed class CoinMove : Behaviour
         if (_coin is { Collected: true }) return;
         if (_coin is not null) _coin.Collected = true;
         Enabled = false;
-        CoinPickup.Pay(World, gm, CoinPickup.MagnetReward);
+        CoinPickup.Pay(World, CoinPickup.MagnetReward);
         World.Destroy(Object);
     }
 

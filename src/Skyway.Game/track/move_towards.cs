@@ -24,7 +24,7 @@ public sealed class move_towards : Behaviour
     {
         if (!upper_moe)
         {
-            var index = Store.GetInt(StoredKeys.RewardCarIs);
+            var index = Store.Get(StoredKeys.RewardCarIs);
             if (index >= 0 && index < cars.Length && cars[index]?.GetComponent<move_towards>() is { } mover)
                 mover.Enabled = true;
             return;

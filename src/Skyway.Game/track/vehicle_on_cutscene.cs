@@ -9,7 +9,7 @@ public sealed class vehicle_on_cutscene : Behaviour
 
     protected override void OnFirstRun()
     {
-        var index = Store.GetInt(StoredKeys.RewardCarIs);
+        var index = Store.Get(StoredKeys.RewardCarIs);
         if (index >= 0 && index < cars.Count) cars[index]?.SetActive(true);
         else Log("No cutscene car at index " + index);
     }

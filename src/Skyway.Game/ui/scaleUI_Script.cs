@@ -20,8 +20,8 @@ public sealed class scaleUI_Script : Behaviour
         var button = Button ?? Object;
         b = button.GetComponent<UiRect>();
         var scale = button.Transform.LocalScale;
-        Store.SetFloat(StoredKeys.ScaleX, scale.X);
-        Store.SetFloat(StoredKeys.ScaleY, scale.Y);
+        Store.Set(StoredKeys.ScaleX, scale.X);
+        Store.Set(StoredKeys.ScaleY, scale.Y);
     }
 
     public void OnPointerDown() => Grow(PressGrowth);
@@ -31,7 +31,7 @@ public sealed class scaleUI_Script : Behaviour
     public void SetDefault()
     {
         if (Target is not { } t) return;
-        t.LocalScale = new Vector3(Store.GetFloat(StoredKeys.ScaleX), Store.GetFloat(StoredKeys.ScaleY), t.LocalScale.Z);
+        t.LocalScale = new Vector3(Store.Get(StoredKeys.ScaleX), Store.Get(StoredKeys.ScaleY), t.LocalScale.Z);
     }
 
     private Transform? Target => b?.Transform ?? (Button ?? Object).Transform;

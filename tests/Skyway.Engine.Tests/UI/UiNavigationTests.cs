@@ -96,7 +96,7 @@ public class UiNavigationTests
         dialog.Overlay();
         var yes = dialog.Button("Yes", "Yes", UiPlace.Center(-120, 0, 200, 70), () => clicks.Add("Yes"));
         var no = dialog.Button("No", "No", UiPlace.Center(120, 0, 200, 70), () => clicks.Add("No"));
-        Tap(f, Key.Right); // the old selection is hidden: the first press picks inside the dialog
+        f.World.Step(1f / 60f); // the old selection is covered: the keyboard player goes on inside the dialog
         Assert.Same(yes, f.System.Selected);
         Tap(f, Key.Right);
         Assert.Same(no, f.System.Selected);

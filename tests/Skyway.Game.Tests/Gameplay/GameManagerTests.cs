@@ -12,14 +12,14 @@ public class GameManagerTests
     [InlineData(1)]
     public void Every_level_starts_with_arrow_controls(int? stored)
     {
-        using var s = new GameplayScene(st => { if (stored is { } c) st.SetInt("Controls", c); }).Start();
+        using var s = new GameplayScene(st => { if (stored is { } c) st.Set(StoredKeys.Controls, c); }).Start();
 
-        Assert.Equal(0, s.Store.GetInt("Controls", -1));
+        Assert.Equal(0, (s.Store.Has(StoredKeys.Controls) ? s.Store.Get(StoredKeys.Controls) : -1));
         Assert.Equal(OnScreenControlType.Arrows, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("arrows", s.Gm.Controls!.Sprite);
 
         s.Gm.changeControls();
-        Assert.Equal(1, s.Store.GetInt("Controls"));
+        Assert.Equal(1, s.Store.Get(StoredKeys.Controls));
         Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.Of(s.World).OnScreenControls);
         Assert.Equal("wheel", s.Gm.Controls.Sprite);
     }
@@ -29,13 +29,13 @@ public class GameManagerTests
     {
         using var s = new GameplayScene(st =>
         {
-            st.SetInt("TotalCoins", 4321);
-            st.SetInt("FreeBG", 3);
+            st.Set(StoredKeys.TotalCoins, 4321);
+            st.Set(StoredKeys.FreeBG, 3);
         }).Start();
 
-        Assert.Equal(1, s.Store.GetInt("1stSkip"));
-        Assert.Equal(1, s.Store.GetInt("1stTime"));
-        Assert.Equal(0, s.Store.GetInt("FreeBG", -1));
+        Assert.Equal(1, s.Store.Get(StoredKeys._1stSkip));
+        Assert.Equal(1, s.Store.Get(StoredKeys._1stTime));
+        Assert.Equal(0, (s.Store.Has(StoredKeys.FreeBG) ? s.Store.Get(StoredKeys.FreeBG) : -1));
         Assert.Equal("4321", s.Gm.totalCoins!.Text);
         Assert.False(s.Gm.AD_in_321!.ActiveSelf);
     }
@@ -45,7 +45,7 @@ public class GameManagerTests
     [InlineData(5, null)]
     public void The_stored_scenery_picks_the_skybox_when_the_list_has_it(int map, string? sky)
     {
-        using var s = new GameplayScene(st => st.SetInt("map_is", map))
+        using var s = new GameplayScene(st => st.Set(StoredKeys.MapIs, map))
         {
             Configure = sc => sc.Gm.skyboxes.AddRange(new[] { new Skybox { Name = "day" }, new Skybox { Name = "night" } }),
         };
@@ -64,8 +64,8 @@ public class GameManagerTests
     {
         using var s = new GameplayScene(st =>
         {
-            st.SetInt("Mode", mode);
-            st.SetInt("CurrentLevel", level);
+            st.Set(StoredKeys.Mode, mode);
+            st.Set(StoredKeys.CurrentLevel, level);
         }).Start();
 
         var expected = mode switch { 1 => "Mega", 2 => "Impossible", _ => "Challenge" } + level;
@@ -85,7 +85,7 @@ public class GameManagerTests
     [Fact]
     public void Time_trial_setup_hands_the_level_limit_to_the_countdown()
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", 4));
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, 4));
         s.Script.Load(GameplayScene.Scene);
         s.Script.Frames(1);
         Assert.InRange(s.Countdown.lapTimeCounter, GameplayScene.TimeLimit - 0.1f, GameplayScene.TimeLimit);
@@ -95,7 +95,7 @@ public class GameManagerTests
     [Fact]
     public void Free_mode_builds_the_endless_track_and_hides_the_level_counter()
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", 3)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, 3)).Start();
         Assert.Equal("Endless", s.Gm.activeLevel!.Name);
         Assert.False(s.Gm.LevelCounter_!.ActiveSelf);
         Assert.False(s.Gm.challengeModeObj[0].ActiveSelf);
@@ -106,7 +106,7 @@ public class GameManagerTests
     [Fact]
     public void An_unknown_mode_sets_up_nothing()
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", 7)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, 7)).Start();
         Assert.Null(s.Gm.activeLevel);
         Assert.Null(s.Gm.currentVehicle);
         Assert.Empty(s.Texts);
@@ -115,7 +115,7 @@ public class GameManagerTests
     [Fact]
     public void The_selected_car_spawns_below_the_spawn_point_ready_to_drive()
     {
-        using var s = new GameplayScene(st => st.SetInt("SelectedVehicle", 2)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.SelectedVehicle, 2)).Start();
 
         var car = s.Gm.currentVehicle!;
         Assert.Equal("Car2", car.Object.Name);
@@ -138,9 +138,9 @@ public class GameManagerTests
     {
         using var s = new GameplayScene(st =>
         {
-            st.SetInt("Mode", mode);
-            st.SetInt("CurrentLevel", level);
-            st.SetInt("MusicIndex", storedIndex);
+            st.Set(StoredKeys.Mode, mode);
+            st.Set(StoredKeys.CurrentLevel, level);
+            st.Set(StoredKeys.MusicIndex, storedIndex);
         })
         {
             Configure = sc =>
@@ -153,7 +153,7 @@ public class GameManagerTests
 
         Assert.Equal(clip, s.Music.Clip!.Name);
         Assert.Equal(played, s.Music.IsPlaying);
-        Assert.Equal(indexAfter, s.Store.GetInt("MusicIndex"));
+        Assert.Equal(indexAfter, s.Store.Get(StoredKeys.MusicIndex));
     }
 
     [Fact]
@@ -161,8 +161,8 @@ public class GameManagerTests
     {
         using var s = new GameplayScene(st =>
         {
-            st.SetInt("Mode", 3);
-            st.SetInt("SelectedVehicle", 16);
+            st.Set(StoredKeys.Mode, 3);
+            st.Set(StoredKeys.SelectedVehicle, 16);
         }) { CarCount = 40 }.Start();
         Assert.Equal("Car16", s.Gm.currentVehicle!.Object.Name);
         Assert.True(s.Gm.vehicles[16].GetComponent<CarController>()!.Controllable);
@@ -173,8 +173,8 @@ public class GameManagerTests
     {
         using var s = new GameplayScene(st =>
         {
-            st.SetInt("Mode", 3);
-            st.SetInt("CurrentLevel", 4);
+            st.Set(StoredKeys.Mode, 3);
+            st.Set(StoredKeys.CurrentLevel, 4);
         }) { CarCount = 40 }.Start();
 
         var excluded = new[] { 15, 16, 17, 36, 37, 38 };
@@ -199,7 +199,7 @@ public class GameManagerTests
     [Fact]
     public void Random_car_draw_ends_even_without_another_allowed_car()
     {
-        using var s = new GameplayScene(st => st.SetInt("SelectedVehicle", 0)) { CarCount = 1 }.Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.SelectedVehicle, 0)) { CarCount = 1 }.Start();
         Assert.Equal(0, s.Gm.random_controller());
         Assert.Equal(0, s.Gm.random_controller());
     }
@@ -256,7 +256,7 @@ public class GameManagerTests
     [Fact]
     public void Time_trial_control_room_messages_come_after_4_s_then_every_13_s()
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", 4)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, 4)).Start();
         var box = s.Gm.comminication_obj!;
         s.AdvanceTo(3.9);
         Assert.False(box.ActiveSelf);
@@ -357,7 +357,7 @@ public class GameManagerTests
     public void The_brake_pedal_lights_the_current_cars_lamps_while_held()
     {
         CarControls? controls = null;
-        using var s = new GameplayScene(st => st.SetInt("Controls", 1))
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Controls, 1))
         {
             Configure = sc => controls = CarControls.Build(sc.World, sc.World.CreateObject("Canvas")),
         }.Start();

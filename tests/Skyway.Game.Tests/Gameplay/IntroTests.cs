@@ -75,7 +75,7 @@ public class IntroTests
     [InlineData(3, false)]
     public void Time_trial_counter_appears_only_at_the_start_of_a_time_trial(int mode, bool shownAtStart)
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", mode)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, mode)).Start();
         s.AdvanceTo(7.75);
         Assert.False(s.TimeTrailCounter.ActiveSelf);
 

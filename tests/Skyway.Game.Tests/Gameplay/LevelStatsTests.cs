@@ -14,7 +14,7 @@ public class LevelStatsTests
     public void The_first_run_overrides_the_time_limit_outside_time_trial(int mode, float expected, bool logged)
     {
         using var world = new World(new WorldOptions { RethrowErrors = true });
-        world.Store.SetInt("Mode", mode);
+        world.Store.Set(StoredKeys.Mode, mode);
         var level = world.CreateObject("Level");
         var stats = level.AddComponent<LevelStats>(s => s.time_of_level = 75f);
         world.Step(0.02f);

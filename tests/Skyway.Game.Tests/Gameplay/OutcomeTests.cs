@@ -8,8 +8,8 @@ public class OutcomeTests
     private static GameplayScene Level(int mode, int level, Action<SettingsStore>? more = null) =>
         new(st =>
         {
-            st.SetInt("Mode", mode);
-            st.SetInt("CurrentLevel", level);
+            st.Set(StoredKeys.Mode, mode);
+            st.Set(StoredKeys.CurrentLevel, level);
             more?.Invoke(st);
         });
 
@@ -41,10 +41,10 @@ public class OutcomeTests
     }
 
     // Counter keys by mode: 0 career, 1 mega ramp, 2 impossible, 3 free-mode wins, 4 time trial.
-    private static readonly string[] SeriesKey =
+    private static readonly StoredKey<int>[] SeriesKey =
     {
-        "UnlockedLevelsCareerMode", "UnlockedLevelsMegaRampMode", "UnlockedLevelsImpossibleMode",
-        "UnlockedLevelsFreeMode", "UnlockedLevelsTimeTrailMode",
+        StoredKeys.UnlockedLevelsCareerMode, StoredKeys.UnlockedLevelsMegaRampMode, StoredKeys.UnlockedLevelsImpossibleMode,
+        StoredKeys.UnlockedLevelsFreeMode, StoredKeys.UnlockedLevelsTimeTrailMode,
     };
 
     [Theory]
@@ -62,14 +62,14 @@ public class OutcomeTests
     {
         using var s = Level(mode, level, st =>
         {
-            st.SetInt("UnlockedLevelsCareerMode", career);
-            st.SetInt(SeriesKey[mode], series);
+            st.Set(StoredKeys.UnlockedLevelsCareerMode, career);
+            st.Set(SeriesKey[mode], series);
         }).Start();
 
         Win(s);
 
-        Assert.Equal(careerAfter, s.Store.GetInt("UnlockedLevelsCareerMode"));
-        Assert.Equal(seriesAfter, s.Store.GetInt(SeriesKey[mode]));
+        Assert.Equal(careerAfter, s.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
+        Assert.Equal(seriesAfter, s.Store.Get(SeriesKey[mode]));
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public class OutcomeTests
     {
         using var s = Level(1, 4, st =>
         {
-            st.SetInt("UnlockedLevelsCareerMode", 4);
-            st.SetInt("UnlockedLevelsMegaRampMode", 4);
+            st.Set(StoredKeys.UnlockedLevelsCareerMode, 4);
+            st.Set(StoredKeys.UnlockedLevelsMegaRampMode, 4);
         }).Start();
         s.Ui.StartGameOver(false, 1f);
         s.Advance(1.1);
-        Assert.Equal(4, s.Store.GetInt("UnlockedLevelsCareerMode"));
-        Assert.Equal(4, s.Store.GetInt("UnlockedLevelsMegaRampMode"));
+        Assert.Equal(4, s.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
+        Assert.Equal(4, s.Store.Get(StoredKeys.UnlockedLevelsMegaRampMode));
         Assert.True(s.LosePanel.ActiveSelf);
         Assert.False(s.WinPanel.ActiveSelf);
     }
@@ -101,7 +101,7 @@ public class OutcomeTests
     [InlineData(10, 11, "Mega,Impossible,Timetrail")]
     public void Milestone_panels_of_a_challenge_win(int level, int career, string shown)
     {
-        using var s = Level(0, level, st => st.SetInt("UnlockedLevelsCareerMode", career)).Start();
+        using var s = Level(0, level, st => st.Set(StoredKeys.UnlockedLevelsCareerMode, career)).Start();
         foreach (var p in new[] { s.Mega, s.Impossible, s.Timetrail }) p.SetActive(true);
 
         Win(s);
@@ -114,9 +114,9 @@ public class OutcomeTests
     [Fact]
     public void Milestone_panels_are_shown_only_for_challenge_wins()
     {
-        using var s = Level(1, 4, st => st.SetInt("UnlockedLevelsCareerMode", 4)).Start();
+        using var s = Level(1, 4, st => st.Set(StoredKeys.UnlockedLevelsCareerMode, 4)).Start();
         Win(s);
-        Assert.Equal(5, s.Store.GetInt("UnlockedLevelsCareerMode"));
+        Assert.Equal(5, s.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
         Assert.False(s.Mega.ActiveSelf);
     }
 
@@ -140,14 +140,14 @@ public class OutcomeTests
     [Fact]
     public void Time_trial_win_shows_the_time_taken_and_records_a_first_best_time()
     {
-        using var s = Level(4, 3, st => st.SetInt("UnlockedLevelsTimeTrailMode", 3)).Start();
+        using var s = Level(4, 3, st => st.Set(StoredKeys.UnlockedLevelsTimeTrailMode, 3)).Start();
         s.Countdown.lapTimeCounter = 12.5f;
         Win(s);
 
         Assert.Equal("00:47", s.TimeTaken.Text);
-        Assert.Equal(47.5f, s.Store.GetFloat("UnlockedLevelsTimeTrailMode3"));
+        Assert.Equal(47.5f, s.Store.Get(StoredKeys.BestTime(3)));
         Assert.True(s.NewBestTime.ActiveSelf);
-        Assert.Equal(4, s.Store.GetInt("UnlockedLevelsTimeTrailMode"));
+        Assert.Equal(4, s.Store.Get(StoredKeys.UnlockedLevelsTimeTrailMode));
     }
 
     [Theory]
@@ -159,15 +159,15 @@ public class OutcomeTests
     {
         using var s = Level(4, 3, st =>
         {
-            st.SetInt("UnlockedLevelsTimeTrailMode", 7);
-            if (stored != 0f) st.SetFloat("UnlockedLevelsTimeTrailMode3", stored);
+            st.Set(StoredKeys.UnlockedLevelsTimeTrailMode, 7);
+            if (stored != 0f) st.Set(StoredKeys.BestTime(3), stored);
         }).Start();
 
         s.Ui.check_best_time(3, time);
 
-        Assert.Equal(after, s.Store.GetFloat("UnlockedLevelsTimeTrailMode3"));
+        Assert.Equal(after, s.Store.Get(StoredKeys.BestTime(3)));
         Assert.Equal(newBest, s.NewBestTime.ActiveSelf);
-        Assert.Equal(7, s.Store.GetInt("UnlockedLevelsTimeTrailMode"));
+        Assert.Equal(7, s.Store.Get(StoredKeys.UnlockedLevelsTimeTrailMode));
     }
 
     [Theory]
@@ -183,14 +183,14 @@ public class OutcomeTests
     [Fact]
     public void Level_complete_panel_pays_1000_once()
     {
-        using var s = Level(0, 0, st => st.SetInt("TotalCoins", 250)).Start();
+        using var s = Level(0, 0, st => st.Set(StoredKeys.TotalCoins, 250)).Start();
         s.Gm.AddCoins();
         s.Gm.AddCoins();
 
         Win(s);
         s.Script.Frames(2);
 
-        Assert.Equal(1250, s.Store.GetInt("TotalCoins"));
+        Assert.Equal(1250, s.Store.Get(StoredKeys.TotalCoins));
         Assert.Equal("1000", s.LevelComplete.LevelReward!.Text);
         Assert.Equal("15", s.LevelComplete.levelCOin_text!.Text);
         Assert.All(s.LevelComplete.Stars, star => Assert.True(star.ActiveSelf));
@@ -200,7 +200,7 @@ public class OutcomeTests
         s.Script.Frames(2);
         s.WinPanel.SetActive(true);
         s.Script.Frames(2);
-        Assert.Equal(1250, s.Store.GetInt("TotalCoins"));
+        Assert.Equal(1250, s.Store.Get(StoredKeys.TotalCoins));
     }
 
     [Theory]
@@ -209,7 +209,7 @@ public class OutcomeTests
     [InlineData(true, 2f, false, 1f)]
     public void The_first_outcome_to_finish_its_wait_is_the_only_one_shown(bool first, float firstDelay, bool second, float secondDelay)
     {
-        using var s = Level(0, 0, st => st.SetInt("UnlockedLevelsCareerMode", 0)).Start();
+        using var s = Level(0, 0, st => st.Set(StoredKeys.UnlockedLevelsCareerMode, 0)).Start();
         s.Ui.StartGameOver(first, firstDelay);
         s.Ui.StartGameOver(second, secondDelay);
         Assert.True(s.Ui.is_race_end);
@@ -219,7 +219,7 @@ public class OutcomeTests
         var winner = firstDelay <= secondDelay ? first : second;
         Assert.Equal(new[] { "Level 1 Start", winner ? "Level 1 Won" : "Level 1 lost" }, s.Texts);
         Assert.Equal(winner, s.WinPanel.ActiveSelf);
-        Assert.Equal(winner ? 1 : 0, s.Store.GetInt("UnlockedLevelsCareerMode"));
+        Assert.Equal(winner ? 1 : 0, s.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
         Assert.Equal(1, s.Script.Log.Count("?????????"));
     }
 

@@ -82,7 +82,7 @@ public class PauseTests
     [Fact]
     public void Pausing_a_time_trial_freezes_its_countdown()
     {
-        using var s = new GameplayScene(st => st.SetInt("Mode", 4)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.Mode, 4)).Start();
         s.Advance(2);
         s.Ui.Pause();
         var left = s.Countdown.lapTimeCounter;

@@ -63,7 +63,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 2f);
 
         Assert.False(magnet.ActiveSelf);
-        Assert.Equal(110, _r.F.World.Store.GetInt("TotalCoins"));
+        Assert.Equal(110, _r.F.World.Store.Get(StoredKeys.TotalCoins));
         Assert.Equal(0, _r.Gm.LevelCoins);
     }
 
@@ -75,7 +75,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         coin.AddComponent<CoinMove>().Enabled = false;
         _r.Body.Velocity = new Vector3(0, 0, 20);
         _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 2f);
-        Assert.Equal(105, _r.F.World.Store.GetInt("TotalCoins"));
+        Assert.Equal(105, _r.F.World.Store.Get(StoredKeys.TotalCoins));
         Assert.Equal(1, _r.Gm.LevelCoins);
     }
 

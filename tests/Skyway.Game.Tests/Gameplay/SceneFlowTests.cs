@@ -9,13 +9,13 @@ public class SceneFlowTests
     [Fact]
     public void Next_level_moves_on_one_level_through_the_loading_screen()
     {
-        using var s = new GameplayScene(st => st.SetInt("CurrentLevel", 2)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.CurrentLevel, 2)).Start();
         var first = s.Gm;
         s.Ui.StartGameOver(true, 0.1f);
         s.Advance(0.2);
 
         s.Ui.NextLevel();
-        Assert.Equal(3, s.Store.GetInt("CurrentLevel"));
+        Assert.Equal(3, s.Store.Get(StoredKeys.CurrentLevel));
         Assert.True(s.LoadingOverlay.ActiveSelf);
         Assert.False(s.Muted.Mute);
 
@@ -31,7 +31,7 @@ public class SceneFlowTests
     [InlineData(false)]
     public void Restart_and_menu_unfreeze_the_game_and_load_their_scene(bool restart)
     {
-        using var s = new GameplayScene(st => st.SetInt("CurrentLevel", 2)).Start();
+        using var s = new GameplayScene(st => st.Set(StoredKeys.CurrentLevel, 2)).Start();
         var first = s.Gm;
         s.Ui.Pause();
 
@@ -39,7 +39,7 @@ public class SceneFlowTests
         else s.Ui.Menu();
 
         Assert.Equal(1f, s.World.Time.TimeScale);
-        Assert.Equal(2, s.Store.GetInt("CurrentLevel"));
+        Assert.Equal(2, s.Store.Get(StoredKeys.CurrentLevel));
         var scene = restart ? GameplayScene.Scene : UIManager.MainMenuScene;
         s.Script.AdvanceUntil(() => s.World.Scenes.Active!.Name == scene && !s.World.Scenes.IsLoading && GameManager.instance != first, 1);
         Assert.Equal(restart, GameManager.instance is not null);

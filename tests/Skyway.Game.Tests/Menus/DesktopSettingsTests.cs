@@ -74,7 +74,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         _desktop.Save();
         Assert.Equal(Key.B, VehicleSettings.Of(_f.World).BoostKey);
-        Assert.Equal("B,RightShift", Store.GetString(StoredKeys.KeyBinding(DriveAction.Boost)));
+        Assert.Equal("B,RightShift", Store.Get(StoredKeys.KeyBinding(DriveAction.Boost)));
 
         // The next start drives on the stored keys.
         _f.Script.Restart();
@@ -129,8 +129,8 @@ public sealed class DesktopSettingsTests : IDisposable
         _desktop.Save();
         _screen.SetActive(false);
         Assert.Equal((1920, 1080), (window.Width, window.Height));
-        Assert.Equal(1920, Store.GetInt(StoredKeys.WindowWidth));
-        Assert.Equal(0, Store.GetInt(StoredKeys.VSync));
+        Assert.Equal(1920, Store.Get(StoredKeys.WindowWidth));
+        Assert.Equal(0, Store.Get(StoredKeys.VSync));
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class DesktopSettingsTests : IDisposable
         var window = WindowSettings.Of(_f.World);
         window.ToggleFullscreenByKey();
         Assert.True(window.Fullscreen);
-        Assert.Equal(1, Store.GetInt(StoredKeys.Fullscreen));
+        Assert.Equal(1, Store.Get(StoredKeys.Fullscreen));
     }
 }
 
@@ -155,7 +155,7 @@ public sealed class PauseWhenAwayTests
     public void Losing_the_focus_pauses_a_running_level_when_the_setting_is_on(int stored, bool pauses)
     {
         using var s = new GameplayScene().Start();
-        if (stored >= 0) s.World.Store.SetInt(StoredKeys.PauseOnFocusLoss, stored);
+        if (stored >= 0) s.World.Store.Set(StoredKeys.PauseOnFocusLoss, stored);
         s.Gm.Object.AddComponent<PauseKey>(k => k.ui = s.Ui);
         s.Advance(2.5);
         s.World.SetAppPaused(true);

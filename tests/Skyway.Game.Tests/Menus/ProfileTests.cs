@@ -49,7 +49,7 @@ public sealed class ProfileTests : IDisposable
     {
         Build();
         _f.Step(1);
-        Assert.Equal("Player123", Store.GetString(StoredKeys.UserName));
+        Assert.Equal("Player123", Store.Get(StoredKeys.UserName));
         Assert.All(_nameLabels, l => Assert.Equal("Player123", l.Text));
         Assert.All(_avatarImages, i => Assert.Equal("avatar0", i.Sprite));
         Assert.Equal("Player123", _field.Text);
@@ -76,7 +76,7 @@ public sealed class ProfileTests : IDisposable
         _field.Type(typed);
         Assert.Equal(shown, _save.ActiveSelf);
         _field.IsFocused = false; // editing ends
-        Assert.Equal(typed, Store.GetString(StoredKeys.UserName));
+        Assert.Equal(typed, Store.Get(StoredKeys.UserName));
 
         // The next start keeps it, even an empty one: the default is written only when absent.
         _f.Script.Restart();
@@ -84,7 +84,7 @@ public sealed class ProfileTests : IDisposable
         _nameLabels.Clear();
         Build();
         _f.Step(1);
-        Assert.Equal(typed, Store.GetString(StoredKeys.UserName));
+        Assert.Equal(typed, Store.Get(StoredKeys.UserName));
         Assert.All(_nameLabels, l => Assert.Equal(typed, l.Text));
     }
 
@@ -110,10 +110,10 @@ public sealed class ProfileTests : IDisposable
         _f.Step(1);
         _profile.AvatarSelection(3);
         Assert.Equal("avatar3", _preview.Sprite);
-        Assert.False(Store.HasKey(StoredKeys.SelectedAvatar));
+        Assert.False(Store.Has(StoredKeys.SelectedAvatar));
         Assert.All(_avatarImages, i => Assert.Equal("avatar0", i.Sprite));
         _profile.SaveButtonPressed();
-        Assert.Equal(3, Store.GetInt(StoredKeys.SelectedAvatar));
+        Assert.Equal(3, Store.Get(StoredKeys.SelectedAvatar));
         Assert.All(_avatarImages, i => Assert.Equal("avatar3", i.Sprite));
 
         _f.Script.Restart();
@@ -123,7 +123,7 @@ public sealed class ProfileTests : IDisposable
         _f.Step(1);
         Assert.All(_avatarImages, i => Assert.Equal("avatar3", i.Sprite));
         _profile.SaveButtonPressed();
-        Assert.Equal(0, Store.GetInt(StoredKeys.SelectedAvatar));
+        Assert.Equal(0, Store.Get(StoredKeys.SelectedAvatar));
     }
 
     [Fact]

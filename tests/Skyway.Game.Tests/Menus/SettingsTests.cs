@@ -66,7 +66,7 @@ public sealed class SettingsTests : IDisposable
     {
         Open();
         Assert.Equal([1f, 1f, 1f], new[] { _music.Value, _effects.Value, _car.Value });
-        Assert.Equal(1f, Store.GetFloat(StoredKeys.MusicVolume));
+        Assert.Equal(1f, Store.Get(StoredKeys.MusicVolume));
         Assert.True(_controls[0].IsOn);
         // No quality saved yet: the screen shows the level running (the engine starts at 2).
         Assert.True(_quality[1].IsOn);
@@ -92,11 +92,11 @@ public sealed class SettingsTests : IDisposable
         _effects.Value = 0.8f;
         _settings.SaveSettings();
         Assert.False(_screen.ActiveSelf);
-        Assert.Equal(Math.Clamp(saved, 0f, 1f), Store.GetFloat(StoredKeys.MusicVolume));
+        Assert.Equal(Math.Clamp(saved, 0f, 1f), Store.Get(StoredKeys.MusicVolume));
 
         Open();
         Assert.Equal(shown, _music.Value);
-        Assert.Equal(shown, Store.GetFloat(StoredKeys.MusicVolume));
+        Assert.Equal(shown, Store.Get(StoredKeys.MusicVolume));
         Assert.Equal(0.8f, _effects.Value);
         Assert.Equal(shown, Mixer.BusVolume(AudioBus.Music));
     }
@@ -142,7 +142,7 @@ public sealed class SettingsTests : IDisposable
         _settings.SetQualityLevel(level);
         Assert.Equal(inForce, _f.World.Render.Quality);
         _settings.SaveSettings();
-        Assert.Equal(stored, Store.GetInt(StoredKeys.Quality));
+        Assert.Equal(stored, Store.Get(StoredKeys.Quality));
         Assert.Equal(DesktopSettings.QualityLevels[stored], _f.World.Render.Quality);
 
         Open();
@@ -155,9 +155,9 @@ public sealed class SettingsTests : IDisposable
         Open();
         _controls[1].Click();
         Assert.Equal(OnScreenControlType.SteeringWheel, VehicleSettings.Of(_f.World).OnScreenControls);
-        Assert.Equal(0, Store.GetInt(StoredKeys.Controls));
+        Assert.Equal(0, Store.Get(StoredKeys.Controls));
         _settings.SaveSettings();
-        Assert.Equal(1, Store.GetInt(StoredKeys.Controls));
+        Assert.Equal(1, Store.Get(StoredKeys.Controls));
         Open();
         Assert.True(_controls[1].IsOn);
         Assert.Equal(1, _settings.controls);
@@ -166,9 +166,9 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void A_new_start_plays_the_stored_volumes_and_quality()
     {
-        Store.SetFloat(StoredKeys.MusicVolume, 0.2f);
-        Store.SetFloat(StoredKeys.CarVolume, 0f);
-        Store.SetInt(StoredKeys.Quality, 2);
+        Store.Set(StoredKeys.MusicVolume, 0.2f);
+        Store.Set(StoredKeys.CarVolume, 0f);
+        Store.Set(StoredKeys.Quality, 2);
         DesktopSettings.ApplyAtStart(_f.World);
         Assert.Equal(0.2f, Mixer.BusVolume(AudioBus.Music));
         Assert.Equal(1f, Mixer.BusVolume(AudioBus.Car));

@@ -14,9 +14,9 @@ public class StoredStateTests
             Assert.True(StoredProgress.IsPlayable(script.Store, mode, 0), $"mode {mode} level 1");
             Assert.False(StoredProgress.IsPlayable(script.Store, mode, 1), $"mode {mode} level 2");
         }
-        Assert.Equal(0, script.Store.GetInt(StoredKeys.TotalCoins));
-        Assert.Equal(0, script.Store.GetInt(StoredKeys.SelectedVehicle));
-        Assert.Equal(GameModes.Challenge, script.Store.GetInt(StoredKeys.Mode));
+        Assert.Equal(0, script.Store.Get(StoredKeys.TotalCoins));
+        Assert.Equal(0, script.Store.Get(StoredKeys.SelectedVehicle));
+        Assert.Equal(GameModes.Challenge, script.Store.Get(StoredKeys.Mode));
         Assert.False(StoredProgress.IsPlayable(script.Store, 7, 0)); // no such mode
     }
 
@@ -30,11 +30,11 @@ public class StoredStateTests
     {
         using var script = new GameScript();
         var store = script.Store;
-        store.SetInt(StoredKeys.CurrentLevel, currentLevel);
-        store.SetInt(StoredKeys.UnlockedLevelsMegaRampMode, counter);
+        store.Set(StoredKeys.CurrentLevel, currentLevel);
+        store.Set(StoredKeys.UnlockedLevelsMegaRampMode, counter);
         Assert.Equal(moves, StoredProgress.UnlockStep(store, StoredKeys.UnlockedLevelsMegaRampMode));
-        Assert.Equal(after, store.GetInt(StoredKeys.UnlockedLevelsMegaRampMode));
-        Assert.Equal(0, store.GetInt(StoredKeys.UnlockedLevelsCareerMode)); // other series untouched
+        Assert.Equal(after, store.Get(StoredKeys.UnlockedLevelsMegaRampMode));
+        Assert.Equal(0, store.Get(StoredKeys.UnlockedLevelsCareerMode)); // other series untouched
     }
 
     [Fact]
@@ -44,10 +44,10 @@ public class StoredStateTests
         var store = script.Store;
         for (var level = 0; level < 3; level++)
         {
-            store.SetInt(StoredKeys.CurrentLevel, level);
+            store.Set(StoredKeys.CurrentLevel, level);
             Assert.True(StoredProgress.UnlockStep(store, StoredKeys.UnlockedLevelsCareerMode));
         }
-        Assert.Equal(3, store.GetInt(StoredKeys.UnlockedLevelsCareerMode));
+        Assert.Equal(3, store.Get(StoredKeys.UnlockedLevelsCareerMode));
         Assert.True(StoredProgress.IsPlayable(store, GameModes.Challenge, 3));
     }
 
@@ -56,8 +56,8 @@ public class StoredStateTests
     {
         using var script = new GameScript();
         var store = script.Store;
-        store.SetInt(StoredKeys.UnlockedLevelsTimeTrailMode, 3);
-        store.SetInt(StoredKeys.CurrentLevel, 3);
+        store.Set(StoredKeys.UnlockedLevelsTimeTrailMode, 3);
+        store.Set(StoredKeys.CurrentLevel, 3);
 
         Assert.True(StoredProgress.RecordBestTime(store, 3, 20.5f));
         Assert.False(StoredProgress.RecordBestTime(store, 3, 25f));
@@ -71,7 +71,7 @@ public class StoredStateTests
         Assert.Equal(0, store.GetInt("UnlockedLevelsTimeTrailMode3")); // a float key, not an int
         Assert.Equal(3, store.GetInt("UnlockedLevelsTimeTrailMode"));
         Assert.Equal(0f, store.GetFloat("UnlockedLevelsTimeTrailMode")); // an int key, not a float
-        Assert.Equal(0f, store.GetFloat(StoredKeys.BestTime(2)));
+        Assert.Equal(0f, store.Get(StoredKeys.BestTime(2)));
         Assert.Equal(
             [("UnlockedLevelsTimeTrailMode", "int", "3"), ("UnlockedLevelsTimeTrailMode3", "float", "18")],
             store.Entries().Where(e => e.Key.StartsWith("UnlockedLevelsTimeTrailMode", StringComparison.Ordinal)));
@@ -86,28 +86,38 @@ public class StoredStateTests
     {
         using var script = new GameScript();
         Assert.False(StoredProgress.RecordBestTime(script.Store, 1, elapsed));
-        Assert.False(script.Store.HasKey(StoredKeys.BestTime(1)));
+        Assert.False(script.Store.Has(StoredKeys.BestTime(1)));
         Assert.True(StoredProgress.RecordBestTime(script.Store, 1, 30f)); // and it does not block a real one
     }
 
-    public static TheoryData<string, string> Composite => new()
+    public static TheoryData<string, StoredType, string> Composite => new()
     {
-        { StoredKeys.BestTime(3), "UnlockedLevelsTimeTrailMode3" },
-        { StoredKeys.BestTime(0), "UnlockedLevelsTimeTrailMode0" },
-        { StoredKeys.BestTime(12), "UnlockedLevelsTimeTrailMode12" },
-        { StoredKeys.OpponentSlot(2), "OpponentName2" },
-        { StoredKeys.RewardGiven(0), "RewardGiven0" },
-        { StoredKeys.RewardGiven(29), "RewardGiven29" },
-        { StoredKeys.CarOwned("Falcon", 4), "Falcon4" },
-        { StoredKeys.CarOwned("Night Hawk", 10), "Night Hawk10" },
-        { StoredKeys.BlueprintCount("Falcon"), "FalconBluePrint" },
-        { StoredKeys.BlueprintGiven(5), "5BluePrintBoolValue" },
-        { StoredKeys.BlueprintGiven(15), "15BluePrintBoolValue" },
+        { StoredKeys.BestTime(3).Name, StoredKeys.BestTime(3).Type, "UnlockedLevelsTimeTrailMode3" },
+        { StoredKeys.BestTime(0).Name, StoredKeys.BestTime(0).Type, "UnlockedLevelsTimeTrailMode0" },
+        { StoredKeys.BestTime(12).Name, StoredKeys.BestTime(12).Type, "UnlockedLevelsTimeTrailMode12" },
+        { StoredKeys.OpponentSlot(2).Name, StoredKeys.OpponentSlot(2).Type, "OpponentName2" },
+        { StoredKeys.RewardGiven(0).Name, StoredKeys.RewardGiven(0).Type, "RewardGiven0" },
+        { StoredKeys.RewardGiven(29).Name, StoredKeys.RewardGiven(29).Type, "RewardGiven29" },
+        { StoredKeys.CarOwned("Falcon", 4).Name, StoredKeys.CarOwned("Falcon", 4).Type, "Falcon4" },
+        { StoredKeys.CarOwned("Night Hawk", 10).Name, StoredKeys.CarOwned("Night Hawk", 10).Type, "Night Hawk10" },
+        { StoredKeys.BlueprintCount("Falcon").Name, StoredKeys.BlueprintCount("Falcon").Type, "FalconBluePrint" },
+        { StoredKeys.BlueprintGiven(5).Name, StoredKeys.BlueprintGiven(5).Type, "5BluePrintBoolValue" },
+        { StoredKeys.BlueprintGiven(15).Name, StoredKeys.BlueprintGiven(15).Type, "15BluePrintBoolValue" },
+    };
+
+    private static readonly Dictionary<string, StoredType> BuiltTypes = new()
+    {
+        ["UnlockedLevelsTimeTrailMode"] = StoredType.Float, ["OpponentName"] = StoredType.String,
     };
 
     [Theory]
     [MemberData(nameof(Composite))]
-    public void CompositeKeysAreSpelledAsStored(string built, string expected) => Assert.Equal(expected, built);
+    public void CompositeKeysAreSpelledAsStored(string built, StoredType type, string expected)
+    {
+        Assert.Equal(expected, built);
+        var stem = BuiltTypes.Keys.FirstOrDefault(k => expected.StartsWith(k, StringComparison.Ordinal));
+        Assert.Equal(stem is null ? StoredType.Int : BuiltTypes[stem], type);
+    }
 
     [Fact]
     public void CompositeKeysUsePlainDecimalsWhateverTheCulture()
@@ -120,8 +130,8 @@ public class StoredStateTests
             {
                 NumberFormat = { NegativeSign = "\u2212", NativeDigits = ["٠", "١", "٢", "٣", "٤", "٥", "٦", "٧", "٨", "٩"] },
             };
-            Assert.Equal("RewardGiven-1", StoredKeys.RewardGiven(-1));
-            Assert.Equal("UnlockedLevelsTimeTrailMode7", StoredKeys.BestTime(7));
+            Assert.Equal("RewardGiven-1", StoredKeys.RewardGiven(-1).Name);
+            Assert.Equal("UnlockedLevelsTimeTrailMode7", StoredKeys.BestTime(7).Name);
         }
         finally
         {
@@ -138,8 +148,8 @@ public class StoredStateTests
     public void EveryModeHasItsNumberAndCounter(int mode, int number, string counter)
     {
         Assert.Equal(number, mode);
-        Assert.Equal(counter, StoredKeys.UnlockCounter(mode));
-        Assert.Contains(counter, StoredKeys.UnlockCounters);
+        Assert.Equal(counter, StoredKeys.UnlockCounter(mode)?.Name);
+        Assert.Contains(counter, StoredKeys.UnlockCounters.Select(k => k.Name));
     }
 
     [Theory]
@@ -157,17 +167,17 @@ public class StoredStateTests
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
         Assert.Equal(41, names.Count); // the 35 of the game plus six desktop settings
-        var constants = typeof(StoredKeys).GetFields()
-            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Stem") && !f.Name.EndsWith("Suffix"))
-            .Select(f => (string)f.GetRawConstantValue()!);
-        Assert.Equal(constants.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
+        var declared = typeof(StoredKeys).GetFields()
+            .Where(f => f.IsStatic && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(StoredKey<>))
+            .Select(f => ((IStoredKey)f.GetValue(null)!).Name);
+        Assert.Equal(declared.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
 
         var floats = StoredKeys.Fixed.Where(k => k.Type == StoredType.Float).Select(k => k.Name);
         Assert.Equal(["CarVolume", "EffectsVolume", "MusicVolume", "x", "y"], floats.Order(StringComparer.Ordinal));
         var strings = StoredKeys.Fixed.Where(k => k.Type == StoredType.String).Select(k => k.Name);
         Assert.Equal(["DateInitialized", "OpponentName", "UserName"], strings.Order(StringComparer.Ordinal));
-        Assert.Contains(new StoredKey("1stSkip", StoredType.Int), StoredKeys.Fixed);
-        Assert.Contains(new StoredKey("Speed Legend", StoredType.Int), StoredKeys.Fixed);
-        Assert.Contains(new StoredKey("Fast Roomer", StoredType.Int), StoredKeys.Fixed);
+        Assert.Equal(StoredType.Int, StoredKeys.Named("1stSkip")?.Type);
+        Assert.Equal(StoredType.Int, StoredKeys.Named("Speed Legend")?.Type);
+        Assert.Equal(StoredType.Int, StoredKeys.Named("Fast Roomer")?.Type);
     }
 }

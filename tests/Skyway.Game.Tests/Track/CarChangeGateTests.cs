@@ -80,11 +80,11 @@ public sealed class CarChangeGateTests : IDisposable
     public void The_third_gate_of_each_round_changes_the_music(int freeBg, int gates, int? clip, int storedAfter)
     {
         var gate = _r.Gate();
-        W.Store.SetInt("FreeBG", freeBg);
+        W.Store.Set(StoredKeys.FreeBG, freeBg);
         _r.Pass(gate, gates);
         Assert.Same(clip is { } c ? GateRig.Clips[c] : GateRig.SceneMusic, _r.Music.Clip);
         Assert.Equal(clip is null ? 0 : gates >= 9 ? 2 : 1, _r.Music.PlayCount);
-        Assert.Equal(storedAfter, W.Store.GetInt("FreeBG", -1));
+        Assert.Equal(storedAfter, (W.Store.Has(StoredKeys.FreeBG) ? W.Store.Get(StoredKeys.FreeBG) : -1));
         if (clip is not null) Assert.True(W.Log.Contains("%%%%%%%%%%%%Count is" + freeBg));
     }
 
@@ -92,7 +92,7 @@ public sealed class CarChangeGateTests : IDisposable
     public void The_music_cycles_through_four_clips_and_counts_its_changes()
     {
         var gate = _r.Gate();
-        Assert.Equal(0, W.Store.GetInt("FreeBG", -1)); // the gameplay controller starts the cycle
+        Assert.Equal(0, (W.Store.Has(StoredKeys.FreeBG) ? W.Store.Get(StoredKeys.FreeBG) : -1)); // the gameplay controller starts the cycle
         var played = new List<string>();
         for (var i = 1; i <= 30; i++)
         {
@@ -103,7 +103,7 @@ public sealed class CarChangeGateTests : IDisposable
         Assert.Equal(["bg0", "bg1", "bg2", "bg3", "bg0"], played);
         Assert.Equal(4, gate.MusicChangeCount);
         Assert.True(W.Log.Contains("########################Its 3"));
-        Assert.Equal(1, W.Store.GetInt("FreeBG"));
+        Assert.Equal(1, W.Store.Get(StoredKeys.FreeBG));
     }
 
     [Fact]

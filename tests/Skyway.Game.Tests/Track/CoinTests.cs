@@ -21,7 +21,7 @@ public sealed class CoinTests : IDisposable
         return coin;
     }
 
-    private int Balance => _r.F.World.Store.GetInt("TotalCoins");
+    private int Balance => _r.F.World.Store.Get(StoredKeys.TotalCoins);
 
     [Theory]
     [InlineData(false, 105, 1)] // the car touches an idle coin
@@ -43,6 +43,13 @@ public sealed class CoinTests : IDisposable
         Assert.Equal(levelCoins, _r.Gm.LevelCoins);
         Assert.Equal(!flying, _r.Gm.coinsAnim!.ActiveSelf);
         Assert.True(coin.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_coin_display_follows_every_write_of_the_balance_not_just_pickups()
+    {
+        _r.F.World.Store.Set(StoredKeys.TotalCoins, 4321); // e.g. a reward paid by another screen
+        Assert.Equal("4321", _r.Gm.totalCoins!.Text);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class MoverTests : IDisposable
     [Fact]
     public void The_cutscene_starter_sends_the_stored_reward_car_to_its_target_with_wheels_spinning()
     {
-        W.Store.SetInt("reward_car_is", 1);
+        W.Store.Set(StoredKeys.RewardCarIs, 1);
         var cutscene = _f.Create("Cutscene");
         cutscene.Transform.Position = new Vector3(0, 0, 10);
         var target = _f.Create("Target");

@@ -156,7 +156,7 @@ public sealed class SceneryPropsTests : IDisposable
     [InlineData(5, -1)]     // past the list: none, and it says so
     public void The_cutscene_shows_the_stored_reward_car(int? stored, int shown)
     {
-        if (stored is { } s) W.Store.SetInt(StoredKeys.RewardCarIs, s);
+        if (stored is { } s) W.Store.Set(StoredKeys.RewardCarIs, s);
         var cars = Enumerable.Range(0, 3).Select(i =>
         {
             var c = _f.Create("RewardCar" + i);

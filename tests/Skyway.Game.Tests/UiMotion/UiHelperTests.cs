@@ -40,8 +40,8 @@ public sealed class UiHelperTests : IDisposable
     {
         var (gas, gasScaler) = PressScaled("Gas", 1f);
         var (brake, brakeScaler) = PressScaled("Brake", 0.8f);
-        Assert.Equal(0.8f, _f.World.Store.GetFloat(StoredKeys.ScaleX));
-        Assert.Equal(0.8f, _f.World.Store.GetFloat(StoredKeys.ScaleY));
+        Assert.Equal(0.8f, _f.World.Store.Get(StoredKeys.ScaleX));
+        Assert.Equal(0.8f, _f.World.Store.Get(StoredKeys.ScaleY));
 
         gasScaler.OnPointerDown(); // the release is lost in a freeze
         brakeScaler.OnPointerDown();

@@ -34,25 +34,54 @@ public static class Launcher
     {
         if (options.CheckContent) return CheckContent(Console.Out);
 
+        IReadOnlyList<UiScriptStep>? script = null;
+        if (options.UiScript is { } scriptFile)
+        {
+            try
+            {
+                script = UiScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The UI script '{scriptFile}' cannot be read ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+            catch (UiScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
+        if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({e.Message.TrimEnd('.')}).");
+            // A folder named on the command line or in the environment is the user's mistake to mend;
+            // the default one that cannot be made still lets the game start, progress kept in memory.
+            if (DataFolder.IsChosen(options.DataDir))
+            {
+                Console.Error.WriteLine($"The data folder '{dataDir}' cannot be created ({SettingsStore.OneLine(e.Message)}).");
+                return 2;
+            }
+        }
+
+        // A data folder or store that cannot be written still lets the game start: the store keeps
+        // progress in memory and says so, the log goes to the console.
+        using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
+        var store = SettingsStore.Open(dataDir, log);
+        foreach (var (key, value) in options.Sets)
+        {
+            if (Skyway.Game.StoredSetting.TrySet(store, key, value) is not { } wrong) continue;
+            Console.Error.WriteLine("Option --set: " + wrong);
+            store.Dispose();
             return 2;
         }
 
-        using var log = new Logger(Path.Combine(dataDir, "skyway.log"), console: !options.PrintStore);
-        var store = SettingsStore.Open(dataDir, log);
-        if (options.PrintStore)
-        {
-            foreach (var (key, type, value) in store.Entries()) Console.WriteLine($"{key}\t{type}\t{value}");
-            store.Dispose();
-            return 0;
-        }
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -91,6 +120,14 @@ public static class Launcher
             return 2;
         }
 
+        var runner = script is null ? null : UiScriptRunner.Start(world, script);
+        var code = RunHost(world, options, log);
+        if (runner?.Failure is { } failure) Console.Error.WriteLine(failure);
+        return code;
+    }
+
+    private static int RunHost(World world, Options options, Logger log)
+    {
         if (options.Headless)
         {
             // --seconds counts unscaled time, so a paused game (time scale 0) still ends.
@@ -110,6 +147,24 @@ public static class Launcher
             MaxSeconds = options.Seconds,
         });
         return desktop.Run();
+    }
+
+    /// <summary>
+    /// Prints every stored key with its type and value. The file is only read: a damaged one is
+    /// left where it is and said on <paramref name="errors"/> with exit code 1.
+    /// </summary>
+    public static int PrintStore(string dataDir, TextWriter output, TextWriter errors)
+    {
+        using var store = SettingsStore.Open(dataDir, log: null, leaveDamaged: true);
+        if (store.ReadProblem is { } problem)
+        {
+            errors.WriteLine(store.Damage is not null
+                ? $"{problem}; it was left as it is and nothing is printed."
+                : $"The store cannot be read: {problem}.");
+            return 1;
+        }
+        foreach (var (key, type, value) in store.Entries()) output.WriteLine($"{key}\t{type}\t{value}");
+        return 0;
     }
 
     /// <summary>
@@ -141,7 +196,25 @@ public static class Launcher
             output.WriteLine($"Content check: the level folder '{LevelLibrary.RelativeFolder}' was not found.");
             return 1;
         }
+        var levels = LevelCheck.Run(folder, output, Shown(folder));
+        var cars = CarFile.FindFolder();
+        if (cars is null)
+        {
+            output.WriteLine($"Content check: the car folder '{CarFile.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var problems = new List<LevelProblem>();
+        var data = CarFile.CheckFolder(cars, problems, Shown(cars));
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0
+            ? $"Content check: {data.Cars.Count} car(s) in {data.Families.Count} body famil{(data.Families.Count == 1 ? "y" : "ies")}, no problems."
+            : $"Content check: {problems.Count} problem(s) in the car files.");
+        return levels != 0 || problems.Count > 0 ? 1 : 0;
+    }
+
+    private static string Shown(string folder)
+    {
         var shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
-        return LevelCheck.Run(folder, output, shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown);
+        return shown.StartsWith("..", StringComparison.Ordinal) ? folder : shown;
     }
 }

@@ -25,6 +25,9 @@ public sealed class Options
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 12345;
+    /// <summary>Stored values to write before the first scene, in command-line order.</summary>
+    public List<(string Key, string Value)> Sets { get; } = new();
+    public string? UiScript { get; private set; }
 
     public const string Usage = """
         Usage: Skyway [options]
@@ -44,16 +47,30 @@ public sealed class Options
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
-          --size WxH             window size (default 1280x720)
+          --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
           --seed N               seed of the game's random source
+          --set KEY=VALUE        store VALUE under KEY before the game starts (typed by the key; repeatable)
+          --ui-script FILE       play the steps of FILE through the UI, then quit (click TEXT, key NAME,
+                                 wait SECONDS, expect TEXT, shot FILE); a failed click or expect exits 1
         """;
+
+    /// <summary>The largest window asked for on the command line (an 8K screen); the host shrinks it to the screen.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
+    /// <summary>The longest run --seconds and --pause-at take (about eleven and a half days).</summary>
+    public const double MaxSeconds = 1_000_000;
 
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // The last of two values silently winning hides a typo in a script; say it instead
+            // (--set is the one option made to be given again, once a key).
+            if (a.StartsWith('-') && a != "--set" && !seen.Add(a is "-h" ? "--help" : a))
+                throw new OptionException($"Option {a} is given twice.");
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -67,20 +84,21 @@ public sealed class Options
                     throw new OptionException($"Option {a} needs a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{v}'.");
                 return n;
             }
+            double Seconds(bool zeroAllowed)
+            {
+                var v = Value();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
+                    || (zeroAllowed ? s < 0 : s <= 0) || s > MaxSeconds)
+                    throw new OptionException($"Option {a} needs a number of seconds {(zeroAllowed ? "from 0" : "above 0")} up to {MaxSeconds.ToString("0", CultureInfo.InvariantCulture)}, not '{v}'.");
+                return s;
+            }
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--seconds":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
-                        throw new OptionException($"Option --seconds needs a positive number of seconds, not '{v}'.");
-                    o.Seconds = s;
-                    break;
-                }
+                case "--seconds": o.Seconds = Seconds(zeroAllowed: false); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--print-store": o.PrintStore = true; break;
                 case "--check-content": o.CheckContent = true; break;
@@ -91,14 +109,7 @@ public sealed class Options
                 case "--map": o.Map = Int(0); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--drive-off": o.DriveOff = true; break;
-                case "--pause-at":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new OptionException($"Option --pause-at needs a number of seconds of 0 or more, not '{v}'.");
-                    o.PauseAt = s;
-                    break;
-                }
+                case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":
                 {
                     var q = Int(0);
@@ -107,12 +118,24 @@ public sealed class Options
                     break;
                 }
                 case "--seed": o.Seed = Int(); break;
+                case "--set":
+                {
+                    var v = Value();
+                    var eq = v.IndexOf('=');
+                    if (eq <= 0) throw new OptionException($"Option --set needs KEY=VALUE, not '{v}'.");
+                    o.Sets.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                case "--ui-script": o.UiScript = Value(); break;
                 case "--size":
                 {
                     var v = Value();
                     var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240)
-                        throw new OptionException($"Option --size needs WIDTHxHEIGHT of at least 320x240, not '{v}'.");
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 240 || w > MaxWidth || h > MaxHeight)
+                        throw new OptionException($"Option --size needs WIDTHxHEIGHT from 320x240 to {MaxWidth}x{MaxHeight}, not '{v}'.");
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -124,6 +147,8 @@ public sealed class Options
             throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
         if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
+        if (o.PrintStore && o.Sets.Count > 0)
+            throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

@@ -6,7 +6,7 @@ namespace Skyway.Content.Tests;
 
 public class CarLooksTests
 {
-    public static TheoryData<int> Cars => new() { 0, 1, 2, 3, 4 };
+    public static TheoryData<int> Cars => new(Enumerable.Range(0, CarLineup.Cars.Count));
 
     /// <summary>
     /// A body that pokes out of its collider clips into walls and ramps it does not touch; only

@@ -62,6 +62,13 @@ public sealed class LauncherTests : LauncherRun
         { ["--seed", "x"], "--seed" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot" },
         { ["--headless", "--scene", "Nowhere"], "Nowhere" },
+        { ["--set", "Nope=1"], "Nope" },
+        { ["--set", StoredKeys.TotalCoins.Name + "=lots"], StoredKeys.TotalCoins.Name },
+        { ["--set", StoredKeys.MusicVolume.Name + "=loud"], StoredKeys.MusicVolume.Name },
+        { ["--set", StoredKeys.BestTime(2).Name + "=fast"], StoredKeys.BestTime(2).Name },
+        { ["--set", StoredKeys.TotalCoins.Name], "KEY=VALUE" },
+        { ["--set", "Mode=1", "--print-store"], "--print-store" },
+        { ["--ui-script", "no-such-script.txt"], "no-such-script.txt" },
     };
 
     [Theory]
@@ -75,6 +82,69 @@ public sealed class LauncherTests : LauncherRun
         Assert.Contains(mentioned, line);
         Assert.EndsWith(".", line);
         Assert.DoesNotContain(". ", line.TrimEnd('.')); // one sentence
+    }
+
+    /// <summary>Numbers that are not finite or out of range, and options given twice, each with its whole message.</summary>
+    public static TheoryData<string[], string> RefusedNumbersAndRepeats => new()
+    {
+        { ["--seconds", "NaN"], "Option --seconds needs a number of seconds above 0 up to 1000000, not 'NaN'." },
+        { ["--seconds", "Infinity"], "Option --seconds needs a number of seconds above 0 up to 1000000, not 'Infinity'." },
+        { ["--seconds", "1e309"], "Option --seconds needs a number of seconds above 0 up to 1000000, not '1e309'." },
+        { ["--seconds", "1000001"], "Option --seconds needs a number of seconds above 0 up to 1000000, not '1000001'." },
+        { ["--scene", "GamePlay", "--pause-at", "NaN"], "Option --pause-at needs a number of seconds from 0 up to 1000000, not 'NaN'." },
+        { ["--scene", "GamePlay", "--pause-at", "-Infinity"], "Option --pause-at needs a number of seconds from 0 up to 1000000, not '-Infinity'." },
+        { ["--size", "99999x99999"], "Option --size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '99999x99999'." },
+        { ["--size", "7681x4320"], "Option --size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '7681x4320'." },
+        { ["--size", "+800x600"], "Option --size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '+800x600'." },
+        { ["--frames", "99999999999"], "Option --frames needs a whole number of 1 or more, not '99999999999'." },
+        { ["--frames", "5", "--frames", "6"], "Option --frames is given twice." },
+        { ["--headless", "--headless"], "Option --headless is given twice." },
+        { ["--help", "-h"], "Option -h is given twice." },
+        { ["--data-dir", "elsewhere"], "Option --data-dir is given twice." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNumbersAndRepeats))]
+    public void NumbersOutOfRangeAndRepeatedOptionsAreRefused(string[] args, string message)
+    {
+        var (code, output, errors) = Capture(() => Launcher.RunCommandLine([.. args, "--data-dir", Folder]));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal(message, errors.TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("--size", "7680x4320")]
+    [InlineData("--size", "320x240")]
+    [InlineData("--seconds", "1000000")]
+    [InlineData("--seconds", "1e-3")]
+    public void NumbersAtTheEdgesOfTheirRangeAreTaken(string option, string value) =>
+        Options.Parse([option, value]);
+
+    [Fact]
+    public void TheGameStartsWithAFolderWhereTheStoreShouldBeAndSaysProgressCannotBeSaved()
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, SettingsStore.FileName));
+        var (code, output, _) = Capture(() => Launcher.RunCommandLine(["--headless", "--frames", "30", "--data-dir", Folder]));
+        Assert.Equal(0, code);
+        var notices = output.Split(Environment.NewLine).Where(l => l.Contains("progress can't be saved")).ToList();
+        Assert.Equal([$"Notice: progress can't be saved: '{Path.Combine(Folder, SettingsStore.FileName)}' is a folder, not a file"], notices);
+        Assert.Contains("Headless run ended after 30 frames", output);
+    }
+
+    [Fact]
+    public void PrintStoreOnADamagedStoreSaysSoOnStderrLeavesItAndExitsOne()
+    {
+        var db = Path.Combine(Folder, SettingsStore.FileName);
+        File.WriteAllText(db, "this is not a store\n" + new string('#', 5000));
+        var (code, output, errors) = Capture(() => Launcher.RunCommandLine(["--print-store", "--data-dir", Folder]));
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Stored settings file '{db}' is damaged", line);
+        Assert.EndsWith("it was left as it is and nothing is printed.", line);
+        Assert.StartsWith("this is not a store", File.ReadAllText(db));
+        Assert.Empty(Directory.GetFiles(Folder, "*.damaged-*"));
     }
 
     [Fact]
@@ -107,5 +177,44 @@ public sealed class LauncherTests : LauncherRun
         Assert.Equal(0, code);
         var log = File.ReadAllText(Path.Combine(Folder, "skyway.log"));
         Assert.Contains($"Headless run ended after {frames} frames", log);
+    }
+
+    [Fact]
+    public void SetWritesEachValueInTheTypeItsKeyIsDeclaredWith()
+    {
+        var (setCode, _, setErrors) = Capture(() => Launcher.RunCommandLine(
+        [
+            "--set", "TotalCoins=2500", "--set", "MusicVolume=0.25", "--set", "UserName=Ada = fast",
+            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--frames", "1", "--data-dir", Folder,
+        ]));
+        Assert.Equal("", setErrors);
+        Assert.Equal(0, setCode);
+        var (code, output, _) = Capture(() => Launcher.RunCommandLine(["--print-store", "--data-dir", Folder]));
+        Assert.Equal(0, code);
+        string[] expected =
+        [
+            "MusicVolume\tfloat\t0.25",
+            "TotalCoins\tint\t-4",
+            "UnlockedLevelsTimeTrailMode3\tfloat\t61.5",
+            "UserName\tstring\tAda = fast",
+        ];
+        Assert.Equal(expected, output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("click PLAY\nexpect Garage\nkey Esc\nexpect CAREER", 0, null)]
+    [InlineData("click PLAY\nclick Nowhere", 1, "Nowhere")]
+    [InlineData("expect Not on any screen", 1, "Not on any screen")]
+    [InlineData("wait soon", 2, "soon")]
+    [InlineData("fly away", 2, "fly")]
+    public void AUiScriptPlaysTheMenuHeadlessAndExitsWithItsOutcome(string script, int expectedCode, string? named)
+    {
+        var file = Path.Combine(Folder, "steps.txt");
+        File.WriteAllText(file, script);
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(
+            ["--headless", "--scene", "MainMenu", "--set", "firstTime=2", "--ui-script", file, "--seconds", "60", "--data-dir", Folder]));
+        Assert.Equal(expectedCode, code);
+        if (named is null) Assert.Equal("", errors);
+        else Assert.Contains(named, errors);
     }
 }

@@ -118,7 +118,7 @@ public class LevelTemplateTests
         var (_, level, data) = Build(file);
         var elements = level.GetComponentsInChildren<LevelElement>();
         var authored = elements.Where(e => !e.Generated).ToList();
-        var coins = data.Elements.Where(e => e.Kind == ElementKind.Coins).Sum(e => e.Params.Whole("count")) + data.Elements.Count(e => e.Kind == ElementKind.Coin);
+        var coins = data.Elements.Where(e => e.Kind == ElementKind.Coins).Sum(e => ((CoinsElement)e.Fields).Count) + data.Elements.Count(e => e.Kind == ElementKind.Coin);
         Assert.Equal(coins, authored.Count(e => e.Kind == ElementKind.Coin));
         foreach (var e in authored)
         {

@@ -54,7 +54,7 @@ public sealed class TrackElementWiringTests
         switch (b)
         {
             case Rotate r:
-                Assert.Equal(e.Params.Text("spin") == "slowYaw", r._z);
+                Assert.Equal(((RotatorElement)e.Fields).Spin == RotatorSpin.SlowYaw, r._z);
                 break;
             case RotateToAxis t:
                 Assert.Equal(("x", "loop", 45f), (t.axis, t.LoopType, t.speed));
@@ -63,6 +63,29 @@ public sealed class TrackElementWiringTests
                 Assert.Equal((0.2f + 0.5f / 60f, 0.5f), (r.speed, r.acceleration), new FloatPair());
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "mover", "at": 10, "side": 12, "up": 8, "waypoints": [ { "at": 10, "side": 12, "up": 8 }, { "at": 30, "side": 12, "up": 8 } ] }""", ElementKind.Mover, typeof(MoverParts))]
+    [InlineData("""{ "type": "rotator", "spin": "yaw", "at": 10, "side": 8 }""", ElementKind.Rotator, typeof(RotatorParts))]
+    [InlineData("""{ "type": "helicopterDrop", "height": 5 }""", ElementKind.HelicopterDrop, typeof(HelicopterDropParts))]
+    [InlineData("""{ "type": "plane", "at": 10, "path": [ { "at": 20 }, { "at": 60, "side": 40 } ] }""", ElementKind.Plane, typeof(PlaneParts))]
+    public void The_builder_hands_each_copy_of_a_level_its_own_element_parts(string element, ElementKind kind, Type parts)
+    {
+        var (world, level) = Build(element);
+        using var _ = world;
+        var e = Element(level, kind);
+        Assert.IsType(parts, e.Parts);
+        var held = parts.GetFields().Select(f => f.GetValue(e.Parts)).SelectMany(v => v switch
+        {
+            SceneObject o => new[] { o },
+            Transform t => new[] { t.Object },
+            SceneObject[] a => a,
+            _ => Array.Empty<SceneObject>(),
+        }).ToList();
+        Assert.NotEmpty(held);
+        // Every part is in the copy being played, none in the template it came from.
+        Assert.All(held, o => Assert.True(!o.IsTemplate && o.Transform.IsChildOf(level.Transform), o.Name));
     }
 
     private sealed class FloatPair : IEqualityComparer<(float, float)>

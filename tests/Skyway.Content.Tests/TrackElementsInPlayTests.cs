@@ -34,7 +34,7 @@ public sealed class TrackElementsInPlayTests
         bool Has(ElementKind k) => data.Elements.Any(e => e.Kind == k);
         using var run = GameplayRun.Of(data);
         var seen = new Seen();
-        var paints = data.Elements.Where(e => e.Kind == ElementKind.CarChange).SelectMany(e => e.Params.Texts("paints")).Select(TrackAssets.Paint).ToHashSet();
+        var paints = data.Elements.Where(e => e.Kind == ElementKind.CarChange).SelectMany(e => ((CarChangeElement)e.Fields).Paints).Select(TrackAssets.Paint).ToHashSet();
         Dictionary<Transform, Quaternion>? spinners = null;
         Dictionary<Transform, Vector3>? movers = null;
 
@@ -76,10 +76,10 @@ public sealed class TrackElementsInPlayTests
         Assert.Equal(0, run.Crashes);
         Assert.True(seen.LampsLit, "the brake lamps light while the autopilot brakes");
 
-        var flips = data.Elements.Where(e => e.Kind == ElementKind.Stunt).Select(e => e.Params.Text("flip") switch
+        var flips = data.Elements.Where(e => e.Kind == ElementKind.Stunt).Select(e => ((StuntElement)e.Fields).Flip switch
         {
-            "vertical" => CarFlipClips.VerticalFlip,
-            "horizontal" => CarFlipClips.HorizontalFlip,
+            StuntFlip.Vertical => CarFlipClips.VerticalFlip,
+            StuntFlip.Horizontal => CarFlipClips.HorizontalFlip,
             _ => CarFlipClips.Flip360,
         }).ToHashSet();
         Assert.Equal(flips, seen.Flips);

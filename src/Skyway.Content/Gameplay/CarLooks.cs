@@ -83,18 +83,19 @@ public static class CarLooks
 
     private static Mesh BodyMesh(CarTuning t)
     {
+        var family = CarLineup.Family(t.ShapeId);
         var key = t.ShapeId + t.BodySize + t.BodyCenter;
         lock (Gate)
         {
             if (Bodies.TryGetValue(key, out var m)) return m;
             var b = new MeshBuilder();
-            switch (t.ShapeId)
+            var body = new Loft(t, family.Loft.Select(k => new Key(k[0], k[1], k[2], k[3], k[4], k[5], k[6])).ToArray());
+            b.WithSlot(Paint);
+            body.Build(b, t, family.Flare, arches: family.Arches);
+            foreach (var part in family.Parts)
             {
-                case "muscle": Muscle(b, t); break;
-                case "buggy": Buggy(b, t); break;
-                case "racer": Racer(b, t); break;
-                case "van": Van(b, t); break;
-                default: Sport(b, t); break;
+                Part(b, body, t, part, 1f);
+                if (part.Mirror) Part(b, body, t, part, -1f);
             }
             m = b.Build("car-body-" + t.ShapeId);
             Bodies[key] = m;
@@ -102,181 +103,47 @@ public static class CarLooks
         }
     }
 
-    // Each shape fills the body collider: size s around centre c, nose along +Z. The chase camera
+    // A family's parts on its shell: size s around centre c, nose along +Z. The chase camera
     // sees mostly the tail, the roof and the rear window, so those carry the detail.
 
-    private static void Sport(MeshBuilder b, CarTuning t)
+    private static void Part(MeshBuilder b, Loft body, CarTuning t, BodyPart p, float side)
     {
-        var (s, c) = (t.BodySize, t.BodyCenter);
-        var body = new Loft(t,
-            new Key(-0.5f, 0.16f, 0.86f, 0.56f, 0.94f, 0.76f, 0.80f),
-            new Key(-0.47f, 0.05f, 0.92f, 0.60f, 0.98f, 0.82f, 0.86f),
-            new Key(-0.36f, 0f, 0.95f, 0.62f, 1f, 0.84f, 0.86f),
-            new Key(-0.05f, 0f, 0.95f, 0.60f, 1f, 0.78f, 0.84f),
-            new Key(0.3f, 0f, 0.95f, 0.56f, 0.98f, 0.66f, 0.82f),
-            new Key(0.44f, 0.04f, 0.9f, 0.48f, 0.94f, 0.56f, 0.78f),
-            new Key(0.5f, 0.14f, 0.8f, 0.34f, 0.84f, 0.42f, 0.66f));
-        b.WithSlot(Paint);
-        body.Build(b, t);
-        // A low fastback: a long rear window the chase camera looks straight into.
-        float zr = body.Z(-0.34f), zf = body.Z(0.2f);
-        Cabin(b, zr, body.Z(-0.13f), body.Z(0.03f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.995f), body.W(0.8f), body.W(0.6f), 0.06f, 0.32f);
-        Stripes(b, body, -0.47f, -0.34f, 0.1f, 0.07f);
-        Stripes(b, body, 0.2f, 0.5f, 0.1f, 0.07f);
-        // A low wing on two posts.
-        var wingY = body.Y(0.82f) + 0.11f;
-        b.WithSlot(Trim).Box(new Vector3(0, wingY, body.Z(-0.465f)), new Vector3(s.X * 0.92f, 0.035f, 0.28f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
-        foreach (var x in new[] { -0.3f, 0.3f })
-            b.Box(new Vector3(x * s.X, wingY - 0.06f, body.Z(-0.46f)), new Vector3(0.05f, 0.12f, 0.14f));
-        Intakes(b, body, 0.05f, 0.16f);
-        Lamps(b, t, body.Y(0.4f), s.X * 0.32f, 0.36f, 0.07f, c.Z + s.Z * 0.5f - 0.05f);
-    }
-
-    private static void Muscle(MeshBuilder b, CarTuning t)
-    {
-        var (s, c) = (t.BodySize, t.BodyCenter);
-        var body = new Loft(t,
-            new Key(-0.5f, 0.1f, 0.9f, 0.62f, 0.92f, 0.8f, 0.9f),
-            new Key(-0.48f, 0f, 0.92f, 0.64f, 0.94f, 0.82f, 0.92f),
-            new Key(-0.25f, 0f, 0.92f, 0.64f, 0.94f, 0.82f, 0.92f),
-            new Key(0.3f, 0f, 0.92f, 0.64f, 0.94f, 0.78f, 0.92f),
-            new Key(0.48f, 0f, 0.92f, 0.62f, 0.94f, 0.74f, 0.9f),
-            new Key(0.5f, 0.08f, 0.9f, 0.56f, 0.92f, 0.7f, 0.88f));
-        b.WithSlot(Paint);
-        body.Build(b, t, flare: 0.05f);
-        // Notchback: an upright rear window over a flat boot, the cabin set well back.
-        float zr = body.Z(-0.3f), zf = body.Z(0.11f);
-        Cabin(b, zr, body.Z(-0.2f), body.Z(-0.02f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.995f), body.W(0.86f), body.W(0.72f), 0.07f, 0.45f);
-        Stripes(b, body, -0.5f, -0.3f, 0.12f, 0.09f);
-        Stripes(b, body, 0.11f, 0.5f, 0.12f, 0.09f);
-        // Hood scoop, and a chrome bumper at each end.
-        var scoopZ = body.Z(0.25f);
-        b.WithSlot(Trim).Wedge(new Vector3(0, body.At(scoopZ).Top + 0.05f, scoopZ), new Vector3(s.X * 0.3f, 0.1f, s.Z * 0.16f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-        b.Box(new Vector3(0, body.Y(0.22f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.98f, s.Y * 0.14f, 0.1f));
-        b.Box(new Vector3(0, body.Y(0.22f), c.Z - s.Z * 0.5f), new Vector3(s.X * 0.98f, s.Y * 0.14f, 0.1f));
-        // A grille between the headlights.
-        b.Box(new Vector3(0, body.Y(0.48f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.4f, s.Y * 0.16f, 0.03f));
-        Lamps(b, t, body.Y(0.48f), s.X * 0.34f, 0.24f, 0.13f, c.Z + s.Z * 0.5f, 0.34f, 0.5f);
-    }
-
-    private static void Buggy(MeshBuilder b, CarTuning t)
-    {
-        var (s, c) = (t.BodySize, t.BodyCenter);
-        // A narrow tub between bare wheels, wide only at the tail where the lamps sit.
-        var body = new Loft(t,
-            new Key(-0.5f, 0.12f, 0.92f, 0.5f, 0.98f, 0.8f, 0.9f),
-            new Key(-0.45f, 0.08f, 0.92f, 0.5f, 0.98f, 0.82f, 0.9f),
-            new Key(-0.43f, 0.05f, 0.62f, 0.45f, 0.68f, 0.8f, 0.6f),
-            new Key(-0.2f, 0f, 0.62f, 0.42f, 0.68f, 0.62f, 0.58f),
-            new Key(0.2f, 0f, 0.6f, 0.42f, 0.66f, 0.58f, 0.56f),
-            new Key(0.45f, 0.05f, 0.55f, 0.35f, 0.6f, 0.45f, 0.5f),
-            new Key(0.5f, 0.14f, 0.48f, 0.3f, 0.52f, 0.36f, 0.42f));
-        b.WithSlot(Paint);
-        body.Build(b, t, arches: false);
-        // Roll cage.
-        b.WithSlot(Trim);
-        var top = c.Y + s.Y * 0.5f - 0.04f;
-        float zf = body.Z(0.12f), zb = body.Z(-0.24f);
-        var deck = body.At(zf).Top;
-        foreach (var x in new[] { -1f, 1f })
+        var s = t.BodySize;
+        Vector3 P(BodyPoint q)
         {
-            Bar(b, new Vector3(x * s.X * 0.3f, deck, zf + 0.12f), new Vector3(x * s.X * 0.26f, top, zf - 0.1f));
-            Bar(b, new Vector3(x * s.X * 0.31f, body.At(zb).Top, zb), new Vector3(x * s.X * 0.26f, top, zb + 0.08f));
-            Bar(b, new Vector3(x * s.X * 0.26f, top, zf - 0.1f), new Vector3(x * s.X * 0.26f, top, zb + 0.08f));
-            // Rear stays down to the engine deck.
-            Bar(b, new Vector3(x * s.X * 0.26f, top, zb + 0.08f), new Vector3(x * s.X * 0.3f, body.Y(0.82f), body.Z(-0.44f)));
+            var z = body.Z(q.Share.Z) + q.Offset.Z;
+            var y = (q.OnTop ? body.At(z).Top : body.Y(q.Share.Y)) + q.Offset.Y;
+            return new Vector3(side * (q.Share.X * s.X + q.Offset.X), y, z);
         }
-        Bar(b, new Vector3(-s.X * 0.26f, top, zf - 0.1f), new Vector3(s.X * 0.26f, top, zf - 0.1f));
-        Bar(b, new Vector3(-s.X * 0.26f, top, zb + 0.08f), new Vector3(s.X * 0.26f, top, zb + 0.08f));
-        Bar(b, new Vector3(-s.X * 0.26f, top, zb + 0.08f), new Vector3(s.X * 0.26f, top, zf - 0.1f));
-        // Seat, engine with its pipes, and a nudge bar.
-        b.Box(new Vector3(0, deck + 0.12f, body.Z(-0.14f)), new Vector3(s.X * 0.34f, 0.34f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
-        var engineZ = body.Z(-0.36f);
-        b.Box(new Vector3(0, body.At(engineZ).Top + 0.1f, engineZ), new Vector3(s.X * 0.44f, 0.22f, s.Z * 0.14f));
-        foreach (var x in new[] { -0.12f, 0.12f })
-            b.Cylinder(new Vector3(x * s.X, body.Y(0.9f), c.Z - s.Z * 0.48f), 0.05f, 0.25f, Axis.Z, 8);
-        Bar(b, new Vector3(-s.X * 0.22f, body.Y(0.25f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.22f, body.Y(0.25f), c.Z + s.Z * 0.5f));
-        foreach (var x in new[] { -0.2f, 0.2f })
-            Bar(b, new Vector3(x * s.X, body.Y(0.25f), c.Z + s.Z * 0.5f), new Vector3(x * s.X, body.Y(0.45f), c.Z + s.Z * 0.47f));
-        // A little screen in front of the driver.
-        var screenZ = zf + 0.12f;
-        var sw = s.X * 0.28f;
-        Window(b, new Vector3(-sw, deck, screenZ), new Vector3(sw, deck, screenZ), new Vector3(sw, deck + 0.24f, screenZ - 0.1f), new Vector3(-sw, deck + 0.24f, screenZ - 0.1f),
-            new Vector3(0, 0, screenZ - 1f), 0f);
-        // A lamp bar on the cage.
-        b.WithSlot(Lamp).WithColor(new Color(255, 248, 226));
-        foreach (var x in new[] { -0.16f, -0.05f, 0.05f, 0.16f })
-            b.Box(new Vector3(x * s.X, top + 0.06f, zf - 0.1f), new Vector3(0.12f, 0.08f, 0.06f));
+        var size = p.Size + p.Span * s;
+        var r = p.Rotate * (MathF.PI / 180f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(side * r.Y, r.X, side * r.Z);
+        b.WithSlot(p.Slot);
+        if (p.Color is { } colour) b.WithColor(colour);
+        switch (p.Kind)
+        {
+            case BodyPartKind.Box: b.Box(P(p.At), size, rotation); break;
+            case BodyPartKind.Wedge: b.Wedge(P(p.At), size, rotation); break;
+            case BodyPartKind.Bar: Bar(b, P(p.At), P(p.To), p.N("thickness")); break;
+            case BodyPartKind.Cylinder: b.Cylinder(P(p.At), p.N("radius"), p.N("length"), p.Axis, p.Segments); break;
+            case BodyPartKind.Sphere: b.At(P(p.At), null, size).Sphere(Vector3.Zero, 1f, p.Segments).ResetTransform(); break;
+            case BodyPartKind.Window:
+                Window(b, P(p.Corners[0]), P(p.Corners[1]), P(p.Corners[2]), P(p.Corners[3]), P(p.At), p.N("frame"));
+                break;
+            case BodyPartKind.Cabin:
+            {
+                float zr = body.Z(p.N("rear")), zf = body.Z(p.N("front"));
+                Cabin(b, zr, body.Z(p.N("roofRear")), body.Z(p.N("roofFront")), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f,
+                    body.Y(p.N("roof")), body.W(p.N("baseWidth")), body.W(p.N("roofWidth")), p.N("frame"), p.Pillars);
+                break;
+            }
+            case BodyPartKind.Stripes: Stripes(b, body, p.N("from"), p.N("to"), p.N("gap"), p.N("width")); break;
+            case BodyPartKind.Intakes: Intakes(b, body, p.N("from"), p.N("to")); break;
+            case BodyPartKind.Lamps:
+                Lamps(b, t, body.Y(p.N("headY")), s.X * p.N("headX"), p.N("headWidth"), p.N("headHeight"), body.Z(p.N("nose")), p.N("tailX"), p.N("tailWidth"));
+                break;
+        }
         b.WithColor(Color.White);
-        Lamps(b, t, body.Y(0.32f), s.X * 0.14f, 0.12f, 0.07f, c.Z + s.Z * 0.5f - 0.01f);
-    }
-
-    private static void Racer(MeshBuilder b, CarTuning t)
-    {
-        var (s, c) = (t.BodySize, t.BodyCenter);
-        // Open wheels: a needle nose, side pods between the axles, a wide tail for the lamps.
-        var body = new Loft(t,
-            new Key(-0.5f, 0.12f, 0.9f, 0.45f, 0.96f, 0.72f, 0.9f),
-            new Key(-0.42f, 0.05f, 0.9f, 0.45f, 0.96f, 0.74f, 0.9f),
-            new Key(-0.395f, 0.05f, 0.5f, 0.45f, 0.55f, 0.78f, 0.45f),
-            new Key(-0.24f, 0f, 0.5f, 0.45f, 0.55f, 0.82f, 0.45f),
-            new Key(-0.17f, 0f, 0.92f, 0.4f, 0.96f, 0.56f, 0.86f),
-            new Key(0.12f, 0f, 0.92f, 0.4f, 0.96f, 0.54f, 0.86f),
-            new Key(0.2f, 0.02f, 0.4f, 0.42f, 0.45f, 0.6f, 0.36f),
-            new Key(0.5f, 0.1f, 0.14f, 0.22f, 0.18f, 0.3f, 0.1f));
-        b.WithSlot(Paint);
-        body.Build(b, t, arches: false);
-        Stripes(b, body, 0.2f, 0.5f, 0f, 0.06f);
-        // A bubble canopy.
-        b.WithSlot(Glass).At(new Vector3(0, body.Y(0.6f), body.Z(-0.03f)), null, new Vector3(s.X * 0.2f, s.Y * 0.36f, s.Z * 0.12f))
-            .Sphere(Vector3.Zero, 1f, 14).ResetTransform();
-        // A tall wing with end plates, and a front wing.
-        b.WithSlot(Trim).Box(new Vector3(0, body.Y(0.95f), body.Z(-0.45f)), new Vector3(s.X, 0.05f, 0.42f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f));
-        foreach (var x in new[] { -1f, 1f })
-        {
-            b.Box(new Vector3(x * s.X * 0.49f, body.Y(0.86f), body.Z(-0.45f)), new Vector3(0.03f, 0.22f, 0.5f));
-            b.Box(new Vector3(x * s.X * 0.2f, body.Y(0.84f), body.Z(-0.44f)), new Vector3(0.05f, 0.14f, 0.16f));
-            b.Box(new Vector3(x * s.X * 0.46f, body.Y(0.14f), c.Z + s.Z * 0.45f), new Vector3(0.03f, 0.12f, 0.4f));
-        }
-        b.Box(new Vector3(0, body.Y(0.08f), c.Z + s.Z * 0.45f), new Vector3(s.X * 0.95f, 0.04f, 0.36f));
-        // Air intakes at the pods' fronts.
-        foreach (var x in new[] { -1f, 1f })
-            b.Box(new Vector3(x * s.X * 0.35f, body.Y(0.28f), body.Z(0.128f)), new Vector3(s.X * 0.18f, s.Y * 0.22f, 0.03f));
-        Lamps(b, t, body.Y(0.36f), s.X * 0.12f, 0.1f, 0.05f, body.Z(0.3f), 0.36f, 0.44f);
-    }
-
-    private static void Van(MeshBuilder b, CarTuning t)
-    {
-        var (s, c) = (t.BodySize, t.BodyCenter);
-        var body = new Loft(t,
-            new Key(-0.5f, 0.05f, 0.95f, 0.34f, 0.98f, 0.68f, 0.96f),
-            new Key(-0.48f, 0f, 0.96f, 0.34f, 1f, 0.68f, 0.97f),
-            new Key(0.36f, 0f, 0.96f, 0.34f, 1f, 0.68f, 0.97f),
-            new Key(0.43f, 0f, 0.96f, 0.32f, 0.98f, 0.54f, 0.93f),
-            new Key(0.5f, 0.06f, 0.92f, 0.26f, 0.95f, 0.44f, 0.88f));
-        b.WithSlot(Paint);
-        body.Build(b, t);
-        float zr = body.Z(-0.5f), zf = body.Z(0.38f);
-        Cabin(b, zr, body.Z(-0.49f), body.Z(0.26f), zf, body.At(zr).Top - 0.01f, body.At(zf).Top - 0.01f, body.Y(0.99f), body.W(0.96f), body.W(0.88f), 0.08f, 0.28f, 0.62f);
-        // A band round the side, a roof rack and bumpers.
-        b.WithSlot(Trim);
-        var bandY = body.Y(0.5f);
-        foreach (var x in new[] { -1f, 1f })
-            b.Box(new Vector3(x * s.X * 0.5f, bandY, body.Z(-0.02f)), new Vector3(0.02f, s.Y * 0.08f, s.Z * 0.9f));
-        foreach (var x in new[] { -0.36f, 0.36f })
-            b.Box(new Vector3(x * s.X, body.Y(1f) + 0.0f, body.Z(-0.1f)), new Vector3(0.05f, 0.05f, s.Z * 0.56f));
-        foreach (var z in new[] { -0.34f, -0.1f, 0.14f })
-            b.Box(new Vector3(0, body.Y(1f) + 0.0f, body.Z(z)), new Vector3(s.X * 0.74f, 0.04f, 0.05f));
-        b.Box(new Vector3(0, body.Y(0.1f), c.Z - s.Z * 0.5f), new Vector3(s.X * 1.0f, s.Y * 0.1f, 0.12f));
-        b.Box(new Vector3(0, body.Y(0.1f), c.Z + s.Z * 0.5f), new Vector3(s.X * 1.0f, s.Y * 0.1f, 0.12f));
-        b.Box(new Vector3(0, body.Y(0.28f), c.Z + s.Z * 0.5f), new Vector3(s.X * 0.5f, s.Y * 0.12f, 0.03f));
-        // The split between the two back doors, and their handles.
-        var doorTop = body.Y(0.68f);
-        var doorBottom = body.Y(0.16f);
-        b.Box(new Vector3(0, (doorTop + doorBottom) / 2f, c.Z - s.Z * 0.5f), new Vector3(0.025f, doorTop - doorBottom, 0.02f));
-        foreach (var x in new[] { -0.09f, 0.09f })
-            b.Box(new Vector3(x, body.Y(0.45f), c.Z - s.Z * 0.5f), new Vector3(0.1f, 0.03f, 0.04f));
-        Lamps(b, t, body.Y(0.3f), s.X * 0.36f, 0.3f, 0.12f, c.Z + s.Z * 0.5f);
     }
 
     /// <summary>Two racing stripes along the body's top between two shares of its length, in the trim colour.</summary>
@@ -370,7 +237,7 @@ public static class CarLooks
 
         private Key Abs(Key k, float z) => new(z, Y(k.Bottom), W(k.Sill), Y(k.Belt), W(k.BeltW), Y(k.Top), W(k.TopW));
 
-        public void Build(MeshBuilder b, CarTuning t, float flare = 0f, float gap = 0.07f, bool arches = true)
+        public void Build(MeshBuilder b, CarTuning t, float flare = 0f, bool arches = true, float gap = 0.07f)
         {
             var wheelY = t.MountHeight - t.SuspensionTravel * (1f - t.StaticSag);
             var archR = t.WheelRadius + gap;

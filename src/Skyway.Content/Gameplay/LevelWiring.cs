@@ -72,6 +72,9 @@ public static class LevelWiring
                     break;
             }
         }
+        // The car package finds the road through it: resets and stuck recovery put the car back on it.
+        if (root.GetComponent<TrackLine>() is { } line && root.GetComponent<TrackGuide>() is null)
+            root.AddComponent<TrackGuide>(g => g.Line = line);
         var stats = root.GetComponent<LevelStats>();
         if (stats?.IntroCamera is { } intro) IntroFlight(intro, stats._spawnPosition!);
         Track.TrackElementWiring.Attach(root);

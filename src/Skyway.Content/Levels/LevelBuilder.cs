@@ -316,12 +316,10 @@ public static class LevelBuilder
             var n = counts.GetValueOrDefault(e.Kind);
             counts[e.Kind] = n + 1;
             var baseName = e.Name ?? $"{Capital(def.Name)}{n}";
-            if (e.Kind == ElementKind.Coins)
+            if (e.Fields is CoinsElement row)
             {
-                var count = e.Params.Whole("count", 1);
-                var spacing = e.Params.Number("spacing", 3f);
-                for (var c = 0; c < count; c++)
-                    MakeElement(group, level, placer, e, LevelSchema.Element(ElementKind.Coin), $"{baseName}.{c}", c * spacing);
+                for (var c = 0; c < row.Count; c++)
+                    MakeElement(group, level, placer, e, LevelSchema.Element(ElementKind.Coin), $"{baseName}.{c}", c * row.Spacing);
                 continue;
             }
             MakeElement(group, level, placer, e, def, baseName, 0f);
@@ -339,7 +337,7 @@ public static class LevelBuilder
         var where = WhereOf(level, e);
         var roadWidth = placer.Line.At(placer.DistanceOf(where).Distance).Width;
         var size = e.Size ?? def.DefaultSize(roadWidth);
-        var length = e.Params.Number("length", 0f);
+        var length = (e.Fields as IStretchElement)?.Length ?? 0f;
         if (length > 0f && e.Size is null) size = size with { Z = length };
         // Long volumes start at their distance and cover the stretch after it.
         var shift = length > 0f ? length / 2f : 0f;
@@ -347,10 +345,10 @@ public static class LevelBuilder
 
         var o = group.CreateChild(name);
         o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        o.Tag = def.Kind switch
+        o.Tag = e.Fields switch
         {
-            ElementKind.Trigger => e.Params.Text("tag", "Untagged"),
-            ElementKind.SlowMotion when e.Params.Flag("ignoresCar") => "slomo",
+            TriggerElement t => t.Tag,
+            SlowMotionElement { IgnoresCar: true } => "slomo",
             _ => def.Tag,
         };
         // A spinning obstacle turns a child: its behaviours set absolute angles, which would
@@ -364,14 +362,15 @@ public static class LevelBuilder
         }
         var data = o.AddComponent<LevelElement>();
         data.Kind = def.Kind;
-        data.Params = e.Params;
+        // The coins of a row are coins each.
+        data.Fields = def.Kind == e.Kind ? e.Fields : def.CreateDefault();
         data.Distance = pose.Distance;
 
         var decorations = new List<SceneObject>();
         var bottom = -size.Y / 2f;
-        switch (def.Kind)
+        switch (data.Fields)
         {
-            case ElementKind.Checkpoint:
+            case CheckpointElement:
             {
                 // First child: where a revived car is put.
                 var revive = o.CreateChild("RevivePoint");
@@ -380,7 +379,7 @@ public static class LevelBuilder
                 decorations.Add(ArchOf(o, size, LevelMaterials.Arch, bottom));
                 break;
             }
-            case ElementKind.Finish:
+            case FinishElement:
             {
                 // Checks half a metre square, whatever the road's width.
                 var line = new MeshBuilder { UvTile = 4f }.Box(Vector3.Zero, new Vector3(size.X - 2f, 0.04f, 2f)).Build("finish-line");
@@ -390,53 +389,61 @@ public static class LevelBuilder
                 Visual(arch, "Banner", banner, LevelMaterials.Checker, new Vector3(0f, bottom + size.Y - 0.6f, -0.3f), Vector3.One);
                 break;
             }
-            case ElementKind.Coin:
+            case CoinElement:
                 o.AddComponent<MeshRenderer>(r => { r.Mesh = CoinMesh; r.Material = LevelMaterials.Gold; });
                 break;
-            case ElementKind.Magnet:
+            case MagnetElement:
                 o.AddComponent<MeshRenderer>(r => { r.Mesh = MagnetMesh; r.Material = LevelMaterials.Magnet; });
                 break;
-            case ElementKind.Ring:
+            case RingElement r:
             {
-                var ring = new MeshBuilder().Torus(Vector3.Zero, e.Params.Number("radius", 3.5f), 0.25f, Axis.Z).Build("ring");
+                var ring = new MeshBuilder().Torus(Vector3.Zero, r.Radius, 0.25f, Axis.Z).Build("ring");
                 Visual(o, "Ring", ring, LevelMaterials.Glow, Vector3.Zero, Vector3.One);
                 break;
             }
-            case ElementKind.CarChange:
+            case CarChangeElement:
                 decorations.Add(ArchOf(o, size, LevelMaterials.Gate, bottom));
                 break;
-            case ElementKind.BoostStart:
+            case BoostStartElement:
                 Visual(o, "Strip", UnitBox, LevelMaterials.Boost, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z));
                 break;
-            case ElementKind.BoostStop:
+            case BoostStopElement:
                 Visual(o, "Strip", UnitBox, LevelMaterials.BoostEnd, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z * 0.5f));
                 break;
-            case ElementKind.BrakeZone:
+            case BrakeZoneElement:
                 Visual(o, "Strip", UnitBox, LevelMaterials.Brake, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(size.X - 3f, 0.04f, size.Z));
                 break;
-            case ElementKind.Mover when e.Params.Flag("dropBoxes", true):
+            case MoverElement { DropBoxes: true }:
             {
                 var k = MathF.Min(size.X, size.Z) / 3f;
-                Visual(o, "Body", ElementModels.Drone, ElementModels.Painted, Vector3.Zero, new Vector3(k, k, k));
+                var body = Visual(o, "Body", ElementModels.Drone, ElementModels.Painted, Vector3.Zero, new Vector3(k, k, k));
                 // Boxes appear here, under the drone.
-                o.CreateChild("BoxDrop").Transform.LocalPosition = new Vector3(0f, bottom - 0.8f, 0f);
+                var drop = o.CreateChild("BoxDrop");
+                drop.Transform.LocalPosition = new Vector3(0f, bottom - 0.8f, 0f);
+                data.Parts = o.AddComponent<MoverParts>(p => { p.Body = body; p.BoxDrop = drop.Transform; });
                 break;
             }
-            case ElementKind.Mover:
-            case ElementKind.Runner:
+            case MoverElement:
+            {
+                var body = Visual(o, "Body", UnitBox, LevelMaterials.Obstacle, Vector3.Zero, size);
+                data.Parts = o.AddComponent<MoverParts>(p => p.Body = body);
+                break;
+            }
+            case RunnerElement:
                 Visual(o, "Body", UnitBox, LevelMaterials.Obstacle, Vector3.Zero, size);
                 break;
-            case ElementKind.Rotator:
+            case RotatorElement:
                 Visual(solid, "Body", UnitBox, LevelMaterials.Obstacle, Vector3.Zero, size);
                 Visual(o, "Hub", UnitBox, LevelMaterials.Barrier, Vector3.Zero, new Vector3(0.55f));
+                data.Parts = o.AddComponent<RotatorParts>(p => p.Spinner = solid);
                 break;
-            case ElementKind.HelicopterDrop:
-                HelicopterTree(o, e);
+            case HelicopterDropElement drop:
+                data.Parts = HelicopterTree(o, drop);
                 break;
-            case ElementKind.Plane:
+            case PlaneElement:
                 Visual(o, "Marker", UnitBox, LevelMaterials.Gate, new Vector3(0f, bottom + 0.03f, 0f), new Vector3(1.2f, 0.04f, size.Z));
                 break;
-            case ElementKind.AirStreak:
+            case AirStreakElement:
                 Visual(o, "Streak", UnitBox, LevelMaterials.Air, Vector3.Zero, size with { Y = 0.05f });
                 break;
         }
@@ -457,7 +464,12 @@ public static class LevelBuilder
             }
             data.Points = list.ToArray();
             // The plane is the trigger's decoration: it flies off on its own, not with the volume.
-            if (def.Kind == ElementKind.Plane) data.Decorations = [PlaneModel(group, name, list)];
+            if (def.Kind == ElementKind.Plane)
+            {
+                var plane = PlaneModel(group, name, list);
+                data.Decorations = [plane.Plane];
+                data.Parts = plane;
+            }
         }
         if (def.Kind == ElementKind.NextSegment)
         {
@@ -478,17 +490,17 @@ public static class LevelBuilder
     /// hangs from), dust at the drop point, four shot cameras and two sound holders, all
     /// switched off but the helicopter. Local +Z runs down the track.
     /// </summary>
-    private static void HelicopterTree(SceneObject drop, ElementData e)
+    private static HelicopterDropParts HelicopterTree(SceneObject drop, HelicopterDropElement e)
     {
-        var height = e.Params.Number("height", 4f);
-        var approach = e.Params.Number("approach", 90f);
+        var (height, approach) = (e.Height, e.Approach);
         var heli = drop.CreateChild("Helicopter");
         heli.Transform.LocalPosition = new Vector3(0f, height + 60f, -approach);
         Visual(heli, "Body", ElementModels.Helicopter, ElementModels.Painted, Vector3.Zero, Vector3.One);
-        Visual(heli, "Rotor", ElementModels.Rotor, ElementModels.Painted, new Vector3(0f, 1.45f, 0.4f), Vector3.One);
-        Visual(heli, "TailRotor", ElementModels.TailRotor, ElementModels.Painted, new Vector3(0.18f, 1.3f, -5.6f), Vector3.One);
+        var rotor = Visual(heli, "Rotor", ElementModels.Rotor, ElementModels.Painted, new Vector3(0f, 1.45f, 0.4f), Vector3.One);
+        var tail = Visual(heli, "TailRotor", ElementModels.TailRotor, ElementModels.Painted, new Vector3(0.18f, 1.3f, -5.6f), Vector3.One);
         Visual(heli, "Cable", ElementModels.Cable, ElementModels.Painted, new Vector3(0f, -1.1f, 0.5f), new Vector3(1f, CableLength, 1f));
-        heli.CreateChild("Hook").Transform.LocalPosition = new Vector3(0f, -1.1f - CableLength, 0.5f);
+        var hook = heli.CreateChild("Hook");
+        hook.Transform.LocalPosition = new Vector3(0f, -1.1f - CableLength, 0.5f);
 
         var dust = drop.CreateChild("Dust");
         dust.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
@@ -500,28 +512,43 @@ public static class LevelBuilder
             ("Shot2", new Vector3(-5f, 1.2f, 14f)),
             ("Shot3", new Vector3(0f, 3.2f, -11f)),
         };
+        var cameras = new List<SceneObject>();
         foreach (var (shotName, at) in shots)
         {
             var shot = drop.CreateChild(shotName);
+            cameras.Add(shot);
             shot.Transform.LocalPosition = at;
             // The wide shot looks from afar: a long lens keeps the helicopter big in it.
             var fov = shotName == "Shot0" ? 32f : 55f;
             shot.AddComponent<Camera>(c => { c.FieldOfView = fov; c.FarClip = 2000f; c.Depth = 3f; });
             shot.SetActive(false);
         }
-        drop.CreateChild("HeleSound").SetActive(false);
-        drop.CreateChild("CarSound").SetActive(false);
+        var rotorSound = drop.CreateChild("HeleSound");
+        rotorSound.SetActive(false);
+        var carSound = drop.CreateChild("CarSound");
+        carSound.SetActive(false);
+        return drop.AddComponent<HelicopterDropParts>(p =>
+        {
+            p.Helicopter = heli;
+            p.Rotor = rotor;
+            p.TailRotor = tail;
+            p.Hook = hook.Transform;
+            p.Dust = dust;
+            p.Shots = cameras.ToArray();
+            p.RotorSound = rotorSound;
+            p.CarSound = carSound;
+        });
     }
 
     /// <summary>The plane, parked at the first point of its path and facing the second.</summary>
-    private static SceneObject PlaneModel(SceneObject group, string name, List<Transform> path)
+    private static PlaneParts PlaneModel(SceneObject group, string name, List<Transform> path)
     {
         var plane = group.CreateChild(name + ".plane");
         var from = path[0].Position;
         plane.Transform.SetPositionAndRotation(from, TrackMath.LookRotation(path[1].Position - from));
         Visual(plane, "Body", ElementModels.Plane, ElementModels.Painted, Vector3.Zero, Vector3.One);
-        Visual(plane, "Propeller", ElementModels.Propeller, ElementModels.Painted, new Vector3(0f, 0f, 4.5f), Vector3.One);
-        return plane;
+        var propeller = Visual(plane, "Propeller", ElementModels.Propeller, ElementModels.Painted, new Vector3(0f, 0f, 4.5f), Vector3.One);
+        return plane.AddComponent<PlaneParts>(p => { p.Plane = plane; p.Propeller = propeller; });
     }
 
     private static SceneObject ArchOf(SceneObject parent, Vector3 size, Material material, float bottom)

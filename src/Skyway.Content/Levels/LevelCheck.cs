@@ -53,7 +53,7 @@ public static class LevelCheck
             if (!lines.TryGetValue(level, out var line) || line.Stations.Length == 0) continue;
             foreach (var e in level.Elements.Where(x => x.Kind == ElementKind.NextSegment))
             {
-                var name = e.Params.Text("segment");
+                var name = ((NextSegmentElement)e.Fields).Segment;
                 var next = levels.FirstOrDefault(l => Path.GetFileName(l.File) == name);
                 if (next is null) continue; // a missing file is reported with the file itself
                 var node = e.Node?["segment"] ?? e.Node;

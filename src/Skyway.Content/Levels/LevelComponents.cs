@@ -21,7 +21,10 @@ public sealed class LevelInfo : Component
 public sealed class LevelElement : Component
 {
     public ElementKind Kind;
-    public ElementParams Params = ElementParams.Empty;
+    /// <summary>The kind's fields as read from the file (a generated fail volume has the defaults).</summary>
+    public ElementFields Fields = new FailVolumeElement();
+    /// <summary>The parts the builder made for the kind's behaviours (a helicopter's hook, a drone's drop point...), or null.</summary>
+    public ElementParts? Parts;
     /// <summary>Metres along the track.</summary>
     public float Distance;
     /// <summary>Made by the loader (fail volumes under the track), not written in the file.</summary>
@@ -76,4 +79,42 @@ public sealed class CameraPath : Component
         var t3 = t2 * t;
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
+}
+
+/// <summary>What the level builder made of an element for its behaviours to drive, kept so the wiring need not look it up again.</summary>
+public abstract class ElementParts : Component;
+
+/// <summary>A helicopter drop: the helicopter with its rotors and hook, the dust, four shot cameras and the two sound holders.</summary>
+public sealed class HelicopterDropParts : ElementParts
+{
+    public SceneObject Helicopter = null!;
+    public SceneObject Rotor = null!;
+    public SceneObject TailRotor = null!;
+    /// <summary>Where the hanging car's roof meets the cable.</summary>
+    public Transform Hook = null!;
+    public SceneObject Dust = null!;
+    /// <summary>Wide from the side, under the tail, low on the road, behind the drop point.</summary>
+    public SceneObject[] Shots = Array.Empty<SceneObject>();
+    public SceneObject RotorSound = null!;
+    public SceneObject CarSound = null!;
+}
+
+/// <summary>A mover's drawn body, and for a drone the point under it where crates appear.</summary>
+public sealed class MoverParts : ElementParts
+{
+    public SceneObject Body = null!;
+    public Transform? BoxDrop;
+}
+
+/// <summary>A rotator's turning child, which carries its box and bar.</summary>
+public sealed class RotatorParts : ElementParts
+{
+    public SceneObject Spinner = null!;
+}
+
+/// <summary>The plane a plane trigger sets flying, and its propeller.</summary>
+public sealed class PlaneParts : ElementParts
+{
+    public SceneObject Plane = null!;
+    public SceneObject Propeller = null!;
 }

@@ -103,28 +103,19 @@ public sealed class Placement
 
 public sealed class ElementData
 {
+    private ElementFields? _fields;
+
     public ElementKind Kind { get; set; }
     public string? Name { get; set; }
     public Placement Where { get; set; } = new();
     public Vector3? Size { get; set; }
-    public ElementParams Params { get; set; } = ElementParams.Empty;
-    public List<Placement> Points { get; } = new();
+    /// <summary>The kind's own fields, as its record (<see cref="ElementFields"/>); defaults until read.</summary>
+    public ElementFields Fields
+    {
+        get => _fields ??= LevelSchema.Element(Kind).CreateDefault();
+        set => _fields = value;
+    }
+    /// <summary>The placements of the kind's point list (a mover's waypoints, a plane's path).</summary>
+    public IReadOnlyList<Placement> Points => Fields.Points;
     internal JsonNode? Node { get; set; }
-}
-
-/// <summary>The kind-specific values of an element, already checked against its schema.</summary>
-public sealed class ElementParams
-{
-    public static readonly ElementParams Empty = new(new Dictionary<string, object>());
-    private readonly Dictionary<string, object> _values;
-
-    public ElementParams(Dictionary<string, object> values) => _values = values;
-
-    public IReadOnlyDictionary<string, object> Values => _values;
-    public bool Has(string name) => _values.ContainsKey(name);
-    public float Number(string name, float fallback = 0f) => _values.TryGetValue(name, out var v) && v is double d ? (float)d : fallback;
-    public int Whole(string name, int fallback = 0) => _values.TryGetValue(name, out var v) && v is double d ? (int)Math.Round(d) : fallback;
-    public bool Flag(string name, bool fallback = false) => _values.TryGetValue(name, out var v) && v is bool b ? b : fallback;
-    public string Text(string name, string fallback = "") => _values.TryGetValue(name, out var v) && v is string s ? s : fallback;
-    public IReadOnlyList<string> Texts(string name) => _values.TryGetValue(name, out var v) && v is string[] a ? a : Array.Empty<string>();
 }

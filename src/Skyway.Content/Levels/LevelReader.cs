@@ -58,16 +58,16 @@ public sealed class LevelReader
             "free" => LevelSeries.Free,
             _ => LevelSeries.Challenge,
         };
-        level.Order = (int)(f.Whole("order", min: 1) ?? 1);
+        level.Order = (int)(f.Whole("order", 1, LevelSchema.Limits.Order) ?? 1);
         level.Scenery = f.Choice("scenery", LevelSchema.Sceneries) ?? "day";
-        level.TimeLimit = (float)(f.Number("timeLimit", "seconds", min: 0, exclusiveMin: true) ?? 120.0);
+        level.TimeLimit = (float)(f.Number("timeLimit", "seconds", min: 0, exclusiveMin: true, max: LevelSchema.Limits.Seconds) ?? 120.0);
         level.Width = (float)(f.Number("width", "metres", min: 2, max: 60) ?? 10.0);
         level.FailDepth = (float)(f.Number("failDepth", "metres", min: 2, max: 500) ?? 12.0);
         if (f.Object("start") is { } start)
         {
             var sf = new Fields(this, start, new[] { "position", "yawDeg" });
             level.StartPosition = sf.Vector("position") ?? level.StartPosition;
-            level.StartYawDeg = (float)(sf.Number("yawDeg", "degrees") ?? 0.0);
+            level.StartYawDeg = (float)(sf.Number("yawDeg", "degrees", -LevelSchema.Limits.Turn, max: LevelSchema.Limits.Turn) ?? 0.0);
             sf.Done();
         }
         if (f.Object("spawn") is { } spawn) level.Spawn = new SpawnData { Where = ReadPlacement(spawn, Array.Empty<string>(), null), Node = spawn };
@@ -89,7 +89,7 @@ public sealed class LevelReader
     {
         var intro = new IntroCameraData { Node = node };
         var f = new Fields(this, node, new[] { "duration", "points" });
-        intro.Duration = (float)(f.Number("duration", "seconds", min: 0, exclusiveMin: true) ?? 6.8);
+        intro.Duration = (float)(f.Number("duration", "seconds", min: 0, exclusiveMin: true, max: LevelSchema.Limits.IntroSeconds) ?? 6.8);
         if (f.List("points", required: true) is { } points)
         {
             if (points.Items.Count < 2) Problem(points, $"expected at least 2 camera points for a fly-over, found {points.Items.Count}");
@@ -101,7 +101,11 @@ public sealed class LevelReader
                 {
                     var look = pf.Raw("lookAt", required: true);
                     if (look is null) return;
-                    if (look.Kind == JsonKind.Number) point.LookAtDistance = (float)look.Number;
+                    if (look.Kind == JsonKind.Number)
+                    {
+                        if (Math.Abs(look.Number) <= LevelSchema.Limits.Distance) point.LookAtDistance = (float)look.Number;
+                        else Problem(look, $"expected a distance along the track from {Fmt(-LevelSchema.Limits.Distance)} to {Fmt(LevelSchema.Limits.Distance)} metres, or [x, y, z], found {Fmt(look.Number)}");
+                    }
                     else if (ReadVector(look) is { } v) point.LookAtPosition = v;
                 });
                 intro.Points.Add(point);
@@ -151,20 +155,20 @@ public sealed class LevelReader
                 break;
             case PieceType.Slope:
                 p.Length = Length(f);
-                p.Rise = (float)(f.Number("rise", "metres (negative goes down)", required: true) ?? 0.0);
+                p.Rise = (float)(f.Number("rise", "metres (negative goes down)", -LevelSchema.Limits.Height, max: LevelSchema.Limits.Height, required: true) ?? 0.0);
                 if (p.Rise == 0f && node["rise"] is { } r) Problem(r, "expected a rise other than 0; use a straight for flat road");
                 break;
             case PieceType.Ramp:
                 p.Length = Length(f);
-                p.Rise = (float)(f.Number("rise", "metres", min: 0, exclusiveMin: true, required: true) ?? 1.0);
+                p.Rise = (float)(f.Number("rise", "metres", min: 0, exclusiveMin: true, max: LevelSchema.Limits.Height, required: true) ?? 1.0);
                 break;
             case PieceType.Landing:
                 p.Length = Length(f);
-                p.Rise = -(float)(f.Number("drop", "metres", min: 0, exclusiveMin: true, required: true) ?? 1.0);
+                p.Rise = -(float)(f.Number("drop", "metres", min: 0, exclusiveMin: true, max: LevelSchema.Limits.Height, required: true) ?? 1.0);
                 break;
             case PieceType.Gap:
                 p.Length = Length(f);
-                p.Rise = -(float)(f.Number("drop", "metres (negative lands higher)") ?? 0.0);
+                p.Rise = -(float)(f.Number("drop", "metres (negative lands higher)", -LevelSchema.Limits.Height, max: LevelSchema.Limits.Height) ?? 0.0);
                 p.JumpSpeed = (float?)f.Number("jumpSpeed", "km/h", min: 0, exclusiveMin: true, max: 600);
                 break;
             case PieceType.Curve:
@@ -206,7 +210,7 @@ public sealed class LevelReader
             yield break;
         }
         var element = new ElementData { Kind = def.Kind, Node = node };
-        var extra = LevelSchema.CommonElementFields.Concat(def.Params.Select(p => p.Name)).ToArray();
+        var extra = LevelSchema.CommonElementFields.Concat(def.Fields.Select(p => p.Name)).ToArray();
         element.Where = ReadPlacement(node, extra, f =>
         {
             f.Used("type");
@@ -215,80 +219,78 @@ public sealed class LevelReader
             {
                 if (ReadVector(size) is { } v)
                 {
-                    if (v.X <= 0 || v.Y <= 0 || v.Z <= 0) Problem(size, $"expected three positive sizes [width, height, depth] in metres, found [{Fmt(v.X)}, {Fmt(v.Y)}, {Fmt(v.Z)}]");
+                    if (v.X <= 0 || v.Y <= 0 || v.Z <= 0 || MathF.Max(v.X, MathF.Max(v.Y, v.Z)) > LevelSchema.Limits.Size)
+                        Problem(size, $"expected three positive sizes [width, height, depth] of at most {Fmt(LevelSchema.Limits.Size)} metres, found [{Fmt(v.X)}, {Fmt(v.Y)}, {Fmt(v.Z)}]");
                     else element.Size = v;
                 }
             }
-            element.Params = ReadParams(f, def, element);
+            element.Fields = ReadFields(f, def);
         });
         yield return element;
     }
 
-    private ElementParams ReadParams(Fields f, ElementDef def, ElementData element)
+    private ElementFields ReadFields(Fields f, ElementDef def)
     {
-        var values = new Dictionary<string, object>();
-        foreach (var ps in def.Params)
+        var values = new object?[def.Fields.Count];
+        for (var i = 0; i < values.Length; i++)
         {
-            switch (ps.Type)
+            var fd = def.Fields[i];
+            switch (fd.Type)
             {
-                case ParamType.Number:
-                {
-                    var v = f.Number(ps.Name, ps.Meaning, ps.Min, ps.ExclusiveMin, ps.Max, ps.Required);
-                    if (v is not null) values[ps.Name] = v.Value;
-                    else if (ps.Default is double d) values[ps.Name] = d;
+                case FieldType.Number:
+                    if (f.Number(fd.Name, fd.Meaning, fd.Min, fd.ExclusiveMin, fd.Max, fd.Required) is { } n) values[i] = (float)n;
                     break;
-                }
-                case ParamType.Bool:
-                {
-                    var v = f.Bool(ps.Name, ps.Required);
-                    if (v is not null) values[ps.Name] = v.Value;
-                    else if (ps.Default is bool b) values[ps.Name] = b;
+                case FieldType.Whole:
+                    if (f.Number(fd.Name, fd.Meaning, fd.Min, fd.ExclusiveMin, fd.Max, fd.Required, whole: true) is { } w) values[i] = (int)Math.Round(w);
                     break;
-                }
-                case ParamType.Text:
-                case ParamType.File:
-                {
-                    var v = f.Text(ps.Name, ps.Required);
-                    if (v is not null) values[ps.Name] = v;
+                case FieldType.Bool:
+                    values[i] = f.Bool(fd.Name, fd.Required);
                     break;
-                }
-                case ParamType.Choice:
-                {
-                    var v = f.Choice(ps.Name, ps.Choices, ps.Required);
-                    if (v is not null) values[ps.Name] = v;
-                    else if (ps.Default is string s) values[ps.Name] = s;
+                case FieldType.Text:
+                case FieldType.File:
+                    values[i] = f.Text(fd.Name, fd.Required);
                     break;
-                }
-                case ParamType.TextList:
+                case FieldType.Choice:
+                    if (f.Choice(fd.Name, fd.Choices, fd.Required) is { } c) values[i] = fd.ChoiceValue(c);
+                    break;
+                case FieldType.TextList:
                 {
-                    var list = f.List(ps.Name, ps.Required);
+                    var list = f.List(fd.Name, fd.Required);
                     if (list is null) break;
                     var texts = new List<string>();
                     foreach (var item in list.Items)
                     {
                         if (item.Kind != JsonKind.String) { Problem(item, $"expected a name, found {item.Describe()}"); continue; }
-                        if (ps.Known is { } known && !known.Contains(item.Text!))
-                            Problem(item, $"unknown {Singular(ps.Name)} \"{item.Text}\"; expected one of {List(known)}{Suggest(item.Text!, known)}");
+                        if (fd.Known is { } known && !known.Contains(item.Text!))
+                            Problem(item, $"unknown {Singular(fd.Name)} \"{item.Text}\"; expected one of {List(known)}{Suggest(item.Text!, known)}");
                         texts.Add(item.Text!);
                     }
-                    if (list.Items.Count < ps.MinCount)
-                        Problem(list, $"expected at least {ps.MinCount} {ps.Meaning}, found {list.Items.Count}");
-                    values[ps.Name] = texts.ToArray();
+                    Count(list, fd);
+                    values[i] = texts.ToArray();
                     break;
                 }
-                case ParamType.Points:
+                case FieldType.Points:
                 {
-                    var list = f.List(ps.Name, ps.Required);
+                    var list = f.List(fd.Name, fd.Required);
                     if (list is null) break;
-                    if (list.Items.Count < ps.MinCount)
-                        Problem(list, $"expected at least {ps.MinCount} {ps.Meaning}, found {list.Items.Count}");
+                    Count(list, fd);
+                    var points = new List<Placement>();
                     foreach (var item in list.Items)
-                        if (IsObject(item)) element.Points.Add(ReadPlacement(item, Array.Empty<string>(), null));
+                        if (IsObject(item)) points.Add(ReadPlacement(item, Array.Empty<string>(), null));
+                    values[i] = points.ToArray();
                     break;
                 }
             }
         }
-        return new ElementParams(values);
+        return def.Create(values);
+    }
+
+    private void Count(JsonNode list, ElementField fd)
+    {
+        if (list.Items.Count < fd.MinCount)
+            Problem(list, $"expected at least {fd.MinCount} {fd.Meaning}, found {list.Items.Count}");
+        else if (list.Items.Count > fd.MaxCount)
+            Problem(list, $"expected at most {fd.MaxCount} {fd.Meaning}, found {list.Items.Count}");
     }
 
     private static string Singular(string name) => name.EndsWith('s') ? name[..^1] : name;
@@ -299,12 +301,12 @@ public sealed class LevelReader
         var p = new Placement { Node = node };
         if (!IsObject(node)) return p;
         var f = new Fields(this, node, LevelSchema.PlacementFields.Concat(extra).ToArray());
-        p.At = (float?)f.Number("at", "metres along the track (negative counts back from the end)");
+        p.At = (float?)f.Number("at", "metres along the track (negative counts back from the end)", -LevelSchema.Limits.Distance, max: LevelSchema.Limits.Distance);
         p.Piece = f.Text("piece");
-        p.Side = (float)(f.Number("side", "metres to the right of the centre line (negative: left)") ?? 0.0);
-        p.Up = (float?)f.Number("up", "metres above the road");
+        p.Side = (float)(f.Number("side", "metres to the right of the centre line (negative: left)", -LevelSchema.Limits.Offset, max: LevelSchema.Limits.Offset) ?? 0.0);
+        p.Up = (float?)f.Number("up", "metres above the road", -LevelSchema.Limits.Offset, max: LevelSchema.Limits.Offset);
         p.Position = f.Vector("position");
-        p.YawDeg = (float)(f.Number("yawDeg", "degrees") ?? 0.0);
+        p.YawDeg = (float)(f.Number("yawDeg", "degrees", -LevelSchema.Limits.Turn, max: LevelSchema.Limits.Turn) ?? 0.0);
         if (p.Position is not null && (p.At is not null || p.Piece is not null))
             Problem(node, "position", "give either \"position\" or \"at\"/\"piece\", not both");
         more?.Invoke(f);
@@ -326,10 +328,17 @@ public sealed class LevelReader
             Problem(node, $"expected three numbers [x, y, z], found {(node.Kind == JsonKind.Array ? $"a list of {node.Items.Count} value(s)" : node.Describe())}");
             return null;
         }
+        if (node.Items.Any(i => Math.Abs(i.Number) > LevelSchema.Limits.Coordinate))
+        {
+            Problem(node, $"expected coordinates from {Fmt(-LevelSchema.Limits.Coordinate)} to {Fmt(LevelSchema.Limits.Coordinate)} metres, found [{string.Join(", ", node.Items.Select(i => Fmt(i.Number)))}]");
+            return null;
+        }
         return new Vector3((float)node.Items[0].Number, (float)node.Items[1].Number, (float)node.Items[2].Number);
     }
 
-    internal static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    /// <summary>A number as the check shows it: three decimals at most, powers of ten for the very large and very small.</summary>
+    internal static string Fmt(double v) =>
+        v != 0 && (Math.Abs(v) >= 1e6 || Math.Abs(v) < 1e-3) ? v.ToString("0.##e+0", CultureInfo.InvariantCulture) : v.ToString("0.###", CultureInfo.InvariantCulture);
     internal static string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"\"{n}\""));
 
     internal static string Suggest(string given, IEnumerable<string> names)
@@ -394,7 +403,7 @@ public sealed class LevelReader
         }
 
         public double? Number(string name, string unit, double min = double.NegativeInfinity, bool exclusiveMin = false,
-            double max = double.PositiveInfinity, bool required = false)
+            double max = double.PositiveInfinity, bool required = false, bool whole = false)
         {
             var expected = ExpectedNumber(unit, min, exclusiveMin, max);
             var v = Get(name, required, expected);
@@ -402,27 +411,27 @@ public sealed class LevelReader
             if (v.Kind != JsonKind.Number) { _r.Problem(v, $"expected {expected}, found {v.Describe()}"); return null; }
             if (v.Number < min || (exclusiveMin && v.Number <= min) || v.Number > max)
             {
-                _r.Problem(v, $"expected {expected}, found {Fmt(v.Number)}");
+                _r.Problem(v, $"expected {(v.Number > max ? ExpectedNumber(unit, min, exclusiveMin, max, over: true) : expected)}, found {Fmt(v.Number)}");
+                return null;
+            }
+            if (whole && Math.Abs(v.Number - Math.Round(v.Number)) > 1e-9)
+            {
+                _r.Problem(v, $"expected a whole number, found {Fmt(v.Number)}");
                 return null;
             }
             return v.Number;
         }
 
-        public double? Whole(string name, double min)
-        {
-            var v = Number(name, "", min);
-            if (v is { } n && Math.Abs(n - Math.Round(n)) > 1e-9)
-            {
-                _r.Problem(_node[name]!, $"expected a whole number, found {Fmt(n)}");
-                return null;
-            }
-            return v;
-        }
+        public double? Whole(string name, double min, double max) => Number(name, "", min, max: max, whole: true);
 
-        private static string ExpectedNumber(string unit, double min, bool exclusiveMin, double max)
+        /// <summary>
+        /// What a number field takes. A positive field reads "a positive number", its upper bound
+        /// (a guard against slips of the keyboard) named only to a value <paramref name="over"/> it.
+        /// </summary>
+        private static string ExpectedNumber(string unit, double min, bool exclusiveMin, double max, bool over = false)
         {
             var range = "";
-            if (exclusiveMin && min == 0 && double.IsPositiveInfinity(max)) range = "a positive number";
+            if (exclusiveMin && min == 0) range = over ? $"a positive number of at most {Fmt(max)}" : "a positive number";
             else if (!double.IsNegativeInfinity(min) && !double.IsPositiveInfinity(max)) range = $"a number from {Fmt(min)}{(exclusiveMin ? " (excluded)" : "")} to {Fmt(max)}";
             else if (!double.IsNegativeInfinity(min)) range = exclusiveMin ? $"a number above {Fmt(min)}" : $"a number of at least {Fmt(min)}";
             else if (!double.IsPositiveInfinity(max)) range = $"a number of at most {Fmt(max)}";

@@ -156,14 +156,14 @@ public static class LevelValidator
                 if (e.Kind == ElementKind.Finish) finishes++;
                 if (s is { } d && e.Kind is ElementKind.Checkpoint or ElementKind.Finish && InGap(d))
                     Add(e.Where.Node, $"this {def.Name} lies over a gap, where the car is in the air{(e.Kind == ElementKind.Checkpoint ? " (a revive there would drop the car)" : "")}", "at");
-                if (e.Kind == ElementKind.Coins && s is { } c0)
+                if (e.Fields is CoinsElement row && s is { } c0)
                 {
-                    var end = c0 + (e.Params.Whole("count") - 1) * e.Params.Number("spacing", 3f);
+                    var end = c0 + (row.Count - 1) * row.Spacing;
                     if (end > line.Length + 1e-3f)
                         Add(e.Node, $"the row of coins runs to {LevelReader.Fmt(end)} m, past the end of the track ({LevelReader.Fmt(line.Length)} m)", "count");
                 }
                 foreach (var w in e.Points) Place(w, "this waypoint");
-                if (e.Kind == ElementKind.NextSegment && segmentExists is not null && e.Params.Text("segment") is { Length: > 0 } seg && !segmentExists(seg))
+                if (e.Fields is NextSegmentElement { Segment: { Length: > 0 } seg } && segmentExists is not null && !segmentExists(seg))
                     Add(e.Node, $"the segment file \"{seg}\" does not exist next to this level", "segment");
                 if (e.Kind == ElementKind.FailVolume && s is { } fd)
                 {
@@ -212,9 +212,9 @@ public static class LevelValidator
                 {
                     case ElementKind.CarChange:
                     {
-                        var paints = e.Params.Texts("paints");
-                        var expected = LevelSchema.Paints.Take(paints.Count).ToArray();
-                        if (paints.Count > 0 && paints.All(LevelSchema.Paints.Contains) && !paints.SequenceEqual(expected))
+                        var paints = ((CarChangeElement)e.Fields).Paints;
+                        var expected = LevelSchema.Paints.Take(paints.Length).ToArray();
+                        if (paints.Length > 0 && paints.All(LevelSchema.Paints.Contains) && !paints.SequenceEqual(expected))
                             Add(e.Node, $"a gate's paints are the first ones of the palette, in its order, since the name tag shows the i-th car name for the i-th paint: expected {LevelReader.List(expected)}", "paints");
                         break;
                     }
@@ -241,7 +241,7 @@ public static class LevelValidator
                     }
                     case ElementKind.BrakeZone when _placer.DistanceOf(e.Where) is { Error: null } zone:
                     {
-                        var end = zone.Distance + e.Params.Number("length", (e.Size ?? def.DefaultSize(level.Width)).Z);
+                        var end = zone.Distance + (((BrakeZoneElement)e.Fields).Length ?? (e.Size ?? def.DefaultSize(level.Width)).Z);
                         for (var i = 0; i < level.Track.Count; i++)
                         {
                             var p = level.Track[i];
@@ -267,12 +267,12 @@ public static class LevelValidator
             if (e.Where.Position is null && _placer.DistanceOf(e.Where).Error is not null) return;
             var size = e.Size ?? def.DefaultSize(level.Width);
             var up = def.DefaultUp ?? size.Y / 2f;
-            if (e.Kind == ElementKind.Rotator)
+            if (e.Fields is RotatorElement rotator)
             {
-                var axis = e.Params.Text("spin") switch
+                var axis = rotator.Spin switch
                 {
-                    "yaw" or "slowYaw" => 'y',
-                    "tween" => e.Params.Text("axis", "y")[0],
+                    RotatorSpin.Yaw or RotatorSpin.SlowYaw => 'y',
+                    RotatorSpin.Tween => ElementDef.FileName(rotator.Axis)[0],
                     _ => 'z',
                 };
                 if (Sweeps(_placer.Resolve(e.Where, up).Position, size / 2f, axis))
@@ -288,7 +288,7 @@ public static class LevelValidator
                 {
                     var b = path[(i + 1) % path.Count];
                     // The last leg leads back to the first point only when the mover loops.
-                    if (i + 1 == path.Count && !e.Params.Flag("loop")) { points.Add(path[i]); break; }
+                    if (i + 1 == path.Count && e.Fields is MoverElement { Loop: false }) { points.Add(path[i]); break; }
                     for (var t = 0; t < 8; t++) points.Add(Vector3.Lerp(path[i], b, t / 8f));
                 }
             }
@@ -299,7 +299,7 @@ public static class LevelValidator
                     Add(e.Node, $"this {def.Name} {(e.Kind == ElementKind.Mover ? "travels through" : "stands in")} the driving line (the middle of the road, up to 2 m high); the autopilot drives there and cannot dodge: move it aside (\"side\") or up", e.Kind == ElementKind.Mover ? "waypoints" : "side");
                     return;
                 }
-                if (e.Kind == ElementKind.Mover && e.Params.Flag("dropBoxes", true) && Offset(p) is var (side, _) && MathF.Abs(side) < LaneHalfWidth + 0.5f)
+                if (e.Fields is MoverElement { DropBoxes: true } && Offset(p) is var (side, _) && MathF.Abs(side) < LaneHalfWidth + 0.5f)
                 {
                     Add(e.Node, "this mover drops its boxes onto the driving line; the autopilot drives there and cannot dodge: keep its path beside the road", "waypoints");
                     return;

@@ -19,7 +19,6 @@ public static class StuntSceneParts
 {
     /// <summary>Texture units the wind streaks scroll per 0.1 s step.</summary>
     public const float WindScroll = 0.35f;
-    public const float AirStreakDefaultSpeed = 0.05f;
 
     /// <summary>
     /// The scene's boost controller: its object, the boost sound (looping, silent until the
@@ -159,16 +158,16 @@ public static class StuntSceneParts
         foreach (var e in level.GetComponentsInChildren<LevelElement>(includeInactive: true))
         {
             var o = e.Object;
-            switch (e.Kind)
+            switch (e.Fields)
             {
-                case ElementKind.Stunt:
-                    o.AddComponent<Stunts_Script>(s => s.FlipType = FlipOf(e.Params.Text("flip")));
+                case StuntElement stunt:
+                    o.AddComponent<Stunts_Script>(s => s.FlipType = FlipOf(stunt.Flip));
                     break;
-                case ElementKind.StuntSound:
+                case StuntSoundElement sound:
                     if (o.GetComponent<AudioSource>() is null) o.AddComponent<AudioSource>();
-                    o.AddComponent<STUNTS_SOUND_FX_sCRIPT>(s => s.Sounds_ = e.Params.Texts("sounds").Select(StuntAssets.StuntSound).ToArray());
+                    o.AddComponent<STUNTS_SOUND_FX_sCRIPT>(s => s.Sounds_ = sound.Sounds.Select(StuntAssets.StuntSound).ToArray());
                     break;
-                case ElementKind.SlowMotion:
+                case SlowMotionElement:
                     o.AddComponent<DashboardButton>(b => b.Type = DashboardButtonType.SlowMotion);
                     o.AddComponent<SloMoCameraChangeScript>(s =>
                     {
@@ -176,26 +175,25 @@ public static class StuntSceneParts
                         s.SloMoCam = sloMoCamera;
                     });
                     break;
-                case ElementKind.BoostStart:
+                case BoostStartElement:
                     o.AddComponent<AutoNos_Script>(a => a.Enter = true);
                     break;
-                case ElementKind.BoostStop:
+                case BoostStopElement:
                     o.AddComponent<AutoNos_Stop_Script>();
                     break;
-                case ElementKind.AirStreak:
-                    AttachAirStreak(o, e.Params.Number("speed", AirStreakDefaultSpeed));
+                case AirStreakElement streak:
+                    AttachAirStreak(o, streak.Speed);
                     break;
             }
         }
     }
 
     /// <summary>The flip of a level file's <c>flip</c> value ("vertical", "horizontal", "360").</summary>
-    public static Stunts_Script.Flip FlipOf(string flip) => flip switch
+    public static Stunts_Script.Flip FlipOf(StuntFlip flip) => flip switch
     {
-        "vertical" => Stunts_Script.Flip.VerticalFlip,
-        "horizontal" => Stunts_Script.Flip.HorizontalFlip,
-        "360" => Stunts_Script.Flip.Flip360,
-        _ => throw new ArgumentException($"Unknown flip '{flip}' (vertical, horizontal or 360).", nameof(flip)),
+        StuntFlip.Vertical => Stunts_Script.Flip.VerticalFlip,
+        StuntFlip.Horizontal => Stunts_Script.Flip.HorizontalFlip,
+        _ => Stunts_Script.Flip.Flip360,
     };
 
     private static void AttachAirStreak(SceneObject element, float speed)

@@ -28,41 +28,41 @@ public static class TrackElementWiring
         foreach (var e in level.GetComponentsInChildren<LevelElement>(includeInactive: true))
         {
             var o = e.Object;
-            switch (e.Kind)
+            switch (e.Fields)
             {
-                case ElementKind.CarChange:
+                case CarChangeElement gate:
                     o.AddComponent<AudioSource>(a => { a.Clip = TrackAssets.GateChime(); a.Volume = 0.8f; });
-                    o.AddComponent<CarChanger_Script>(c => c.CarMaterials = e.Params.Texts("paints").Select(TrackAssets.Paint).ToArray());
+                    o.AddComponent<CarChanger_Script>(c => c.CarMaterials = gate.Paints.Select(TrackAssets.Paint).ToArray());
                     break;
-                case ElementKind.BrakeZone:
+                case BrakeZoneElement:
                     o.AddComponent<PlayerBrakeZone>();
                     break;
-                case ElementKind.Ring:
+                case RingElement:
                     o.AddComponent<RingPhysicsController>();
                     break;
-                case ElementKind.Mover:
-                    Mover(e);
+                case MoverElement mover:
+                    Mover(e, mover, PartsOf<MoverParts>(e));
                     break;
-                case ElementKind.Rotator:
-                    Rotator(e);
+                case RotatorElement rotator:
+                    Rotator(rotator, PartsOf<RotatorParts>(e));
                     break;
-                case ElementKind.Runner:
+                case RunnerElement runner:
                     o.AddComponent<Runner>(r =>
                     {
-                        r.speed = e.Params.Number("speed", 0.01f);
-                        r.acceleration = e.Params.Number("acceleration", 1f);
+                        r.speed = runner.Speed;
+                        r.acceleration = runner.Acceleration;
                     });
                     break;
-                case ElementKind.NextSegment:
-                    Spawner(e, level, scene);
+                case NextSegmentElement next:
+                    Spawner(e, next, level, scene);
                     break;
-                case ElementKind.HelicopterDrop:
-                    Helicopter(e, scene);
+                case HelicopterDropElement drop:
+                    Helicopter(e, drop, PartsOf<HelicopterDropParts>(e), scene);
                     break;
-                case ElementKind.Plane:
-                    Plane(e);
+                case PlaneElement plane:
+                    Plane(e, plane);
                     break;
-                case ElementKind.FailVolume:
+                case FailVolumeElement:
                     fails.Add(o);
                     break;
             }
@@ -75,57 +75,60 @@ public static class TrackElementWiring
         }
     }
 
-    private static void Mover(LevelElement e)
+    /// <summary>The parts the level builder made for <paramref name="e"/>; a level built otherwise is a fault.</summary>
+    private static T PartsOf<T>(LevelElement e) where T : ElementParts =>
+        e.Parts as T ?? throw new InvalidOperationException($"{e.Object.Name}: the {LevelSchema.Element(e.Kind).Name} element has no {typeof(T).Name}; it was not made by the level builder.");
+
+    private static void Mover(LevelElement e, MoverElement mover, MoverParts parts)
     {
         var o = e.Object;
-        var drops = e.Params.Flag("dropBoxes", true);
         o.AddComponent<movement_controller>(m =>
         {
-            m.speed = e.Params.Number("speed", 1f);
-            m.stop_distance = e.Params.Number("stopDistance", 0.5f);
+            m.speed = mover.Speed;
+            m.stop_distance = mover.StopDistance;
             m.waypoint_container = e.Points;
-            m.free_stunt_mode = e.Params.Flag("loop");
-            m.mystry_box = drops ? TrackAssets.CrateTemplate(o.World) : null;
-            m.spawn_pos = o.FindChild("BoxDrop")?.Transform;
+            m.free_stunt_mode = mover.Loop;
+            m.mystry_box = mover.DropBoxes ? TrackAssets.CrateTemplate(o.World) : null;
+            m.spawn_pos = parts.BoxDrop;
         });
         // The drone's rotors hum round.
-        if (drops && o.FindChild("Body") is { } body) body.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 40f, 0f));
+        if (mover.DropBoxes) parts.Body.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 40f, 0f));
     }
 
-    private static void Rotator(LevelElement e)
+    private static void Rotator(RotatorElement rotator, RotatorParts parts)
     {
-        var spinner = e.Object.FindChild("Spinner") ?? e.Object;
-        switch (e.Params.Text("spin"))
+        var spinner = parts.Spinner;
+        switch (rotator.Spin)
         {
-            case "yaw":
+            case RotatorSpin.Yaw:
                 spinner.AddComponent<RotateController>();
                 break;
-            case "slowYaw":
+            case RotatorSpin.SlowYaw:
                 spinner.AddComponent<Rotate>(r => r._z = true);
                 break;
-            case "roll":
+            case RotatorSpin.Roll:
                 spinner.AddComponent<Rotate>(r => r._z = false);
                 break;
-            case "tween":
+            case RotatorSpin.Tween:
                 spinner.AddComponent<RotateToAxis>(r =>
                 {
-                    r.axis = e.Params.Text("axis", "y");
-                    r.LoopType = e.Params.Text("loopType", "pingPong");
-                    r.speed = e.Params.Number("speed", 60f);
+                    r.axis = ElementDef.FileName(rotator.Axis);
+                    r.LoopType = ElementDef.FileName(rotator.LoopType);
+                    r.speed = rotator.Speed;
                 });
                 break;
-            case "rollCycle":
+            case RotatorSpin.RollCycle:
                 spinner.AddComponent<controllThis>();
                 break;
         }
     }
 
-    private static void Spawner(LevelElement e, SceneObject level, TrackScene? scene)
+    private static void Spawner(LevelElement e, NextSegmentElement next, SceneObject level, TrackScene? scene)
     {
         var crash = scene?.CrashReferences;
         e.Object.AddComponent<next_level_spawner>(s =>
         {
-            s.next_level = scene?.Segment?.Invoke(e.Params.Text("segment"));
+            s.next_level = scene?.Segment?.Invoke(next.Segment);
             s.pos_to_spawn = e.Points.Length > 0 ? e.Points[0] : null;
             s.parent_obj = level;
             s.GameplayMusic = crash?.GameplayMusic;
@@ -154,19 +157,17 @@ public static class TrackElementWiring
     /// <summary>Metres between the hook and the hanging car's origin (its wheels' bottom): the car's height.</summary>
     public const float HangDepth = 1.55f;
 
-    private static void Helicopter(LevelElement e, TrackScene? scene)
+    private static void Helicopter(LevelElement e, HelicopterDropElement fields, HelicopterDropParts parts, TrackScene? scene)
     {
         var drop = e.Object;
-        var heli = drop.FindChild("Helicopter");
-        if (heli is null) return;
-        var height = e.Params.Number("height", 4f);
-        var approach = e.Params.Number("approach", 90f);
-        var hook = heli.FindChild("Hook")!.Transform;
-        SceneObject? Shot(int i) => drop.FindChild("Shot" + i);
+        var heli = parts.Helicopter;
+        var (height, approach) = (fields.Height, fields.Approach);
+        var hook = parts.Hook;
+        SceneObject? Shot(int i) => i < parts.Shots.Length ? parts.Shots[i] : null;
 
-        heli.FindChild("Rotor")?.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 900f, 0f));
-        heli.FindChild("TailRotor")?.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(1400f, 0f, 0f));
-        var dust = drop.FindChild("Dust")!.AddComponent<ParticleSystem>(p =>
+        parts.Rotor.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 900f, 0f));
+        parts.TailRotor.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(1400f, 0f, 0f));
+        var dust = parts.Dust.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnStart = false;
             p.Loop = false;
@@ -184,9 +185,9 @@ public static class TrackElementWiring
             p.StartColor = new Color(215, 205, 185, 170);
             p.EndColor = new Color(200, 195, 180, 0);
         });
-        var rotorSound = drop.FindChild("HeleSound")!;
+        var rotorSound = parts.RotorSound;
         rotorSound.AddComponent<AudioSource>(a => { a.Clip = TrackAssets.RotorLoop(); a.Loop = true; a.PlayOnStart = true; a.Volume = 0.8f; });
-        var carSound = drop.FindChild("CarSound")!;
+        var carSound = parts.CarSound;
         carSound.AddComponent<AudioSource>(a => { a.Clip = TrackAssets.CarStart(); a.PlayOnStart = true; });
 
         var shots = new List<SceneObject>();
@@ -260,12 +261,13 @@ public static class TrackElementWiring
 
     // ---- the plane -------------------------------------------------------------------
 
-    private static void Plane(LevelElement e)
+    private static void Plane(LevelElement e, PlaneElement fields)
     {
         e.Object.AddComponent<CheckPlayer_Script>();
-        var plane = e.Decorations.FirstOrDefault();
-        if (plane is null || e.Points.Length < 2) return;
-        var seconds = e.Params.Number("seconds", 8f);
+        if (e.Points.Length < 2) return;
+        var parts = PartsOf<PlaneParts>(e);
+        var plane = parts.Plane;
+        var seconds = fields.Seconds;
         var parent = plane.Transform.Parent;
         Vector3 Local(Transform p) => parent is null ? p.Position : parent.InverseTransformPoint(p.Position);
         var clip = AnimationClip.Build(PlaneState, seconds);
@@ -291,7 +293,7 @@ public static class TrackElementWiring
         animator.DefaultState = PlaneState;
         animator.Enabled = false;
         plane.AddComponent<PlaneCOntroller_Script>();
-        plane.FindChild("Propeller")?.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 0f, 1500f));
+        parts.Propeller.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 0f, 1500f));
         plane.AddComponent<AudioSource>(a => { a.Clip = TrackAssets.PlaneLoop(); a.Loop = true; a.Volume = 0.6f; });
         plane.AddComponent<FlightSound>();
     }

@@ -3,7 +3,7 @@ namespace Skyway.Engine;
 /// <summary>Plain-text log lines to the console and, when given, to a file.</summary>
 public sealed class Logger : IDisposable
 {
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly List<string> _recent = new();
 
     public Logger(string? filePath = null, bool console = true)
@@ -17,7 +17,7 @@ public sealed class Logger : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            System.Console.Error.WriteLine($"Log file '{filePath}' could not be opened: {e.Message}");
+            System.Console.Error.WriteLine($"Log file '{filePath}' could not be opened ({SettingsStore.OneLine(e.Message)}).");
         }
     }
 
@@ -29,10 +29,27 @@ public sealed class Logger : IDisposable
 
     public event Action<string>? Written;
 
+    /// <summary>Writes one line; line breaks inside the text (a stack trace, a file's text) become " | ".</summary>
     public void Line(string text)
     {
+        if (text.AsSpan().IndexOfAny('\n', '\r') >= 0) text = string.Join(" | ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (Console) System.Console.WriteLine(text);
-        _file?.WriteLine(text);
+        if (_file is not null)
+        {
+            try
+            {
+                _file.WriteLine(text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk or a vanished folder: keep the game going, log to the console only.
+                var file = _file;
+                _file = null;
+                try { file.Dispose(); }
+                catch (IOException) { }
+                System.Console.Error.WriteLine($"The log file cannot be written ({SettingsStore.OneLine(e.Message)}); logging goes on to the console only.");
+            }
+        }
         if (_recent.Count >= RecentCapacity) _recent.RemoveRange(0, RecentCapacity / 2);
         _recent.Add(text);
         Written?.Invoke(text);
@@ -41,5 +58,10 @@ public sealed class Logger : IDisposable
     public bool Contains(string text) => _recent.Contains(text);
     public int Count(string text) => _recent.Count(l => l == text);
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+        _file = null;
+    }
 }

@@ -31,6 +31,13 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Services = new WorldServices(this);
         _current = this;
+        Notices = new Notices(this);
+        // One notice each time saving stops working; the store retries on its own.
+        Store.SaveProblemChanged += problem =>
+        {
+            if (problem is not null) Notices.Show($"progress can't be saved: {problem}");
+        };
+        if (Store.SaveProblem is { } already) Notices.Show($"progress can't be saved: {already}");
         // Built into every world, headless or not: tweens, animators, sound timing, particles.
         Systems.Add(new TweenSystem());
         Systems.Add(new AnimatorSystem());
@@ -62,6 +69,8 @@ public sealed class World : IDisposable
 
     /// <summary>Makes this the thread's <see cref="Current"/> world.</summary>
     public void MakeCurrent() => _current = this;
+    /// <summary>Messages for the player that block nothing.</summary>
+    public Notices Notices { get; }
     public Scheduler Scheduler { get; }
     internal Lifecycle Lifecycle { get; }
 
@@ -101,6 +110,12 @@ public sealed class World : IDisposable
         QuitRequested = true;
         ExitCode = exitCode;
     }
+
+    /// <summary>
+    /// A picture of the next drawn frame is wanted at this path; the windowed host saves it and
+    /// clears the request (headless nothing is drawn, so nothing clears it).
+    /// </summary>
+    public string? ScreenshotRequest { get; set; }
 
     /// <summary>The process exit code the game asks for when it quits.</summary>
     public int ExitCode { get; private set; }
@@ -296,6 +311,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
 
         EndOfFrame();
+        Store.RetryIfDue(Time.RealTime);
         Input.ClearEdges();
     }
 

@@ -57,6 +57,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private readonly DebugOverlay _overlay = new() { Visible = options.ShowOverlay };
     private readonly List<IDrawLayer> _layers = new();
     private readonly HashSet<string> _layerErrors = new();
+    private UiFonts? _noticeFonts;
     private bool _leftTriggerSeen, _rightTriggerSeen, _minimized;
 
     /// <summary>What the last frame drew; null before the window opens.</summary>
@@ -90,6 +91,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             world.Log.Line("The window could not be opened (is there a display?); try --headless.");
             return 3;
         }
+        FitToScreen();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetWindowMinSize(320, 240);
         world.IsHeadless = false;
@@ -128,9 +130,15 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 renderer.ShowTriggerVolumes = _overlay.Visible;
                 renderer.Draw(width, height);
                 DrawLayers(width, height);
+                DrawNotice(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
                 if (last && options.Screenshot is { } path) SaveScreenshot(path);
+                if (world.ScreenshotRequest is { } requested)
+                {
+                    SaveScreenshot(requested);
+                    world.ScreenshotRequest = null;
+                }
                 var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 Raylib.EndDrawing();
 
@@ -153,9 +161,47 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         return world.ExitCode;
     }
 
+    // A window asked for bigger than the screen opens at the screen's size instead.
+    private void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (sw, sh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (sw <= 0 || sh <= 0 || (options.Width <= sw && options.Height <= sh)) return;
+        var (w, h) = (Math.Min(options.Width, sw), Math.Min(options.Height, sh));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(0, 0);
+        world.Log.Line($"The window of {options.Width}x{options.Height} does not fit the {sw}x{sh} screen; it opens at {w}x{h}.");
+    }
+
+    // A strip along the bottom edge in the UI's font: readable over any scene, and it takes no input.
+    private void DrawNotice(int width, int height)
+    {
+        if (world.Notices.Current is not { } text) return;
+        _noticeFonts ??= new UiFonts(world.Log);
+        var px = (float)Math.Clamp(height / 34, 12, 30);
+        var font = _noticeFonts.Get(false, px);
+        var maxWidth = width - 4 * px;
+        var shown = text;
+        while (shown.Length > 8 && font.Measure(shown + "...", px) > maxWidth) shown = shown[..(shown.Length * 7 / 8)];
+        if (shown.Length < text.Length) shown += "...";
+        var w = font.Measure(shown, px) + 2 * px;
+        var h = px * 2;
+        var x = (width - w) / 2;
+        var y = height - h - px;
+        var box = new Rectangle(x, y, w, h);
+        Raylib.DrawRectangleRounded(box, 0.35f, 8, new RColor(20, 22, 30, 215));
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 8, 2f, new RColor(255, 196, 64, 255));
+        Raylib.DrawTextEx(font.Font, shown, new Vector2(MathF.Round(x + px), MathF.Round(y + px / 2)), px, font.Spacing(px), new RColor(255, 240, 214, 255));
+    }
+
     private void ReadInput()
     {
         var input = world.Input;
+        if (input.DrivenByScript)
+        {
+            ReadWindowState();
+            return;
+        }
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, keys) in KeyMap)
         {
@@ -184,6 +230,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             input.PadBoost = false;
         }
 
+        ReadWindowState();
+    }
+
+    private void ReadWindowState()
+    {
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _minimized)
         {

@@ -5,6 +5,10 @@ public static class DataFolder
 {
     public const string EnvironmentVariable = "SKYWAY_DATA_DIR";
 
+    /// <summary>True when the folder comes from the command line or the environment, not the default.</summary>
+    public static bool IsChosen(string? commandLine) =>
+        !string.IsNullOrWhiteSpace(commandLine) || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable));
+
     /// <summary>The command-line folder, else the environment variable, else the user's data folder.</summary>
     public static string Resolve(string? commandLine)
     {

@@ -100,6 +100,7 @@ public sealed class LauncherTests : LauncherRun
         { ["--headless", "--headless"], "Option --headless is given twice." },
         { ["--help", "-h"], "Option -h is given twice." },
         { ["--data-dir", "elsewhere"], "Option --data-dir is given twice." },
+        { ["--autoplay", "mouse"], "Option --autoplay takes no value or 'keyboard', not 'mouse'." },
     };
 
     [Theory]
@@ -119,6 +120,18 @@ public sealed class LauncherTests : LauncherRun
     [InlineData("--seconds", "1e-3")]
     public void NumbersAtTheEdgesOfTheirRangeAreTaken(string option, string value) =>
         Options.Parse([option, value]);
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, false)]
+    [InlineData(new[] { "--autoplay", "keyboard" }, true, true)]
+    [InlineData(new[] { "--autoplay", "--headless" }, true, false)]
+    [InlineData(new[] { "--headless" }, false, false)]
+    public void AutoplayTakesAnOptionalKeyboardStyle(string[] args, bool autoplay, bool keyboard)
+    {
+        var o = Options.Parse(args);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(keyboard, o.KeyboardAutoplay);
+    }
 
     [Fact]
     public void TheGameStartsWithAFolderWhereTheStoreShouldBeAndSaysProgressCannotBeSaved()

@@ -3,6 +3,7 @@ using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
+[Collection(ProcessConsole.Name)]
 public sealed class LauncherTests : LauncherRun
 {
     [Fact]

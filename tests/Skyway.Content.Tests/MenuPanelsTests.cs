@@ -131,7 +131,7 @@ public sealed class MenuHubPanelsTests : IDisposable
         _s.Advance(0.5);
         Assert.True(Hub.IsOpen(MenuPanelIds.Settings));
         Assert.True(_s.IsActive(SettingsPanelBuilder.ScreenName));
-        _s.Find("MusicVolume").GetComponent<UiSlider>()!.Value = 0.3f;
+        _s.Find("MusicSlider").GetComponent<UiSlider>()!.Value = 0.3f;
         Assert.Equal(0.3f, _s.World.GetSystem<AudioSystem>()!.BusVolume(AudioBus.Music));
 
         _s.Press(Key.Escape);

@@ -51,7 +51,7 @@ public static class ProfilePanelBuilder
         screen.Overlay("Dim");
         var body = screen.Panel("Body", UiPlace.Center(Width, Height), new Color(16, 30, 62, 248), 28);
         UiMotionParts.PopIn(body);
-        body.Text("Title", "PROFILE", UiPlace.TopLeft(40, 22, 400, 56), UiTheme.Heading, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
+        body.Text("Title", "Profile", UiPlace.TopLeft(40, 22, 400, 56), UiTheme.Heading, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
 
         // On its own object, always on, so the menu's labels show the stored name from the start.
         var holder = canvas.World.CreateObject("UserProfile", canvas);

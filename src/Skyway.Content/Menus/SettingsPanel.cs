@@ -41,7 +41,7 @@ public static class SettingsPanelBuilder
         screen.Overlay("Dim");
         var body = screen.Panel("Body", UiPlace.Center(Width, Height), new Color(16, 30, 62, 248), 28);
         UiMotionParts.PopIn(body);
-        body.Text("Title", "SETTINGS", UiPlace.TopLeft(40, 22, 400, 56), UiTheme.Heading, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
+        body.Text("Title", "Settings", UiPlace.TopLeft(40, 22, 400, 56), UiTheme.Heading, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
 
         var settings = screen.AddComponent<SettingsController>();
         var desktop = screen.AddComponent<DesktopSettingsController>();
@@ -134,7 +134,7 @@ public static class SettingsPanelBuilder
     {
         parent.Text(name + "Label", label, UiPlace.TopLeft(0, y, 300, 28), UiTheme.Small, align: TextAlign.Left);
         var value = parent.Text(name + "Value", "100 %", UiPlace.TopRight(0, y, 100, 28), UiTheme.Small, UiTheme.TextMuted, TextAlign.Right);
-        var slider = parent.Slider(name + "Volume", UiPlace.TopLeft(0, y + 30, 460, 32), 1f);
+        var slider = parent.Slider(name + "Slider", UiPlace.TopLeft(0, y + 30, 460, 32), 1f);
         slider.ValueChanged += _ => changed();
         value.Object.AddComponent<SliderReadout>(r => { r.Slider = slider; r.Label = value; });
         return slider;

@@ -10,13 +10,13 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
-    public UIManager? ui;
+    [Wired] public UIManager? ui;
 
     protected override void OnFrame()
     {
         var input = World.Input;
         if (!VehicleSettings.Of(World).Bindings.WentDown(input, DriveAction.Pause) && !input.WentDown(PadButton.Start)) return;
-        var manager = ui ?? UIManager.instance;
+        var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();
         else TryPause(manager);
@@ -25,7 +25,7 @@ public sealed class PauseKey : Behaviour
     protected override void OnAppPaused(bool paused)
     {
         if (!paused || !DesktopSettings.PausesWhenAway(Store)) return;
-        if ((ui ?? UIManager.instance) is { PauseDialouge.ActiveSelf: false } manager) TryPause(manager);
+        if (ui is { PauseDialouge.ActiveSelf: false } manager) TryPause(manager);
     }
 
     // Not over an ended level, and not while something else holds the clock (an advert break).

@@ -20,9 +20,9 @@ public sealed class DesktopSettingsController : Behaviour
     public UiText? WindowSizeText;
     public UiText? FrameCapText;
     /// <summary>One label per action and slot, in <see cref="KeyBindings.Actions"/> order, two per action.</summary>
-    public List<UiText> KeyLabels = new();
+    [Wired] public List<UiText> KeyLabels = new();
     /// <summary>Says why a key change was refused.</summary>
-    public UiText? Message;
+    [Wired] public UiText? Message;
 
     private readonly KeyBindings _keys = new();
     private bool _pauseWhenAway = true;

@@ -10,15 +10,15 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class SettingsController : Behaviour
 {
-    public UiSlider? MusicVolume;
-    public UiSlider? EffectsVolume;
-    public UiSlider? CarVolume;
+    [Wired] public UiSlider? MusicVolume;
+    [Wired] public UiSlider? EffectsVolume;
+    [Wired] public UiSlider? CarVolume;
     /// <summary>The mixer groups the three sliders drive (every source of the group, in every scene).</summary>
     public AudioBus Music = AudioBus.Music;
     public AudioBus Effects = AudioBus.Effects;
     public AudioBus Car = AudioBus.Car;
-    public List<UiToggle> Controls = new();
-    public List<UiToggle> Quality = new();
+    [Wired] public List<UiToggle> Controls = new();
+    [Wired] public List<UiToggle> Quality = new();
     public int qualityLevel;
     public int controls;
     /// <summary>Closes the screen with its motion; without one the screen just switches off.</summary>

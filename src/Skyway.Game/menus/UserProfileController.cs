@@ -12,11 +12,11 @@ public sealed class UserProfileController : Behaviour
     public const int MinNameLength = 2;
 
     /// <summary>The avatar sprites, by avatar number.</summary>
-    public List<string> avatar = new();
+    [Wired] public List<string> avatar = new();
     public int SelectedAvatar;
-    public UiImage? EditAvatar;
+    [Wired] public UiImage? EditAvatar;
     public List<UiImage> userAvatar = new();
-    public UiInputField? EditUserName;
+    [Wired] public UiInputField? EditUserName;
     public List<UiText> UserName = new();
     /// <summary>Shown only while the typed name has at least two characters.</summary>
     public List<SceneObject> btn_TO_ON = new();

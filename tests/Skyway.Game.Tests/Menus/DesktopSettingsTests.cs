@@ -145,7 +145,6 @@ public sealed class DesktopSettingsTests : IDisposable
 }
 
 /// <summary>The level pauses when the game goes to the background, unless the player switched that off.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class PauseWhenAwayTests
 {
     [Theory]

@@ -56,6 +56,7 @@ public static class QuickStartMenuScene
             m.CarNames = CarLineup.Cars.Select(c => c.Name).ToList();
             m.SceneryNames = GamePlayScene.SceneryNames.ToList();
         });
+        if (world.Notices.TakeForNextScene() is { } message) MessagePanel(world, message);
         carPrev.Clicked += () => menu.NextCar(-1);
         carNext.Clicked += () => menu.NextCar(1);
         mapPrev.Clicked += () => menu.NextScenery(-1);
@@ -66,6 +67,19 @@ public static class QuickStartMenuScene
             buttons[i].Clicked += () => menu.Play(mode);
         }
         return menu;
+    }
+
+    /// <summary>A message over the menu (a level that could not be loaded) until OK is pressed.</summary>
+    public static SceneObject MessagePanel(World world, string message)
+    {
+        var canvas = Ui.Canvas(world, "MessageCanvas", sortOrder: 40);
+        canvas.Overlay();
+        var panel = canvas.Panel("Message", UiPlace.Center(0, 0, 820, 340), new Color(14, 28, 64, 240), 28);
+        panel.Text("Title", "Something went wrong", UiPlace.Top(0, 26, 740, 56), 36, bold: true);
+        var text = panel.Text("Text", message, UiPlace.Top(0, 96, 740, 150), 22, UiTheme.TextMuted);
+        text.Wrap = true;
+        panel.Button("Ok", "OK", UiPlace.Bottom(0, 26, 220, 70), () => canvas.SetActive(false));
+        return canvas;
     }
 
     /// <summary>A caption, a name between two arrow buttons.</summary>

@@ -48,12 +48,18 @@ public sealed class JsonNode
     internal void AddProperty(string name, JsonNode value, int line, int column) => _properties.Add((name, value, line, column));
     internal void AddItem(JsonNode value) => _items.Add(value);
 
+    /// <summary>Characters of a text quoted in a message; a longer one is cut and its length given.</summary>
+    public const int ShownText = 40;
+
+    /// <summary>A name as it may appear in a message or a path: a very long one is cut.</summary>
+    public static string Shorten(string name) => name.Length <= LevelSchema.Limits.TextLength ? name : name[..ShownText] + "...";
+
     public string Describe() => Kind switch
     {
         JsonKind.Object => "an object",
         JsonKind.Array => "a list",
-        JsonKind.String => $"the text \"{Text}\"",
-        JsonKind.Number => $"the number {Number.ToString(CultureInfo.InvariantCulture)}",
+        JsonKind.String => Text!.Length <= ShownText ? $"the text \"{Text}\"" : $"a text of {Text.Length} characters starting \"{Text[..ShownText]}...\"",
+        JsonKind.Number => $"the number {LevelReader.Fmt(Number)}",
         JsonKind.Bool => Bool ? "true" : "false",
         _ => "null",
     };
@@ -108,7 +114,8 @@ public static class JsonTree
                     var (pl, pc) = lines.Position((int)reader.TokenStartIndex);
                     var name = reader.GetString() ?? "";
                     reader.Read();
-                    var childPath = path.Length == 0 ? name : path + "." + name;
+                    var shown = JsonNode.Shorten(name);
+                    var childPath = path.Length == 0 ? shown : path + "." + shown;
                     node.AddProperty(name, ReadValue(ref reader, childPath, lines), pl, pc);
                 }
                 return node;

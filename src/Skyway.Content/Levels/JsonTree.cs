@@ -173,6 +173,9 @@ public static class JsonTree
         // The reader's messages end with its own position; ours is given separately.
         var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         var m = (cut >= 0 ? message[..cut] : message).Trim();
+        // It quotes what it met, which in a damaged file can run over lines: one line, the quote cut short.
+        m = string.Join(' ', m.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']{" + JsonNode.ShownText + "})[^']+'", "'$1...'");
         return m.TrimEnd('.');
     }
 
@@ -188,13 +191,20 @@ public static class JsonTree
                 if (bytes[i] == (byte)'\n') _starts.Add(i + 1);
         }
 
+        // Tokens are asked for in file order, so the column is counted on from the last one:
+        // counting from the line start each time would be quadratic on a long single-line file.
+        private int _lastLine = -1, _lastOffset, _lastColumn;
+
         public (int Line, int Column) Position(int offset)
         {
             var idx = _starts.BinarySearch(offset);
             if (idx < 0) idx = ~idx - 1;
             var start = _starts[idx];
-            // Columns count characters, not bytes.
-            var col = Encoding.UTF8.GetCharCount(_bytes, start, Math.Max(0, offset - start)) + 1;
+            offset = Math.Max(offset, start);
+            int col;
+            if (idx == _lastLine && offset >= _lastOffset) col = _lastColumn + Encoding.UTF8.GetCharCount(_bytes, _lastOffset, offset - _lastOffset);
+            else col = Encoding.UTF8.GetCharCount(_bytes, start, offset - start) + 1; // columns count characters, not bytes
+            (_lastLine, _lastOffset, _lastColumn) = (idx, offset, col);
             return (idx + 1, col);
         }
     }

@@ -62,7 +62,7 @@ public static class LevelLoader
     }
 
     /// <summary>Keeps the first problem of each field and at most the listed number, the rest counted in one last line.</summary>
-    private static void Tidy(List<LevelProblem> problems, int from)
+    public static void Tidy(List<LevelProblem> problems, int from)
     {
         var fields = new HashSet<string>(StringComparer.Ordinal);
         var kept = from;

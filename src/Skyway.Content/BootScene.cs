@@ -12,7 +12,7 @@ public static class BootScene
     public static void Build(World world)
     {
         var root = world.CreateObject("Boot");
-        var progress = root.AddComponent<BootProgress>(p => p.NextScene = QuickStartMenuScene.Name);
+        var progress = root.AddComponent<BootProgress>(p => p.NextScene = Menus.MainMenuScene.Name);
 
         var ui = Ui.Canvas(world, "BootUI");
         ui.Gradient("Sky", SkyTop, SkyHorizon).BlocksPointer = false;

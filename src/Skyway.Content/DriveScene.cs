@@ -31,6 +31,7 @@ public static class DriveScene
         var level = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var stats = level.GetComponent<LevelStats>()!;
         var line = level.GetComponent<TrackLine>()!;
+        level.AddComponent<TrackGuide>(g => g.Line = line);
         var spawn = stats._spawnPosition!;
 
         var car = CarFactory(world, spawn.Position - new Vector3(0f, SpawnDrop, 0f), spawn.Rotation);

@@ -35,7 +35,7 @@ public static class GameContent
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);
-        QuickStartMenuScene.Register(world);
+        Menus.MainMenuScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
     }
 

@@ -25,6 +25,9 @@ public sealed class Options
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 12345;
+    /// <summary>Stored values to write before the first scene, in command-line order.</summary>
+    public List<(string Key, string Value)> Sets { get; } = new();
+    public string? UiScript { get; private set; }
 
     public const string Usage = """
         Usage: Skyway [options]
@@ -46,6 +49,9 @@ public sealed class Options
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
           --seed N               seed of the game's random source
+          --set KEY=VALUE        store VALUE under KEY before the game starts (typed by the key; repeatable)
+          --ui-script FILE       play the steps of FILE through the UI, then quit (click TEXT, key NAME,
+                                 wait SECONDS, expect TEXT, shot FILE); a failed click or expect exits 1
         """;
 
     /// <summary>The largest window asked for on the command line (an 8K screen); the host shrinks it to the screen.</summary>
@@ -61,8 +67,9 @@ public sealed class Options
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            // The last of two values silently winning hides a typo in a script; say it instead.
-            if (a.StartsWith('-') && !seen.Add(a is "-h" ? "--help" : a))
+            // The last of two values silently winning hides a typo in a script; say it instead
+            // (--set is the one option made to be given again, once a key).
+            if (a.StartsWith('-') && a != "--set" && !seen.Add(a is "-h" ? "--help" : a))
                 throw new OptionException($"Option {a} is given twice.");
             string Value()
             {
@@ -111,6 +118,15 @@ public sealed class Options
                     break;
                 }
                 case "--seed": o.Seed = Int(); break;
+                case "--set":
+                {
+                    var v = Value();
+                    var eq = v.IndexOf('=');
+                    if (eq <= 0) throw new OptionException($"Option --set needs KEY=VALUE, not '{v}'.");
+                    o.Sets.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                case "--ui-script": o.UiScript = Value(); break;
                 case "--size":
                 {
                     var v = Value();
@@ -131,6 +147,8 @@ public sealed class Options
             throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
         if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
+        if (o.PrintStore && o.Sets.Count > 0)
+            throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

@@ -18,26 +18,37 @@ public sealed class BrokenLevelFromMenuTests : IDisposable
     {
         foreach (var f in LevelFixture.RealFiles) File.Copy(Path.Combine(LevelFixture.Folder, f), Path.Combine(_levels, f));
         var sky = Path.Combine(_levels, "challenge_01_sky_hop.json");
-        File.WriteAllText(sky, File.ReadAllText(sky).Replace("\"timeLimit\": 90,", "\"timeLimit\": 1e308,"));
+        var text = File.ReadAllText(sky);
+        var at = text.IndexOf("\"timeLimit\":", StringComparison.Ordinal);
+        Assert.True(at > 0);
+        File.WriteAllText(sky, text[..at] + "\"timeLimit\": 1e308, \"was\"" + text[(at + "\"timeLimit\"".Length)..]);
 
         using var script = new GameScript((w, folder) => GameContent.Register(w, new ContentOptions { DataFolder = folder, LevelFolder = _levels }));
+        script.Store.Set(StoredKeys.FirstTime, 2);
         script.Load(UIManager.MainMenuScene).Frames(2);
+        script.Store.Set(StoredKeys.Mode, GameModes.Challenge);
+        script.Store.Set(StoredKeys.CurrentLevel, 0);
         script.World.Scenes.LoadInBackground(GamePlayScene.Name);
-        script.Frames(3);
+        script.Frames(5);
 
+        // Back in the menu, at the level grid the level was picked from, the message over it.
         Assert.Equal(UIManager.MainMenuScene, script.World.Scenes.Active?.Name);
         Assert.Null(GameManager.instance);
-        var panel = Assert.Single(script.World.Objects, o => o.Name == "MessageCanvas");
+        var hub = Assert.Single(script.World.Objects, o => o.Name == "MainMenu").GetComponent<MenuHub>()!;
+        Assert.Equal(MenuPanelIds.LevelsChallenge, hub.CurrentScreen?.Id);
+        Assert.Equal(MenuPanelIds.Message, hub.Current?.Id);
+        var panel = hub.Panel(MenuPanelIds.Message)!;
         Assert.True(panel.ActiveInHierarchy);
-        var text = panel.FindChild("Message/Text")!.GetComponent<UiText>()!.Text;
-        Assert.StartsWith(GamePlayScene.LevelFailedText, text);
-        Assert.Contains("'challenge_01_sky_hop.json', field 'timeLimit'", text);
-        Assert.Contains("found 1e+308", text);
+        var message = panel.FindChild("Body/Text")!.GetComponent<UiText>()!.Text;
+        Assert.StartsWith(GamePlayScene.LevelFailedText, message);
+        Assert.Contains("'challenge_01_sky_hop.json', field 'timeLimit'", message);
+        Assert.Contains("found 1e+308", message);
 
-        // OK closes it, and the menu plays on.
-        panel.FindChild("Message/Ok")!.GetComponent<UiButton>()!.Click();
+        // OK closes it, and the grid is there to pick another level.
+        panel.FindChild("Body/Ok")!.GetComponent<UiButton>()!.Click();
         script.Frames(2);
         Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(MenuPanelIds.LevelsChallenge, hub.Current?.Id);
         Assert.Null(script.World.Notices.TakeForNextScene());
     }
 

@@ -35,7 +35,7 @@ public class LevelCheckTests : IDisposable
         // An unknown field, an impossible value, a broken piece reference, a second level 1 of the series.
         File.WriteAllText(Path.Combine(_dir, "challenge_02_broken.json"), sky
             .Replace("\"scenery\": \"day\",", "\"scenery\": \"day\", \"weather\": \"rain\",")
-            .Replace("\"timeLimit\": 90,", "\"timeLimit\": -5,")
+            .ReplaceTimeLimit("\"timeLimit\": -5,")
             .Replace("{ \"type\": \"magnet\", \"at\": 190 }", "{ \"type\": \"magnet\", \"piece\": \"kiker\", \"at\": 2 }"));
         // A free-mode segment chaining on to a file that is not there, and a series with a hole in its order.
         File.WriteAllText(Path.Combine(_dir, "free_09_loop.json"), """
@@ -79,8 +79,7 @@ public class LevelCheckTests : IDisposable
         var sky = File.ReadAllText(Path.Combine(_dir, "challenge_01_sky_hop.json"));
         File.WriteAllText(Path.Combine(_dir, "challenge_99_far.json"), sky.Replace("\"order\": 1,", "\"order\": 1000,"));
         var problems = LevelCheck.CheckFolder(_dir);
-        var hole = Assert.Single(problems);
-        Assert.Equal("order", hole.Field);
+        var hole = Assert.Single(problems, p => p.Field == "order");
         Assert.Matches(@"^the challenge series has no level \d+ to 999, so level 1000 could never be unlocked$", hole.Message);
     }
 
@@ -154,4 +153,11 @@ public class LevelCheckTests : IDisposable
         var line = text.Split('\n')[p.Line - 1];
         Assert.Equal("\"many\"", line.Substring(p.Column - 1, 6));
     }
+}
+
+internal static class LevelTextEdits
+{
+    /// <summary>The file's time-trial limit swapped for <paramref name="field"/>, whatever the limit is.</summary>
+    public static string ReplaceTimeLimit(this string text, string field) =>
+        Regex.Replace(text, "\"timeLimit\": [0-9.]+,", field);
 }

@@ -25,7 +25,7 @@ public sealed class Notices(World world)
     /// </summary>
     public void ForNextScene(string text)
     {
-        _forNextScene = SettingsStore.OneLine(text);
+        _forNextScene = string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         world.Log.Line($"For the next scene: {_forNextScene}");
     }
 

@@ -41,7 +41,7 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     public Scene? Active { get; private set; }
-    /// <summary>The name of the scene that was active before <see cref="Active"/> was built; null for the first scene.</summary>
+    /// <summary>The name of the scene the active one replaced, or null after the first load.</summary>
     public string? Previous { get; private set; }
     public IEnumerable<string> Registered => _definitions.Keys;
     public bool IsLoading => _pending is not null;

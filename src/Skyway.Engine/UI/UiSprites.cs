@@ -32,7 +32,8 @@ public static class UiSprites
     public const string Gradient = "gradient";
 
     public static readonly IReadOnlyList<string> Icons =
-        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close"];
+        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close",
+         "plus", "person", "gift", "trophy", "grid", "power", "clock", "car", "cart"];
 
     public static readonly IReadOnlyList<string> Names =
         [White, Panel, Frame, Shadow, Circle, Ring, Glow, Gradient, .. Icons];
@@ -77,6 +78,30 @@ public static class UiSprites
             "gear" => Gear,
             "check" => p => MathF.Min(Segment(p, new(22, 52), new(42, 72)), Segment(p, new(42, 72), new(80, 30))) - 8f,
             "close" => p => MathF.Min(Segment(p, new(27, 27), new(73, 73)), Segment(p, new(73, 27), new(27, 73))) - 8f,
+            "plus" => p => MathF.Min(RoundBox(p, new(50, 50), new(34, 9), 4), RoundBox(p, new(50, 50), new(9, 34), 4)),
+            "person" => p => MathF.Min(Vector2.Distance(p, new(50, 33)) - 17f,
+                Subtract(Vector2.Distance(p, new(50, 92)) - 38f, RoundBox(p, new(50, 96), new(60, 8), 0))),
+            "gift" => p => Subtract(
+                MathF.Min(MathF.Min(RoundBox(p, new(50, 62), new(32, 24), 3), RoundBox(p, new(50, 36), new(38, 9), 3)),
+                    MathF.Min(Vector2.Distance(p, new(38, 20)) - 10f, Vector2.Distance(p, new(62, 20)) - 10f)),
+                MathF.Min(RoundBox(p, new(50, 60), new(4, 40), 0), RoundBox(p, new(50, 46), new(44, 2), 0))),
+            "trophy" => p => MathF.Min(MathF.Min(
+                    Polygon(p, [new(24, 16), new(76, 16), new(70, 48), new(58, 60), new(42, 60), new(30, 48)]) - 2f,
+                    MathF.Min(Arc(p, new(24, 32), 12f, 4f, 90f, 270f), Arc(p, new(76, 32), 12f, 4f, -90f, 90f))),
+                MathF.Min(RoundBox(p, new(50, 70), new(6, 10), 1), RoundBox(p, new(50, 84), new(22, 6), 3))),
+            "grid" => p => MathF.Min(
+                MathF.Min(RoundBox(p, new(30, 30), new(15, 15), 5), RoundBox(p, new(70, 30), new(15, 15), 5)),
+                MathF.Min(RoundBox(p, new(30, 70), new(15, 15), 5), RoundBox(p, new(70, 70), new(15, 15), 5))),
+            "power" => p => MathF.Min(Arc(p, new(50, 54), 28f, 6f, -50f, 230f), Segment(p, new(50, 14), new(50, 50)) - 6f),
+            "clock" => p => MathF.Min(MathF.Abs(Vector2.Distance(p, new(50, 50)) - 34f) - 6f,
+                MathF.Min(Segment(p, new(50, 50), new(50, 28)), Segment(p, new(50, 50), new(66, 58))) - 5f),
+            "car" => p => Subtract(
+                MathF.Min(RoundBox(p, new(50, 58), new(40, 14), 7), Polygon(p, [new(28, 46), new(36, 28), new(64, 28), new(74, 46)]) - 3f),
+                MathF.Min(Vector2.Distance(p, new(30, 74)) - 12f, Vector2.Distance(p, new(70, 74)) - 12f))
+                is var body ? MathF.Min(body, MathF.Min(Vector2.Distance(p, new(30, 74)) - 8f, Vector2.Distance(p, new(70, 74)) - 8f)) : 0f,
+            "cart" => p => MathF.Min(MathF.Min(
+                    Polygon(p, [new(26, 30), new(84, 30), new(76, 60), new(34, 60)]) - 2f, Segment(p, new(10, 20), new(26, 30)) - 5f),
+                MathF.Min(Vector2.Distance(p, new(38, 78)) - 8f, Vector2.Distance(p, new(70, 78)) - 8f)),
             _ => throw new ArgumentException(name),
         };
         // From 128 sprite pixels to the 100-unit grid and back to pixel distances.

@@ -33,7 +33,7 @@ public sealed class BrokenLevelFromMenuTests : IDisposable
 
         // Back in the menu, at the level grid the level was picked from, the message over it.
         Assert.Equal(UIManager.MainMenuScene, script.World.Scenes.Active?.Name);
-        Assert.Null(GameManager.instance);
+        Assert.DoesNotContain(script.World.Objects, o => o.GetComponent<GameManager>() is not null);
         var hub = Assert.Single(script.World.Objects, o => o.Name == "MainMenu").GetComponent<MenuHub>()!;
         Assert.Equal(MenuPanelIds.LevelsChallenge, hub.CurrentScreen?.Id);
         Assert.Equal(MenuPanelIds.Message, hub.Current?.Id);

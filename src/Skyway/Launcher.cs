@@ -99,6 +99,7 @@ public static class Launcher
             DataFolder = dataDir,
             LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
             Autoplay = options.Autoplay,
+            KeyboardAutoplay = options.KeyboardAutoplay,
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,

@@ -19,6 +19,8 @@ public sealed class Options
     public int? Car { get; private set; }
     public int? Map { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>--autoplay keyboard: the autopilot drives only as keyboard hands can.</summary>
+    public bool KeyboardAutoplay { get; private set; }
     public bool DriveOff { get; private set; }
     public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
@@ -43,7 +45,9 @@ public sealed class Options
           --mode N --level N --car N --map N
                                  with --scene GamePlay: the mode, level, car and scenery to play
           --level FILE           with --scene Drive: the level file to drive freely
-          --autoplay             the autopilot drives
+          --autoplay [keyboard]  the autopilot drives; "keyboard": only as a person on a keyboard can
+                                 (steering left, right or none, pedals on or off, 10 decisions a
+                                 second, 0.15 s reaction time)
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
@@ -107,7 +111,15 @@ public sealed class Options
                 case "--level": o.Level = Value(); break;
                 case "--car": o.Car = Int(0); break;
                 case "--map": o.Map = Int(0); break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var style = args[++i];
+                        if (style != "keyboard") throw new OptionException($"Option --autoplay takes no value or 'keyboard', not '{style}'.");
+                        o.KeyboardAutoplay = true;
+                    }
+                    break;
                 case "--drive-off": o.DriveOff = true; break;
                 case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":

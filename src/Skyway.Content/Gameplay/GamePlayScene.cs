@@ -255,7 +255,7 @@ public static class GamePlayScene
 
         var autoplay = options.DriveOffEdge ? AutoplayStyle.OffTheEdge : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
         if (autoplay != AutoplayStyle.Off)
-            world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => a.Style = autoplay);
+            world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => { a.Style = autoplay; a.Keyboard = options.KeyboardAutoplay; });
         if (options.PauseAtSeconds is { } pauseAt)
             world.CreateObject("PauseAt").AddComponent<PauseAt>(p => p.Seconds = pauseAt);
 

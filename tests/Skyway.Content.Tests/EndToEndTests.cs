@@ -4,6 +4,7 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>The scripts in tests/e2e played through the real game, headless, from its first scene.</summary>
+[Collection(ProcessConsole.Name)]
 public sealed class EndToEndTests : LauncherRun
 {
     private static string Script(string name)

@@ -1,6 +1,6 @@
 namespace Skyway.Content.Tests;
 
-/// <summary>The Drive scene from the command line: exit codes and the printed time. The launcher writes to the process console, so these take turns with the tests that capture it.</summary>
+/// <summary>The Drive scene from the command line: exit codes and the printed time.</summary>
 [Collection(ProcessConsole.Name)]
 public class DriveSceneTests : IDisposable
 {

@@ -63,6 +63,7 @@ public static class MainMenuScene
         SettingsPanelBuilder.Build(b);
         ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));
         ExitDialogPanel.Build(b);
+        MessagePanel.Build(b);
 
         hub.TopBar = topBar;
         // Coming back to the main screen moves its elements in again.

@@ -475,8 +475,12 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
     public const float BlueprintStepDelay = 2f;
 
     /// <summary>The finish was reached: the car coasts to a stop, then the blueprint step runs.</summary>
+    /// <summary>The car has crossed the finish (the win outcome has begun).</summary>
+    public bool LevelFinished { get; private set; }
+
     public void StuntComplete()
     {
+        LevelFinished = true;
         GameplayMusic?.Stop();
         GetComponent<AudioSource>()?.PlayOneShot(CarStopSound);
         var body = PlayerCarObject(World)?.GetComponent<RigidBody>();

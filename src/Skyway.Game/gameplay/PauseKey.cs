@@ -2,7 +2,10 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>Escape pauses a running level and resumes a paused one, like the on-screen pause and resume buttons.</summary>
+/// <summary>
+/// Escape pauses a running level and resumes a paused one, like the on-screen pause and resume
+/// buttons; while an advert break, a crash or the revive offer is up it does nothing.
+/// </summary>
 public sealed class PauseKey : Behaviour
 {
     [Wired] public UIManager? ui;
@@ -13,7 +16,7 @@ public sealed class PauseKey : Behaviour
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();
-        // Not over an ended level, and not while something else holds the clock (an advert break).
-        else if (!manager.is_race_end && Time.TimeScale > 0f) manager.Pause();
+        // Not while something else holds the clock (the free-mode mission box) or the input.
+        else if (Time.TimeScale > 0f) manager.PauseByPlayer();
     }
 }

@@ -1,10 +1,13 @@
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game;
 
 /// <summary>
-/// Escape pauses a running level and resumes a paused one, like the on-screen pause and resume
-/// buttons; while an advert break, a crash or the revive offer is up it does nothing.
+/// The pause key (Esc unless rebound) or the pad's start button pauses a running level and
+/// resumes a paused one, like the on-screen pause and resume buttons; the game going to the
+/// background (window minimised or, when the setting is on, losing the focus) pauses it too.
+/// While an advert break, a crash or the revive offer is up it does nothing.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
@@ -12,11 +15,24 @@ public sealed class PauseKey : Behaviour
 
     protected override void OnFrame()
     {
-        if (!World.Input.WentDown(Key.Escape)) return;
+        var input = World.Input;
+        if (!VehicleSettings.Of(World).Bindings.WentDown(input, DriveAction.Pause) && !input.WentDown(PadButton.Start)) return;
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();
-        // Not while something else holds the clock (the free-mode mission box) or the input.
-        else if (Time.TimeScale > 0f) manager.PauseByPlayer();
+        else TryPause(manager);
+    }
+
+    protected override void OnAppPaused(bool paused)
+    {
+        if (!paused || !DesktopSettings.PausesWhenAway(Store)) return;
+        if (ui is { PauseDialouge.ActiveSelf: false } manager) TryPause(manager);
+    }
+
+    // Not over an ended level, not while something else holds the clock (the free-mode mission
+    // box) and not while an overlay holds the input (PauseByPlayer).
+    private void TryPause(UIManager manager)
+    {
+        if (Time.TimeScale > 0f) manager.PauseByPlayer();
     }
 }

@@ -11,6 +11,8 @@ public static class BootScene
 
     public static void Build(World world)
     {
+        // The first scene brings the blueprint ledger and reward list that every later scene keeps.
+        Gameplay.BlueprintSetup.Ensure(world);
         var root = world.CreateObject("Boot");
         var progress = root.AddComponent<BootProgress>(p => p.NextScene = QuickStartMenuScene.Name);
 

@@ -32,7 +32,7 @@ public static class UiSprites
     public const string Gradient = "gradient";
 
     public static readonly IReadOnlyList<string> Icons =
-        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close"];
+        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close", "car"];
 
     public static readonly IReadOnlyList<string> Names =
         [White, Panel, Frame, Shadow, Circle, Ring, Glow, Gradient, .. Icons];
@@ -77,6 +77,7 @@ public static class UiSprites
             "gear" => Gear,
             "check" => p => MathF.Min(Segment(p, new(22, 52), new(42, 72)), Segment(p, new(42, 72), new(80, 30))) - 8f,
             "close" => p => MathF.Min(Segment(p, new(27, 27), new(73, 73)), Segment(p, new(73, 27), new(27, 73))) - 8f,
+            "car" => Car,
             _ => throw new ArgumentException(name),
         };
         // From 128 sprite pixels to the 100-unit grid and back to pixel distances.
@@ -115,6 +116,19 @@ public static class UiSprites
         var body = RoundBox(p, new(50, 67), new(28, 21), 7);
         var hole = MathF.Min(Vector2.Distance(p, new(50, 63)) - 6.5f, RoundBox(p, new(50, 71), new(3, 8), 1));
         return MathF.Min(shackle, Subtract(body, hole));
+    }
+
+    /// <summary>A car from the side: body, cabin with a window cut in, two wheels clear of the body.</summary>
+    private static float Car(Vector2 p)
+    {
+        var body = RoundBox(p, new(50, 58), new(44, 11), 6);
+        var cabin = Polygon(p, [new(28, 48), new(38, 32), new(64, 32), new(76, 48)]) - 2f;
+        var window = Polygon(p, [new(35, 46), new(42, 36), new(60, 36), new(68, 46)]);
+        var shell = Subtract(MathF.Min(body, cabin), window);
+        float w1 = Vector2.Distance(p, new(27, 70)), w2 = Vector2.Distance(p, new(73, 70));
+        var arches = MathF.Min(w1, w2) - 14f;
+        var wheels = MathF.Min(w1, w2) - 10f;
+        return MathF.Min(Subtract(shell, arches), wheels);
     }
 
     private static float Gear(Vector2 p)

@@ -34,7 +34,7 @@ public static class BlueprintScreen
         var cards = new List<SceneObject>();
         for (var i = 0; i < CardCount; i++)
         {
-            var card = screen.Panel("Card" + (i + 1), UiPlace.Center((i - 1) * 330f, 10, 290, 380), new Color(236, 244, 255), 22);
+            var card = screen.Panel("Card" + (i + 1), UiPlace.Center((i - 1) * 330f, -10, 290, 340), new Color(236, 244, 255), 22);
             // The face: five children, then the cover at index 5.
             card.Image("Grid", UiPlace.Fill(10), new Color(210, 226, 250), corner: 16).BlocksPointer = false;
             var picture = card.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Top(0, 40, 200, 120), Blueprint);
@@ -60,7 +60,7 @@ public static class BlueprintScreen
             cards.Add(card);
         }
 
-        var reward = screen.Panel("RewardPanel", UiPlace.Bottom(0, 120, 520, 90), UiTheme.Panel, 20);
+        var reward = screen.Panel("RewardPanel", UiPlace.Bottom(0, 104, 520, 90), UiTheme.Panel, 20);
         var rewardPicture = reward.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Left(20, 0, 130, 70), new Color(150, 200, 255));
         var rewardName = reward.Text("Name", "", UiPlace.Fill(170, 8, 150, 44), 28, bold: true, align: TextAlign.Left);
         var rewardCounts = reward.Text("Counts", "", UiPlace.FillRight(140, 0, 20), 28, UiTheme.Primary, TextAlign.Right, bold: true);

@@ -14,7 +14,7 @@ public static class BootScene
         // The first scene brings the blueprint ledger and reward list that every later scene keeps.
         Gameplay.BlueprintSetup.Ensure(world);
         var root = world.CreateObject("Boot");
-        var progress = root.AddComponent<BootProgress>(p => p.NextScene = QuickStartMenuScene.Name);
+        var progress = root.AddComponent<BootProgress>(p => p.NextScene = Menus.MainMenuScene.Name);
 
         var ui = Ui.Canvas(world, "BootUI");
         ui.Gradient("Sky", SkyTop, SkyHorizon).BlocksPointer = false;

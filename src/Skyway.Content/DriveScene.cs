@@ -31,6 +31,7 @@ public static class DriveScene
         var level = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var stats = level.GetComponent<LevelStats>()!;
         var line = level.GetComponent<TrackLine>()!;
+        level.AddComponent<TrackGuide>(g => g.Line = line);
         var spawn = stats._spawnPosition!;
 
         var car = CarFactory(world, spawn.Position - new Vector3(0f, SpawnDrop, 0f), spawn.Rotation);
@@ -46,6 +47,7 @@ public static class DriveScene
         {
             var pilot = car.AddComponent<Autopilot>(a => a.Track = line);
             if (car.GetComponent<CarController>() is { } controller) Autopilot.Attach(pilot, controller);
+            if (options.KeyboardAutoplay) KeyboardHands.Fit(pilot);
         }
 
         world.Render.Skybox = Sceneries.ByName(data.Scenery) ?? Sceneries.Day;

@@ -13,6 +13,8 @@ public sealed class ContentOptions
     public string? LevelFile { get; init; }
     /// <summary>The autopilot drives.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the autopilot drives as a person on a keyboard can (see <see cref="KeyboardHands"/>).</summary>
+    public bool KeyboardAutoplay { get; init; }
     /// <summary>Real seconds the run may take (Drive with autoplay fails when they run out).</summary>
     public double? TimeLimitSeconds { get; init; }
     /// <summary>In GamePlay: a test driver reverses the car off the start of the track, again and again.</summary>
@@ -35,7 +37,7 @@ public static class GameContent
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);
-        QuickStartMenuScene.Register(world);
+        Menus.MainMenuScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
     }
 

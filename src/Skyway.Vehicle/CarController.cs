@@ -19,11 +19,25 @@ public sealed class CarController : Behaviour
     private const float RollInfluence = 0.55f;
     // Share of a wheel's sideways speed its tyre takes away each step, before the grip limit.
     private const float LateralStiffness = 0.5f;
+    // Degrees of lock at speed beyond the turn's geometry: the front tyres' slip in a firm bend.
+    private const float LockSlipDeg = 2.5f;
+    // The steering comes back to the centre this many times faster than the car's response.
+    private const float ReturnRateFactor = 3f;
+    // Steering against the turn (catching a slide, an S-bend) is this much quicker than steering in.
+    private const float CounterSteerFactor = 2f;
+    // Spinning faster than this (rad/s) at take-off, a car counts as tumbling, not jumping.
+    private const float TumbleRate = 2.5f;
+    // Side walls: how far outside the body a wall counts as touching, its bounce and its friction.
+    private const float WallMargin = 0.15f;
+    private const float WallRestitution = 0.3f;
+    private const float WallFriction = 0.25f;
 
     private CarTuning _tuning = CarTuning.Default;
     private float _maxSpeedKmh = float.NaN;
     private float _steer;
     private float _airTime;
+    private bool _wallSwing;
+    private bool _straightTakeOff;
     private float _lastGroundedSave;
     private bool _hasGroundedPose;
     private Vector3 _groundedPosition;
@@ -104,6 +118,8 @@ public sealed class CarController : Behaviour
     public bool IsGrounded => GroundedWheels > 0;
     /// <summary>Some tyre is past its grip (for the squeal).</summary>
     public bool IsSliding { get; private set; }
+    /// <summary>The body touches a side wall (a barrier) this step.</summary>
+    public bool WallContact { get; private set; }
     /// <summary>Seconds since the last wheel left the ground (0 while grounded).</summary>
     public float AirTime => _airTime;
 
@@ -159,13 +175,17 @@ public sealed class CarController : Behaviour
 
     // ---- the physics step --------------------------------------------------------------
 
-    /// <summary>Steering lock in degrees at a speed: full at walking pace, down to what the tyres can hold at speed.</summary>
+    /// <summary>
+    /// Steering lock in degrees at a speed: full at walking pace, down to the angle whose turn
+    /// the tyres just hold at speed, so full lock at 150 km/h is a firm bend, not a spin.
+    /// </summary>
     public float SteerLockAt(float speed)
     {
         var full = _tuning.SteerLockDeg;
         if (speed < 1f) return full;
-        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * 1.4f / (speed * speed)) * (180f / MathF.PI);
-        return Math.Clamp(gripLimited, MathF.Min(2.5f, full), full);
+        // The turn's own angle plus the few degrees the front tyres slip to carry it.
+        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * _tuning.LockGripShare / (speed * speed)) * (180f / MathF.PI) + LockSlipDeg;
+        return MathF.Min(gripLimited, full);
     }
 
     /// <summary>The speed limit now, m/s, boost included.</summary>
@@ -231,11 +251,12 @@ public sealed class CarController : Behaviour
             return;
         }
 
-        TakeInput(driven, dt);
         var s = new StepState(dt, body, Transform);
+        TakeInput(driven, s);
         var grounded = CastWheels(s);
         Suspension(s);
         var demand = EngineAndBrakes(s);
+        Walls(s);
         Tyres(s, demand);
         Stability(s, grounded);
         DownForceAndAir(s, grounded);
@@ -244,7 +265,7 @@ public sealed class CarController : Behaviour
     }
 
     /// <summary>Reads the driver and moves the steering towards what is asked, at its own rate.</summary>
-    private void TakeInput(bool driven, float dt)
+    private void TakeInput(bool driven, in StepState s)
     {
         var input = driven ? ReadInput() : default;
         Throttle = Math.Clamp(input.Throttle, 0f, 1f);
@@ -253,11 +274,28 @@ public sealed class CarController : Behaviour
         IsBoosting = driven && BoostEnabled && input.Boost;
 
         var target = Math.Clamp(input.Steer, -1f, 1f);
-        var returning = MathF.Abs(target) < MathF.Abs(_steer) || MathF.Sign(target) != MathF.Sign(_steer);
-        var rate = _tuning.SteerResponse * (returning ? 1.6f : 1f);
-        _steer = MoveTowards(_steer, target, rate * dt);
+        var yawRate = Vector3.Dot(s.Body.AngularVelocity, s.Up);
+        _steer = MoveTowards(_steer, target, SteerRate(_steer, target, s.Speed, yawRate) * s.Dt);
         Steering = _steer;
     }
+
+    /// <summary>
+    /// How fast the steering moves, full lock per second: back towards the centre quickly at any
+    /// speed; away from it at the car's response, slower as the speed grows (a keyboard tap at
+    /// speed is a nudge), but quicker when it steers against the way the car is turning.
+    /// </summary>
+    public float SteerRate(float from, float to, float speed, float yawRate)
+    {
+        var towardsCentre = from != 0f && MathF.Sign(to - from) == -MathF.Sign(from);
+        if (towardsCentre) return _tuning.SteerResponse * ReturnRateFactor;
+        var rate = SteerRateAt(speed);
+        var counter = MathF.Abs(yawRate) > 0.1f && MathF.Sign(to - from) == -MathF.Sign(yawRate);
+        return counter ? rate * CounterSteerFactor : rate;
+    }
+
+    /// <summary>Steering speed away from the centre at a speed (m/s), full lock per second.</summary>
+    public float SteerRateAt(float speed) =>
+        _tuning.SteerResponse / (1f + MathF.Abs(speed) / MathF.Max(_tuning.SteerFadeSpeed, 0.1f));
 
     /// <summary>Casts the wheel rays; returns how many wheels touch.</summary>
     private int CastWheels(in StepState s)
@@ -361,6 +399,88 @@ public sealed class CarController : Behaviour
         return d;
     }
 
+    /// <summary>
+    /// Side walls deflect rather than catch. Short rays from inside the body find a wall at its
+    /// outline; the speed into the wall turns into a small bounce (restitution), the wall's
+    /// friction takes a share of the speed along it, and the nose is turned to run along the wall,
+    /// so a glancing hit becomes a slide and a car pushing into a barrier comes off it.
+    /// </summary>
+    private void Walls(in StepState s)
+    {
+        WallContact = false;
+        _wallSwing = false;
+        var body = s.Body;
+        var t = s.T;
+        var half = _tuning.BodySize * 0.5f;
+        // Low on the body, so the barriers are found under a tall car's sides too.
+        var c = _tuning.BodyCenter with { Y = Math.Clamp(0.6f, _tuning.BodyCenter.Y - half.Y + 0.1f, _tuning.BodyCenter.Y + half.Y - 0.1f) };
+        var probes = WallProbes;
+        Vector3 normalSum = default;
+        var contacts = 0;
+        for (var i = 0; i < probes.Length; i++)
+        {
+            var (from, to) = probes[i];
+            var a = c + new Vector3(from.X * half.X, 0f, from.Z * half.Z);
+            var b = c + new Vector3(to.X * half.X, 0f, to.Z * half.Z);
+            var toOutline = Vector3.Distance(a, b);
+            var origin = t.TransformPoint(a);
+            var worldDir = t.TransformDirection((b - a) / toOutline);
+            if (!World.Physics.Raycast(origin, worldDir, toOutline + WallMargin, out var hit, body)) continue;
+            // Only upright, fixed faces count: the road, ramps and moving props are left to the solver.
+            if (MathF.Abs(hit.Normal.Y) > 0.5f || hit.Collider.AttachedBody is not null) continue;
+            normalSum += hit.Normal;
+            contacts++;
+        }
+        if (contacts == 0 || normalSum.LengthSquared() < 1e-6f) return;
+        WallContact = true;
+
+        var n = Vector3.Normalize(new Vector3(normalSum.X, 0f, normalSum.Z));
+        var v = body.Velocity;
+        var into = Vector3.Dot(v, n);
+        if (into < -0.2f)
+        {
+            // Bounce off the wall a little and lose a share of the speed along it to friction.
+            var along = v - n * into;
+            var alongSpeed = along.Length();
+            var loss = MathF.Min(alongSpeed, WallFriction * (1f + WallRestitution) * -into);
+            var dv = n * (-into * (1f + WallRestitution));
+            if (alongSpeed > 1e-3f) dv -= along / alongSpeed * loss;
+            body.AddForce(dv, ForceMode.VelocityChange);
+        }
+
+        // Turn the nose to run along the wall: towards the way the car moves along it, or,
+        // nearly at rest, the nearer way round.
+        var fwd = new Vector3(s.Fwd.X, 0f, s.Fwd.Z);
+        if (fwd.LengthSquared() < 1e-4f) return;
+        fwd = Vector3.Normalize(fwd);
+        var facing = Vector3.Dot(fwd, n);
+        // Not nosing into it, or straight at it (a head-on hit is a crash, not a deflection).
+        if (facing > -0.05f || facing < -0.9f) return;
+        _wallSwing = true;
+        var tangent = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
+        var moving = Vector3.Dot(v, tangent);
+        float pick = MathF.Abs(moving) > 1f ? MathF.Sign(moving) : MathF.Sign(Vector3.Dot(fwd, tangent));
+        if (pick == 0f) pick = 1f;
+        var target = tangent * pick;
+        var yawErr = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, target), Vector3.UnitY), Vector3.Dot(fwd, target));
+        var yawRate = body.AngularVelocity.Y;
+        var wanted = Math.Clamp(yawErr * 4f, -2.5f, 2.5f);
+        body.AddTorque(Vector3.UnitY * ((wanted - yawRate) * MathF.Min(1f, 12f * s.Dt)), ForceMode.VelocityChange);
+    }
+
+    // Wall probes, car-local, in outline units (±1 is the body's side, nose or tail): from a
+    // point inside the body out to its outline. Both sides front and rear, nose, tail and the
+    // four corners.
+    private static readonly (Vector3 From, Vector3 To)[] WallProbes =
+    {
+        (new(0f, 0f, 0.7f), new(1f, 0f, 0.7f)), (new(0f, 0f, 0.7f), new(-1f, 0f, 0.7f)),
+        (new(0f, 0f, -0.7f), new(1f, 0f, -0.7f)), (new(0f, 0f, -0.7f), new(-1f, 0f, -0.7f)),
+        (new(0.6f, 0f, 0f), new(0.6f, 0f, 1f)), (new(-0.6f, 0f, 0f), new(-0.6f, 0f, 1f)),
+        (new(0.6f, 0f, 0f), new(0.6f, 0f, -1f)), (new(-0.6f, 0f, 0f), new(-0.6f, 0f, -1f)),
+        (new(0f, 0f, 0.3f), new(1f, 0f, 1f)), (new(0f, 0f, 0.3f), new(-1f, 0f, 1f)),
+        (new(0f, 0f, -0.3f), new(1f, 0f, -1f)), (new(0f, 0f, -0.3f), new(-1f, 0f, -1f)),
+    };
+
     /// <summary>Each touching tyre: cornering grip first, then drive and brakes within what grip is left.</summary>
     private void Tyres(in StepState s, in DriveDemand d)
     {
@@ -419,7 +539,8 @@ public sealed class CarController : Behaviour
             // allows. Cornering grip comes before drive, so the throttle cannot spin the car.
             var slipDeg = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f)) * (180f / MathF.PI);
             var handbraked = Handbrake && !w.IsFront;
-            var muLat = mu * SlipCurve(slipDeg) * (handbraked ? 0.45f : 1f);
+            // Nosing into a wall, the tyres let the car swing round to run along it.
+            var muLat = mu * SlipCurve(slipDeg) * (handbraked ? 0.45f : 1f) * (_wallSwing ? 0.35f : 1f);
             var fyMax = muLat * w.Load;
             var fyWanted = -vLat * perWheelMass / dt * LateralStiffness;
             var fy = Math.Clamp(fyWanted, -fyMax, fyMax);
@@ -467,8 +588,11 @@ public sealed class CarController : Behaviour
         }
         if (grounded == 0)
         {
+            // Only a car that left the ground straight gets the full help; one already tumbling
+            // (thrown by a crash) gets a touch of it and falls as it falls.
+            if (_airTime == 0f) _straightTakeOff = s.Body.AngularVelocity.Length() < TumbleRate && Vector3.Dot(s.Up, Vector3.UnitY) > 0.7f;
             _airTime += s.Dt;
-            AirControl(s.Body, s.Up, s.Fwd, s.V, s.Speed);
+            AirControl(s.Body, s.Up, s.Fwd, s.V, s.Speed, _straightTakeOff ? 1f : 0.2f);
         }
         else
         {
@@ -533,7 +657,7 @@ public sealed class CarController : Behaviour
         }
     }
 
-    private void AirControl(RigidBody body, Vector3 up, Vector3 fwd, Vector3 v, float speed)
+    private void AirControl(RigidBody body, Vector3 up, Vector3 fwd, Vector3 v, float speed, float strength)
     {
         // A little help to land on the wheels: level the roll, point the nose along the flight.
         var right = Vector3.Cross(up, fwd);
@@ -548,7 +672,7 @@ public sealed class CarController : Behaviour
         var accel = fwd * (-3f * rollErr - 2f * Vector3.Dot(w, fwd))
                     + right * (2.5f * pitchErr - 1.5f * Vector3.Dot(w, right))
                     + up * (1.2f * _steer - 1.5f * Vector3.Dot(w, up));
-        body.AddTorque(accel, ForceMode.Acceleration);
+        body.AddTorque(accel * strength, ForceMode.Acceleration);
     }
 
     private static void PlaceWheel(CarWheel w)
@@ -567,13 +691,20 @@ public sealed class CarController : Behaviour
     // ---- reset -------------------------------------------------------------------------
 
     /// <summary>
-    /// Puts the car upright on the track below it (or, if there is none, where it last stood on
-    /// all four wheels), facing the way it faced, at rest.
+    /// Puts the car upright on the road, at rest: with the level's track guide at the nearest safe
+    /// point behind it, facing the driving direction (also when it is wedged or on its roof);
+    /// without one on the track below it (or, if there is none, where it last stood on all four
+    /// wheels), facing the way it faced.
     /// </summary>
     public void ResetOnTrack()
     {
         var body = Body;
         var t = Transform;
+        if (VehicleManager.Of(World).Guide is { } guide && guide.TryGetSafePoint(t.Position, out var safe, out var upright))
+        {
+            PlaceAt(body, safe, upright);
+            return;
+        }
         var fwd = t.Forward;
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-4f) flat = Vector3.Transform(Vector3.UnitZ, _groundedRotation);
@@ -598,9 +729,14 @@ public sealed class CarController : Behaviour
             rotation = heading;
         }
 
+        PlaceAt(body, position, rotation);
+    }
+
+    private void PlaceAt(RigidBody? body, Vector3 position, Quaternion rotation)
+    {
         body?.Stop();
         if (body is not null) body.Teleport(position, rotation);
-        else t.SetPositionAndRotation(position, rotation);
+        else Transform.SetPositionAndRotation(position, rotation);
         _steer = 0f;
         _airTime = 0f;
         foreach (var w in Wheels)

@@ -9,7 +9,7 @@ namespace Skyway.Vehicle;
 /// (<see cref="CarController.BodyModel"/>), a wheel mesh with its axle along X on each
 /// "Wheel_*" object, a lamp mesh on each "BrakeLamp_*" object.
 /// <code>
-/// Car (tag, RigidBody, BoxCollider, CarController, CarPhysics, CarAudio)
+/// Car (tag, RigidBody, BoxCollider, CarController, CarPhysics, CarRecovery, CarAudio)
 ///   Body
 ///   Wheel_FL, Wheel_FR, Wheel_RL, Wheel_RR   (CarWheel)
 ///   BrakeLamp_L, BrakeLamp_R
@@ -78,6 +78,7 @@ public static class CarFactory
             c.BodyModel = body;
         });
         root.AddComponent<CarPhysics>();
+        root.AddComponent<CarRecovery>();
         root.AddComponent<CarAudio>();
         return root;
     }

@@ -24,6 +24,12 @@ public sealed record CarTuning
     /// <summary>How fast the wheels turn to the asked angle: full lock in 1/SteerResponse seconds.</summary>
     public float SteerResponse { get; init; } = 4f;
 
+    /// <summary>Speed (m/s) at which steering away from the centre is half as quick as at rest.</summary>
+    public float SteerFadeSpeed { get; init; } = 14f;
+
+    /// <summary>Share of the tyres' grip full lock asks for at speed (below 1: full lock holds the road).</summary>
+    public float LockGripShare { get; init; } = 0.9f;
+
     /// <summary>Tyre friction coefficient (0.9 slippery .. 1.6 race tyres).</summary>
     public float Grip { get; init; } = 1.2f;
 

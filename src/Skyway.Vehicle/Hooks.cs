@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyway.Engine;
 
 namespace Skyway.Vehicle;
@@ -34,4 +35,21 @@ internal static class VehicleHooks
 
     public static void BrakeLight(World world, int pressed) =>
         world.FindObjectOfType<IBrakeLightHook>()?._enablebrakeLight(pressed);
+}
+
+/// <summary>
+/// The road as the level knows it: which way it runs, and where a car is safely put back on it.
+/// The level registers one with <see cref="VehicleManager.Guide"/>; without one the car's reset
+/// falls back to the ground under it or where it last stood on four wheels.
+/// </summary>
+public interface ITrackGuide
+{
+    /// <summary>The driving direction of the road nearest <paramref name="position"/> (unit); false when no road is near.</summary>
+    bool TryGetDirection(Vector3 position, out Vector3 forward);
+
+    /// <summary>
+    /// The nearest safe pose on the road behind <paramref name="position"/> (not in the air, not
+    /// at an edge): a point on the road surface and a rotation upright on it, facing the driving direction.
+    /// </summary>
+    bool TryGetSafePoint(Vector3 position, out Vector3 point, out Quaternion rotation);
 }

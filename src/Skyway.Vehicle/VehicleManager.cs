@@ -51,7 +51,10 @@ public sealed class VehicleManager
         internal set => _camera = value;
     }
 
-    /// <summary>Puts the player car back on its wheels on the track near where it is, at rest.</summary>
+    /// <summary>The level's road (driving direction, safe points to reset to), if the scene has one.</summary>
+    public ITrackGuide? Guide { get; set; }
+
+    /// <summary>Puts the player car back on its wheels on the road behind where it is, at rest.</summary>
     public void ResetCar() => PlayerCar?.ResetOnTrack();
 
     private static T? Alive<T>(T? c) where T : Component =>

@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
@@ -34,6 +35,25 @@ public static class Launcher
     {
         if (options.CheckContent) return CheckContent(Console.Out);
 
+        IReadOnlyList<UiScriptStep>? script = null;
+        if (options.UiScript is { } scriptFile)
+        {
+            try
+            {
+                script = UiScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The UI script '{scriptFile}' cannot be read ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+            catch (UiScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         if (options.PrintStore) return PrintStore(dataDir, Console.Out, Console.Error);
         try
@@ -55,6 +75,14 @@ public static class Launcher
         // progress in memory and says so, the log goes to the console.
         using var log = new Logger(Path.Combine(dataDir, "skyway.log"));
         var store = SettingsStore.Open(dataDir, log);
+        foreach (var (key, value) in options.Sets)
+        {
+            if (Skyway.Game.StoredSetting.TrySet(store, key, value) is not { } wrong) continue;
+            Console.Error.WriteLine("Option --set: " + wrong);
+            store.Dispose();
+            return 2;
+        }
+
 
         if (options.Scene == GamePlayScene.Name && StoreGameplayChoice(options, store) is { } problem)
         {
@@ -71,6 +99,7 @@ public static class Launcher
             DataFolder = dataDir,
             LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
             Autoplay = options.Autoplay,
+            KeyboardAutoplay = options.KeyboardAutoplay,
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
@@ -93,6 +122,14 @@ public static class Launcher
             return 2;
         }
 
+        var runner = script is null ? null : UiScriptRunner.Start(world, script);
+        var code = RunHost(world, options, log);
+        if (runner?.Failure is { } failure) Console.Error.WriteLine(failure);
+        return code;
+    }
+
+    private static int RunHost(World world, Options options, Logger log)
+    {
         if (options.Headless)
         {
             // --seconds counts unscaled time, so a paused game (time scale 0) still ends.
@@ -169,12 +206,19 @@ public static class Launcher
             return 1;
         }
         var problems = new List<LevelProblem>();
-        var data = CarFile.CheckFolder(cars, problems, Shown(cars));
+        var carData = CarFile.CheckFolder(cars, problems, Shown(cars));
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0
-            ? $"Content check: {data.Cars.Count} car(s) in {data.Families.Count} body famil{(data.Families.Count == 1 ? "y" : "ies")}, no problems."
+            ? $"Content check: {carData.Cars.Count} car(s) in {carData.Families.Count} body famil{(carData.Families.Count == 1 ? "y" : "ies")}, no problems."
             : $"Content check: {problems.Count} problem(s) in the car files.");
-        return levels != 0 || problems.Count > 0 ? 1 : 0;
+        var dataFolder = GameDataFiles.FindFolder();
+        if (dataFolder is null)
+        {
+            output.WriteLine($"Content check: the game data folder '{GameDataFiles.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var data = GameDataFiles.Run(dataFolder, output, Shown(dataFolder));
+        return levels != 0 || problems.Count > 0 || data != 0 ? 1 : 0;
     }
 
     private static string Shown(string folder)

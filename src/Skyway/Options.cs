@@ -19,12 +19,17 @@ public sealed class Options
     public int? Car { get; private set; }
     public int? Map { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>--autoplay keyboard: the autopilot drives only as keyboard hands can.</summary>
+    public bool KeyboardAutoplay { get; private set; }
     public bool DriveOff { get; private set; }
     public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 12345;
+    /// <summary>Stored values to write before the first scene, in command-line order.</summary>
+    public List<(string Key, string Value)> Sets { get; } = new();
+    public string? UiScript { get; private set; }
 
     public const string Usage = """
         Usage: Skyway [options]
@@ -40,12 +45,17 @@ public sealed class Options
           --mode N --level N --car N --map N
                                  with --scene GamePlay: the mode, level, car and scenery to play
           --level FILE           with --scene Drive: the level file to drive freely
-          --autoplay             the autopilot drives
+          --autoplay [keyboard]  the autopilot drives; "keyboard": only as a person on a keyboard can
+                                 (steering left, right or none, pedals on or off, 10 decisions a
+                                 second, 0.15 s reaction time)
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
           --seed N               seed of the game's random source
+          --set KEY=VALUE        store VALUE under KEY before the game starts (typed by the key; repeatable)
+          --ui-script FILE       play the steps of FILE through the UI, then quit (click TEXT, key NAME,
+                                 wait SECONDS, expect TEXT, shot FILE); a failed click or expect exits 1
         """;
 
     /// <summary>The largest window asked for on the command line (an 8K screen); the host shrinks it to the screen.</summary>
@@ -61,8 +71,9 @@ public sealed class Options
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            // The last of two values silently winning hides a typo in a script; say it instead.
-            if (a.StartsWith('-') && !seen.Add(a is "-h" ? "--help" : a))
+            // The last of two values silently winning hides a typo in a script; say it instead
+            // (--set is the one option made to be given again, once a key).
+            if (a.StartsWith('-') && a != "--set" && !seen.Add(a is "-h" ? "--help" : a))
                 throw new OptionException($"Option {a} is given twice.");
             string Value()
             {
@@ -100,7 +111,15 @@ public sealed class Options
                 case "--level": o.Level = Value(); break;
                 case "--car": o.Car = Int(0); break;
                 case "--map": o.Map = Int(0); break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var style = args[++i];
+                        if (style != "keyboard") throw new OptionException($"Option --autoplay takes no value or 'keyboard', not '{style}'.");
+                        o.KeyboardAutoplay = true;
+                    }
+                    break;
                 case "--drive-off": o.DriveOff = true; break;
                 case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":
@@ -111,6 +130,15 @@ public sealed class Options
                     break;
                 }
                 case "--seed": o.Seed = Int(); break;
+                case "--set":
+                {
+                    var v = Value();
+                    var eq = v.IndexOf('=');
+                    if (eq <= 0) throw new OptionException($"Option --set needs KEY=VALUE, not '{v}'.");
+                    o.Sets.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                case "--ui-script": o.UiScript = Value(); break;
                 case "--size":
                 {
                     var v = Value();
@@ -131,6 +159,8 @@ public sealed class Options
             throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
         if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
+        if (o.PrintStore && o.Sets.Count > 0)
+            throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

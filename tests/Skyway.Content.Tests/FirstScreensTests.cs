@@ -40,7 +40,7 @@ public class FirstScreensTests
     {
         using var world = Load(GameContent.FirstScene);
         new HeadlessHost(world).Run(maxFrames: 60 * 5);
-        Assert.Equal(QuickStartMenuScene.Name, world.Scenes.Active?.Name);
+        Assert.Equal(Menus.MainMenuScene.Name, world.Scenes.Active?.Name);
     }
 
     [Fact]

@@ -61,6 +61,13 @@ public sealed class LauncherTests : LauncherRun
         { ["--seed", "x"], "--seed" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot" },
         { ["--headless", "--scene", "Nowhere"], "Nowhere" },
+        { ["--set", "Nope=1"], "Nope" },
+        { ["--set", StoredKeys.TotalCoins.Name + "=lots"], StoredKeys.TotalCoins.Name },
+        { ["--set", StoredKeys.MusicVolume.Name + "=loud"], StoredKeys.MusicVolume.Name },
+        { ["--set", StoredKeys.BestTime(2).Name + "=fast"], StoredKeys.BestTime(2).Name },
+        { ["--set", StoredKeys.TotalCoins.Name], "KEY=VALUE" },
+        { ["--set", "Mode=1", "--print-store"], "--print-store" },
+        { ["--ui-script", "no-such-script.txt"], "no-such-script.txt" },
     };
 
     [Theory]
@@ -93,6 +100,7 @@ public sealed class LauncherTests : LauncherRun
         { ["--headless", "--headless"], "Option --headless is given twice." },
         { ["--help", "-h"], "Option -h is given twice." },
         { ["--data-dir", "elsewhere"], "Option --data-dir is given twice." },
+        { ["--autoplay", "mouse"], "Option --autoplay takes no value or 'keyboard', not 'mouse'." },
     };
 
     [Theory]
@@ -112,6 +120,18 @@ public sealed class LauncherTests : LauncherRun
     [InlineData("--seconds", "1e-3")]
     public void NumbersAtTheEdgesOfTheirRangeAreTaken(string option, string value) =>
         Options.Parse([option, value]);
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, false)]
+    [InlineData(new[] { "--autoplay", "keyboard" }, true, true)]
+    [InlineData(new[] { "--autoplay", "--headless" }, true, false)]
+    [InlineData(new[] { "--headless" }, false, false)]
+    public void AutoplayTakesAnOptionalKeyboardStyle(string[] args, bool autoplay, bool keyboard)
+    {
+        var o = Options.Parse(args);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(keyboard, o.KeyboardAutoplay);
+    }
 
     [Fact]
     public void TheGameStartsWithAFolderWhereTheStoreShouldBeAndSaysProgressCannotBeSaved()
@@ -169,5 +189,44 @@ public sealed class LauncherTests : LauncherRun
         Assert.Equal(0, code);
         var log = File.ReadAllText(Path.Combine(Folder, "skyway.log"));
         Assert.Contains($"Headless run ended after {frames} frames", log);
+    }
+
+    [Fact]
+    public void SetWritesEachValueInTheTypeItsKeyIsDeclaredWith()
+    {
+        var (setCode, _, setErrors) = Capture(() => Launcher.RunCommandLine(
+        [
+            "--set", "TotalCoins=2500", "--set", "MusicVolume=0.25", "--set", "UserName=Ada = fast",
+            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--frames", "1", "--data-dir", Folder,
+        ]));
+        Assert.Equal("", setErrors);
+        Assert.Equal(0, setCode);
+        var (code, output, _) = Capture(() => Launcher.RunCommandLine(["--print-store", "--data-dir", Folder]));
+        Assert.Equal(0, code);
+        string[] expected =
+        [
+            "MusicVolume\tfloat\t0.25",
+            "TotalCoins\tint\t-4",
+            "UnlockedLevelsTimeTrailMode3\tfloat\t61.5",
+            "UserName\tstring\tAda = fast",
+        ];
+        Assert.Equal(expected, output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("click PLAY\nexpect Garage\nkey Esc\nexpect CAREER", 0, null)]
+    [InlineData("click PLAY\nclick Nowhere", 1, "Nowhere")]
+    [InlineData("expect Not on any screen", 1, "Not on any screen")]
+    [InlineData("wait soon", 2, "soon")]
+    [InlineData("fly away", 2, "fly")]
+    public void AUiScriptPlaysTheMenuHeadlessAndExitsWithItsOutcome(string script, int expectedCode, string? named)
+    {
+        var file = Path.Combine(Folder, "steps.txt");
+        File.WriteAllText(file, script);
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(
+            ["--headless", "--scene", "MainMenu", "--set", "firstTime=2", "--ui-script", file, "--seconds", "60", "--data-dir", Folder]));
+        Assert.Equal(expectedCode, code);
+        if (named is null) Assert.Equal("", errors);
+        else Assert.Contains(named, errors);
     }
 }

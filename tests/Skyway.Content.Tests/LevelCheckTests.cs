@@ -35,7 +35,7 @@ public class LevelCheckTests : IDisposable
         // An unknown field, an impossible value, a broken piece reference, a second level 1 of the series.
         File.WriteAllText(Path.Combine(_dir, "challenge_02_broken.json"), sky
             .Replace("\"scenery\": \"day\",", "\"scenery\": \"day\", \"weather\": \"rain\",")
-            .Replace("\"timeLimit\": 90,", "\"timeLimit\": -5,")
+            .ReplaceTimeLimit("\"timeLimit\": -5,")
             .Replace("{ \"type\": \"magnet\", \"at\": 190 }", "{ \"type\": \"magnet\", \"piece\": \"kiker\", \"at\": 2 }"));
         // A free-mode segment chaining on to a file that is not there, and a series with a hole in its order.
         File.WriteAllText(Path.Combine(_dir, "free_09_loop.json"), """
@@ -142,4 +142,11 @@ public class LevelCheckTests : IDisposable
         var line = text.Split('\n')[p.Line - 1];
         Assert.Equal("\"many\"", line.Substring(p.Column - 1, 6));
     }
+}
+
+internal static class LevelTextEdits
+{
+    /// <summary>The file's time-trial limit swapped for <paramref name="field"/>, whatever the limit is.</summary>
+    public static string ReplaceTimeLimit(this string text, string field) =>
+        Regex.Replace(text, "\"timeLimit\": [0-9.]+,", field);
 }

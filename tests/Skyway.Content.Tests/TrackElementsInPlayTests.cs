@@ -37,6 +37,8 @@ public sealed class TrackElementsInPlayTests
         var paints = data.Elements.Where(e => e.Kind == ElementKind.CarChange).SelectMany(e => ((CarChangeElement)e.Fields).Paints).Select(TrackAssets.Paint).ToHashSet();
         Dictionary<Transform, Quaternion>? spinners = null;
         Dictionary<Transform, Vector3>? movers = null;
+        // The farthest each obstacle got from where it started: a looping drone comes round again.
+        var farthest = new Dictionary<Transform, float>();
 
         run.Run(Bound, () => run.Won || run.Crashes > 0, () =>
         {
@@ -48,6 +50,8 @@ public sealed class TrackElementsInPlayTests
                 .ToDictionary(e => e.Object.FindChild("Spinner")!.Transform, e => e.Object.FindChild("Spinner")!.Transform.Rotation);
             movers ??= level.GetComponentsInChildren<LevelElement>().Where(e => e.Kind is ElementKind.Runner or ElementKind.Mover)
                 .ToDictionary(e => e.Transform, e => e.Transform.Position);
+            foreach (var (mover, start) in movers)
+                if (!mover.Object.IsDestroyed) farthest[mover] = MathF.Max(farthest.GetValueOrDefault(mover), Vector3.Distance(start, mover.Position));
             var ts = run.World.Time.TimeScale;
             seen.SlowMotion |= MathF.Abs(ts - 0.2f) < 1e-4f;
             seen.Frozen |= ts == 0f;
@@ -119,7 +123,7 @@ public sealed class TrackElementsInPlayTests
         if (Has(ElementKind.Plane))
             Assert.True(PlaneCOntroller_Script.instance!.GetComponent<Animator>()!.Enabled, "the plane flies once the car passed its trigger");
         Assert.All(spinners ?? new(), s => Assert.NotEqual(s.Value, s.Key.Rotation));
-        Assert.All(movers ?? new(), m => Assert.True(m.Key.Object.IsDestroyed || Vector3.Distance(m.Value, m.Key.Position) > 5f, $"{m.Key.Object.Name} moved"));
+        Assert.All(movers ?? new(), m => Assert.True(m.Key.Object.IsDestroyed || farthest.GetValueOrDefault(m.Key) > 5f, $"{m.Key.Object.Name} moved"));
     }
 
     [Fact]

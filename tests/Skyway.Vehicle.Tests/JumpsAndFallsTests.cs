@@ -125,3 +125,48 @@ public class JumpsAndFallsTests
         Assert.InRange(rig.Position.Y, -0.1f, 0.1f);
     }
 }
+
+public class AirAssistTests
+{
+    /// <summary>
+    /// Off a 15° ramp at 120 km/h; at take-off the car is given a roll and a pitch rate
+    /// (<paramref name="kick"/> rad/s), as a kerb or a bump at the lip would.
+    /// </summary>
+    private static (float MinUpAfterLanding, bool OnWheels) JumpWithKick(float kick)
+    {
+        using var rig = new CarRig(track: w => { Tracks.Flat(w); JumpsAndFallsTests.Ramp(w, 150f, 15f, 20f); });
+        rig.Drive(_ => new CarInput { Throttle = rig.SpeedKmh < 120f ? 1f : 0f });
+        var kicked = false;
+        rig.RunUntil(() =>
+        {
+            if (!kicked && rig.Controller.AirTime > 0f)
+            {
+                kicked = true;
+                var t = rig.Car.Transform;
+                rig.Body.AngularVelocity += t.Forward * kick + t.Right * (kick * 0.5f);
+            }
+            return kicked && rig.Controller.AirTime == 0f && rig.Position.Z > 170f;
+        }, 30f);
+        var minUp = 1f;
+        rig.Run(2f, () => minUp = MathF.Min(minUp, rig.Uprightness));
+        return (minUp, rig.Controller.GroundedWheels == 4 && rig.Uprightness > 0.95f);
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.8f)]
+    [InlineData(1.2f)]
+    public void A_car_that_took_off_straight_is_kept_level_enough_to_land_on_its_wheels(float kick)
+    {
+        var (minUp, onWheels) = JumpWithKick(kick);
+        Assert.True(onWheels, $"landed badly (kick {kick})");
+        Assert.True(minUp > 0.8f, $"tilted to {minUp} after landing");
+    }
+
+    [Fact]
+    public void A_car_thrown_into_a_tumble_is_not_righted_by_the_assist()
+    {
+        var (_, onWheels) = JumpWithKick(3.5f);
+        Assert.False(onWheels, "the air assist is a small help, not a hand from above");
+    }
+}

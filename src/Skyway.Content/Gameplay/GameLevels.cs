@@ -42,7 +42,7 @@ public static class GameLevels
         var series = mode switch { 1 => LevelSeries.MegaRamp, 2 => LevelSeries.Impossible, 0 or 4 => LevelSeries.Challenge, _ => (LevelSeries?)null };
         if (series is null) return null;
         var files = Of(all, series.Value);
-        return files.Count == 0 || level < 0 ? null : files[level % files.Count];
+        return level < 0 || level >= files.Count ? null : files[level];
     }
 
     /// <summary>The free-mode track: its first segment, or the first challenge track while there are no segments.</summary>

@@ -20,20 +20,11 @@ public static class LevelWiring
     public const string SpinState = "Spin";
 
     /// <summary>
-    /// A full series list of <paramref name="count"/> lazy templates. Until every level has its own
-    /// file, the series' files repeat in order, so every index the menus can store has a level.
+    /// A series list: one lazy template per level file, in the series' order. The content check
+    /// makes sure every series has as many files as its outcome rules count on.
     /// </summary>
-    public static List<SceneObject> Series(World world, IReadOnlyList<LevelData> files, int count)
-    {
-        var list = new List<SceneObject>(count);
-        if (files.Count == 0) return list;
-        for (var i = 0; i < count; i++)
-        {
-            var data = files[i % files.Count];
-            list.Add(Template(world, data, $"{data.Name} #{i + 1}"));
-        }
-        return list;
-    }
+    public static List<SceneObject> Series(World world, IReadOnlyList<LevelData> files) =>
+        files.Select((data, i) => Template(world, data, $"{data.Name} #{i + 1}")).ToList();
 
     /// <summary>A level template built from <paramref name="data"/> on its first copy, with the gameplay behaviours on.</summary>
     public static SceneObject Template(World world, LevelData data, string? name = null) =>
@@ -72,6 +63,9 @@ public static class LevelWiring
                     break;
             }
         }
+        // The car package finds the road through it: resets and stuck recovery put the car back on it.
+        if (root.GetComponent<TrackLine>() is { } line && root.GetComponent<TrackGuide>() is null)
+            root.AddComponent<TrackGuide>(g => g.Line = line);
         var stats = root.GetComponent<LevelStats>();
         if (stats?.IntroCamera is { } intro) IntroFlight(intro, stats._spawnPosition!);
         Track.TrackElementWiring.Attach(root);

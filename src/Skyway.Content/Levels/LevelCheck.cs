@@ -39,7 +39,102 @@ public static class LevelCheck
         }
         CheckSeries(levels, problems);
         CheckChains(levels, lines, problems);
+        CheckTracksDiffer(levels, problems);
+        foreach (var (level, line) in lines)
+            if (level.Series != LevelSeries.Free) problems.AddRange(Fairness(level, line));
         return problems;
+    }
+
+    /// <summary>The most of a race (spawn to finish) a crash may send the car back: about a quarter.</summary>
+    public const float MostSentBack = 0.3f;
+    /// <summary>Pull a car of middling power counts on from a standstill, m/s², for the run-up to a jump.</summary>
+    public const float RunUpAcceleration = 6f;
+
+    /// <summary>
+    /// Fair revives: no stretch between one revive point (the spawn, a checkpoint) and the next one
+    /// or the finish is longer than <see cref="MostSentBack"/> of the race, and a checkpoint leaves
+    /// road enough to reach the next jump's take-off speed from a standstill.
+    /// </summary>
+    public static List<LevelProblem> Fairness(LevelData level, TrackLine line)
+    {
+        var problems = new List<LevelProblem>();
+        var placer = new Placer(level, line);
+        var finish = level.Elements.FirstOrDefault(e => e.Kind == ElementKind.Finish);
+        var spawn = placer.DistanceOf(level.Spawn.Where);
+        if (finish is null || spawn.Error is not null || placer.DistanceOf(finish.Where) is not { Error: null } end) return problems;
+        var checkpoints = level.Elements.Where(e => e.Kind == ElementKind.Checkpoint)
+            .Select(e => (Element: e, placer.DistanceOf(e.Where)))
+            .Where(x => x.Item2.Error is null && x.Item2.Distance > spawn.Distance && x.Item2.Distance < end.Distance)
+            .Select(x => (x.Element, x.Item2.Distance))
+            .OrderBy(x => x.Distance).ToList();
+        var race = end.Distance - spawn.Distance;
+        void Add(ElementData? e, string message)
+        {
+            var node = e?.Node ?? level.Node;
+            problems.Add(new LevelProblem(level.File, node?.Line ?? 1, node?.Column ?? 1, e is null ? "elements" : node?.Path ?? "", message));
+        }
+        var from = spawn.Distance;
+        ElementData? fromElement = null;
+        foreach (var (e, d) in checkpoints.Append((finish, end.Distance)))
+        {
+            if (d - from > MostSentBack * race + 1e-3f)
+            {
+                var what = fromElement is null ? "the spawn point" : $"the checkpoint at {LevelReader.Fmt(MathF.Round(from))} m";
+                Add(e, $"a crash just before this {(e.Kind == ElementKind.Finish ? "finish" : "checkpoint")} ({LevelReader.Fmt(MathF.Round(d))} m) sends the car back to {what}, " +
+                    $"{LevelReader.Fmt(MathF.Round(d - from))} m or {LevelReader.Fmt(MathF.Round((d - from) / race * 100f))}% of the race; keep it within about a quarter ({LevelReader.Fmt(MostSentBack * 100f)}%) with a checkpoint between");
+            }
+            from = d;
+            fromElement = e;
+        }
+        foreach (var (e, d) in checkpoints)
+        {
+            var i = line.IndexAt(d);
+            var lip = -1;
+            for (var k = i; k < line.Stations.Length; k++)
+                if (line.Stations[k].IsLip && line.Stations[k].Distance > d) { lip = k; break; }
+            if (lip < 0) continue;
+            var lipStation = line.Stations[lip];
+            var v = lipStation.JumpSpeed;
+            var climb = lipStation.Position.Y - line.At(d).Position.Y;
+            var needed = (v * v + 2f * TrackMath.Gravity * climb) / (2f * RunUpAcceleration);
+            var run = lipStation.Distance - d;
+            if (run < needed)
+                Add(e, $"a car revived here has {LevelReader.Fmt(MathF.Round(run))} m to the jump at {LevelReader.Fmt(MathF.Round(lipStation.Distance))} m, " +
+                    $"but needs about {LevelReader.Fmt(MathF.Ceiling(needed))} m to reach its take-off speed ({LevelReader.Fmt(MathF.Round(v * 3.6f))} km/h) from a standstill; move it further back");
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// Two race levels with the same pieces in the same order, every figure within a tenth of the
+    /// other's, are one track twice: a copy with small changes is no new level.
+    /// </summary>
+    private static void CheckTracksDiffer(List<LevelData> levels, List<LevelProblem> problems)
+    {
+        var race = levels.Where(l => l.Series != LevelSeries.Free).OrderBy(l => l.File, StringComparer.Ordinal).ToList();
+        for (var i = 0; i < race.Count; i++)
+        for (var j = 0; j < i; j++)
+        {
+            if (!SameTrack(race[i], race[j])) continue;
+            var node = race[i].Node?["track"] ?? race[i].Node;
+            problems.Add(new LevelProblem(race[i].File, node?.Line ?? 1, node?.Column ?? 1, "track",
+                $"the track is the same as {race[j].File}'s (the same pieces in the same order, every figure within 10%); give each level its own track"));
+            break;
+        }
+    }
+
+    private static bool SameTrack(LevelData a, LevelData b)
+    {
+        if (a.Track.Count != b.Track.Count) return false;
+        static bool Near(float x, float y) => MathF.Abs(x - y) <= 0.1f * MathF.Max(MathF.Abs(x), MathF.Abs(y)) + 1e-3f;
+        for (var k = 0; k < a.Track.Count; k++)
+        {
+            var (p, q) = (a.Track[k], b.Track[k]);
+            if (p.Type != q.Type || !Near(p.Length, q.Length) || !Near(p.Rise, q.Rise) || !Near(p.Angle, q.Angle) || !Near(p.Radius, q.Radius)
+                || !Near(p.Waves, q.Waves) || !Near(p.Width ?? 0f, q.Width ?? 0f))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -72,8 +167,33 @@ public static class LevelCheck
         }
     }
 
+    /// <summary>Levels each race series has: the outcome rules stop at the last index of each.</summary>
+    public static int ExpectedCount(LevelSeries series) => series switch
+    {
+        LevelSeries.Challenge => Skyway.Game.UIManager.LastChallengeLevel + 1,
+        LevelSeries.MegaRamp or LevelSeries.Impossible => Skyway.Game.UIManager.LastMegaRampLevel + 1,
+        _ => 0,
+    };
+
     private static void CheckSeries(List<LevelData> levels, List<LevelProblem> problems)
     {
+        // A folder of race levels holds every race series whole; one of free-mode segments alone is a segment set.
+        if (levels.Any(l => l.Series != LevelSeries.Free))
+        {
+            foreach (var series in new[] { LevelSeries.Challenge, LevelSeries.MegaRamp, LevelSeries.Impossible })
+            {
+                var count = levels.Count(l => l.Series == series);
+                var expected = ExpectedCount(series);
+                if (count == expected) continue;
+                var last = levels.Where(l => l.Series == series).OrderBy(l => l.Order).LastOrDefault();
+                var node = last?.Node?["order"] ?? last?.Node;
+                var name = LevelSchema.SeriesNames[(int)series];
+                problems.Add(new LevelProblem(last?.File ?? "(levels)", node?.Line ?? 1, node?.Column ?? 1, "series",
+                    count < expected
+                        ? $"the {name} series has {count} level(s), but the game plays {expected}; every level the menus can pick needs its own file"
+                        : $"the {name} series has {count} levels, but the game plays only {expected}; the rest could never be reached"));
+            }
+        }
         foreach (var series in levels.GroupBy(l => l.Series))
         {
             var seen = new Dictionary<int, LevelData>();

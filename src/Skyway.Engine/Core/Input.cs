@@ -29,6 +29,8 @@ public sealed class InputState
     public float PadBrake { get; set; }
     public bool PadBoost { get; set; }
     public IReadOnlyList<char> Typed => _typed;
+    /// <summary>A UI script plays the input; hosts leave keys and pointer alone while it does.</summary>
+    public bool DrivenByScript { get; set; }
 
     public bool IsDown(Key k) => _down[(int)k];
     public bool WentDown(Key k) => _pressed[(int)k];

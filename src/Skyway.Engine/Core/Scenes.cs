@@ -41,6 +41,8 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     public Scene? Active { get; private set; }
+    /// <summary>The name of the scene the active one replaced, or null after the first load.</summary>
+    public string? Previous { get; private set; }
     public IEnumerable<string> Registered => _definitions.Keys;
     public bool IsLoading => _pending is not null;
 
@@ -112,6 +114,7 @@ public sealed class SceneManager
 
     private Scene Activate(SceneLoad load)
     {
+        Previous = Active?.Name;
         if (Active is { } old)
         {
             Unloading?.Invoke(old);

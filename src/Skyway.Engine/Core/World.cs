@@ -96,6 +96,12 @@ public sealed class World : IDisposable
         ExitCode = exitCode;
     }
 
+    /// <summary>
+    /// A picture of the next drawn frame is wanted at this path; the windowed host saves it and
+    /// clears the request (headless nothing is drawn, so nothing clears it).
+    /// </summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>The process exit code the game asks for when it quits.</summary>
     public int ExitCode { get; private set; }
     public int BehaviourCount => _behaviours.Count;

@@ -134,6 +134,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
                 if (last && options.Screenshot is { } path) SaveScreenshot(path);
+                if (world.ScreenshotRequest is { } requested)
+                {
+                    SaveScreenshot(requested);
+                    world.ScreenshotRequest = null;
+                }
                 var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 Raylib.EndDrawing();
 
@@ -192,6 +197,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private void ReadInput()
     {
         var input = world.Input;
+        if (input.DrivenByScript)
+        {
+            ReadWindowState();
+            return;
+        }
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, keys) in KeyMap)
         {
@@ -220,6 +230,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             input.PadBoost = false;
         }
 
+        ReadWindowState();
+    }
+
+    private void ReadWindowState()
+    {
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _minimized)
         {

@@ -10,10 +10,26 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     private readonly PlatformServices _services;
     private readonly HttpClient _http = new() { Timeout = DownloadTimeout };
 
-    public DesktopPlatform(World world)
+    private readonly Func<ProcessStartInfo, Process?> _start;
+
+    /// <param name="start">Starts a process (tests look at what would be started).</param>
+    public DesktopPlatform(World world, Func<ProcessStartInfo, Process?>? start = null)
     {
         _log = world.Log;
         _services = PlatformServices.Of(world);
+        _start = start ?? Process.Start;
+    }
+
+    /// <summary>
+    /// How the desktop opens an address: the desktop's opener program with the address as its
+    /// one argument, never through a shell, so nothing in the address is read as a command.
+    /// </summary>
+    public static ProcessStartInfo OpenerFor(string url)
+    {
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
+        var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(url);
+        return info;
     }
 
     public static bool IsWebAddress(string url) =>
@@ -28,7 +44,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         }
         try
         {
-            using var _ = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+            using var _ = _start(OpenerFor(url));
+            _log.Line("Opened " + url);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

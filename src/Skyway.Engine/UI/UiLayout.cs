@@ -106,10 +106,15 @@ public static class UiLayout
         return MathF.Pow(2f, lw + (lh - lw) * m);
     }
 
+    /// <summary>The largest scale at which the reference rectangle still fits the window.</summary>
+    public static float FitScale(Vector2 screen, Vector2 reference) =>
+        screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0 ? 1f : MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+
     /// <summary>The canvas's own box: the whole window, measured in reference pixels.</summary>
     public static UiBox CanvasBox(UiCanvas canvas, Vector2 screen)
     {
-        var s = CanvasScale(screen, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+        var s = canvas.FitInside ? FitScale(screen, canvas.ReferenceResolution)
+            : CanvasScale(screen, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
         return new UiBox(Matrix3x2.CreateScale(s), screen / s);
     }
 

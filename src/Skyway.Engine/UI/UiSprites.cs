@@ -32,7 +32,8 @@ public static class UiSprites
     public const string Gradient = "gradient";
 
     public static readonly IReadOnlyList<string> Icons =
-        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close", "car"];
+        ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close",
+         "plus", "person", "gift", "trophy", "grid", "power", "clock", "car", "cart"];
 
     public static readonly IReadOnlyList<string> Names =
         [White, Panel, Frame, Shadow, Circle, Ring, Glow, Gradient, .. Icons];
@@ -77,7 +78,30 @@ public static class UiSprites
             "gear" => Gear,
             "check" => p => MathF.Min(Segment(p, new(22, 52), new(42, 72)), Segment(p, new(42, 72), new(80, 30))) - 8f,
             "close" => p => MathF.Min(Segment(p, new(27, 27), new(73, 73)), Segment(p, new(73, 27), new(27, 73))) - 8f,
-            "car" => Car,
+            "plus" => p => MathF.Min(RoundBox(p, new(50, 50), new(34, 9), 4), RoundBox(p, new(50, 50), new(9, 34), 4)),
+            "person" => p => MathF.Min(Vector2.Distance(p, new(50, 33)) - 17f,
+                Subtract(Vector2.Distance(p, new(50, 92)) - 38f, RoundBox(p, new(50, 96), new(60, 8), 0))),
+            "gift" => p => Subtract(
+                MathF.Min(MathF.Min(RoundBox(p, new(50, 62), new(32, 24), 3), RoundBox(p, new(50, 36), new(38, 9), 3)),
+                    MathF.Min(Vector2.Distance(p, new(38, 20)) - 10f, Vector2.Distance(p, new(62, 20)) - 10f)),
+                MathF.Min(RoundBox(p, new(50, 60), new(4, 40), 0), RoundBox(p, new(50, 46), new(44, 2), 0))),
+            "trophy" => p => MathF.Min(MathF.Min(
+                    Polygon(p, [new(24, 16), new(76, 16), new(70, 48), new(58, 60), new(42, 60), new(30, 48)]) - 2f,
+                    MathF.Min(Arc(p, new(24, 32), 12f, 4f, 90f, 270f), Arc(p, new(76, 32), 12f, 4f, -90f, 90f))),
+                MathF.Min(RoundBox(p, new(50, 70), new(6, 10), 1), RoundBox(p, new(50, 84), new(22, 6), 3))),
+            "grid" => p => MathF.Min(
+                MathF.Min(RoundBox(p, new(30, 30), new(15, 15), 5), RoundBox(p, new(70, 30), new(15, 15), 5)),
+                MathF.Min(RoundBox(p, new(30, 70), new(15, 15), 5), RoundBox(p, new(70, 70), new(15, 15), 5))),
+            "power" => p => MathF.Min(Arc(p, new(50, 54), 28f, 6f, -50f, 230f), Segment(p, new(50, 14), new(50, 50)) - 6f),
+            "clock" => p => MathF.Min(MathF.Abs(Vector2.Distance(p, new(50, 50)) - 34f) - 6f,
+                MathF.Min(Segment(p, new(50, 50), new(50, 28)), Segment(p, new(50, 50), new(66, 58))) - 5f),
+            "car" => p => Subtract(
+                MathF.Min(RoundBox(p, new(50, 58), new(40, 14), 7), Polygon(p, [new(28, 46), new(36, 28), new(64, 28), new(74, 46)]) - 3f),
+                MathF.Min(Vector2.Distance(p, new(30, 74)) - 12f, Vector2.Distance(p, new(70, 74)) - 12f))
+                is var body ? MathF.Min(body, MathF.Min(Vector2.Distance(p, new(30, 74)) - 8f, Vector2.Distance(p, new(70, 74)) - 8f)) : 0f,
+            "cart" => p => MathF.Min(MathF.Min(
+                    Polygon(p, [new(26, 30), new(84, 30), new(76, 60), new(34, 60)]) - 2f, Segment(p, new(10, 20), new(26, 30)) - 5f),
+                MathF.Min(Vector2.Distance(p, new(38, 78)) - 8f, Vector2.Distance(p, new(70, 78)) - 8f)),
             _ => throw new ArgumentException(name),
         };
         // From 128 sprite pixels to the 100-unit grid and back to pixel distances.
@@ -116,19 +140,6 @@ public static class UiSprites
         var body = RoundBox(p, new(50, 67), new(28, 21), 7);
         var hole = MathF.Min(Vector2.Distance(p, new(50, 63)) - 6.5f, RoundBox(p, new(50, 71), new(3, 8), 1));
         return MathF.Min(shackle, Subtract(body, hole));
-    }
-
-    /// <summary>A car from the side: body, cabin with a window cut in, two wheels clear of the body.</summary>
-    private static float Car(Vector2 p)
-    {
-        var body = RoundBox(p, new(50, 58), new(44, 11), 6);
-        var cabin = Polygon(p, [new(28, 48), new(38, 32), new(64, 32), new(76, 48)]) - 2f;
-        var window = Polygon(p, [new(35, 46), new(42, 36), new(60, 36), new(68, 46)]);
-        var shell = Subtract(MathF.Min(body, cabin), window);
-        float w1 = Vector2.Distance(p, new(27, 70)), w2 = Vector2.Distance(p, new(73, 70));
-        var arches = MathF.Min(w1, w2) - 14f;
-        var wheels = MathF.Min(w1, w2) - 10f;
-        return MathF.Min(Subtract(shell, arches), wheels);
     }
 
     private static float Gear(Vector2 p)

@@ -44,6 +44,11 @@ public sealed class UiCanvas : Component
     /// <summary>0 matches the window's width, 1 its height, 0.5 (default) a blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>
+    /// Scales so the whole reference rectangle fits the window (the smaller of the two ratios)
+    /// instead of blending: menus laid out for 1280×720 then never lose an edge at 4:3.
+    /// </summary>
+    public bool FitInside { get; set; }
+    /// <summary>
     /// The camera that "draws" this canvas, when there is one: the canvas is shown only while
     /// that camera's object is active and the camera enabled, so switching the UI camera off hides it.
     /// </summary>

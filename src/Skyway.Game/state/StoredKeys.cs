@@ -122,5 +122,34 @@ public static class StoredKeys
     /// <summary>The fixed key spelled <paramref name="name"/>, or null.</summary>
     public static IStoredKey? Named(string name) => Fixed.FirstOrDefault(k => k.Name == name);
 
+    /// <summary>
+    /// The declared key spelled <paramref name="name"/>: a fixed key, or one built by a function
+    /// above from its stem and number; null when the game keeps nothing under that name.
+    /// </summary>
+    public static IStoredKey? Resolve(string name)
+    {
+        if (Named(name) is { } fixedKey) return fixedKey;
+        if (NumberAfter(name, BestTimeStem, out var level)) return BestTime(level);
+        if (NumberAfter(name, RewardGivenStem, out var day)) return RewardGiven(day);
+        if (NumberAfter(name, OpponentSlotStem, out var slot)) return OpponentSlot(slot);
+        if (name.EndsWith(BlueprintGivenSuffix, StringComparison.Ordinal) && IsNumber(name[..^BlueprintGivenSuffix.Length], out var number))
+            return BlueprintGiven(number);
+        if (name.EndsWith(BlueprintSuffix, StringComparison.Ordinal) && name.Length > BlueprintSuffix.Length)
+            return BlueprintCount(name[..^BlueprintSuffix.Length]);
+        return null;
+    }
+
+    private static bool NumberAfter(string name, string stem, out int number)
+    {
+        number = 0;
+        return name.StartsWith(stem, StringComparison.Ordinal) && IsNumber(name[stem.Length..], out number);
+    }
+
+    private static bool IsNumber(string s, out int number)
+    {
+        number = 0;
+        return s.Length is > 0 and < 10 && s.All(char.IsAsciiDigit) && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
+
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

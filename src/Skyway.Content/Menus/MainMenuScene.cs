@@ -1,0 +1,117 @@
+using Skyway.Content.Gameplay;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Menus;
+
+/// <summary>
+/// "MainMenu": the hub between the splash and the levels. Every panel is made by its own
+/// builder and registered with the hub under its id (see <see cref="MenuPanelIds"/>); the hub
+/// switches them and keeps the way back. The controllers are made first so the builders can
+/// wire their buttons to them.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = UIManager.MainMenuScene;
+
+    public static void Register(World world) => world.Scenes.Register(Name, (w, _) => Build(w));
+
+    public static MainMenu Build(World world)
+    {
+        world.Render.Skybox = Sceneries.Day;
+        var canvas = Ui.Canvas(world, "MenuCanvas");
+        canvas.GetComponent<UiCanvas>()!.FitInside = true;
+        Background(canvas);
+        var screens = canvas.Node("Screens", UiPlace.Fill());
+
+        // The bridge first: its first run shows the main screen, the menu's may replace it with the first-visit screens.
+        var controller = world.CreateObject("MainMenu");
+        controller.AddComponent<AudioSource>(a => a.Clip = GameAudio.Click);
+        var bridge = controller.AddComponent<mid_bridge>();
+        var hub = controller.AddComponent<MenuHub>();
+        var menu = controller.AddComponent<MainMenu>(m =>
+        {
+            m.MoreGamesUrl = StorePages.MoreGames;
+            m.RateUsUrl = StorePages.RateUs;
+        });
+        var animations = world.CreateObject("MainMenuAnimations").AddComponent<MainMenuAnimations>();
+        var levelsObject = world.CreateObject("LevelSelection");
+        levelsObject.AddComponent<AudioSource>(a => a.Clip = GameAudio.Click);
+        var levels = levelsObject.AddComponent<LevelSelection>();
+        world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+
+        var topBar = TopBarPanel.Build(world, canvas, menu);
+        var overlays = canvas.Node("Overlays", UiPlace.Fill());
+        var (loadingOverlay, loading) = LoadingOverlay(world);
+
+        var b = new MenuBuild
+        {
+            World = world, Screens = screens, Overlays = overlays, Hub = hub, Menu = menu, Bridge = bridge,
+            Animations = animations, Levels = levels, Loading = loading, LoadingOverlay = loadingOverlay,
+        };
+        var main = MainScreenPanel.Build(b);
+        b.Register(MenuPanelIds.Main, main, back: () =>
+        {
+            menu.ExitButtonPressed();
+            animations.OnExitButtonPressed();
+        });
+        GaragePanel.Build(b);
+        ModeSelectionPanel.Build(b);
+        foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
+        SceneryPanel.Build(b);
+        PlaceholderPanels.Build(b);
+        ExitDialogPanel.Build(b);
+
+        hub.TopBar = topBar;
+        menu.Hub = hub;
+        menu.MainMenuScreen = main;
+        menu.TopBar = topBar;
+        menu.Modes = b.Modes;
+        bridge.Hub = hub;
+        bridge.MainMenu = menu;
+        bridge.ModeSelection = b.Modes;
+        bridge.main_menu_panel = main;
+        bridge.mode_selection_panel = menu.ModeSelectionScreen;
+        if (b.Modes is { } modes)
+        {
+            modes.mm = menu;
+            modes.Hub = hub;
+            modes.mainmenu = main;
+            modes._loading = loadingOverlay;
+        }
+        levels.Hub = hub;
+        levels.loading = loading;
+        levels.loading_obj = loadingOverlay;
+        return menu;
+    }
+
+    /// <summary>The sky behind every panel: the splash's colours, a sun and soft clouds.</summary>
+    private static void Background(SceneObject canvas)
+    {
+        var back = canvas.Node("Background", UiPlace.Fill());
+        back.Gradient("Sky", BootScene.SkyTop, BootScene.SkyHorizon).BlocksPointer = false;
+        Haze(back, "SunHalo", UiPlace.TopRight(-40, -160, 700, 700), new Color(255, 255, 255, 50));
+        Haze(back, "Sun", UiPlace.TopRight(200, 60, 220, 220), new Color(255, 252, 236, 220));
+        Haze(back, "CloudFar", UiPlace.Bottom(-380, 170, 820, 200), new Color(255, 255, 255, 110));
+        Haze(back, "CloudMid", UiPlace.Bottom(420, 100, 900, 220), new Color(255, 255, 255, 130));
+        Haze(back, "CloudNear", UiPlace.Bottom(0, -90, 1700, 320), new Color(255, 255, 255, 170));
+    }
+
+    private static void Haze(SceneObject parent, string name, UiPlace place, Color color) =>
+        parent.Image(name, place, color, UiSprites.Glow).BlocksPointer = false;
+
+    /// <summary>The loading screen over everything, carrying the loads to the levels and back.</summary>
+    private static (SceneObject Overlay, LoadingManager Loading) LoadingOverlay(World world)
+    {
+        var canvas = Ui.Canvas(world, "LoadingCanvas", sortOrder: 50);
+        canvas.GetComponent<UiCanvas>()!.FitInside = true;
+        var overlay = canvas.Node("Loading", UiPlace.Fill());
+        overlay.Gradient("Sky", BootScene.SkyTop, BootScene.SkyHorizon);
+        overlay.Text("Title", "Loading", UiPlace.Center(0, -20, 560, 80), 56, bold: true, effect: TextEffect.Shadow).EffectColor = MenuLook.Shade;
+        var fill = overlay.Bar("Bar", UiPlace.Center(0, 50, 460, 14), Color.White, new Color(255, 255, 255, 70));
+        var percent = overlay.Text("Percent", "0 %", UiPlace.Center(0, 90, 460, 36), 24);
+        var loading = overlay.AddComponent<LoadingManager>(l => { l.LoadingFiller = fill; l.PercentageText = percent; });
+        overlay.SetActive(false);
+        return (overlay, loading);
+    }
+}

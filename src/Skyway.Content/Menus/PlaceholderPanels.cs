@@ -1,0 +1,56 @@
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Menus;
+
+/// <summary>
+/// The panels whose screens come with their own features (shop, daily reward, opponent race,
+/// settings, profile): each is a titled panel registered under its id, with its way back, so
+/// the hub's flow is whole; the feature's own builder registers the same id to take its place.
+/// </summary>
+public static class PlaceholderPanels
+{
+    public static void Build(MenuBuild b)
+    {
+        var menu = b.Menu;
+
+        var shop = MenuLook.Screen(b, "ShopScreen", "Shop", menu.BackToMainMenu, "Coins and cars");
+        Card(shop, "cart", "The shop opens soon.");
+        b.Register(MenuPanelIds.Shop, shop, back: menu.BackToMainMenu);
+        menu.ShopScreen = shop;
+
+        var race = MenuLook.Screen(b, "OpponentRace", "Opponent Race", menu.BackToMainMenu, "Race against named rivals");
+        Card(race, "trophy", "Rivals are warming up their engines.");
+        b.Register(MenuPanelIds.OpponentRace, race, back: menu.BackToMainMenu);
+
+        // The first visit shows the daily reward without the top bar, then the profile over it.
+        var daily = MenuLook.Dialog(b, "DailyReward", "Daily Reward", 720, 440, out var dailyCard, b.Bridge.close_btn_main_menu,
+            overScreens: false);
+        Card(dailyCard, "gift", "Come back every day for a reward.", 20);
+        b.Register(MenuPanelIds.DailyReward, daily, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
+        menu.daily_reward = daily;
+
+        var settings = MenuLook.Dialog(b, "SettingsScreen", "Settings", 720, 440, out var settingsCard, () => b.Hub.Close(MenuPanelIds.Settings));
+        Card(settingsCard, "gear", "Sound, graphics and controls.", 20);
+        b.Register(MenuPanelIds.Settings, settings, MenuLayer.Overlay);
+        menu.SettingsScreen = settings;
+
+        void CloseProfile()
+        {
+            menu.CloseAvatarScreen();
+            b.Bridge.close_btn_main_menu();
+        }
+        var profile = MenuLook.Dialog(b, "AvatarScreen", "Profile", 720, 440, out var profileCard, CloseProfile);
+        Card(profileCard, "person", "Your name and avatar.", 20);
+        b.Register(MenuPanelIds.Profile, profile, MenuLayer.Overlay, back: CloseProfile);
+        menu.AvatarScreen = profile;
+    }
+
+    private static void Card(SceneObject parent, string icon, string text, float top = -1f)
+    {
+        var inDialog = top >= 0f;
+        var card = inDialog ? parent : parent.Panel("Card", UiPlace.Center(0, 50, 680, 360), MenuLook.Card, 28);
+        card.Icon("Icon", icon, UiPlace.Center(0, -30, 120, 120), new Color(255, 255, 255, 90));
+        MenuLook.Note(card, text, UiPlace.Center(0, 80, 560, 80));
+    }
+}

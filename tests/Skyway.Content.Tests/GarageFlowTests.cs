@@ -37,10 +37,10 @@ public class GarageFlowTests : LauncherRun
             click Buy
             expect New car unlocked!
             expect Start
-            """, "TotalCoins=5000");
+            """, $"{StoredKeys.TotalCoins.Name}=5000");
         Assert.True(code == 0, errors);
         Assert.Equal("1", store[StoredKeys.CarOwned(car.Name, car.Id).Name]);
-        Assert.Equal((5000 - car.Price).ToString(), store["TotalCoins"]);
+        Assert.Equal((5000 - car.Price).ToString(), store[StoredKeys.TotalCoins.Name]);
     }
 
     [Fact]
@@ -54,10 +54,10 @@ public class GarageFlowTests : LauncherRun
             expect Not enough coins
             click OK
             expect Buy
-            """, $"TotalCoins={car.Price}");
+            """, $"{StoredKeys.TotalCoins.Name}={car.Price}");
         Assert.True(code == 0, errors);
         Assert.False(store.ContainsKey(StoredKeys.CarOwned(car.Name, car.Id).Name));
-        Assert.Equal(car.Price.ToString(), store["TotalCoins"]);
+        Assert.Equal(car.Price.ToString(), store[StoredKeys.TotalCoins.Name]);
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public class GarageFlowTests : LauncherRun
             click Watch
             wait 3.5
             expect 1200
-            """, "TotalCoins=200");
+            """, $"{StoredKeys.TotalCoins.Name}=200");
         Assert.True(code == 0, errors);
-        Assert.Equal("1200", store["TotalCoins"]);
+        Assert.Equal("1200", store[StoredKeys.TotalCoins.Name]);
     }
 }

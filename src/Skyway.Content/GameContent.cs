@@ -47,6 +47,6 @@ public static class GameContent
         if (dataFolder is null) return;
         var analytics = new LocalAnalytics(dataFolder, world.Clock, world.Log);
         analytics.Initialize();
-        Orvex_GameManager.AnalyticsService = analytics;
+        Orvex_GameManager.For(world).Analytics = analytics;
     }
 }

@@ -3,6 +3,7 @@ using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
+[Collection(ProcessConsole.Name)]
 public sealed class LauncherTests : LauncherRun
 {
     [Fact]
@@ -197,7 +198,8 @@ public sealed class LauncherTests : LauncherRun
         var (setCode, _, setErrors) = Capture(() => Launcher.RunCommandLine(
         [
             "--set", "TotalCoins=2500", "--set", "MusicVolume=0.25", "--set", "UserName=Ada = fast",
-            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--frames", "1", "--data-dir", Folder,
+            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--scene", "UiGallery", "--frames", "1",
+            "--data-dir", Folder,
         ]));
         Assert.Equal("", setErrors);
         Assert.Equal(0, setCode);

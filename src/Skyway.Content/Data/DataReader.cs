@@ -17,17 +17,7 @@ public sealed class DataReader(string file, List<LevelProblem> problems)
     /// <summary>The file's top object; null (with a problem) when it is not JSON or not an object.</summary>
     public JsonNode? Parse(string text)
     {
-        JsonNode root;
-        try
-        {
-            root = JsonTree.Parse(text);
-        }
-        catch (JsonSyntaxException e)
-        {
-            _problems.Add(new LevelProblem(File, e.Line, e.Column, "", $"not valid JSON: {e.Message}"));
-            return null;
-        }
-        return IsObject(root) ? root : null;
+        return JsonTree.Parse(File, text, _problems) is { } root && IsObject(root) ? root : null;
     }
 
     public void Problem(JsonNode at, string message) => _problems.Add(new LevelProblem(File, at.Line, at.Column, at.Path, message));

@@ -26,8 +26,9 @@ public sealed class BluePrintManager : Behaviour
 {
     public const string ObjectName = "BluePrintManager";
 
-    public static BluePrintManager? instance;
-    public static BluePrintManager? Instance { get; private set; }
+    /// <summary>The ledger of the world being run (kept across its scene loads).</summary>
+    public static BluePrintManager? instance => World.Current?.Services.Find<BluePrintManager>();
+    public static BluePrintManager? Instance => instance;
 
     public bool TestingMode;
     public List<BluePrints> PlayerBluePrints = new();
@@ -45,31 +46,21 @@ public sealed class BluePrintManager : Behaviour
     public static BluePrintManager OnRuntimeMethodLoad(World world)
     {
         var found = world.FindObjectOfType<BluePrintManager>();
-        instance = found;
-        if (found is null)
-        {
-            var o = world.CreateObject(ObjectName);
-            found = o.AddComponent<BluePrintManager>();
-            instance = Instance = found;
-        }
+        if (found is null) found = world.CreateObject(ObjectName).AddComponent<BluePrintManager>();
         else found.Object.Name = ObjectName;
         found.Object.SurviveLoads();
+        world.Services.Register(found);
         return found;
     }
 
     protected override void OnCreated()
     {
+        Provide(this);
         foreach (var e in PlayerBluePrints)
             if (!Store.Has(e.CountKey)) Store.Set(e.CountKey, e.InitialValue);
         if (TestingMode) GiveAllBluePrints();
         foreach (var e in PlayerBluePrints)
             if (Store.Has(e.CountKey)) e.IsValueCompleted = Store.Get(e.CountKey) >= e.FinalValue;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-        if (Instance == this) Instance = null;
     }
 
     private BluePrints? First(int id) => PlayerBluePrints.FirstOrDefault(e => e.PlayerID == id);

@@ -20,8 +20,9 @@ public sealed class BluePrintRewardByLevelWise : Behaviour
 {
     public const string ObjectName = "BluePrintRewardByLevelWise";
 
-    public static BluePrintRewardByLevelWise? instance;
-    public static BluePrintRewardByLevelWise? Instance { get; private set; }
+    /// <summary>The reward list of the world being run (kept across its scene loads).</summary>
+    public static BluePrintRewardByLevelWise? instance => World.Current?.Services.Find<BluePrintRewardByLevelWise>();
+    public static BluePrintRewardByLevelWise? Instance => instance;
 
     public List<LevelNoAndRewardQuantity> RewardsOnLevel = new();
     public string LocalString = "BluePrintBoolValue";
@@ -32,29 +33,19 @@ public sealed class BluePrintRewardByLevelWise : Behaviour
     public static BluePrintRewardByLevelWise OnRuntimeMethodLoad(World world)
     {
         var found = world.FindObjectOfType<BluePrintRewardByLevelWise>();
-        instance = found;
-        if (found is null)
-        {
-            var o = world.CreateObject(ObjectName);
-            found = o.AddComponent<BluePrintRewardByLevelWise>();
-            instance = Instance = found;
-        }
+        if (found is null) found = world.CreateObject(ObjectName).AddComponent<BluePrintRewardByLevelWise>();
         else found.Object.Name = ObjectName;
         found.Object.SurviveLoads();
+        world.Services.Register(found);
         return found;
     }
 
     protected override void OnCreated()
     {
+        Provide(this);
         foreach (var e in RewardsOnLevel)
             if (!Store.Has(e.FlagKey)) Store.Set(e.FlagKey, 0);
         foreach (var e in RewardsOnLevel) e.IsRewardGivenOnThisLevel = Store.Get(e.FlagKey) != 0;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Finds the first entry not handed out yet and remembers it.</summary>

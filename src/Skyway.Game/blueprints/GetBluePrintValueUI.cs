@@ -39,7 +39,7 @@ public sealed class GetBluePrintValueUI : Behaviour
     public void values_are(int carNumber)
     {
         Show(carNumber, checkDummy: true);
-        if (is_gameplay_scene && BluePrintFinalvalue > 0 && BluePrintvalue == BluePrintFinalvalue) UnlockedEffect_Script.instance?.Show_();
+        if (is_gameplay_scene && BluePrintFinalvalue > 0 && BluePrintvalue == BluePrintFinalvalue) World.Services.Find<UnlockedEffect_Script>()?.Show_();
     }
 
     private void Show(int n, bool checkDummy)

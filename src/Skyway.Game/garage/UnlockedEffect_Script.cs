@@ -5,17 +5,13 @@ namespace Skyway.Game;
 /// <summary>The gameplay scene's car-unlocked celebration: an effect and a label.</summary>
 public sealed class UnlockedEffect_Script : Behaviour
 {
-    public static UnlockedEffect_Script? instance;
+    /// <summary>The celebration of the world being run.</summary>
+    public static UnlockedEffect_Script? instance => World.Current?.Services.Find<UnlockedEffect_Script>();
 
     public SceneObject? Particels_;
     public SceneObject? Lable;
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnCreated() => Provide(this);
 
     protected override void OnFirstRun() => DontShow_();
 

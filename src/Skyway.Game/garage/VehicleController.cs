@@ -11,7 +11,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class VehicleController : Behaviour, IShownCarStats
 {
-    public static VehicleController? instance;
+    /// <summary>The garage of the world being run.</summary>
+    public static VehicleController? instance => World.Current?.Services.Find<VehicleController>();
 
     public const float CelebrationSeconds = 2.5f;
 
@@ -39,7 +40,7 @@ public sealed class VehicleController : Behaviour, IShownCarStats
 
     protected override void OnCreated()
     {
-        instance = this;
+        Provide(this);
         // A stored choice outside the line-up (a shorter line-up, a hand-edited store) shows the first car.
         selectedVehicle = Store.Get(StoredKeys.SelectedVehicle);
         if (selectedVehicle < 0 || selectedVehicle >= Count) selectedVehicle = 0;
@@ -47,11 +48,6 @@ public sealed class VehicleController : Behaviour, IShownCarStats
         NextBtn?.SetActive(selectedVehicle < Count - 1);
         CheckVehicles();
         CarUnlockedParticles?.SetActive(false);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>Shows the car at <see cref="selectedVehicle"/> with its name, blueprint bar, and price or play control.</summary>

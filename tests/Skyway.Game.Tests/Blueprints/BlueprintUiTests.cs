@@ -3,7 +3,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Blueprints;
 
 /// <summary>The progress bar, the reward card and the gallery pager.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class BlueprintUiTests : IDisposable
 {
     private readonly Fixture _f = new();

@@ -3,7 +3,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Blueprints;
 
 /// <summary>The blueprint ledger over the store, and the level-wise reward list.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class LedgerTests : IDisposable
 {
     private readonly Fixture _f = new();
@@ -124,12 +123,12 @@ public sealed class LedgerTests : IDisposable
         Assert.Same(configured, BluePrintManager.OnRuntimeMethodLoad(_f.World));
         Assert.Equal(BluePrintManager.ObjectName, configured.Object.Name);
         Assert.True(configured.Object.SurvivesLoads);
-        Assert.Same(configured, BluePrintManager.instance);
+        Assert.Same(configured, _f.World.Services.Find<BluePrintManager>());
 
         using var other = new Fixture();
         var empty = BluePrintManager.OnRuntimeMethodLoad(other.World);
         Assert.Empty(empty.PlayerBluePrints);
-        Assert.Same(empty, BluePrintManager.Instance);
+        Assert.Same(empty, other.World.Services.Find<BluePrintManager>());
         Assert.Equal(-1, empty.GetBluePrintValueById(15));
     }
 

@@ -3,7 +3,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Blueprints;
 
 /// <summary>The level-end card screen: a gameplay controller with its cards, ledger and reward list.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class LevelEndCardsTests : IDisposable
 {
     private readonly Fixture _f = new();

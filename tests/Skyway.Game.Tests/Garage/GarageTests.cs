@@ -3,7 +3,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Garage;
 
 /// <summary>A garage of four cars on a display spot, built in code.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class GarageTests : IDisposable
 {
     private readonly Fixture _f = new();

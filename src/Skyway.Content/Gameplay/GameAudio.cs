@@ -14,6 +14,8 @@ public static class GameAudio
         Named("music-a", Synth.Music(seed: 1, bpm: 120f)),
         Named("music-b", Synth.Music(seed: 2, bpm: 110f)),
         Named("music-c", Synth.Music(seed: 3, bpm: 126f)),
+        // "FreeBG" runs 0..3, so the car-change gates need a fourth clip.
+        Named("music-d", Synth.Music(seed: 4, bpm: 116f)),
     });
     private static readonly Lazy<AudioClip[]> CountClips = new(() => new[]
     {

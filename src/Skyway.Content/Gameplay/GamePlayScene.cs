@@ -25,8 +25,36 @@ public static class GamePlayScene
     /// <summary>What the menus call each scenery, in scenery order (from the skies' data).</summary>
     public static string[] SceneryNames => Sceneries.Names;
 
+    /// <summary>What the menu says when the level picked cannot be loaded; the file's first problem follows.</summary>
+    public const string LevelFailedText = "This level could not be loaded.";
+
     public static void Register(World world, ContentOptions options) =>
-        world.Scenes.Register(Name, (w, _) => Build(w, options));
+        world.Scenes.Register(Name, (w, _) =>
+        {
+            try
+            {
+                Build(w, options);
+            }
+            // Started from the command line there is no menu to go back to: the launcher says it and exits.
+            catch (LevelFormatException e) when (w.Scenes.Previous is not null && w.Scenes.Has(UIManager.MainMenuScene))
+            {
+                BackToMenu(w, e);
+            }
+        });
+
+    /// <summary>
+    /// A broken level (or car) file met on the way in from the menu: what was built is taken down,
+    /// the menu is loaded again and shows why in a panel of its own.
+    /// </summary>
+    public static void BackToMenu(World world, LevelFormatException e)
+    {
+        world.Log.Line($"{LevelFailedText} {e.Message}");
+        foreach (var o in world.Objects.ToArray())
+            if (o.Parent is null && !o.SurvivesLoads && !o.IsDestroyed) world.DestroyNow(o);
+        world.Time.TimeScale = 1f;
+        world.Notices.ForNextScene($"{LevelFailedText} {e.Message}");
+        world.Scenes.Load(UIManager.MainMenuScene);
+    }
 
     public static GameManager Build(World world, ContentOptions options)
     {
@@ -73,7 +101,6 @@ public static class GamePlayScene
         if (GameLevels.FreeTrack(levels) is { } free) gm.EndlessPatch = LevelWiring.Template(world, free, "EndlessPatch");
         gm.skyboxes = Sceneries.All.Select(s => (Skybox?)s).ToList();
         gm.vehicles = CarLineup.BuildTemplates(world, uiCamera);
-        gm.CarNames = CarLineup.Cars.Select(c => c.Name).ToList();
         gm.carCamera = carCamera;
 
         gm.LevelText = dialogs.PauseLevelText;
@@ -104,7 +131,6 @@ public static class GamePlayScene
         gm.box_for_freestuntmode = dialogs.FreeModeBox;
         gm.pauseButton = hud.PauseButton.Object;
         gm.canvas1 = hud.Canvas;
-        gm.NosBtn = hud.Controls.BoostButton?.Object;
         gm.NotificationSound = Source(world, "NotificationSound", GameAudio.Radio[0]);
         gm.CarControlsPanel = hud.Controls.Object;
         // The pedals and arrows grow while held; an advert break puts them back (SetDefault).

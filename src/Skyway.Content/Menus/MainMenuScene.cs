@@ -62,6 +62,7 @@ public static class MainMenuScene
         PlaceholderPanels.Build(b);
         ShopPanel.Build(b);
         ExitDialogPanel.Build(b);
+        MessagePanel.Build(b);
 
         hub.TopBar = topBar;
         // Coming back to the main screen moves its elements in again.

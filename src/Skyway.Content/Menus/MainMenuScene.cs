@@ -61,6 +61,8 @@ public static class MainMenuScene
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
         ShopPanel.Build(b);
+        SettingsPanelBuilder.Build(b);
+        ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));
         ExitDialogPanel.Build(b);
         MessagePanel.Build(b);
 

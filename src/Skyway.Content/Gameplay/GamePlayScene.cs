@@ -246,7 +246,7 @@ public static class GamePlayScene
         cards.Close.Clicked += gm.close_btn_bp;
 
         // ---- buttons ----
-        hud.PauseButton.Clicked += ui.Pause;
+        hud.PauseButton.Clicked += ui.PauseByPlayer;
         hud.ControlsButton.Clicked += gm.changeControls;
         hud.ResetButton.Clicked += gm.ResetVehicle;
         dialogs.ReviveVideo.Clicked += revive.WatchVideoAdButtonPressed;

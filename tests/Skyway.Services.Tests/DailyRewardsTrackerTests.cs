@@ -4,6 +4,8 @@ namespace Skyway.Services.Tests;
 
 public sealed class DailyRewardsTrackerTests : IDisposable
 {
+    private static readonly StoredKey<int> LastDay = StoredKey.Int("LastDay");
+    private static readonly StoredKey<string> LastClaim = StoredKey.String("LastClaim");
     private static readonly DateTime Start = new(2026, 12, 24, 10, 0, 0);
     private readonly ManualClock _clock = new(Start);
     private readonly SettingsStore _store = SettingsStore.InMemory();
@@ -13,7 +15,7 @@ public sealed class DailyRewardsTrackerTests : IDisposable
     public DailyRewardsTrackerTests()
     {
         var rewards = Enumerable.Range(1, 7).Select(d => new DailyRewardEntry("Coins", d * 100, "coin")).ToArray();
-        _tracker = new DailyRewardsTracker(_store, _clock, rewards);
+        _tracker = new DailyRewardsTracker(_store, _clock, rewards, LastDay, LastClaim);
         _tracker.onClaimPrize += _claimed.Add;
         _tracker.Initialize();
     }
@@ -150,7 +152,7 @@ public sealed class DailyRewardsTrackerTests : IDisposable
     public void Claims_are_kept_in_the_store_and_reset_forgets_them()
     {
         Claim();
-        var again = new DailyRewardsTracker(_store, _clock, [new("Coins", 1, "coin"), new("Coins", 2, "coin")]);
+        var again = new DailyRewardsTracker(_store, _clock, [new("Coins", 1, "coin"), new("Coins", 2, "coin")], LastDay, LastClaim);
         again.CheckRewards();
         Assert.Equal(0, again.availableReward);
         Assert.Equal(1, again.lastReward);

@@ -86,7 +86,7 @@ public static class DailyRewardPanel
         given.Button("Great", "Great!", UiPlace.Bottom(0, 40, 240, 76), () => panel.Close_Reward_Given_Panel(), UiTheme.PrimaryButton);
         given.SetActive(false);
 
-        var tracker = new DailyRewardsTracker(world.Store, world.Clock, Rewards());
+        var tracker = new DailyRewardsTracker(world.Store, world.Clock, Rewards(), StoredKeys.DailyRewardsLastDay, StoredKeys.DailyRewardsLastClaim);
         panel = root.AddComponent<DailyRewardsInterface>(p =>
         {
             p.dailyRewards = tracker;

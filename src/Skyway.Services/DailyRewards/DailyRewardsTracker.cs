@@ -19,19 +19,20 @@ public sealed record DailyRewardEntry(string Unit, int Amount, string Picture);
 /// </summary>
 public sealed class DailyRewardsTracker
 {
-    /// <summary>The last claimed day (1-based), 0 before the first claim or after a finished round.</summary>
-    public static readonly StoredKey<int> LastRewardKey = StoredKey.Int("DailyRewardsLastDay");
-    /// <summary>Local date of the last claim, "yyyy-MM-dd"; empty when never claimed.</summary>
-    public static readonly StoredKey<string> LastClaimKey = StoredKey.String("DailyRewardsLastClaim");
-
     private const string DateFormat = "yyyy-MM-dd";
 
     private readonly SettingsStore _store;
     private readonly IClock _clock;
     private readonly IReadOnlyList<DailyRewardEntry> _rewards;
+    private readonly StoredKey<int> LastRewardKey;
+    private readonly StoredKey<string> LastClaimKey;
 
-    public DailyRewardsTracker(SettingsStore store, IClock clock, IReadOnlyList<DailyRewardEntry> rewards)
+    /// <param name="lastDay">Where the last claimed day (1-based) is kept; 0 before the first claim or after a finished round.</param>
+    /// <param name="lastClaim">Where the local date of the last claim is kept, "yyyy-MM-dd"; empty when never claimed.</param>
+    public DailyRewardsTracker(SettingsStore store, IClock clock, IReadOnlyList<DailyRewardEntry> rewards, StoredKey<int> lastDay, StoredKey<string> lastClaim)
     {
+        LastRewardKey = lastDay;
+        LastClaimKey = lastClaim;
         _store = store;
         _clock = clock;
         _rewards = rewards;

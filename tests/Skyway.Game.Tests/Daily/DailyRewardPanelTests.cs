@@ -44,7 +44,7 @@ public sealed class DailyRewardPanelTests : IDisposable
         var claim = _f.Create("Claim", parent: root).AddComponent<UiButton>();
         _panel = root.AddComponent<DailyRewardsInterface>(p =>
         {
-            p.dailyRewards = new DailyRewardsTracker(_f.World.Store, _f.Script.Clock, rewards);
+            p.dailyRewards = new DailyRewardsTracker(_f.World.Store, _f.Script.Clock, rewards, StoredKeys.DailyRewardsLastDay, StoredKeys.DailyRewardsLastClaim);
             p.dailyRewardGo = cards.ToArray();
             p.buttonClaim = claim;
             p.textTimeDue = _due;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Skyway.Engine;
+using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
@@ -31,7 +32,7 @@ public sealed class StorePermissionTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(_folder);
-        using (var store = SettingsStore.Open(_folder)) store.SetInt("TotalCoins", 555);
+        using (var store = SettingsStore.Open(_folder)) store.Set(StoredKeys.TotalCoins, 555);
         var db = Path.Combine(_folder, SettingsStore.FileName);
         const UnixFileMode readOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
         const UnixFileMode open = readOnly | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
@@ -46,7 +47,7 @@ public sealed class StorePermissionTests : IDisposable
 
         var printed = Play("--print-store", "--data-dir", _folder)!;
         Assert.Equal(0, printed.Code);
-        Assert.Contains("TotalCoins\tint\t555", printed.Out);
+        Assert.Contains($"{StoredKeys.TotalCoins.Name}\tint\t555", printed.Out);
     }
 
     private sealed record Run(int Code, string Out, string Err);

@@ -39,6 +39,7 @@ public static class GameContent
         GamePlayScene.Register(world, options);
         Menus.MainMenuScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
+        AdsContent.Connect(world, options.DataFolder);
     }
 
     /// <summary>Progress events go to analytics.jsonl in the data folder, through the services facade.</summary>

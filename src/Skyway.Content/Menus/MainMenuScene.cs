@@ -39,6 +39,7 @@ public static class MainMenuScene
         levelsObject.AddComponent<AudioSource>(a => a.Clip = GameAudio.Click);
         var levels = levelsObject.AddComponent<LevelSelection>();
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+        world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
 
         var topBar = TopBarPanel.Build(world, canvas, menu);
         var overlays = canvas.Node("Overlays", UiPlace.Fill());

@@ -10,6 +10,8 @@ public sealed class PauseKey : Behaviour
     protected override void OnFrame()
     {
         if (!World.Input.WentDown(Key.Escape)) return;
+        // A full-screen ad has the game suspended; it hands the clock back itself.
+        if (World.Services.Find<AdScreen>()?.IsShowing == true) return;
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();

@@ -52,6 +52,39 @@ public sealed class LocalAnalytics : IAnalytics
         Append(ToJsonLine(e));
     }
 
+    /// <summary>Ad events go to the same file, one object each: {"time":…,"ad":"shown","provider":…,"format":…,"placement":…}.</summary>
+    public void AdEvent(AdEventRecord e)
+    {
+        AdEvents++;
+        Append(ToJsonLine(e));
+    }
+
+    /// <summary>Ad events recorded since the start.</summary>
+    public int AdEvents { get; private set; }
+
+    public static string ToJsonLine(AdEventRecord e)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", CultureInfo.InvariantCulture));
+            json.WriteString("ad", e.Event);
+            json.WriteString("provider", AdNetworks.Name(e.Provider));
+            json.WriteString("format", e.Format switch
+            {
+                AdFormat.Interstitial => "interstitial",
+                AdFormat.Banner => "banner",
+                AdFormat.Native => "native",
+                _ => "rewarded video",
+            });
+            json.WriteString("placement", e.Placement);
+            if (e.Detail.Length > 0) json.WriteString("detail", e.Detail);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
     /// <summary>The event as one line of JSON, with its line end.</summary>
     public static string ToJsonLine(AnalyticsEvent e)
     {

@@ -67,7 +67,7 @@ public static class AdsContent
         canvas.FitInside = true;
 
         // Banner: a strip at the top right, left of the HUD's three buttons and right of its level counter.
-        var banner = canvasObject.Panel("Banner", UiPlace.TopRight(256, 22, 300, 56), new Color(250, 252, 255, 245), 12);
+        var banner = canvasObject.Panel("Banner", UiPlace.TopRight(254, 22, 272, 56), new Color(250, 252, 255, 245), 12);
         var bannerIcon = banner.Image("Icon", UiPlace.Left(8, 0, 40, 40), UiTheme.Secondary, "car");
         var bannerBadge = banner.Panel("Badge", UiPlace.TopRight(6, 4, 30, 18), UiTheme.Primary, 5, shadow: false);
         bannerBadge.Text("Text", "AD", UiPlace.Fill(), 13, UiTheme.TextDark, bold: true);

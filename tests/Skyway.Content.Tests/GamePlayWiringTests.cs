@@ -35,6 +35,14 @@ public class GamePlayWiringTests
         ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",
+        // The registered ad manager (kept across scenes) serves interstitials and banners; the
+        // native-ad panels belong to the screens' own managers, checked in the ads tests.
+        ["AdsManager.adNativePanel"] = "none on the manager kept across scenes",
+        ["AdsManager.adIcon"] = "none on the manager kept across scenes",
+        ["AdsManager.adChoices"] = "none on the manager kept across scenes",
+        ["AdsManager.adHeadline"] = "none on the manager kept across scenes",
+        ["AdsManager.adCallToAction"] = "none on the manager kept across scenes",
+        ["AdsManager.adAdvertiser"] = "none on the manager kept across scenes",
     };
 
     [Theory]

@@ -174,6 +174,7 @@ public static class GamePlayScene
         {
             v.myButton = dialogs.ReviveVideo;
             v.noVideo = noVideo;
+            v.topbarcoins = hud.Coins;
         });
         world.CreateObject("CheckPointController").AddComponent<CheckPointController>();
         var failMaster = world.CreateObject("LevelFail_Controller");

@@ -97,7 +97,7 @@ public static class GameplayDialogs
         var nativeAd = manager.Panel("NativeAd", UiPlace.Left(20, 0, 260, 340), new Color(246, 248, 252, 250), 18);
         var badge = nativeAd.Panel("Badge", UiPlace.TopLeft(12, 12, 44, 26), UiTheme.Primary, 8, shadow: false);
         badge.Text("Text", "AD", UiPlace.Fill(), 18, UiTheme.TextDark, bold: true);
-        var adChoices = nativeAd.Icon("AdChoices", "arrow", UiPlace.TopRight(12, 14, 22, 22), new Color(120, 130, 150));
+        var adChoices = nativeAd.Icon("AdChoices", "play", UiPlace.TopRight(12, 14, 22, 22), new Color(120, 130, 150));
         var advertiser = nativeAd.Text("Advertiser", "", UiPlace.FillTop(26, 64, 16), 17, new Color(120, 130, 150), TextAlign.Left);
         advertiser.Object.GetComponent<UiRect>()!.Position = new Vector2(30, 16);
         advertiser.ShrinkToFit = true;

@@ -172,6 +172,12 @@ public sealed class AdScreen : Behaviour, IAdPresenter
             _timeScale = Time.TimeScale;
             _volume = World.ListenerVolume;
         }
+        else
+        {
+            // Something behind the ad asked for another clock or volume: that is what it gets back.
+            if (Time.TimeScale != 0f) _timeScale = Time.TimeScale;
+            if (World.ListenerVolume != 0f) _volume = World.ListenerVolume;
+        }
         Time.TimeScale = 0f;
         World.ListenerVolume = 0f;
     }
@@ -181,6 +187,7 @@ public sealed class AdScreen : Behaviour, IAdPresenter
     {
         if (_ad is not { } ad) return;
         _ad = null;
+        Log($"Ad closed ({AdNetworks.Name(ad.Provider)}, {(watched ? "watched to the end" : "closed")}).");
         if (_captured)
         {
             Time.TimeScale = _timeScale;

@@ -18,10 +18,10 @@ public sealed class AdsManager : Behaviour
     /// <summary>Network A units; empty ones use the configured units.</summary>
     public string adUnitId = "", adUnitIdBanner = "", nativeAdUnitId = "";
 
-    public NetworkAInterstitial? interstitial;
-    public NetworkABanner? bannerView;
-    public NetworkANativeLoader? adLoader;
-    public NetworkANativeAd? nativeAd;
+    public NetworkAInterstitial? interstitial { get; private set; }
+    public NetworkABanner? bannerView { get; private set; }
+    public NetworkANativeLoader? adLoader { get; private set; }
+    public NetworkANativeAd? nativeAd { get; private set; }
     public bool nativeAdsLoaded;
 
     public SceneObject? adNativePanel;

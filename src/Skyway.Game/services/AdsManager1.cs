@@ -11,9 +11,9 @@ public sealed class AdsManager1 : Behaviour
 {
     public static AdsManager1? Instance => World.Current?.Services.Find<AdsManager1>();
 
-    public MediationBannerView? bannerView;
+    public MediationBannerView? bannerView { get; private set; }
     /// <summary>The object that asked for the last mediation video (kept, not used further).</summary>
-    public SceneObject? calling_obj;
+    public SceneObject? calling_obj { get; private set; }
 
     private MediationStandIn? _subscribed;
 

@@ -9,7 +9,7 @@ public sealed class NetworkARewardedVideo : Behaviour
 {
     /// <summary>Network A's rewarded unit; empty uses the configured one.</summary>
     public string rewardedUnitId = "";
-    public NetworkARewardedVideoAd? rewardBasedVideo;
+    public NetworkARewardedVideoAd? rewardBasedVideo { get; private set; }
 
     protected override void OnFirstRun()
     {

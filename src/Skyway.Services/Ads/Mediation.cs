@@ -91,32 +91,35 @@ public sealed class MediationStandIn
         }
         _up.Add(slot.Format);
         var name = placement.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _hub.After(0, () =>
-        {
-            var ad = new FullScreenAd(AdProvider.Mediation, slot.Format, creative, _hub.Settings.CloseDelaySeconds, _hub.Settings.VideoSeconds,
-                watched => _hub.After(0, () =>
-                {
-                    _up.Remove(slot.Format);
-                    if (rewarded)
-                    {
-                        if (watched)
-                        {
-                            _hub.Record(AdProvider.Mediation, slot.Format, "rewarded", name);
-                            RewardedVideoCompleted?.Invoke(placement);
-                        }
-                        RewardedVideoClosed?.Invoke();
-                    }
-                    else InterstitialClosed?.Invoke();
-                }));
-            if (!_hub.Present(ad))
+        var ad = new FullScreenAd(AdProvider.Mediation, slot.Format, creative, _hub.Settings.CloseDelaySeconds, _hub.Settings.VideoSeconds,
+            watched => _hub.After(0, () =>
             {
                 _up.Remove(slot.Format);
-                _hub.Record(AdProvider.Mediation, slot.Format, "failed", name, "cannot show now");
+                if (rewarded)
+                {
+                    if (watched)
+                    {
+                        _hub.Record(AdProvider.Mediation, slot.Format, "rewarded", name);
+                        RewardedVideoCompleted?.Invoke(placement);
+                    }
+                    RewardedVideoClosed?.Invoke();
+                }
+                else InterstitialClosed?.Invoke();
+            }));
+        if (!_hub.Present(ad))
+        {
+            _up.Remove(slot.Format);
+            _hub.Record(AdProvider.Mediation, slot.Format, "failed", name, "cannot show now");
+            _hub.After(0, () =>
+            {
                 if (rewarded) RewardedVideoFailedToShow?.Invoke("cannot show now");
                 else InterstitialFailedToShow?.Invoke("cannot show now");
-                return;
-            }
-            _hub.Record(AdProvider.Mediation, slot.Format, "shown", name, creative.Headline);
+            });
+            return;
+        }
+        _hub.Record(AdProvider.Mediation, slot.Format, "shown", name, creative.Headline);
+        _hub.After(0, () =>
+        {
             if (rewarded) RewardedVideoShown?.Invoke(placement);
             else InterstitialShown?.Invoke(placement);
         });

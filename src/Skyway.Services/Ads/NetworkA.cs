@@ -47,19 +47,17 @@ public sealed class NetworkAInterstitial : StandInAd
     {
         var creative = TakeForShow();
         if (creative is null || IsDestroyed) return;
+        // On screen at once (a scene load waits behind it); the callbacks come from the next tick.
         IsShowing = true;
-        Hub.After(0, () =>
+        var ad = new FullScreenAd(Provider, Format, creative, Hub.Settings.CloseDelaySeconds, 0f, _ => Hub.After(0, Closed));
+        if (!Hub.Present(ad))
         {
-            var ad = new FullScreenAd(Provider, Format, creative, Hub.Settings.CloseDelaySeconds, 0f, _ => Hub.After(0, Closed));
-            if (!Hub.Present(ad))
-            {
-                IsShowing = false;
-                Hub.Record(Provider, Format, "failed", Placement, "cannot show now");
-                return;
-            }
-            Hub.Record(Provider, Format, "shown", Placement, creative.Headline);
-            OnAdOpening?.Invoke();
-        });
+            IsShowing = false;
+            Hub.Record(Provider, Format, "failed", Placement, "cannot show now");
+            return;
+        }
+        Hub.Record(Provider, Format, "shown", Placement, creative.Headline);
+        Hub.After(0, () => OnAdOpening?.Invoke());
     }
 
     private void Closed()
@@ -148,7 +146,7 @@ public sealed class NetworkANativeAd
     public string GetBodyText() => Creative.Body;
     /// <summary>The icon's sprite name.</summary>
     public string GetIconTexture() => Creative.Icon;
-    public string GetAdChoicesLogoTexture() => "info";
+    public string GetAdChoicesLogoTexture() => "play";
 
     public bool RegisterIconImageGameObject(object view) => Register(view);
     public bool RegisterAdChoicesLogoGameObject(object view) => Register(view);
@@ -215,17 +213,17 @@ public sealed class NetworkARewardedVideoAd : StandInAd
         var creative = TakeForShow();
         if (creative is null) return;
         IsShowing = true;
+        var ad = new FullScreenAd(Provider, Format, creative, Hub.Settings.CloseDelaySeconds, Hub.Settings.VideoSeconds,
+            watched => Hub.After(0, () => Closed(watched)));
+        if (!Hub.Present(ad))
+        {
+            IsShowing = false;
+            Hub.Record(Provider, Format, "failed", Placement, "cannot show now");
+            return;
+        }
+        Hub.Record(Provider, Format, "shown", Placement, creative.Headline);
         Hub.After(0, () =>
         {
-            var ad = new FullScreenAd(Provider, Format, creative, Hub.Settings.CloseDelaySeconds, Hub.Settings.VideoSeconds,
-                watched => Hub.After(0, () => Closed(watched)));
-            if (!Hub.Present(ad))
-            {
-                IsShowing = false;
-                Hub.Record(Provider, Format, "failed", Placement, "cannot show now");
-                return;
-            }
-            Hub.Record(Provider, Format, "shown", Placement, creative.Headline);
             OnAdOpening?.Invoke();
             OnAdStarted?.Invoke();
         });

@@ -100,21 +100,18 @@ public sealed class NetworkBStandIn
             IsShowing = true;
             var hub = Hub;
             var rewarded = Format == AdFormat.RewardedVideo;
-            hub.After(0, () =>
+            var ad = new FullScreenAd(Provider, Format, creative, hub.Settings.CloseDelaySeconds, hub.Settings.VideoSeconds,
+                watched => hub.After(0, () => Finished(watched, rewarded)));
+            if (!hub.Present(ad))
             {
-                var ad = new FullScreenAd(Provider, Format, creative, hub.Settings.CloseDelaySeconds, hub.Settings.VideoSeconds,
-                    watched => hub.After(0, () => Finished(watched, rewarded)));
-                if (!hub.Present(ad))
-                {
-                    IsShowing = false;
-                    hub.Record(Provider, Format, "failed", Placement, "cannot show now");
-                    _network.Each(l => l.OnNetworkBDidFinish(Placement, ShowResult.Failed));
-                    Load();
-                    return;
-                }
-                hub.Record(Provider, Format, "shown", Placement, creative.Headline);
-                _network.Each(l => l.OnNetworkBDidStart(Placement));
-            });
+                IsShowing = false;
+                hub.Record(Provider, Format, "failed", Placement, "cannot show now");
+                hub.After(0, () => _network.Each(l => l.OnNetworkBDidFinish(Placement, ShowResult.Failed)));
+                Load();
+                return;
+            }
+            hub.Record(Provider, Format, "shown", Placement, creative.Headline);
+            hub.After(0, () => _network.Each(l => l.OnNetworkBDidStart(Placement)));
         }
 
         private void Finished(bool watched, bool rewarded)

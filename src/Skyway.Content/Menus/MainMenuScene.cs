@@ -21,6 +21,8 @@ public static class MainMenuScene
         world.Render.Skybox = Sceneries.Day;
         var canvas = Ui.Canvas(world, "MenuCanvas");
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
+        // Every panel answers the arrow keys, Enter and the pad as well as the mouse.
+        canvas.GetComponent<UiCanvas>()!.Navigable = true;
         Background(canvas);
         var screens = canvas.Node("Screens", UiPlace.Fill());
 
@@ -40,6 +42,14 @@ public static class MainMenuScene
         var levels = levelsObject.AddComponent<LevelSelection>();
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
         world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
+        world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
+        {
+            a.Clip = GameAudio.DefaultMusic;
+            a.Loop = true;
+            a.Volume = 0.45f;
+            a.Bus = AudioBus.Music;
+            a.PlayOnStart = true;
+        });
 
         var topBar = TopBarPanel.Build(world, canvas, menu);
         var overlays = canvas.Node("Overlays", UiPlace.Fill());
@@ -61,6 +71,8 @@ public static class MainMenuScene
         foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
+        SettingsPanelBuilder.Build(b);
+        ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));
         ExitDialogPanel.Build(b);
         MessagePanel.Build(b);
 

@@ -32,6 +32,13 @@ public static class AdsContent
         return networks;
     }
 
+    /// <summary>The banner in the menus: centred between the profile and the wallet.</summary>
+    public static readonly UiPlace MenuBanner = UiPlace.Top(0, 22, 320, 56);
+    /// <summary>The banner in play: left of the HUD's three buttons, right of the level counter.</summary>
+    public static readonly UiPlace PlayBanner = UiPlace.TopRight(254, 22, 272, 56);
+
+    public static void PlaceBanner(World world, UiPlace place) => world.Services.Find<AdScreen>()?.PlaceBanner(place);
+
     public static AdSettings LoadSettings(World world, string? dataFolder, Func<string, string?> environment)
     {
         string? defaults = null;
@@ -66,8 +73,8 @@ public static class AdsContent
         var canvas = canvasObject.GetComponent<UiCanvas>()!;
         canvas.FitInside = true;
 
-        // Banner: a strip at the top right, left of the HUD's three buttons and right of its level counter.
-        var banner = canvasObject.Panel("Banner", UiPlace.TopRight(254, 22, 272, 56), new Color(250, 252, 255, 245), 12);
+        // Banner: a strip at the top; each scene places it clear of its own top controls.
+        var banner = canvasObject.Panel("AdBanner", MenuBanner, new Color(250, 252, 255, 245), 12);
         var bannerIcon = banner.Image("Icon", UiPlace.Left(8, 0, 40, 40), UiTheme.Secondary, "car");
         var bannerBadge = banner.Panel("Badge", UiPlace.TopRight(6, 4, 30, 18), UiTheme.Primary, 5, shadow: false);
         bannerBadge.Text("Text", "AD", UiPlace.Fill(), 13, UiTheme.TextDark, bold: true);
@@ -77,7 +84,7 @@ public static class AdsContent
         foreach (var image in banner.GetComponentsInChildren<UiImage>()) image.BlocksPointer = false;
 
         // Interstitial: a full-screen card; the close button comes after the delay.
-        var inter = canvasObject.Node("Interstitial", UiPlace.Fill());
+        var inter = canvasObject.Node("AdInterstitial", UiPlace.Fill());
         inter.Overlay("Dim", new Color(4, 8, 20, 235));
         var card = inter.Panel("Card", UiPlace.Center(900, 560), new Color(250, 252, 255), 28);
         var art = card.Image("Art", UiPlace.FillTop(300, 0, 0), UiTheme.Secondary, corner: 28);
@@ -92,22 +99,22 @@ public static class AdsContent
         var cta = card.Panel("Cta", UiPlace.BottomRight(40, 30, 260, 64), UiTheme.Success, 32)
             .Text("Text", "", UiPlace.Fill(), 26, bold: true);
         var countdown = card.Text("CloseIn", "", UiPlace.TopRight(18, 14, 56, 56), 26, Color.White, bold: true, effect: TextEffect.Shadow);
-        var close = card.IconButton("Close", "close", UiPlace.TopRight(14, 14, 60, 60), style: UiTheme.SecondaryButton);
+        var close = card.IconButton("AdClose", "close", UiPlace.TopRight(14, 14, 60, 60), style: UiTheme.SecondaryButton);
 
         // Rewarded video: bars above and below the showroom picture, the countdown and a skip.
-        var video = canvasObject.Node("RewardedVideo", UiPlace.Fill());
-        var top = video.Image("TopBar", UiPlace.FillTop(86), new Color(0, 0, 0, 200));
+        var video = canvasObject.Node("AdRewardedVideo", UiPlace.Fill());
+        var top = video.Image("VideoTopBar", UiPlace.FillTop(86), new Color(0, 0, 0, 200));
         top.BlocksPointer = true;
         var videoSource = video.Text("Source", "", UiPlace.TopLeft(30, 10, 500, 30), 20, UiTheme.TextMuted, TextAlign.Left);
         var videoHeadline = video.Text("Headline", "", UiPlace.TopLeft(30, 38, 800, 44), 34, Color.White, TextAlign.Left, bold: true);
-        var bottom = video.Image("BottomBar", UiPlace.FillBottom(70), new Color(0, 0, 0, 200));
+        var bottom = video.Image("VideoBottomBar", UiPlace.FillBottom(70), new Color(0, 0, 0, 200));
         bottom.BlocksPointer = true;
         var progress = video.Bar("Progress", UiPlace.FillBottom(8, 0, 0), UiTheme.Primary, new Color(255, 255, 255, 50));
         var videoCount = video.Panel("Countdown", UiPlace.TopRight(30, 14, 190, 58), new Color(255, 255, 255, 40), 29, shadow: false)
             .Text("Text", "", UiPlace.Fill(), 30, bold: true);
         video.Text("RewardIn", "Reward in", UiPlace.TopRight(230, 28, 140, 30), 22, UiTheme.TextMuted, TextAlign.Right);
-        var skip = video.Button("Skip", "Close (no reward)", UiPlace.BottomRight(30, 10, 280, 50), style: UiTheme.GhostButton, icon: "close");
-        var endCard = video.Panel("RewardEarned", UiPlace.Center(520, 160), new Color(20, 34, 66, 235), 28);
+        var skip = video.Button("AdSkip", "Close (no reward)", UiPlace.BottomRight(30, 10, 280, 50), style: UiTheme.GhostButton, icon: "close");
+        var endCard = video.Panel("AdRewardEarned", UiPlace.Center(520, 160), new Color(20, 34, 66, 235), 28);
         endCard.Icon("Icon", "check", UiPlace.Left(40, 0, 80, 80), UiTheme.Success);
         endCard.Text("Text", "Reward earned!", UiPlace.Fill(130, 0, 20, 0), UiTheme.Heading, bold: true);
         // Anything under the bars' gap still belongs to the video, not the game.

@@ -245,6 +245,7 @@ public static class GamePlayScene
         });
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
         world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
+        AdsContent.PlaceBanner(world, AdsContent.PlayBanner);
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
 
         // ---- buttons ----

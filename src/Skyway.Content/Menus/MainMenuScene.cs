@@ -42,6 +42,7 @@ public static class MainMenuScene
         var levels = levelsObject.AddComponent<LevelSelection>();
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
         world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
+        AdsContent.PlaceBanner(world, AdsContent.MenuBanner);
         world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
         {
             a.Clip = GameAudio.DefaultMusic;

@@ -110,6 +110,9 @@ public sealed class AdScreen : Behaviour, IAdPresenter
         return true;
     }
 
+    /// <summary>Where the banner strip goes in the scene now up: each scene keeps it clear of its own top controls.</summary>
+    public void PlaceBanner(UiPlace place) => Banner?.GetComponent<UiRect>()?.Set(place);
+
     public void ShowBanner(object owner, AdProvider provider, AdCreative creative)
     {
         _bannerOwner = owner;

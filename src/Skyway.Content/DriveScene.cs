@@ -13,7 +13,7 @@ namespace Skyway.Content;
 /// </summary>
 public static class DriveScene
 {
-    public const string Name = "Drive";
+    public const string Name = SceneNames.Drive;
     public const float SpawnDrop = 0.65f;
 
     /// <summary>Makes the car at a pose; swapped for the car package's builder once it has one.</summary>

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 using Skyway.Engine;
 
@@ -27,7 +28,7 @@ public sealed class RenderTestOptions
 /// </summary>
 public static class RenderTestScene
 {
-    public const string Name = "RenderTest";
+    public const string Name = SceneNames.RenderTest;
     public const float RoadLength = 400f;
     public const float RoadWidth = 12f;
 
@@ -95,7 +96,7 @@ public static class RenderTestScene
         gateObj.GetComponent<MeshRenderer>()!.Materials = [metal, checker];
         // Trigger volumes (drawn as wire boxes by the F3 overlay).
         var finishVolume = world.CreateObject("FinishVolume", root);
-        finishVolume.Tag = "Finish";
+        finishVolume.Tag = Tags.Finish;
         finishVolume.Transform.LocalPosition = new Vector3(0, deck + 3f, 300);
         finishVolume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(RoadWidth, 6f, 2f); });
         var ringVolume = world.CreateObject("RingVolume", root);

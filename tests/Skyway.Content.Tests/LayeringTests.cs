@@ -30,15 +30,16 @@ public partial class LayeringTests
         return dir?.FullName ?? throw new InvalidOperationException("no checkout above the test binaries");
     }
 
-    [GeneratedRegex(@"\b[Ww]orld\.Find\(|\?\?=?\s*\w+\.instance\b")]
+    [GeneratedRegex(@"\b[Ww]orld\.Find\(|\?\?=?\s*\w+\.instance\b|ConditionalWeakTable<World\b")]
     private static partial Regex NameLookupOrStaticFallback();
 
     /// <summary>
     /// Game behaviours get what they need from fields the scene builder sets or from their
-    /// world's services: no object looked up by name, no fallback to a static instance.
+    /// world's services: no object looked up by name, no fallback to a static instance, and
+    /// no per-world table of one's own beside <see cref="World.Services"/>.
     /// </summary>
     [Fact]
-    public void Game_code_finds_nothing_by_object_name_and_falls_back_to_no_static()
+    public void Game_code_finds_nothing_by_object_name_falls_back_to_no_static_and_keeps_no_world_table()
     {
         // A billboard faces the camera on the object named "Camera" by its own definition (a camera, not a behaviour).
         var allowed = new[] { "src/Skyway.Game/track/Billboard.cs" };
@@ -55,8 +56,8 @@ public partial class LayeringTests
                 var isGame = rel.StartsWith("src/Skyway.Game/", StringComparison.Ordinal);
                 var m = NameLookupOrStaticFallback().Match(line);
                 if (!m.Success || line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
-                // A fallback to a static instance is wrong anywhere; a look-up by name in the game's behaviours.
-                if (m.Value.StartsWith('?') || isGame) found.Add($"{rel}:{i + 1}: {line.Trim()}");
+                // A static fallback or a private per-world table is wrong anywhere; a look-up by name in the game's behaviours.
+                if (!m.Value.Contains("Find(") || isGame) found.Add($"{rel}:{i + 1}: {line.Trim()}");
             }
         }
         Assert.True(found.Count == 0, string.Join("\n", found));

@@ -141,4 +141,3 @@ public static class TrackSceneParts
         return (fader, flash);
     }
 }
-

@@ -73,7 +73,7 @@ public static class TrackSceneParts
         };
         TrackScene.Set(world, scene);
 
-        if (options.Autoplay && !options.DriveOffEdge)
+        if (options.Autoplay)
             world.CreateObject("AutoplayAssist").AddComponent<AutoplayAssist>();
         return new TrackSceneBuilt(sloMo, boost, nameTag, adBreak, counter, cont, fader, flash, scene);
     }

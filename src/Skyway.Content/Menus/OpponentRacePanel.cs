@@ -43,7 +43,7 @@ public static class OpponentRacePanel
             blurb.Wrap = true;
             card.Icon("Coin", "coin", UiPlace.Top(-54, 240, 44, 44));
             card.Text("Fee", Fees[i].ToString(System.Globalization.CultureInfo.InvariantCulture), UiPlace.Top(30, 236, 140, 52), 40, UiTheme.Primary, TextAlign.Left, bold: true);
-            card.Button("Enter", "Enter", UiPlace.Bottom(0, 28, 260, 76), () =>
+            card.Button("Enter" + DifficultyNames[i], "Enter", UiPlace.Bottom(0, 28, 260, 76), () =>
             {
                 b.Menu.PlayClickSound();
                 selection.ModesSelection(d);

@@ -26,10 +26,10 @@ public static class OpponentRacePanel
 
         // ---- the difficulty screen ----
         var difficulty = screen.Node("MultiplayerModeScreen", UiPlace.Fill());
-        var balanceRow = difficulty.Node("Balance", UiPlace.Bottom(0, 40, 420, 40));
-        balanceRow.Text("Label", "You have", UiPlace.Left(0, 0, 160, 40), UiTheme.Body, UiTheme.TextMuted, TextAlign.Right);
-        balanceRow.Icon("Coin", "coin", UiPlace.Left(176, 0, 34, 34));
-        var balance = balanceRow.Text("Coins", "0", UiPlace.Left(220, 0, 200, 40), UiTheme.Body, UiTheme.Primary, TextAlign.Left, bold: true);
+        var balanceRow = difficulty.Panel("Balance", UiPlace.Bottom(0, 30, 420, 56), MenuLook.Card, 28);
+        balanceRow.Text("Label", "You have", UiPlace.Left(20, 0, 150, 40), UiTheme.Body, UiTheme.TextMuted, TextAlign.Right);
+        balanceRow.Icon("Coin", "coin", UiPlace.Left(186, 0, 34, 34));
+        var balance = balanceRow.Text("Coins", "0", UiPlace.Left(230, 0, 170, 40), UiTheme.Body, UiTheme.Primary, TextAlign.Left, bold: true);
         var coins = balanceRow.AddComponent<CoinsController>(c => c.CoinsText = balance);
         for (var i = 0; i < 3; i++)
         {
@@ -41,8 +41,8 @@ public static class OpponentRacePanel
             card.Text("Title", DifficultyNames[i], UiPlace.FillTop(50, 20, 112), UiTheme.Heading, bold: true, effect: TextEffect.Shadow).EffectColor = MenuLook.Shade;
             var blurb = card.Text("Text", Blurbs[i], UiPlace.FillTop(60, 30, 166), UiTheme.Small, UiTheme.TextMuted);
             blurb.Wrap = true;
-            card.Icon("Coin", "coin", UiPlace.Top(-54, 240, 44, 44));
-            card.Text("Fee", Fees[i].ToString(System.Globalization.CultureInfo.InvariantCulture), UiPlace.Top(30, 236, 140, 52), 40, UiTheme.Primary, TextAlign.Left, bold: true);
+            card.Icon("Coin", "coin", UiPlace.Top(-62, 240, 44, 44));
+            card.Text("Fee", Fees[i].ToString(System.Globalization.CultureInfo.InvariantCulture), UiPlace.Top(36, 236, 130, 52), 40, UiTheme.Primary, TextAlign.Left, bold: true);
             card.Button("Enter" + DifficultyNames[i], "Enter", UiPlace.Bottom(0, 28, 260, 76), () =>
             {
                 b.Menu.PlayClickSound();
@@ -57,7 +57,7 @@ public static class OpponentRacePanel
         {
             var m = screen.Node("Matching" + DifficultyNames[i], UiPlace.Fill());
             matching[i] = m;
-            m.Text("Heading", $"{DifficultyNames[i]} race: your rival{(i > 0 ? "s" : "")}", UiPlace.Top(0, 190, 760, 44), UiTheme.Heading, Accents[i], bold: true);
+            m.Text("Heading", $"{DifficultyNames[i]} race: your rival{(i > 0 ? "s" : "")}", UiPlace.Top(0, 190, 760, 44), UiTheme.Heading, Accents[i], bold: true, effect: TextEffect.Shadow).EffectColor = MenuLook.Shade;
             var bars = new UiScrollbar?[3];
             var labels = new UiText?[3];
             for (var s = 0; s <= i; s++)
@@ -70,7 +70,7 @@ public static class OpponentRacePanel
                 name.Object.SetActive(false);
                 labels[s] = name;
                 slot.Text("Skill", "Skill", UiPlace.FillTop(24, 24, 214), UiTheme.Small, UiTheme.TextMuted, TextAlign.Left);
-                var bar = slot.Scrollbar("Profile", UiPlace.FillTop(20, 24, 244), vertical: false, handleSize: 0.08f);
+                var bar = slot.Scrollbar("Profile", UiPlace.FillTop(20, 24, 244), vertical: false, handleSize: 0.12f);
                 bar.Interactable = false;
                 bar.HandleColor = Accents[i];
                 bars[s] = bar;

@@ -63,6 +63,7 @@ public sealed class OpponentMatchingTests : IDisposable
             m.ModesScreen = screens;
             m.NoCoinsDialog = dialog;
             m.opponentNames = names ?? Forty;
+            m.coins = _f.Create("Coins").AddComponent<CoinsController>(c => c.CoinsText = _f.Create("CoinsText").AddComponent<UiText>());
         });
         foreach (var s in screens) s.GetComponent<EasyMode>()!.mm = menu;
         _f.Step();
@@ -84,6 +85,7 @@ public sealed class OpponentMatchingTests : IDisposable
         Assert.True(screens[d].ActiveSelf);
         Assert.False(difficulty.ActiveSelf);
         Assert.False(dialog.ActiveSelf);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.coins!.CoinsText!.Text);
 
         // Back shows the difficulties again and keeps the fee.
         menu.BackToModeSelection();
@@ -203,5 +205,35 @@ public sealed class OpponentMatchingTests : IDisposable
         _f.Step();
         Assert.Empty(menu.opponentNamesList);
         Assert.True(_f.World.Log.Contains(RacerNames.MissingMessage));
+    }
+
+    [Fact]
+    public void The_difficulty_screens_own_pick_shows_a_listed_name_and_stores_it()
+    {
+        var (menu, _, _, _) = Rig(0);
+        menu.PlayerName = _f.Create("PlayerName").AddComponent<UiText>();
+        menu.UserName();
+        var name = _f.World.Store.Get(StoredKeys.OpponentName);
+        Assert.Contains(name, menu.opponentNamesList);
+        Assert.Equal(name, menu.PlayerName.Text);
+    }
+
+    [Fact]
+    public void Switching_the_crowd_on_puts_it_where_its_pose_stands()
+    {
+        var crowd = _f.Create("Crowd");
+        crowd.SetActive(false);
+        var pose = _f.Create("CrowdPose");
+        pose.Transform.Position = new System.Numerics.Vector3(4, 1, -9);
+        pose.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1.2f, 0, 0);
+        pose.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var controller = _f.Create("Start");
+        controller.SetActive(false);
+        controller.AddComponent<MultiplayerModeController>(c => { c._startAudiance = crowd.Transform; c._startAudiancePos = pose.Transform; });
+        controller.SetActive(true);
+        Assert.True(crowd.ActiveSelf);
+        Assert.Equal(pose.Transform.Position, crowd.Transform.Position);
+        Assert.Equal(pose.Transform.LocalScale, crowd.Transform.LocalScale);
+        Assert.True(System.Numerics.Quaternion.Dot(pose.Transform.Rotation, crowd.Transform.Rotation) > 0.9999f);
     }
 }

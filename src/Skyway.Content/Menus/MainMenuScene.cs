@@ -19,6 +19,7 @@ public static class MainMenuScene
     public static MainMenu Build(World world)
     {
         world.Render.Skybox = Sceneries.Day;
+        Reminders.Ensure(world);
         var canvas = Ui.Canvas(world, "MenuCanvas");
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
         // Every panel answers the arrow keys, Enter and the pad as well as the mouse.

@@ -32,7 +32,25 @@ public static class Launcher
 
     public static int Run(Options options)
     {
-        if (options.CheckContent) return CheckContent(Console.Out);
+        if (options.ExportAudio is { } audioFolder)
+        {
+            try
+            {
+                return AudioCatalog.Export(audioFolder, Console.Out);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The sounds cannot be written to '{audioFolder}' ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+        }
+        if (options.CheckContent)
+        {
+            var problems = CheckContent(Console.Out);
+            if (!options.Report || problems != 0) return problems;
+            Console.WriteLine();
+            return LevelReport.Run(LevelLibrary.FindFolder()!, Console.Out);
+        }
 
         IReadOnlyList<UiScriptStep>? script = null;
         if (options.UiScript is { } scriptFile)

@@ -13,6 +13,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool PrintStore { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool Report { get; private set; }
+    public string? ExportAudio { get; private set; }
     public string? Scene { get; private set; }
     public int? Mode { get; private set; }
     public string? Level { get; private set; }
@@ -39,6 +41,9 @@ public sealed class Options
           --screenshot FILE      save the last frame as a PNG before quitting
           --print-store          print every stored key with its type and value, then exit
           --check-content        check level files and game data, print problems, then exit
+          --export-audio DIR     write every sound effect and music piece into DIR as WAV files, then exit
+          --report               with --check-content: a line per level (length, narrowest road, longest gap,
+                                 elements, the autopilot's time, the time-trial limit); plays every level headless
           --scene NAME           open scene NAME instead of the splash
           --mode N --level N --car N --map N
                                  with --scene GamePlay: the mode, level, car and scenery to play
@@ -102,6 +107,8 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--print-store": o.PrintStore = true; break;
                 case "--check-content": o.CheckContent = true; break;
+                case "--report": o.Report = true; break;
+                case "--export-audio": o.ExportAudio = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--mode": o.Mode = Int(0); break;
                 case "--level": o.Level = Value(); break;
@@ -149,6 +156,8 @@ public sealed class Options
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.PrintStore && o.Sets.Count > 0)
             throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");
+        if (o.Report && !o.CheckContent)
+            throw new OptionException("Option --report goes with --check-content.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

@@ -32,6 +32,7 @@ public static class Launcher
 
     public static int Run(Options options)
     {
+        if (options.Trials is { } trials) return Trials(trials.Mode, trials.From, trials.To, Console.Out);
         if (options.ExportAudio is { } audioFolder)
         {
             try
@@ -119,6 +120,7 @@ public static class Launcher
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
+            QuitWhenOver = options.QuitWhenOver,
         });
 
         var scene = options.Scene ?? GameContent.FirstScene;
@@ -203,6 +205,31 @@ public static class Launcher
         if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
         if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
         return null;
+    }
+
+    /// <summary>The autopilot plays levels of a mode in the gameplay scene, one after another; a line each, 1 when one is lost.</summary>
+    public static int Trials(int mode, int from, int to, TextWriter output)
+    {
+        var folder = LevelLibrary.FindFolder();
+        var count = GameLevels.For(GameLevels.All(folder), mode, 0) is null ? 0 : LevelCount(mode, folder);
+        var lost = 0;
+        for (var level = from; level <= Math.Min(to, count - 1); level++)
+        {
+            var data = GameLevels.For(GameLevels.All(folder), mode, level)!;
+            var r = AutopilotTrial.Run(mode, level, folder);
+            if (!r.Won) lost++;
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Trial: mode {mode} level {level}: {(r.Won ? "won" : "lost")}, clock {r.Seconds:0.00} s, {r.Crashes} crash(es), limit {data.TimeLimit:0} s, {data.Name}"));
+        }
+        return lost == 0 ? 0 : 1;
+    }
+
+    private static int LevelCount(int mode, string? folder)
+    {
+        var all = GameLevels.All(folder);
+        var n = 0;
+        while (GameLevels.For(all, mode, n) is not null) n++;
+        return n;
     }
 
     /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>

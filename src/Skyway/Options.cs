@@ -22,6 +22,9 @@ public sealed class Options
     public int? Map { get; private set; }
     public bool Autoplay { get; private set; }
     public bool DriveOff { get; private set; }
+    public bool QuitWhenOver { get; private set; }
+    /// <summary>--trials: the mode and the first and last level (from 0) the autopilot plays.</summary>
+    public (int Mode, int From, int To)? Trials { get; private set; }
     public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -50,6 +53,9 @@ public sealed class Options
           --level FILE           with --scene Drive: the level file to drive freely
           --autoplay             the autopilot drives
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
+          --quit-when-over       with --scene GamePlay: quit once the level is won (exit 0) or lost (exit 1), printing the level clock
+          --trials MODE[:A[-B]]  the autopilot plays levels A to B (from 0; all when left out) of mode MODE headless in the
+                                 gameplay scene, one line each; exit 1 when it loses one
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
@@ -116,6 +122,19 @@ public sealed class Options
                 case "--map": o.Map = Int(0); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--drive-off": o.DriveOff = true; break;
+                case "--quit-when-over": o.QuitWhenOver = true; break;
+                case "--trials":
+                {
+                    var v = Value();
+                    var m = System.Text.RegularExpressions.Regex.Match(v, @"^([0-4])(?::(\d+)(?:-(\d+))?)?$");
+                    if (!m.Success || m.Groups[1].Value == "3")
+                        throw new OptionException($"Option --trials needs MODE[:FROM[-TO]] with a mode of 0, 1, 2 or 4 and level numbers from 0, not '{v}'.");
+                    var from = m.Groups[2].Success ? int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : 0;
+                    var to = m.Groups[3].Success ? int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) : m.Groups[2].Success ? from : int.MaxValue;
+                    if (to < from) throw new OptionException($"Option --trials needs FROM no greater than TO, not '{v}'.");
+                    o.Trials = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), from, to);
+                    break;
+                }
                 case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":
                 {
@@ -150,8 +169,8 @@ public sealed class Options
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");
             }
         }
-        if (o.Scene != "GamePlay" && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null))
-            throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
+        if (o.Scene != "GamePlay" && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver))
+            throw new OptionException("Options --mode, --car, --map, --drive-off, --pause-at and --quit-when-over go with --scene GamePlay.");
         if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.PrintStore && o.Sets.Count > 0)

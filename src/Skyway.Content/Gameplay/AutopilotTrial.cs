@@ -70,7 +70,7 @@ public static class AutopilotTrial
     }
 
     /// <summary>Seconds on the level clock: counted up in a race, down from the limit in time trial.</summary>
-    private static float Clock(World world, int mode)
+    public static float Clock(World world, int mode)
     {
         var gm = GameManager.instance;
         if (mode == GameModes.TimeTrial && gm?.time_manager?.GetComponent<time_calculate>() is { } countdown && gm.levelStats is { } stats)

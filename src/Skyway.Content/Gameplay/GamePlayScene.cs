@@ -237,6 +237,8 @@ public static class GamePlayScene
         var autoplay = options.DriveOffEdge ? AutoplayStyle.OffTheEdge : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
         if (autoplay != AutoplayStyle.Off)
             world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => a.Style = autoplay);
+        if (options.QuitWhenOver)
+            world.CreateObject("QuitWhenOver").AddComponent<QuitWhenOver>();
         if (options.PauseAtSeconds is { } pauseAt)
             world.CreateObject("PauseAt").AddComponent<PauseAt>(p => p.Seconds = pauseAt);
 

@@ -83,7 +83,7 @@ namespace Skyway.LevelForge
                 if (only is not null && !name.StartsWith(only, StringComparison.Ordinal)) continue;
                 var level = LevelLoader.Read(path);
                 if (level.Series == LevelSeries.Free) continue;
-                var result = AutopilotTrial.Run(LevelSchema.ModeOf(level.Series), level.Order - 1, folder);
+                var result = AutopilotTrial.Run(LevelReport.TrialMode(level.Series), level.Order - 1, folder);
                 var line = $"{name}: {result}";
                 if (!result.Won) lost++;
                 if (setLimits && result.Won)

@@ -6,7 +6,7 @@ namespace Skyway.Content.Gameplay;
 /// <summary>
 /// One line per race level, series by series in their order, so the difficulty curve can be
 /// read: track length, narrowest road, longest gap, what is on the track, the autopilot's time
-/// in the gameplay scene and the time-trial limit.
+/// in the gameplay scene (the time trial's clock for challenge levels) and the time-trial limit.
 /// </summary>
 public static class LevelReport
 {
@@ -20,6 +20,12 @@ public static class LevelReport
         (ElementKind.Magnet, "magnets"), (ElementKind.Bloom, "blooms"), (ElementKind.AirStreak, "air streaks"),
         (ElementKind.Plane, "plane"), (ElementKind.HelicopterDrop, "helicopter"),
     };
+
+    /// <summary>
+    /// The mode a level's autopilot time is taken in: challenge levels in the time trial, whose
+    /// clock (running from the level's start, intro and all) is what their limits measure.
+    /// </summary>
+    public static int TrialMode(LevelSeries series) => series == LevelSeries.Challenge ? Skyway.Game.GameModes.TimeTrial : LevelSchema.ModeOf(series);
 
     public sealed record Row(LevelData Level, float Length, float Narrowest, float LongestGap, string Elements, TrialResult? Trial);
 
@@ -37,7 +43,7 @@ public static class LevelReport
                 : level.Elements.Count(e => e.Kind == kind);
             if (n > 0) parts.Add(kind is ElementKind.Plane or ElementKind.HelicopterDrop ? name : $"{n} {name}");
         }
-        TrialResult? trial = autopilot ? AutopilotTrial.Run(LevelSchema.ModeOf(level.Series), level.Order - 1, folder) : null;
+        TrialResult? trial = autopilot ? AutopilotTrial.Run(TrialMode(level.Series), level.Order - 1, folder) : null;
         return new Row(level, line.Length, narrowest, longestGap, string.Join(", ", parts), trial);
     }
 

@@ -47,6 +47,10 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     /// raise the body's drag for a while, which must not make the plan for later jumps.
     /// </summary>
     public float? AirDrag;
+    /// <summary>When set, the autopilot drives only as a person on a keyboard can (keys, not a wheel).</summary>
+    public KeyboardHands? Hands;
+    /// <summary>The car's steering now, −1..1 (what the hands feel); 0 when absent.</summary>
+    public Func<float>? SteeringNow;
 
     /// <summary>Makes the autopilot drive <paramref name="car"/>, reading its steering geometry and speed.</summary>
     public static void Attach(Autopilot pilot, CarController car)
@@ -57,6 +61,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         pilot.SpeedKmh = () => car.ForwardSpeed * 3.6f;
         pilot.SteerLockDeg = car.SteerLockAt;
         pilot.AirDrag = car.Tuning.BodyDrag;
+        pilot.SteeringNow = () => car.Steering;
     }
 
     private float[] _plan = Array.Empty<float>();
@@ -76,7 +81,11 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public CarInput Last { get; private set; }
 
     /// <summary>Forgets where the car was (after a respawn).</summary>
-    public void ResetProgress() => _segment = -1;
+    public void ResetProgress()
+    {
+        _segment = -1;
+        Hands?.Reset();
+    }
 
     public CarInput Read(World world)
     {
@@ -107,6 +116,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             input.Brake = brake;
             input.Boost = boost;
         }
+        if (Hands is not null) input = Hands.Filter(world.Time.Time, input, SteeringNow?.Invoke() ?? 0f);
         Last = input;
         return input;
     }

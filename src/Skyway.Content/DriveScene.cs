@@ -47,6 +47,7 @@ public static class DriveScene
         {
             var pilot = car.AddComponent<Autopilot>(a => a.Track = line);
             if (car.GetComponent<CarController>() is { } controller) Autopilot.Attach(pilot, controller);
+            if (options.KeyboardAutoplay) KeyboardHands.Fit(pilot);
         }
 
         world.Render.Skybox = Sceneries.ByName(data.Scenery) ?? Sceneries.Day;

@@ -13,6 +13,8 @@ public sealed class ContentOptions
     public string? LevelFile { get; init; }
     /// <summary>The autopilot drives.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the autopilot drives as a person on a keyboard can (see <see cref="KeyboardHands"/>).</summary>
+    public bool KeyboardAutoplay { get; init; }
     /// <summary>Real seconds the run may take (Drive with autoplay fails when they run out).</summary>
     public double? TimeLimitSeconds { get; init; }
     /// <summary>In GamePlay: a test driver reverses the car off the start of the track, again and again.</summary>
@@ -47,6 +49,6 @@ public static class GameContent
         if (dataFolder is null) return;
         var analytics = new LocalAnalytics(dataFolder, world.Clock, world.Log);
         analytics.Initialize();
-        Orvex_GameManager.AnalyticsService = analytics;
+        Orvex_GameManager.For(world).Analytics = analytics;
     }
 }

@@ -19,6 +19,8 @@ public sealed class CarController : Behaviour
     private const float RollInfluence = 0.55f;
     // Share of a wheel's sideways speed its tyre takes away each step, before the grip limit.
     private const float LateralStiffness = 0.5f;
+    // Degrees of lock at speed beyond the turn's geometry: the front tyres' slip in a firm bend.
+    private const float LockSlipDeg = 2.5f;
     // The steering comes back to the centre this many times faster than the car's response.
     private const float ReturnRateFactor = 3f;
     // Steering against the turn (catching a slide, an S-bend) is this much quicker than steering in.
@@ -181,8 +183,9 @@ public sealed class CarController : Behaviour
     {
         var full = _tuning.SteerLockDeg;
         if (speed < 1f) return full;
-        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * _tuning.LockGripShare / (speed * speed)) * (180f / MathF.PI);
-        return Math.Clamp(gripLimited, MathF.Min(0.6f, full), full);
+        // The turn's own angle plus the few degrees the front tyres slip to carry it.
+        var gripLimited = MathF.Atan(_tuning.WheelBase * _tuning.Grip * G * _tuning.LockGripShare / (speed * speed)) * (180f / MathF.PI) + LockSlipDeg;
+        return MathF.Min(gripLimited, full);
     }
 
     /// <summary>The speed limit now, m/s, boost included.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyway.Engine;
 
 namespace Skyway.Vehicle;
@@ -9,13 +8,12 @@ namespace Skyway.Vehicle;
 /// </summary>
 public sealed class VehicleManager
 {
-    private static readonly ConditionalWeakTable<World, VehicleManager> All = new();
     private CarController? _playerCar;
     private CarControls? _controls;
     private Dashboard? _dashboard;
     private CarCamera? _camera;
 
-    public static VehicleManager Of(World world) => All.GetValue(world, static _ => new VehicleManager());
+    public static VehicleManager Of(World world) => world.Services.GetOrAdd(static _ => new VehicleManager());
 
     /// <summary>The car the player drives: the last player car that came to life, unless set.</summary>
     public CarController? PlayerCar

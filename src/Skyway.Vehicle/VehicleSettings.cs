@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyway.Engine;
 
 namespace Skyway.Vehicle;
@@ -26,9 +25,7 @@ public enum OnScreenControlType
 /// </summary>
 public sealed class VehicleSettings
 {
-    private static readonly ConditionalWeakTable<World, VehicleSettings> All = new();
-
-    public static VehicleSettings Of(World world) => All.GetValue(world, static _ => new VehicleSettings());
+    public static VehicleSettings Of(World world) => world.Services.GetOrAdd(static _ => new VehicleSettings());
 
     public ControllerType ControllerType { get; set; } = ControllerType.Keyboard;
 

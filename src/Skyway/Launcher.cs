@@ -1,4 +1,5 @@
 using Skyway.Content;
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
@@ -117,6 +118,7 @@ public static class Launcher
             DataFolder = dataDir,
             LevelFile = options.Scene == DriveScene.Name ? options.Level : null,
             Autoplay = options.Autoplay,
+            KeyboardAutoplay = options.KeyboardAutoplay,
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
@@ -249,12 +251,19 @@ public static class Launcher
             return 1;
         }
         var problems = new List<LevelProblem>();
-        var data = CarFile.CheckFolder(cars, problems, Shown(cars));
+        var carData = CarFile.CheckFolder(cars, problems, Shown(cars));
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0
-            ? $"Content check: {data.Cars.Count} car(s) in {data.Families.Count} body famil{(data.Families.Count == 1 ? "y" : "ies")}, no problems."
+            ? $"Content check: {carData.Cars.Count} car(s) in {carData.Families.Count} body famil{(carData.Families.Count == 1 ? "y" : "ies")}, no problems."
             : $"Content check: {problems.Count} problem(s) in the car files.");
-        return levels != 0 || problems.Count > 0 ? 1 : 0;
+        var dataFolder = GameDataFiles.FindFolder();
+        if (dataFolder is null)
+        {
+            output.WriteLine($"Content check: the game data folder '{GameDataFiles.RelativeFolder}' was not found.");
+            return 1;
+        }
+        var data = GameDataFiles.Run(dataFolder, output, Shown(dataFolder));
+        return levels != 0 || problems.Count > 0 || data != 0 ? 1 : 0;
     }
 
     private static string Shown(string folder)

@@ -21,6 +21,8 @@ public sealed class Options
     public int? Car { get; private set; }
     public int? Map { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>--autoplay keyboard: the autopilot drives only as keyboard hands can.</summary>
+    public bool KeyboardAutoplay { get; private set; }
     public bool DriveOff { get; private set; }
     public bool QuitWhenOver { get; private set; }
     /// <summary>--trials: the mode and the first and last level (from 0) the autopilot plays.</summary>
@@ -51,7 +53,9 @@ public sealed class Options
           --mode N --level N --car N --map N
                                  with --scene GamePlay: the mode, level, car and scenery to play
           --level FILE           with --scene Drive: the level file to drive freely
-          --autoplay             the autopilot drives
+          --autoplay [keyboard]  the autopilot drives; "keyboard": only as a person on a keyboard can
+                                 (steering left, right or none, pedals on or off, 10 decisions a
+                                 second, 0.15 s reaction time)
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --quit-when-over       with --scene GamePlay: quit once the level is won (exit 0) or lost (exit 1), printing the level clock
           --trials MODE[:A[-B]]  the autopilot plays levels A to B (from 0; all when left out) of mode MODE headless in the
@@ -120,7 +124,15 @@ public sealed class Options
                 case "--level": o.Level = Value(); break;
                 case "--car": o.Car = Int(0); break;
                 case "--map": o.Map = Int(0); break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var style = args[++i];
+                        if (style != "keyboard") throw new OptionException($"Option --autoplay takes no value or 'keyboard', not '{style}'.");
+                        o.KeyboardAutoplay = true;
+                    }
+                    break;
                 case "--drive-off": o.DriveOff = true; break;
                 case "--quit-when-over": o.QuitWhenOver = true; break;
                 case "--trials":

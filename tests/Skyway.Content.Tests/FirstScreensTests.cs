@@ -18,29 +18,32 @@ public class FirstScreensTests
         world.FindObjectsOfType<T>().Single(c => c.Object.Name == name);
 
     [Fact]
-    public void TheFirstSceneShowsTheNameAndABarThatFillsWithTheProgress()
+    public void TheSplashShowsTheNameThenABarThatFillsAndLeadsToTheMenu()
     {
         using var world = Load(GameContent.FirstScene);
+        world.Store.Set(Skyway.Game.StoredKeys.IsFirstTime, 1); // consent given at an earlier start
+        world.Scenes.LoadNow(GameContent.FirstScene);
+        var host = new HeadlessHost(world);
+        host.Run(maxFrames: 30);
         Assert.Equal("Skyway", Named<UiText>(world, "Title").Text);
+        Assert.False(world.Find("FakeLoading") is not null, "the bar waits for the splash animation");
+
+        host.Run(maxFrames: 60 * 3);
         var fill = Named<UiImage>(world, "Fill");
         Assert.Equal(FillMethod.Horizontal, fill.Fill);
-        var host = new HeadlessHost(world);
+        Assert.InRange(fill.FillAmount, 0.05f, 0.95f);
 
-        host.Run(maxFrames: 90); // 1.5 s of the 3 s fill
-        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
-        Assert.Equal($"Loading {(int)(fill.FillAmount * 100)}%", Named<UiText>(world, "Percent").Text);
-
-        host.Run(maxFrames: 120);
-        Assert.Equal(1f, fill.FillAmount);
-        Assert.Equal("Loading 100%", Named<UiText>(world, "Percent").Text);
+        host.Run(maxFrames: 60 * 2);
+        Assert.Equal(Menus.MainMenuScene.Name, world.Scenes.Active?.Name);
     }
 
     [Fact]
-    public void AFullBarLeadsToTheMenuScene()
+    public void AFreshStartWaitsOnTheConsentDialog()
     {
         using var world = Load(GameContent.FirstScene);
-        new HeadlessHost(world).Run(maxFrames: 60 * 5);
-        Assert.Equal(Menus.MainMenuScene.Name, world.Scenes.Active?.Name);
+        new HeadlessHost(world).Run(maxFrames: 60 * 8);
+        Assert.Equal(GameContent.FirstScene, world.Scenes.Active?.Name);
+        Assert.NotNull(world.Find("ConsentDialog"));
     }
 
     [Fact]

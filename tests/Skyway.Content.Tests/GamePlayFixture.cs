@@ -10,12 +10,13 @@ public sealed class GamePlayFixture : IDisposable
 {
     public GameScript Script { get; }
 
-    public GamePlayFixture(bool autoplay = false, bool driveOffEdge = false, Action<SettingsStore>? preset = null)
+    public GamePlayFixture(bool autoplay = false, bool driveOffEdge = false, Action<SettingsStore>? preset = null, bool keyboard = false)
     {
         Script = new GameScript((w, folder) => GameContent.Register(w, new ContentOptions
         {
             DataFolder = folder,
-            Autoplay = autoplay,
+            Autoplay = autoplay || keyboard,
+            KeyboardAutoplay = keyboard,
             DriveOffEdge = driveOffEdge,
         }));
         preset?.Invoke(Script.Store);

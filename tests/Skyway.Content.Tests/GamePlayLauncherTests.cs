@@ -4,6 +4,7 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>The command line straight into a level: the choice is stored where the scene reads it.</summary>
+[Collection(ProcessConsole.Name)]
 public sealed class GamePlayLauncherTests : LauncherRun
 {
     private static (int Code, string Err) Run(params string[] args)

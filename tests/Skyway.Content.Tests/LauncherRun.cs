@@ -1,5 +1,12 @@
 namespace Skyway.Content.Tests;
 
+/// <summary>The process console is one for all tests: the launcher runs that capture it take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessConsole
+{
+    public const string Name = "Process console";
+}
+
 /// <summary>The launcher run in this process against a data folder of its own, stdout and stderr captured.</summary>
 public abstract class LauncherRun : IDisposable
 {
@@ -13,7 +20,7 @@ public abstract class LauncherRun : IDisposable
         catch (IOException) { }
     }
 
-    // Console is global; the assembly's tests run one at a time, so swapping it here is safe.
+    // Console is global; only the launcher writes to it and its tests take turns, so swapping it here is safe.
     protected static (int Code, string Out, string Err) Capture(Func<int> run)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);

@@ -3,6 +3,7 @@ using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
+[Collection(ProcessConsole.Name)]
 public sealed class LauncherTests : LauncherRun
 {
     [Fact]
@@ -100,6 +101,7 @@ public sealed class LauncherTests : LauncherRun
         { ["--headless", "--headless"], "Option --headless is given twice." },
         { ["--help", "-h"], "Option -h is given twice." },
         { ["--data-dir", "elsewhere"], "Option --data-dir is given twice." },
+        { ["--autoplay", "mouse"], "Option --autoplay takes no value or 'keyboard', not 'mouse'." },
     };
 
     [Theory]
@@ -119,6 +121,18 @@ public sealed class LauncherTests : LauncherRun
     [InlineData("--seconds", "1e-3")]
     public void NumbersAtTheEdgesOfTheirRangeAreTaken(string option, string value) =>
         Options.Parse([option, value]);
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, false)]
+    [InlineData(new[] { "--autoplay", "keyboard" }, true, true)]
+    [InlineData(new[] { "--autoplay", "--headless" }, true, false)]
+    [InlineData(new[] { "--headless" }, false, false)]
+    public void AutoplayTakesAnOptionalKeyboardStyle(string[] args, bool autoplay, bool keyboard)
+    {
+        var o = Options.Parse(args);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(keyboard, o.KeyboardAutoplay);
+    }
 
     [Fact]
     public void TheGameStartsWithAFolderWhereTheStoreShouldBeAndSaysProgressCannotBeSaved()
@@ -184,7 +198,8 @@ public sealed class LauncherTests : LauncherRun
         var (setCode, _, setErrors) = Capture(() => Launcher.RunCommandLine(
         [
             "--set", "TotalCoins=2500", "--set", "MusicVolume=0.25", "--set", "UserName=Ada = fast",
-            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--frames", "1", "--data-dir", Folder,
+            "--set", "UnlockedLevelsTimeTrailMode3=61.5", "--set", "TotalCoins=-4", "--headless", "--scene", "UiGallery", "--frames", "1",
+            "--data-dir", Folder,
         ]));
         Assert.Equal("", setErrors);
         Assert.Equal(0, setCode);

@@ -158,7 +158,7 @@ public sealed class TrackElementWiringTests
     [Fact]
     public void The_helicopter_holds_the_car_on_its_hook_until_gravity_comes_back_on()
     {
-        GameManager.instance = null; // no gameplay controller here: the car package's player car is taken
+        // No gameplay controller in this world: the car package's player car is taken.
         var (world, level) = Build("""{ "type": "helicopterDrop", "height": 5 }""");
         using var _ = world;
         world.Systems.Add(new AnimatorSystem());

@@ -4,13 +4,6 @@ using Skyway.Engine.Testing;
 
 namespace Skyway.Game.Tests;
 
-/// <summary>Tests that touch scene-wide instances run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SceneSingletons
-{
-    public const string Name = "Gameplay scene singletons";
-}
-
 /// <summary>A small scene built in code: a scripted world plus helpers to build volumes and fire triggers.</summary>
 public sealed class Fixture : IDisposable
 {

@@ -130,6 +130,8 @@ public sealed class GameplayRig : IDisposable
             g.GameplayMusic = Music;
         });
 
+        Revive.gm = Gm;
+
         var sounds = F.Create("CarSounds", "vehicle_audio_off");
         CarSounds = sounds.AddComponent<vehicle_audio_off>();
         EngineSound = F.Create("EngineSound", parent: Car);

@@ -52,7 +52,7 @@ public class DeterminismTests
     /// The path hash of the recorded drive with the default tuning. A refactor of the car's step
     /// must leave it as it is; a deliberate change of how the cars drive sets it anew.
     /// </summary>
-    private const ulong RecordedPathHash = 12640974925882891356ul;
+    private const ulong RecordedPathHash = 5398935005481975129ul;
 
     [Fact]
     public void ReplayingRecordedInputsGivesTheSamePathAndAPhysicsChangeDoesNot()

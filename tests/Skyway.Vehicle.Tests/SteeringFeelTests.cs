@@ -21,18 +21,18 @@ public class SteeringFeelTests
     }
 
     [Theory]
-    // km/h, most lock (deg), least and most steering rate (full lock per second)
-    [InlineData(0f, 32f, 3.9f, 4.1f)]
-    [InlineData(50f, 9f, 1.9f, 2.3f)]
-    [InlineData(100f, 2.5f, 1.1f, 1.5f)]
-    [InlineData(150f, 1.1f, 0.9f, 1.1f)]
-    [InlineData(220f, 0.65f, 0.65f, 0.85f)]
-    public void Steering_lock_and_rate_fall_with_speed(float kmh, float maxLockDeg, float minRate, float maxRate)
+    // km/h, least and most lock (deg), least and most steering rate (full lock per second)
+    [InlineData(0f, 32f, 32f, 3.9f, 4.1f)]
+    [InlineData(50f, 9f, 11f, 1.9f, 2.3f)]
+    [InlineData(100f, 4f, 5f, 1.1f, 1.5f)]
+    [InlineData(150f, 3f, 3.6f, 0.9f, 1.1f)]
+    [InlineData(220f, 2.6f, 3f, 0.65f, 0.85f)]
+    public void Steering_lock_and_rate_fall_with_speed(float kmh, float minLockDeg, float maxLockDeg, float minRate, float maxRate)
     {
         using var rig = new CarRig();
         var c = rig.Controller;
         var v = kmh / 3.6f;
-        Assert.InRange(c.SteerLockAt(v), 0.5f, maxLockDeg);
+        Assert.InRange(c.SteerLockAt(v), minLockDeg, maxLockDeg);
         Assert.InRange(c.SteerRateAt(v), minRate, maxRate);
         // Back to the centre is quick at any speed; against the turn is quicker than into it.
         Assert.True(c.SteerRate(1f, 0f, v, 0f) >= 3f * c.Tuning.SteerResponse - 1e-3f);

@@ -15,6 +15,8 @@ public enum AutoplayStyle { Off, ToTheFinish, OffTheEdge }
 public sealed class AutoplayDriver : Behaviour
 {
     public AutoplayStyle Style = AutoplayStyle.ToTheFinish;
+    /// <summary>The autopilot keeps to what keyboard hands can do.</summary>
+    public bool Keyboard;
     private CarController? _driven;
 
     protected override void OnFrame()
@@ -32,9 +34,10 @@ public sealed class AutoplayDriver : Behaviour
             if (line is null) return;
             var pilot = car.Object.GetComponent<Autopilot>() ?? car.Object.AddComponent<Autopilot>(a => a.Track = line);
             Autopilot.Attach(pilot, car);
+            if (Keyboard) KeyboardHands.Fit(pilot);
         }
         _driven = car;
-        Log($"Autoplay: {Style} with '{car.Object.Name}'.");
+        Log($"Autoplay: {Style}{(Keyboard ? " (keyboard)" : "")} with '{car.Object.Name}'.");
     }
 }
 

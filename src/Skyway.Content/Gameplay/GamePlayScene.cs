@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Skyway.Content.Data;
 using Skyway.Content.Levels;
 using Skyway.Engine;
 using Skyway.Game;
@@ -21,18 +22,8 @@ public static class GamePlayScene
     /// <summary>Seconds a control-room message stays up.</summary>
     public const float ControlRoomSeconds = 3.5f;
 
-    /// <summary>Control-room messages; the last one is never drawn.</summary>
-    public static readonly string[] ControlRoomTexts =
-    {
-        "Looking good out there. Keep it on the road!",
-        "Wind picking up over the next section.",
-        "Coins ahead: grab them all!",
-        "Watch your speed into the bends.",
-        "The crowd loves a clean landing.",
-        "Radio check.",
-    };
-
-    public static readonly string[] SceneryNames = { "Day", "Night", "Jungle", "Ocean" };
+    /// <summary>What the menus call each scenery, in scenery order (from the skies' data).</summary>
+    public static string[] SceneryNames => Sceneries.Names;
 
     public static void Register(World world, ContentOptions options) =>
         world.Scenes.Register(Name, (w, _) => Build(w, options));
@@ -108,7 +99,7 @@ public static class GamePlayScene
         gm.MagnetEffect = MagnetBubble(world);
         gm.comminication_obj = hud.ControlRoom;
         gm.text_of_comminication = hud.ControlRoomText;
-        gm.texts_of_control_room = ControlRoomTexts.ToList();
+        gm.texts_of_control_room = GameDataFiles.Current.ControlRoomMessages.ToList();
         gm.challengeModeObj = new List<SceneObject> { hud.ChallengeOnly };
         gm.box_for_freestuntmode = dialogs.FreeModeBox;
         gm.pauseButton = hud.PauseButton.Object;
@@ -187,12 +178,12 @@ public static class GamePlayScene
             u.Next = dialogs.Next.Object;
             u.Next_For_FreeMode = dialogs.NextForFreeMode.Object;
             u.NativeUI_Canvas = dialogs.NativeCanvas;
-            u.Mega = dialogs.Milestones["Mega"];
-            u.Impossible = dialogs.Milestones["Impossible"];
-            u.Timetrail = dialogs.Milestones["Timetrail"];
-            u.night = dialogs.Milestones["night"];
-            u.jungle = dialogs.Milestones["jungle"];
-            u.ocean = dialogs.Milestones["ocean"];
+            u.Mega = dialogs.Milestones[Milestone.MegaRamp];
+            u.Impossible = dialogs.Milestones[Milestone.Impossible];
+            u.Timetrail = dialogs.Milestones[Milestone.TimeTrial];
+            u.night = dialogs.Milestones[Milestone.Night];
+            u.jungle = dialogs.Milestones[Milestone.Jungle];
+            u.ocean = dialogs.Milestones[Milestone.Ocean];
             u.winAud = GameAudio.Win;
             u.loseAud = GameAudio.Lose;
             u.Button1_Sound = GameAudio.Click;
@@ -236,7 +227,7 @@ public static class GamePlayScene
 
         var autoplay = options.DriveOffEdge ? AutoplayStyle.OffTheEdge : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
         if (autoplay != AutoplayStyle.Off)
-            world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => a.Style = autoplay);
+            world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => { a.Style = autoplay; a.Keyboard = options.KeyboardAutoplay; });
         if (options.QuitWhenOver)
             world.CreateObject("QuitWhenOver").AddComponent<QuitWhenOver>();
         if (options.PauseAtSeconds is { } pauseAt)

@@ -1,3 +1,4 @@
+using Skyway.Content.Data;
 using Skyway.Engine;
 using Skyway.Game;
 
@@ -27,7 +28,8 @@ public sealed class DialogParts
     public required UiButton WinRestart { get; init; }
     public required UiButton Next { get; init; }
     public required UiButton NextForFreeMode { get; init; }
-    public required Dictionary<string, SceneObject> Milestones { get; init; }
+    /// <summary>The milestone panels, with the words of <c>assets/data/milestones.json</c>.</summary>
+    public required Dictionary<Milestone, SceneObject> Milestones { get; init; }
     public required SceneObject PausePanel { get; init; }
     public required UiText PauseLevelText { get; init; }
     public required UiButton Resume { get; init; }
@@ -54,17 +56,6 @@ public static class GameplayDialogs
     public static readonly Color Card = new(18, 30, 62);
     public static readonly Color Row = new(255, 255, 255, 18);
 
-    /// <summary>Milestone panels by the field they fill on the UI controller, with their texts.</summary>
-    public static readonly (string Field, string Title, string Text, Color Accent)[] MilestoneTexts =
-    {
-        ("Mega", "Mega Ramp unlocked!", "Huge jumps await in the Mega Ramp series.", new Color(255, 140, 40)),
-        ("Impossible", "Impossible unlocked!", "Narrow roads, no barriers. Good luck.", new Color(200, 60, 220)),
-        ("Timetrail", "Time Trial unlocked!", "Beat the clock on the challenge tracks.", new Color(232, 76, 66)),
-        ("night", "Night sky unlocked!", "Race under the stars.", new Color(90, 110, 220)),
-        ("jungle", "Jungle unlocked!", "A green world far below.", new Color(70, 170, 80)),
-        ("ocean", "Ocean unlocked!", "Fly over the open sea.", new Color(40, 150, 220)),
-    };
-
     public static DialogParts Build(World world, bool timeTrial)
     {
         var ui = Ui.Canvas(world, "DialogCanvas", sortOrder: 30);
@@ -80,8 +71,9 @@ public static class GameplayDialogs
         var revive = BuildRevive(ui, out var fill, out var count, out var video);
         var lose = BuildLose(ui, out var loseMenu, out var loseRestart);
         var win = BuildWin(ui, timeTrial, out var winParts);
-        var milestones = new Dictionary<string, SceneObject>();
-        foreach (var (field, title, text, accent) in MilestoneTexts) milestones[field] = Milestone(ui, field, title, text, accent);
+        var milestones = new Dictionary<Milestone, SceneObject>();
+        foreach (var (which, words) in GameDataFiles.Current.Milestones.OrderBy(m => m.Key))
+            milestones[which] = Milestone(ui, GameDataFiles.MilestoneIds[(int)which], words);
         var pause = BuildPause(ui, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
 
         var freeBox = ui.Node("FreeModeMissionBox", UiPlace.Fill());
@@ -213,13 +205,13 @@ public static class GameplayDialogs
         return row.Text("Value", "0", UiPlace.Right(20, 0, 126, 48), 32, Color.White, TextAlign.Right, bold: true);
     }
 
-    private static SceneObject Milestone(SceneObject ui, string field, string title, string text, Color accent)
+    private static SceneObject Milestone(SceneObject ui, string id, MilestoneText words)
     {
-        var root = Dialog(ui, "Milestone_" + field, 540, 330, out var card, new Color(4, 8, 20, 120));
-        card.Panel("Ribbon", UiPlace.FillTop(70, 20, 18), accent, 24, shadow: false)
-            .Text("Title", title, UiPlace.Fill(20, 0, 20, 0), UiTheme.Heading, bold: true, effect: TextEffect.Shadow).ShrinkToFit = true;
+        var root = Dialog(ui, "Milestone_" + id, 540, 330, out var card, new Color(4, 8, 20, 120));
+        card.Panel("Ribbon", UiPlace.FillTop(70, 20, 18), words.Accent, 24, shadow: false)
+            .Text("Title", words.Title, UiPlace.Fill(20, 0, 20, 0), UiTheme.Heading, bold: true, effect: TextEffect.Shadow).ShrinkToFit = true;
         card.Icon("Star", "star", UiPlace.Top(0, 104, 66, 66), UiTheme.Primary);
-        var body = card.Text("Text", text, UiPlace.FillTop(60, 30, 176), UiTheme.Body, UiTheme.TextMuted);
+        var body = card.Text("Text", words.Text, UiPlace.FillTop(60, 30, 176), UiTheme.Body, UiTheme.TextMuted);
         body.Wrap = true;
         card.Button("Ok", "Great!", UiPlace.Bottom(0, 26, 240, 68), () => root.SetActive(false), UiTheme.PrimaryButton);
         return root;

@@ -69,6 +69,20 @@ public static class JsonTree
         MaxDepth = 64,
     };
 
+    /// <summary>The parsed text, or null with a problem naming <paramref name="file"/> and where it stops making sense.</summary>
+    public static JsonNode? Parse(string file, string text, List<LevelProblem> problems)
+    {
+        try
+        {
+            return Parse(text);
+        }
+        catch (JsonSyntaxException e)
+        {
+            problems.Add(new LevelProblem(file, e.Line, e.Column, "", $"not valid JSON: {e.Message}"));
+            return null;
+        }
+    }
+
     /// <exception cref="JsonSyntaxException">The text is not valid JSON.</exception>
     public static JsonNode Parse(string text)
     {

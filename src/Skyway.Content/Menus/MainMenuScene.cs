@@ -70,6 +70,11 @@ public static class MainMenuScene
         ExitDialogPanel.Build(b);
 
         hub.TopBar = topBar;
+        // Coming back to the main screen moves its elements in again.
+        hub.Opened += p =>
+        {
+            if (p.Id == MenuPanelIds.Main) animations.PlayInAnimations();
+        };
         menu.Hub = hub;
         menu.MainMenuScreen = main;
         menu.TopBar = topBar;

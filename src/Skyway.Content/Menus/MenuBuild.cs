@@ -32,7 +32,7 @@ public sealed class MenuBuild
 /// <summary>The menu's shared look: screens with a header, dialogs over a dimmed screen, cards.</summary>
 public static class MenuLook
 {
-    public static readonly Color Card = new(18, 30, 62, 238);
+    public static readonly Color Card = new(18, 30, 62, 250);
     public static readonly Color CardLight = new(34, 54, 104, 235);
     public static readonly Color Locked = new(60, 70, 96, 235);
     public static readonly Color Shade = new(8, 32, 90, 110);

@@ -1,3 +1,4 @@
+using Skyway.Content.Data;
 using Skyway.Engine;
 using Skyway.Game;
 
@@ -6,15 +7,8 @@ namespace Skyway.Content.Menus;
 /// <summary>The mode cards: a card stores its mode, Next goes on to that mode's level grid (free mode straight to the road).</summary>
 public static class ModeSelectionPanel
 {
-    /// <summary>The cards in mode-number order.</summary>
-    public static readonly (string Name, string Text, string Icon, Color Color)[] Modes =
-    [
-        ("Challenge", "The career: level after level of ramps in the sky.", "trophy", new Color(56, 132, 250)),
-        ("Mega Ramp", "Huge ramps, long flights, hard landings.", "next", new Color(255, 140, 40)),
-        ("Impossible", "Narrow roads and no barriers. Good luck.", "star", new Color(200, 60, 220)),
-        ("Free Mode", "An endless road to drive and flip on.", "car", new Color(64, 196, 108)),
-        ("Time Trial", "The challenge tracks against the clock.", "clock", new Color(232, 76, 66)),
-    ];
+    /// <summary>The cards in mode-number order, from <c>assets/data/modes.json</c>.</summary>
+    public static IReadOnlyList<ModeText> Modes => GameDataFiles.Current.Modes;
 
     public static void Build(MenuBuild b)
     {
@@ -23,7 +17,7 @@ public static class ModeSelectionPanel
         b.Modes = modes;
         var row = screen.Node("Cards", UiPlace.Center(0, 30, 1080, 340));
         var group = row.ToggleGroup();
-        for (var i = 0; i < Modes.Length; i++)
+        for (var i = 0; i < Modes.Count; i++)
         {
             var mode = i;
             var card = Card(row, i, group);

@@ -40,7 +40,7 @@ public static class PlaceholderPanels
             menu.CloseAvatarScreen();
             b.Bridge.close_btn_main_menu();
         }
-        var profile = MenuLook.Dialog(b, "AvatarScreen", "Profile", 720, 440, out var profileCard, CloseProfile);
+        var profile = MenuLook.Dialog(b, "AvatarScreen", "Profile", 640, 400, out var profileCard, CloseProfile);
         Card(profileCard, "person", "Your name and avatar.", 20);
         b.Register(MenuPanelIds.Profile, profile, MenuLayer.Overlay, back: CloseProfile);
         menu.AvatarScreen = profile;

@@ -87,20 +87,21 @@ public static class TrackAssets
     /// </summary>
     public static SceneObject CrateTemplate(World world)
     {
-        lock (Gate)
-        {
-            if (CrateTemplates.TryGetValue(world, out var t) && !t.IsDestroyed) return t;
-            t = world.CreateTemplate("MysteryBox");
-            t.AddComponent<MeshRenderer>(r => { r.Mesh = ElementModels.Crate; r.Material = ElementModels.Painted; });
-            t.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
-            t.AddComponent<RigidBody>(b => { b.Mass = 25f; b.Drag = 0.05f; });
-            t.AddComponent<Expire>(e => e.Seconds = CrateSeconds);
-            CrateTemplates.AddOrUpdate(world, t);
-            return t;
-        }
+        var held = world.Services.GetOrAdd(static _ => new CrateTemplateHolder());
+        if (held.Template is { IsDestroyed: false } t) return t;
+        t = world.CreateTemplate("MysteryBox");
+        t.AddComponent<MeshRenderer>(r => { r.Mesh = ElementModels.Crate; r.Material = ElementModels.Painted; });
+        t.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        t.AddComponent<RigidBody>(b => { b.Mass = 25f; b.Drag = 0.05f; });
+        t.AddComponent<Expire>(e => e.Seconds = CrateSeconds);
+        held.Template = t;
+        return t;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SceneObject> CrateTemplates = new();
+    private sealed class CrateTemplateHolder
+    {
+        public SceneObject? Template;
+    }
 }
 
 /// <summary>Removes its object a while after it first runs (dropped crates).</summary>

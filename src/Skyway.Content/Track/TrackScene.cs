@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyway.Engine;
 using Skyway.Game;
 
@@ -13,12 +12,10 @@ namespace Skyway.Content.Track;
 /// </summary>
 public sealed class TrackScene
 {
-    private static readonly ConditionalWeakTable<World, TrackScene> All = new();
-
     /// <summary>The scene's references, or null when no scene set them (a bare level in a test).</summary>
-    public static TrackScene? Of(World world) => All.TryGetValue(world, out var s) ? s : null;
+    public static TrackScene? Of(World world) => world.Services.Find<TrackScene>();
 
-    public static void Set(World world, TrackScene scene) => All.AddOrUpdate(world, scene);
+    public static void Set(World world, TrackScene scene) => world.Services.Register(scene);
 
     /// <summary>The follow camera's object (slow motion switches it off).</summary>
     public SceneObject? CarCamera;
@@ -31,5 +28,5 @@ public sealed class TrackScene
 
     /// <summary>The master fail volume's crash references (music, crashed panel, revive, camera).</summary>
     public LevelFailedController? CrashReferences =>
-        (Gm ?? GameManager.instance)?.LevelFail_Controller?.GetComponent<LevelFailedController>();
+        Gm?.LevelFail_Controller?.GetComponent<LevelFailedController>();
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Skyway.Engine;
 
 /// <summary>Steps every active animator once per frame. Every <see cref="World"/> has one from the start.</summary>
@@ -13,9 +11,7 @@ public sealed class AnimatorSystem : IWorldSystem
         public long LastFrame = -1;
     }
 
-    private static readonly ConditionalWeakTable<World, Registry> Registries = new();
-
-    private static Registry For(World world) => Registries.GetValue(world, static _ => new Registry());
+    private static Registry For(World world) => world.Services.GetOrAdd(static _ => new Registry());
 
     internal static void Register(Animator animator) => For(animator.World).Animators.Add(animator);
 

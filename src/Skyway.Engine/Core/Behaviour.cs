@@ -57,13 +57,32 @@ public abstract class Behaviour : Component
     {
         Created = Started = Live = false;
         _watches = null;
+        _withdraw = null;
     }
 
     internal override void Removed()
     {
+        _withdraw?.Invoke();
+        _withdraw = null;
         if (_watches is null) return;
         foreach (var w in _watches) w.Dispose();
         _watches = null;
+    }
+
+    // ---- world services ---------------------------------------------------------------
+
+    private Action? _withdraw;
+
+    /// <summary>
+    /// Makes this behaviour its world's <typeparamref name="T"/> (the scene-wide single instance)
+    /// until it is destroyed; a later one of the same kind takes over.
+    /// </summary>
+    protected void Provide<T>(T self) where T : class
+    {
+        if (!ReferenceEquals(self, this)) throw new ArgumentException("A behaviour provides only itself.", nameof(self));
+        var services = World.Services;
+        services.Register(self);
+        _withdraw += () => services.Unregister(self);
     }
 
     // ---- stored values --------------------------------------------------------------

@@ -75,6 +75,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene at once, outside the frame loop (start-up, tests).</summary>
     public Scene LoadNow(string name)
     {
+        _world.MakeCurrent();
         var load = new SceneLoad(Get(name));
         RunPreparation(load, all: true);
         _pending = null;
@@ -126,6 +127,7 @@ public sealed class SceneManager
         using (_world.HoldLifecycle())
         {
             load.Definition.Build(_world, scene);
+            Wiring.Check(_world, scene);
         }
         scene.IsLoaded = true;
         load.Progress = 1f;

@@ -29,6 +29,8 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Services = new WorldServices(this);
+        _current = this;
         Notices = new Notices(this);
         // One notice each time saving stops working; the store retries on its own.
         Store.SaveProblemChanged += problem =>
@@ -54,6 +56,19 @@ public sealed class World : IDisposable
     /// <summary>Scene-wide look: skybox, fog, light, graphics quality.</summary>
     public RenderSettings Render { get; } = new();
     public SceneManager Scenes { get; }
+    /// <summary>This world's services by type: scene-wide single behaviours and shared plain objects.</summary>
+    public WorldServices Services { get; }
+
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>
+    /// The world this thread last made, stepped or built a scene in. The static single-instance
+    /// properties of the game resolve through it, so two worlds side by side never see each other's.
+    /// </summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this the thread's <see cref="Current"/> world.</summary>
+    public void MakeCurrent() => _current = this;
     /// <summary>Messages for the player that block nothing.</summary>
     public Notices Notices { get; }
     public Scheduler Scheduler { get; }
@@ -263,6 +278,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds in the documented order.</summary>
     public void Step(float realDelta)
     {
+        _current = this;
         Time.BeginFrame(realDelta);
 
         StepPhysics();
@@ -402,6 +418,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        if (_current == this) _current = null;
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
         Store.Dispose();
         Log.Dispose();

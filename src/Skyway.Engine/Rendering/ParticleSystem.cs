@@ -24,7 +24,6 @@ public sealed class ParticleSystem : Component
     private float _cycleTime;
     private bool _emitting;
     private uint _rng = 0x9E3779B9u;
-    private static int _seedCounter;
 
     public bool PlayOnStart { get; set; } = true;
     /// <summary>Emits for ever when true, else for <see cref="Duration"/> seconds per play.</summary>
@@ -187,7 +186,7 @@ public sealed class ParticleSystem : Component
         if (active)
         {
             World.Registry.Particles.Add(this);
-            _rng = 0x9E3779B9u ^ ((uint)Interlocked.Increment(ref _seedCounter) * 2654435761u);
+            _rng = 0x9E3779B9u ^ ((uint)World.Services.GetOrAdd(static _ => new SeedCounter()).Next() * 2654435761u);
             // Started on the next step, so set-up code can fill in bursts and rates first.
             _startPending = PlayOnStart;
         }
@@ -223,4 +222,11 @@ public sealed class ParticleSimulation : IWorldSystem
         var rate = world.Render.Quality <= 0 ? 0.5f : world.Render.Quality == 1 ? 0.75f : 1f;
         foreach (var ps in world.Registry.Particles) ps.Step(dt, spawn, rate);
     }
+}
+
+/// <summary>Seeds for a world's particle systems, in the order they come to life, so a run repeats.</summary>
+internal sealed class SeedCounter
+{
+    private int _last;
+    public int Next() => ++_last;
 }

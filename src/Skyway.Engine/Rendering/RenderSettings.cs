@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Skyway.Engine;
 
-/// <summary>A sky: gradient colours and sun, chosen per scenery (see <see cref="Sceneries"/>).</summary>
+/// <summary>A sky: gradient colours, sun, ambient light and fog. The game's own skies are content data.</summary>
 public sealed class Skybox
 {
     public string Name { get; set; } = "sky";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Skyway.Engine;
 
@@ -17,8 +16,6 @@ public sealed class TweenSystem : IWorldSystem
 /// </summary>
 internal sealed class TweenRunner
 {
-    private static readonly ConditionalWeakTable<World, TweenRunner> Runners = new();
-
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
     // The Euler angles last written per transform: a read back from the rotation alone cannot
@@ -29,7 +26,7 @@ internal sealed class TweenRunner
 
     private TweenRunner(World world) => _world = world;
 
-    public static TweenRunner For(World world) => Runners.GetValue(world, static w => new TweenRunner(w));
+    public static TweenRunner For(World world) => world.Services.GetOrAdd(static w => new TweenRunner(w));
 
     public int Count
     {

@@ -62,6 +62,12 @@ public sealed class UiAnimation : Component
         var away = Away();
         var awayScale = AwayScale;
         var (fromT, toT) = comingIn ? (0f, 1f) : (1f, 0f);
+        if (!Object.ActiveInHierarchy)
+        {
+            // Nothing to watch: a hidden element is put where the animation would end.
+            Apply(group, away, awayScale, toT);
+            return;
+        }
         Apply(group, away, awayScale, fromT);
         Tween.ValueTo(Object, fromT, toT, Math.Max(0.01f, Duration), t => Apply(group, away, awayScale, t))
             .Ease(comingIn ? InEase : OutEase)

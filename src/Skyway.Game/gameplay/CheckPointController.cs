@@ -5,17 +5,14 @@ namespace Skyway.Game;
 /// <summary>Remembers the last checkpoint the car passed; before any, the level's spawn point.</summary>
 public sealed class CheckPointController : Behaviour
 {
-    public static CheckPointController? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static CheckPointController? instance => World.Current?.Services.Find<CheckPointController>();
 
     public SceneObject? default_spawn_pos;
     public SceneObject? newcheckpointis;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Provide(this);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void OnFirstRun() => ReadSpawnPoint();
 

@@ -12,7 +12,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static GameManager? instance => World.Current?.Services.Find<GameManager>();
 
     public IntroGameStarting_Script? introCamera_Manager;
     public List<Skybox?> skyboxes = new();
@@ -106,7 +107,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        Provide(this);
         CarNameTag?.SetActive(false);
         var map = Store.Get(StoredKeys.MapIs);
         if (skyboxes.Count > 0 && map >= 0 && map < skyboxes.Count && skyboxes[map] is { } sky) World.Render.Skybox = sky;
@@ -116,10 +117,6 @@ public sealed partial class GameManager : Behaviour
         WatchStored(StoredKeys.TotalCoins, _ => update_coins());
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void OnFirstRun()
     {

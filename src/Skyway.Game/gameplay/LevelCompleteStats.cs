@@ -8,7 +8,7 @@ public sealed class LevelCompleteStats : Behaviour
 {
     public const int LevelRewardCoins = 1000;
 
-    public GameManager? gm;
+    [Wired] public GameManager? gm;
     public List<SceneObject> Stars = new();
     public UiText? StuntsPerformed;
     public UiText? LevelReward;
@@ -28,7 +28,7 @@ public sealed class LevelCompleteStats : Behaviour
         Store.Set(StoredKeys.TotalCoins, Store.Get(StoredKeys.TotalCoins) + LevelRewardCoins);
         if (LevelReward is not null) LevelReward.Text = LevelRewardCoins.ToString(CultureInfo.InvariantCulture);
 
-        var levelCoins = (gm ?? GameManager.instance)?.AddCoins();
+        var levelCoins = gm?.AddCoins();
         if (levelCoins is { } n && levelCOin_text is not null) levelCOin_text.Text = (n * 5).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -5,12 +5,12 @@ namespace Skyway.Game;
 /// <summary>Escape pauses a running level and resumes a paused one, like the on-screen pause and resume buttons.</summary>
 public sealed class PauseKey : Behaviour
 {
-    public UIManager? ui;
+    [Wired] public UIManager? ui;
 
     protected override void OnFrame()
     {
         if (!World.Input.WentDown(Key.Escape)) return;
-        var manager = ui ?? UIManager.instance;
+        var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();
         // Not over an ended level, and not while something else holds the clock (an advert break).

@@ -10,7 +10,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class PlayerReviveController : Behaviour
 {
-    public static PlayerReviveController? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static PlayerReviveController? instance => World.Current?.Services.Find<PlayerReviveController>();
 
     /// <summary>Free revives of a level; free mode is more forgiving.</summary>
     public const int FreeRevives = 2;
@@ -18,7 +19,7 @@ public sealed class PlayerReviveController : Behaviour
     /// <summary>The countdown runs this much faster than the game clock.</summary>
     public const float CountdownRate = 1.2f;
 
-    public GameManager? gm;
+    [Wired] public GameManager? gm;
     public SceneObject? RevivePanel;
     public UiImage? FillBar;
     public UiText? countDown;
@@ -33,20 +34,15 @@ public sealed class PlayerReviveController : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        Provide(this);
         revive_counter = 0;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void OnEnabled() => TimeLeft = TotalTime;
 
     protected override void OnFirstRun()
     {
-        gm ??= GameManager.instance;
         TimeLeft = TotalTime;
     }
 
@@ -109,7 +105,7 @@ public sealed class PlayerReviveController : Behaviour
         PlaceCar();
         TimeLeft = TotalTime;
         RevivePanel?.SetActive(false);
-        (gm ?? GameManager.instance)?.chance_();
+        gm?.chance_();
         _crashing = false;
     }
 
@@ -133,7 +129,7 @@ public sealed class PlayerReviveController : Behaviour
 
     private void PlaceCar()
     {
-        var car = (gm ?? GameManager.instance)?.currentVehicle?.Object;
+        var car = gm?.currentVehicle?.Object;
         var checkpoints = CheckPointController.instance;
         var point = checkpoints?.give_me_latest_checkpoint();
         if (car is null || point is null) return;
@@ -157,5 +153,5 @@ public sealed class PlayerReviveController : Behaviour
         else car.Transform.SetPositionAndRotation(position, rotation);
     }
 
-    private RigidBody? CarBody() => (gm ?? GameManager.instance)?.currentVehicle?.Object.GetComponent<RigidBody>();
+    private RigidBody? CarBody() => gm?.currentVehicle?.Object.GetComponent<RigidBody>();
 }

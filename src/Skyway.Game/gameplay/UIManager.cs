@@ -10,7 +10,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static UIManager? instance => World.Current?.Services.Find<UIManager>();
 
     public List<SceneObject> Controls = new();
     public SceneObject? PauseDialouge;
@@ -44,7 +45,7 @@ public sealed class UIManager : Behaviour
     protected override void OnCreated()
     {
         Time.TimeScale = 1f;
-        instance = this;
+        Provide(this);
         World.ListenerVolume = 1f;
         is_race_end = false;
         // The first two seconds of a level are quiet for the muted sources.
@@ -53,10 +54,6 @@ public sealed class UIManager : Behaviour
         NativeUI_Canvas?.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     // ---- outcome ----------------------------------------------------------------------
 

@@ -5,8 +5,13 @@ namespace Skyway.Game;
 /// <summary>The time-trial countdown: the run is lost when it passes zero; the time left gives the result time.</summary>
 public sealed class time_calculate : Behaviour
 {
-    /// <summary>Copy of the last text shown; kept for anyone who wants the figure after the level.</summary>
-    public static string total_time = "";
+    /// <summary>Copy of the last text shown in the running game; kept for anyone who wants the figure after the level.</summary>
+    public static string total_time => World.Current?.Services.Find<LastLapTime>()?.Text ?? "";
+
+    private sealed class LastLapTime
+    {
+        public string Text = "";
+    }
 
     public float lapTimeCounter;
     public UiText? currentLapTime_Text;
@@ -34,7 +39,7 @@ public sealed class time_calculate : Behaviour
             _shownText = UIManager.FormatTime(time);
         }
         if (currentLapTime_Text is not null) currentLapTime_Text.Text = _shownText;
-        total_time = _shownText;
+        World.Services.GetOrAdd(static _ => new LastLapTime()).Text = _shownText;
     }
 
     /// <summary>Whole minutes and the whole seconds left over, two digits each: 125.7 gives 02:05.</summary>

@@ -10,7 +10,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class LevelSelection : Behaviour
 {
-    public static LevelSelection? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static LevelSelection? instance => World.Current?.Services.Find<LevelSelection>();
 
     public LoadingManager? loading;
     public SceneObject? loading_obj;
@@ -24,12 +25,7 @@ public sealed class LevelSelection : Behaviour
     public int unlocklevels_time_trail;
     public SceneObject? sky_box_selction_panel;
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnCreated() => Provide(this);
 
     protected override void OnFirstRun()
     {

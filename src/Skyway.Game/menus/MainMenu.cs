@@ -10,7 +10,8 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
-    public static MainMenu? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static MainMenu? instance => World.Current?.Services.Find<MainMenu>();
 
     public MenuHub? Hub;
     public SceneObject? MainMenuScreen;
@@ -34,12 +35,7 @@ public sealed class MainMenu : Behaviour
     public string MoreGamesUrl = "";
     public string RateUsUrl = "";
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnCreated() => Provide(this);
 
     protected override void OnFirstRun()
     {

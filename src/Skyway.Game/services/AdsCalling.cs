@@ -8,17 +8,14 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class AdsCalling : Behaviour
 {
-    public static AdsCalling? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static AdsCalling? instance => World.Current?.Services.Find<AdsCalling>();
 
     public string gameId = "";
     public int RoundRobin;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Provide(this);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void ShowAds_NetworkA() { }
     public void ShowAds_NetworkB() { }

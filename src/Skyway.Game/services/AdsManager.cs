@@ -9,4 +9,12 @@ public sealed class AdsManager : Behaviour
     public int NativeAdRequests { get; private set; }
 
     public void ShowNativeAd() => NativeAdRequests++;
+
+    /// <summary>Set once the ad networks were started (at the splash).</summary>
+    public bool IsInitialized { get; private set; }
+    public int InterstitialRequests { get; private set; }
+
+    public void InitializeAds() => IsInitialized = true;
+
+    public void RequestForInterstitial() => InterstitialRequests++;
 }

@@ -9,12 +9,13 @@ namespace Skyway.Game;
 public sealed class AutoNos_Script : Behaviour
 {
     /// <summary>The volume created last; stop volumes end its boost only.</summary>
-    public static AutoNos_Script? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static AutoNos_Script? instance => World.Current?.Services.Find<AutoNos_Script>();
 
     public bool Enter;
     public bool start;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Provide(this);
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -41,8 +42,4 @@ public sealed class AutoNos_Script : Behaviour
         BoostController.SetBoostButton(true);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 }

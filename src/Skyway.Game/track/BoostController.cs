@@ -17,10 +17,11 @@ public sealed partial class BoostController : Behaviour
     /// <summary>Used when restoring a remembered field of view that was never really taken (below 1).</summary>
     public const float FallbackFov = 55f;
 
-    public static BoostController? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static BoostController? instance => World.Current?.Services.Find<BoostController>();
 
     public SceneObject? Wind;
-    public GameManager? gm;
+    [Wired] public GameManager? gm;
     public CarController? carCtrl;
     public CarCamera? FOV;
     public AudioSource? NOS_SOund;
@@ -33,12 +34,8 @@ public sealed partial class BoostController : Behaviour
     private bool _speedRemembered;
     private bool _boosted;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Provide(this);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void OnFirstRun()
     {
@@ -140,8 +137,7 @@ public sealed partial class BoostController : Behaviour
         SetBoostButton(false);
     }
 
-    private GameManager? Gm => gm ?? GameManager.instance;
-    private CarController? CurrentVehicle => Gm?.currentVehicle;
+    private CarController? CurrentVehicle => gm?.currentVehicle;
 
     /// <summary>Picks up the current car; its top speed is remembered unless one was already taken.</summary>
     private void FillCar()

@@ -14,7 +14,7 @@ public sealed class CoinMagnetEffect : Behaviour
 
     protected override void OnFirstRun()
     {
-        gm = World.Find("GameManager")?.GetComponent<GameManager>();
+        gm = World.Services.Find<GameManager>();
         Playertransform = World.FindWithTag(GameplayTags.Player)?.Transform;
         coinMove = GetComponent<CoinMove>();
     }

@@ -14,7 +14,7 @@ public sealed class CoinMove : Behaviour
 
     protected override void OnFirstRun()
     {
-        gm = World.FindObjectOfType<GameManager>();
+        gm = World.Services.Find<GameManager>();
         _coin = GetComponent<CoinMagnetEffect>();
         Playertransform = _coin?.Playertransform;
     }
@@ -30,7 +30,7 @@ public sealed class CoinMove : Behaviour
         // Only a flying coin is collected by the bubble.
         if (!IsActiveAndEnabled || other.Tag != GameplayTags.CoinBuble) return;
         _coin ??= GetComponent<CoinMagnetEffect>();
-        gm ??= World.FindObjectOfType<GameManager>();
+        gm ??= World.Services.Find<GameManager>();
         if (_coin is { Collected: true }) return;
         if (_coin is not null) _coin.Collected = true;
         Enabled = false;

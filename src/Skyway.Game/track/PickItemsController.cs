@@ -21,7 +21,7 @@ public sealed class PickItemsController : Behaviour
 
     protected override void OnFirstRun()
     {
-        gm = World.FindObjectOfType<GameManager>();
+        gm = World.Services.Find<GameManager>();
         var detector = CoinDetector();
         if (detector is not null) detector.Enabled = false;
         // The package's dashboard writes the speed into the car's own readout from now on.

@@ -5,14 +5,11 @@ namespace Skyway.Game;
 /// <summary>The plane of the scenery: its animator stays off until the car reaches the plane trigger.</summary>
 public sealed class PlaneCOntroller_Script : Behaviour
 {
-    public static PlaneCOntroller_Script? instance;
+    /// <summary>The scene-wide instance of the world being run.</summary>
+    public static PlaneCOntroller_Script? instance => World.Current?.Services.Find<PlaneCOntroller_Script>();
 
-    protected override void OnFirstRun() => instance = this;
+    protected override void OnFirstRun() => Provide(this);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void PlayAnimation()
     {

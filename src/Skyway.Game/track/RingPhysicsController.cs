@@ -9,7 +9,7 @@ public sealed class RingPhysicsController : Behaviour
 
     public GameManager? gm;
 
-    protected override void OnFirstRun() => gm = World.FindObjectOfType<GameManager>();
+    protected override void OnFirstRun() => gm = World.Services.Find<GameManager>();
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -62,26 +62,13 @@ public class TextureAndSkyTests
     }
 
     [Fact]
-    public void SceneriesAreFourDistinctFreshPresets()
-    {
-        var all = Sceneries.All;
-        Assert.Equal(["Day", "Night", "Jungle", "Ocean"], all.Select(s => s.Name));
-        Assert.Equal(4, all.Select(s => s.Top).Distinct().Count());
-        Assert.True(Sceneries.Night.Stars);
-        Assert.All(all, s => Assert.True(s.FogStart < s.FogEnd));
-        Assert.Equal("Night", Sceneries.Get(5).Name);
-        Assert.Equal("Ocean", Sceneries.Get(-1).Name);
-        Sceneries.Day.Top = Color.Black;
-        Assert.NotEqual(Color.Black, Sceneries.Day.Top);
-        Assert.Equal("Jungle", Sceneries.ByName("jungle")?.Name);
-    }
-
-    [Fact]
     public void SkyboxFogOverridesTheScene()
     {
         var render = new RenderSettings { FogStart = 10, FogEnd = 20 };
         Assert.Equal((10f, 20f), render.Fog);
-        render.Skybox = Sceneries.Jungle;
-        Assert.Equal((Sceneries.Jungle.FogStart!.Value, Sceneries.Jungle.FogEnd!.Value), render.Fog);
+        render.Skybox = new Skybox { FogStart = 90f, FogEnd = 520f };
+        Assert.Equal((90f, 520f), render.Fog);
+        render.Skybox = new Skybox();
+        Assert.Equal((10f, 20f), render.Fog);
     }
 }

@@ -25,12 +25,28 @@ public sealed class WindowTests : IDisposable
     public WindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>A clear day sky, as the game's day scenery has it.</summary>
+    private static Skybox DaySky() => new()
+    {
+        Name = "Day",
+        Top = new(58, 118, 214),
+        Horizon = new(186, 216, 246),
+        Bottom = new(136, 166, 198),
+        SunColor = new(255, 244, 222),
+        SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.35f)),
+        SunSize = 3f,
+        Ambient = new(122, 134, 156),
+        FogColor = new(186, 214, 242),
+        FogStart = 220f,
+        FogEnd = 950f,
+    };
+
     /// <summary>A camera at the origin looking along +Z at a red box, a green box to its right (+X), a grey floor.</summary>
     private static World Scene(int quality = 2, Action<Camera>? camera = null)
     {
         var world = new World();
         world.Render.Quality = quality;
-        world.Render.Skybox = Sceneries.Day;
+        world.Render.Skybox = DaySky();
         var cam = world.CreateObject("cam");
         cam.Transform.Position = new Vector3(0, 1, 0);
         cam.AddComponent<Camera>(c => camera?.Invoke(c));

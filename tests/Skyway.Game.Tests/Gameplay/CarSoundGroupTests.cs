@@ -4,7 +4,6 @@ using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Gameplay;
 
-[Collection(SceneSingletons.Name)]
 public sealed class CarSoundGroupTests : IDisposable
 {
     private readonly Fixture _f = new();

@@ -201,7 +201,7 @@ public sealed class GameplayScene : IDisposable
         PausePanel = Inactive(w, "Pause");
         Ui.PauseDialouge = PausePanel;
         WinPanel = Inactive(w, "Win");
-        LevelComplete = WinPanel.AddComponent<LevelCompleteStats>();
+        LevelComplete = WinPanel.AddComponent<LevelCompleteStats>(s => s.gm = Gm);
         LevelComplete.Stars.AddRange(new[] { Inactive(w, "Star0", WinPanel), Inactive(w, "Star1", WinPanel), Inactive(w, "Star2", WinPanel) });
         LevelComplete.StuntsPerformed = w.CreateObject("Stunts", WinPanel).AddComponent<UiText>();
         LevelComplete.LevelReward = w.CreateObject("Reward", WinPanel).AddComponent<UiText>();

@@ -2,7 +2,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Gameplay;
 
-[Collection(SceneSingletons.Name)]
 public sealed class TimeTrialCountdownTests : IDisposable
 {
     private readonly GameplayRig _r = new(mode: 4);
@@ -86,7 +85,6 @@ public sealed class TimeTrialCountdownTests : IDisposable
         Assert.Equal(text, time_calculate.FormatTime(seconds));
 }
 
-[Collection(SceneSingletons.Name)]
 public sealed class CountUpTimerTests : IDisposable
 {
     private readonly Fixture _f = new();

@@ -4,7 +4,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Gameplay;
 
 /// <summary>The same behaviours with the engine's physics delivering the trigger volumes.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class PhysicsTriggerTests : IDisposable
 {
     private readonly GameplayRig _r = new();

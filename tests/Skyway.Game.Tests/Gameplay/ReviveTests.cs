@@ -3,7 +3,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Gameplay;
 
-[Collection(SceneSingletons.Name)]
 public sealed class ReviveTests
 {
     private static SceneObject FailVolume(GameplayRig r)

@@ -2,7 +2,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Gameplay;
 
-[Collection(SceneSingletons.Name)]
 public sealed class TrackTriggerTests : IDisposable
 {
     private readonly Fixture _f = new();

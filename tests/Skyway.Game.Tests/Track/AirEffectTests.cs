@@ -3,7 +3,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class AirEffectTests : IDisposable
 {
     private readonly Fixture _f = new();

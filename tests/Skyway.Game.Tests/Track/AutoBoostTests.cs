@@ -3,7 +3,6 @@ using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class AutoBoostTests : IDisposable
 {
     private readonly StuntRig _r = new();
@@ -127,7 +126,6 @@ public sealed class AutoBoostTests : IDisposable
     }
 }
 
-[Collection(SceneSingletons.Name)]
 public sealed class KeyboardBoostTests : IDisposable
 {
     private readonly StuntRig _r = new(controller: ControllerType.Keyboard);

@@ -3,7 +3,6 @@ using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class BoostTests : IDisposable
 {
     private readonly StuntRig _r = new();
@@ -141,7 +140,6 @@ public sealed class BoostTests : IDisposable
 }
 
 /// <summary>A boost pressed before the gameplay controller has a car.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class BoostBeforeCarTests : IDisposable
 {
     private readonly StuntRig _r = new(carKnown: false);

@@ -2,7 +2,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class CarChangeGateTests : IDisposable
 {
     private readonly GateRig _r = new();
@@ -199,7 +198,6 @@ public sealed class CarChangeGateTests : IDisposable
     }
 }
 
-[Collection(SceneSingletons.Name)]
 public sealed class CarChangeGateWithoutAdsTests : IDisposable
 {
     private readonly GateRig _r = new(withAdsCaller: false);

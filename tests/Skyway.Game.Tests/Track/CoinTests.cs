@@ -3,7 +3,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class CoinTests : IDisposable
 {
     private readonly GameplayRig _r = new();

@@ -8,7 +8,6 @@ namespace Skyway.Game.Tests.Track;
 /// A level whose car is lowered by a helicopter: the helicopter's animation calls the drop's
 /// methods at marked moments, the last two hand the car to the gameplay controller.
 /// </summary>
-[Collection(SceneSingletons.Name)]
 public sealed class HelicopterDropTests : IDisposable
 {
     private const string DropState = "Drop";

@@ -5,7 +5,6 @@ using Skyway.Vehicle;
 namespace Skyway.Game.Tests.Track;
 
 /// <summary>Brake zones and rings acting on the gameplay controller's current car.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class PhysicsZoneTests : IDisposable
 {
     private readonly Fixture _f = new();

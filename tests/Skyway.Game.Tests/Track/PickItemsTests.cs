@@ -3,7 +3,6 @@ using Skyway.Vehicle;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class PickItemsTests : IDisposable
 {
     private readonly GameplayRig _r = new();

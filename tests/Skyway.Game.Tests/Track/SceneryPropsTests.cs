@@ -246,7 +246,6 @@ public sealed class SceneryPropsTests : IDisposable
 }
 
 /// <summary>The behaviours that read the gameplay controller: the current car and the level number.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class SceneryGameplayTests : IDisposable
 {
     private readonly GameplayRig _r = new();

@@ -4,7 +4,6 @@ using Skyway.Engine;
 namespace Skyway.Game.Tests.Track;
 
 /// <summary>The free-mode segment chain: a spawner that builds the next segment and wires its fail volumes.</summary>
-[Collection(SceneSingletons.Name)]
 public sealed class SegmentChainTests : IDisposable
 {
     private readonly Fixture _f = new();
@@ -46,7 +45,7 @@ public sealed class SegmentChainTests : IDisposable
         _revive = _f.Create("Revive").AddComponent<PlayerReviveController>();
         _cam = _f.Create("CrashCam");
         // A gameplay controller without a master fail volume, so nothing overrides the spawner's wiring.
-        _f.Create("GameManager").AddComponent<GameManager>(g => g.Enabled = false);
+        _revive.gm = _f.Create("GameManager").AddComponent<GameManager>(g => g.Enabled = false);
 
         _spawner = _f.Volume("EndOfSegment", "Untagged").AddComponent<next_level_spawner>(s =>
         {

@@ -2,7 +2,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class StuntSoundTests : IDisposable
 {
     private readonly Fixture _f = new();

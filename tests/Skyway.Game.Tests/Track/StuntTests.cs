@@ -3,7 +3,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game.Tests.Track;
 
-[Collection(SceneSingletons.Name)]
 public sealed class StuntTests : IDisposable
 {
     private readonly StuntRig _r = new();

@@ -1,0 +1,55 @@
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>The scripts in tests/e2e played through the real game, headless, from its first scene.</summary>
+[Collection(ProcessConsole.Name)]
+public sealed class EndToEndTests : LauncherRun
+{
+    private static string Script(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Skyway.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("no checkout"), "tests", "e2e", name);
+    }
+
+    private (int Code, string Errors) Play(string script, params string[] options)
+    {
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(
+            ["--headless", "--data-dir", Folder, "--seconds", "400", .. options, "--ui-script", Script(script)]));
+        return (code, errors);
+    }
+
+    private List<string> Analytics() =>
+        File.ReadAllLines(Path.Combine(Folder, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("text").GetString() ?? "").ToList();
+
+    [Fact]
+    public void A_fresh_start_goes_from_the_consent_through_the_splash_to_the_hub()
+    {
+        var (code, errors) = Play("fresh-start.txt");
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using var store = SettingsStore.Open(Folder);
+        Assert.Equal(1, store.Get(StoredKeys.IsFirstTime));
+        Assert.Equal(2, store.Get(StoredKeys.FirstTime));
+        Assert.Equal(["Splash", "Main Menu", "Level Selection"], Analytics());
+    }
+
+    [Fact]
+    public void A_player_with_level_3_open_wins_it_and_comes_back_to_the_grid_with_level_4_open()
+    {
+        var (code, errors) = Play("win-level-3.txt", "--autoplay", "--set", "IsFirstTime=1", "--set", "firstTime=2",
+            "--set", StoredKeys.UnlockedLevelsCareerMode.Name + "=2");
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using var store = SettingsStore.Open(Folder);
+        Assert.Equal(3, store.Get(StoredKeys.UnlockedLevelsCareerMode));
+        Assert.Equal(3, store.Get(StoredKeys.CurrentLevel)); // the last press: level 4
+        var events = Analytics();
+        Assert.Contains("Level 3 Start", events);
+        Assert.Contains("Level 3 Won", events);
+        Assert.Equal(2, events.Count(e => e == "Main Menu"));
+    }
+}

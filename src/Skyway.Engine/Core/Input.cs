@@ -10,9 +10,13 @@ public enum Key
     Count,
 }
 
+/// <summary>The pointer going down or coming up, where it was then.</summary>
+public readonly record struct PointerEvent(Vector2 Position, bool Down);
+
 /// <summary>Keyboard, pointer (the mouse stands in for touches) and gamepad state of this frame.</summary>
 public sealed class InputState
 {
+    private readonly List<PointerEvent> _pointerEvents = new();
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _released = new bool[(int)Key.Count];
@@ -29,6 +33,11 @@ public sealed class InputState
     public float PadBrake { get; set; }
     public bool PadBoost { get; set; }
     public IReadOnlyList<char> Typed => _typed;
+    /// <summary>
+    /// This frame's pointer presses and releases in the order they came: a tap that began and
+    /// ended between two frames is here as both, though the pointer is up again.
+    /// </summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
     /// <summary>A UI script plays the input; hosts leave keys and pointer alone while it does.</summary>
     public bool DrivenByScript { get; set; }
 
@@ -42,6 +51,7 @@ public sealed class InputState
         Array.Clear(_pressed);
         Array.Clear(_released);
         PointerPressed = PointerReleased = false;
+        _pointerEvents.Clear();
         ScrollDelta = 0f;
         _typed.Clear();
     }
@@ -62,6 +72,7 @@ public sealed class InputState
         PointerDown = down;
         if (down) PointerPressed = true;
         else PointerReleased = true;
+        _pointerEvents.Add(new PointerEvent(position, down));
     }
 
     public void AddTyped(char c) => _typed.Add(c);

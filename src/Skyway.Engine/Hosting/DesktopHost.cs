@@ -54,6 +54,15 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         (Key.Delete, [KeyboardKey.Delete]), (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
     ];
 
+    // Between two frames the host looks at the keys and the mouse a few more times (a slow frame
+    // can outlast a tap): what changed is kept, in order, for the next frame's input.
+    private readonly List<(Key Key, bool Down)> _pendingKeys = new();
+    private readonly List<PointerEvent> _pendingPointer = new();
+    private readonly List<char> _pendingChars = new();
+    private readonly bool[] _sampledKeys = new bool[(int)Key.Count];
+    private bool _sampledPointer;
+    private float _pendingWheel;
+
     private readonly DebugOverlay _overlay = new() { Visible = options.ShowOverlay };
     private readonly List<IDrawLayer> _layers = new();
     private readonly HashSet<string> _layerErrors = new();
@@ -116,6 +125,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 ReadInput();
                 HandleHostKeys();
                 world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+                PumpInput();
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
                 // A game that quits by itself still draws its last frame (and its screenshot).
@@ -130,6 +140,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 renderer.ShowTriggerVolumes = _overlay.Visible;
                 renderer.Draw(width, height);
                 DrawLayers(width, height);
+                PumpInput();
                 DrawNotice(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
@@ -194,25 +205,71 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         Raylib.DrawTextEx(font.Font, shown, new Vector2(MathF.Round(x + px), MathF.Round(y + px / 2)), px, font.Spacing(px), new RColor(255, 240, 214, 255));
     }
 
+    /// <summary>Polls the window's events once more between frames and keeps what changed for <see cref="ReadInput"/>.</summary>
+    private void PumpInput()
+    {
+        // The poll empties raylib's typed-character queue and wheel movement: take them first.
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) _pendingChars.Add((char)c);
+        _pendingWheel += Raylib.GetMouseWheelMove();
+        Raylib.PollInputEvents();
+        if (world.Input.DrivenByScript) return;
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        foreach (var (key, keys) in KeyMap)
+        {
+            var down = KeyDown(keys) && !(key == Key.Enter && alt && !_sampledKeys[(int)Key.Enter]);
+            if (down == _sampledKeys[(int)key]) continue;
+            _sampledKeys[(int)key] = down;
+            _pendingKeys.Add((key, down));
+        }
+        var pointer = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pointer != _sampledPointer)
+        {
+            _sampledPointer = pointer;
+            _pendingPointer.Add(new PointerEvent(Raylib.GetMousePosition(), pointer));
+        }
+    }
+
+    private static bool KeyDown(KeyboardKey[] keys)
+    {
+        foreach (var k in keys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
     private void ReadInput()
     {
         var input = world.Input;
         if (input.DrivenByScript)
         {
+            _pendingKeys.Clear();
+            _pendingPointer.Clear();
+            _pendingChars.Clear();
+            _pendingWheel = 0f;
             ReadWindowState();
             return;
         }
+        // First what changed between frames, in order, then the state now.
+        foreach (var (key, down) in _pendingKeys) input.SetKey(key, down);
+        foreach (var e in _pendingPointer) input.SetPointer(e.Position, e.Down);
+        foreach (var c in _pendingChars) input.AddTyped(c);
+        _pendingKeys.Clear();
+        _pendingPointer.Clear();
+        _pendingChars.Clear();
+
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, keys) in KeyMap)
         {
-            var down = false;
-            foreach (var k in keys) down |= Raylib.IsKeyDown(k);
+            var down = KeyDown(keys);
             // Alt+Enter is the host's full-screen switch, not a game key.
             if (key == Key.Enter && alt && !input.IsDown(Key.Enter)) down = false;
             input.SetKey(key, down);
+            _sampledKeys[(int)key] = down;
         }
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        _sampledPointer = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(Raylib.GetMousePosition(), _sampledPointer);
+        input.ScrollDelta = _pendingWheel + Raylib.GetMouseWheelMove();
+        _pendingWheel = 0f;
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.AddTyped((char)c);
 

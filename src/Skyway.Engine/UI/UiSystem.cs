@@ -191,14 +191,27 @@ public sealed class UiSystem : IWorldSystem
         if (_pressed is not null && !IsUsable(_pressed)) Cancel();
         if (Focused is not null && !IsUsable(Focused)) Focus(null);
 
-        if (input.PointerPressed)
+        // Presses and releases in the order they came, each where it happened: a press and a
+        // release between two frames still make a click, two taps make two.
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            Cancel();
-            if (Focused is not null && hit != Focused) Focus(null);
-            if (hit is not null) Begin(hit, p);
+            var e = events[i];
+            var under = e.Position == p ? hit : HitTestNodes(e.Position).Widget;
+            if (e.Down)
+            {
+                Cancel();
+                if (Focused is not null && under != Focused) Focus(null);
+                if (under is not null) Begin(under, e.Position);
+                if (_pressed is not null) Drag(_pressed, e.Position);
+            }
+            else if (_pressed is not null)
+            {
+                Drag(_pressed, e.Position);
+                End(_pressed, under);
+            }
         }
-        if (_pressed is not null && (input.PointerDown || input.PointerPressed)) Drag(_pressed, p);
-        if (input.PointerReleased && _pressed is not null) End(_pressed, hit);
+        if (_pressed is not null && input.PointerDown) Drag(_pressed, p);
 
         if (input.ScrollDelta != 0f && _pressed is null && hit is UiScrollbar wheel)
             wheel.Value -= input.ScrollDelta * MathF.Max(0.05f, wheel.ClampedHandle / 2f);

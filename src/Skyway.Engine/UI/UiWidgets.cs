@@ -149,7 +149,13 @@ public sealed class UiImage : Component
 public sealed class UiButton : Component
 {
     public bool Interactable { get; set; } = true;
-    public bool IsPressed { get; internal set; }
+    private bool _touched;
+    private bool _held;
+
+    /// <summary>Held down: by the pointer since its press, or by the game (<see cref="Hold"/>).</summary>
+    public bool IsPressed => _touched || _held;
+    /// <summary>Held by the pointer (a touch or the mouse), whatever the game holds.</summary>
+    public bool IsTouched => _touched;
     /// <summary>How much the button shrinks while held, and how much its image darkens.</summary>
     public float PressedScale { get; set; } = 0.94f;
     public float PressedDarken { get; set; } = 0.2f;
@@ -167,37 +173,42 @@ public sealed class UiButton : Component
 
     public void Press()
     {
-        if (!Interactable || IsPressed) return;
-        IsPressed = true;
+        if (!Interactable || _touched) return;
+        _touched = true;
         Pressed?.Invoke();
     }
 
     public void Release(bool inside)
     {
-        if (!IsPressed) return;
-        IsPressed = false;
+        if (!_touched) return;
+        _touched = false;
         Released?.Invoke();
         if (inside && Interactable) Clicked?.Invoke();
     }
 
     internal override void ActiveChanged(bool active)
     {
-        // A button hidden while held lets go without a click.
-        if (!active) Release(inside: false);
+        // A button hidden while held lets go without a click; the game's hold goes with it.
+        if (!active)
+        {
+            Release(inside: false);
+            _held = false;
+        }
     }
 
     /// <summary>
-    /// Sets the pressed state without press, release or click events: the game holding a button
-    /// down (a boost holds the throttle) rather than the player touching it.
+    /// The game holding a button down (a boost holds the throttle), without press, release or
+    /// click events. It is kept apart from the player's touch: the game letting go of a button
+    /// the player holds leaves it held.
     /// </summary>
-    public void Hold(bool held) => IsPressed = held;
+    public void Hold(bool held) => _held = held;
 
     internal override void ResetAfterCopy()
     {
         Clicked = null;
         Pressed = null;
         Released = null;
-        IsPressed = false;
+        _touched = _held = false;
     }
 }
 

@@ -202,6 +202,47 @@ public class UiButtonRoutingTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    // Pointer events between two frames (L/R: down on the left or right button, l/r/o: up over
+    // left, right or nothing): clicks counted per button, and which button is held after.
+    [InlineData("L l L l", 2, 0, "")]
+    [InlineData("L l L", 1, 0, "left")]
+    [InlineData("L o", 0, 0, "")]
+    [InlineData("L l R r", 1, 1, "")]
+    [InlineData("L r", 0, 0, "")]
+    public void PressesAndReleasesWithinOneFrameCountInOrderWhereTheyHappened(string events, int leftClicks, int rightClicks, string held)
+    {
+        using var f = new UiFixture();
+        int lc = 0, rc = 0;
+        var left = f.Canvas.Button("Left", "L", UiPlace.Center(-300, 0, 200, 100), () => lc++);
+        var right = f.Canvas.Button("Right", "R", UiPlace.Center(300, 0, 200, 100), () => rc++);
+        var at = new Dictionary<char, Vector2>
+        {
+            ['L'] = new(340, 360), ['l'] = new(340, 360), ['R'] = new(940, 360), ['r'] = new(940, 360), ['o'] = new(640, 650),
+        };
+        foreach (var e in events.Split(' ')) f.World.Input.SetPointer(at[e[0]], char.IsUpper(e[0]));
+        f.World.Step(1f / 60f);
+        Assert.Equal((leftClicks, rightClicks), (lc, rc));
+        Assert.Equal(held == "left", left.IsPressed);
+        Assert.False(right.IsPressed);
+    }
+
+    [Fact]
+    public void TheGameLettingGoOfAButtonLeavesThePlayersHoldOnIt()
+    {
+        using var f = new UiFixture();
+        var b = f.Canvas.Button("Gas", "Gas", UiPlace.Center(300, 100));
+        f.Press(Inside);
+        b.Hold(true);
+        b.Hold(false); // a boost ends while the player holds the pedal
+        Assert.True(b.IsPressed);
+        f.Release(Inside);
+        Assert.False(b.IsPressed);
+        b.Hold(true); // the game holds it with nobody touching
+        Assert.True(b.IsPressed);
+        Assert.False(b.IsTouched);
+    }
+
     [Fact]
     public void PointerPositionsAreWindowPixelsOfTheCurrentWindowSize()
     {

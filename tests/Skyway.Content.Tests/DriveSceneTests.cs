@@ -1,6 +1,7 @@
 namespace Skyway.Content.Tests;
 
 /// <summary>The Drive scene from the command line: exit codes and the printed time.</summary>
+[Collection(ProcessConsole.Name)]
 public class DriveSceneTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skyway-drive-").FullName;

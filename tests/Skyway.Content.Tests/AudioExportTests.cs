@@ -7,6 +7,7 @@ namespace Skyway.Content.Tests;
 /// would: each file is there, lasts what it should, is never silent and never clips; loops meet
 /// themselves without a click; the music pieces are each their own and equally loud.
 /// </summary>
+[Collection(ProcessConsole.Name)]
 public sealed class AudioExportTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skyway-audio-").FullName;

@@ -32,7 +32,6 @@ public class GamePlayWiringTests
         ["Stunts_Script.CarAni"] = "refreshed each time a car enters",
         ["Stunts_Script.Controls"] = "refreshed each time a car enters",
         // Screens and controls of later work (boost, car-change gates, blueprint rewards).
-        ["GameManager.boostController"] = "the boost controller is not in the scene yet",
         ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
         ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",
@@ -82,6 +81,17 @@ public class GamePlayWiringTests
             }
         }
         Assert.True(empty.Count == 0, "Unfilled references:\n  " + string.Join("\n  ", empty));
+    }
+
+    [Fact]
+    public void The_gates_get_paint_names_a_music_clip_for_every_stored_index_and_the_boost_button()
+    {
+        using var game = new GamePlayFixture().Start();
+        var gm = game.Gm;
+        Assert.Equal(Skyway.Content.Track.TrackAssets.PaintNames, gm.CarNames);
+        Assert.True(gm.BGMusic.Count > CarChanger_Script.LastMusicIndex, $"\"FreeBG\" reaches {CarChanger_Script.LastMusicIndex}, only {gm.BGMusic.Count} clips");
+        Assert.Equal(gm.BGMusic.Count, gm.BGMusic.Distinct().Count());
+        Assert.Same(gm.boostController!.GetComponent<BoostController>()!.mb!.BoostButton!.Object, gm.NosBtn);
     }
 
     /// <summary>Scene objects, components, clips and skies, and lists of them (strings are configuration, not references).</summary>

@@ -27,6 +27,15 @@ public class LevelTemplateTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Every_animation_event_and_named_message_of_a_built_level_has_a_receiver(string file)
+    {
+        var (world, level, _) = Build(file);
+        using var _ = world;
+        Assert.Empty(Wiring.ProblemsIn(level));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void The_level_root_carries_LevelStats_with_the_spawn_point_and_the_intro_camera_as_its_first_child(string file)
     {
         var (_, level, data) = Build(file);

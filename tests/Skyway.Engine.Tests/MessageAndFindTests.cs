@@ -4,6 +4,14 @@ public class MessageAndFindTests
 {
     public sealed class Receiver : Behaviour
     {
+        private static readonly MessageTable<Receiver> Answers = new MessageTable<Receiver>()
+            .On<string>(nameof(NameIs), static (r, name) => r.NameIs(name))
+            .On(nameof(Ping), static r => r.Ping())
+            .On<int>(nameof(Count), static (r, n) => r.Count(n))
+            .On(nameof(Fail), static r => r.Fail());
+
+        protected override MessageTable Messages => Answers;
+
         public List<string> Got = new();
         public void NameIs(string name) => Got.Add($"NameIs {name}");
         private void Ping() => Got.Add("Ping");
@@ -13,6 +21,10 @@ public class MessageAndFindTests
 
     public sealed class OtherReceiver : Behaviour
     {
+        private static readonly MessageTable<OtherReceiver> Answers = new MessageTable<OtherReceiver>().On(nameof(Ping), static r => r.Ping());
+
+        protected override MessageTable Messages => Answers;
+
         public int Pings;
         public void Ping() => Pings++;
     }

@@ -97,6 +97,52 @@ public sealed class WorldServicesTests
         Assert.Contains("Scene 'Track'", e.Message);
     }
 
+    private sealed class Horn : Behaviour, ISendsMessages
+    {
+        private static readonly MessageTable<Horn> Answers = new MessageTable<Horn>()
+            .On(nameof(Honk), static h => h.Honk())
+            .On<float>("Louder", static (h, by) => h.Volume += by);
+
+        protected override MessageTable Messages => Answers;
+
+        public SceneObject? Other;
+        public int Honks;
+        public float Volume;
+        public void Honk() => Honks++;
+        public IEnumerable<(SceneObject? Target, string Message)> MessagesSent => [(Other, nameof(Honk))];
+    }
+
+    [Fact]
+    public void Named_messages_reach_their_typed_handler_and_numbers_convert()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var horn = world.CreateObject("Horn").AddComponent<Horn>();
+        horn.Object.SendMessage("Honk", "ignored");
+        horn.Object.SendMessage("Louder", 2);     // an int for a float handler
+        horn.Object.SendMessage("Louder", 0.5f);
+        Assert.Equal((1, 2.5f), (horn.Honks, horn.Volume));
+        Assert.Throws<ArgumentException>(() => horn.Object.SendMessage("Louder", "loud"));
+    }
+
+    [Fact]
+    public void A_message_or_animation_event_that_nothing_answers_fails_the_scene_build()
+    {
+        using var world = new World();
+        world.Scenes.Register("Track", (w, _) =>
+        {
+            var silent = w.CreateObject("Silent");
+            w.CreateObject("Horn").AddComponent<Horn>(h => h.Other = silent);
+            w.CreateObject("Answered").AddComponent<Horn>(h => h.Other = w.CreateObject("Echo").AddComponent<Horn>().Object);
+            var heli = w.CreateObject("Heli");
+            heli.AddComponent<Horn>();
+            heli.AddComponent<Animator>().AddState(AnimationClip.Build("Drop", 1f).Event(0.5f, "Honk").Event(1f, "Land").Done());
+        });
+        var e = Assert.Throws<WiringException>(() => world.Scenes.LoadNow("Track"));
+        Assert.Equal(
+            ["'Horn': Horn sends 'Honk' to 'Silent', where nothing answers it", "'Heli': animation 'Drop' calls 'Land', which nothing on the object answers"],
+            e.Problems);
+    }
+
     [Fact]
     public void A_wired_scene_builds_and_runs()
     {

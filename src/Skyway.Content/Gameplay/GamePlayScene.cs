@@ -73,7 +73,6 @@ public static class GamePlayScene
         if (GameLevels.FreeTrack(levels) is { } free) gm.EndlessPatch = LevelWiring.Template(world, free, "EndlessPatch");
         gm.skyboxes = Sceneries.All.Select(s => (Skybox?)s).ToList();
         gm.vehicles = CarLineup.BuildTemplates(world, uiCamera);
-        gm.CarNames = CarLineup.Cars.Select(c => c.Name).ToList();
         gm.carCamera = carCamera;
 
         gm.LevelText = dialogs.PauseLevelText;
@@ -104,7 +103,6 @@ public static class GamePlayScene
         gm.box_for_freestuntmode = dialogs.FreeModeBox;
         gm.pauseButton = hud.PauseButton.Object;
         gm.canvas1 = hud.Canvas;
-        gm.NosBtn = hud.Controls.BoostButton?.Object;
         gm.NotificationSound = Source(world, "NotificationSound", GameAudio.Radio[0]);
         gm.CarControlsPanel = hud.Controls.Object;
         // The pedals and arrows grow while held; an advert break puts them back (SetDefault).

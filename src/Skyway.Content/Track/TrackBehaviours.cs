@@ -77,6 +77,12 @@ public sealed class HelicopterCarHold : Behaviour
 /// <summary>On the helicopter, called by its flight: the shot cameras go when the car is let go, the helicopter once it has flown off.</summary>
 public sealed class HelicopterShots : Behaviour
 {
+    private static readonly MessageTable<HelicopterShots> Answers = new MessageTable<HelicopterShots>()
+        .On(nameof(_shotsOver), static b => b._shotsOver())
+        .On(nameof(_flownAway), static b => b._flownAway());
+
+    protected override MessageTable Messages => Answers;
+
     public SceneObject[] Shots = [];
 
     public void _shotsOver()
@@ -107,6 +113,12 @@ public sealed class AimAt : Behaviour
 /// <summary>The engine sound of a flight, switched by its animation's first and last moments.</summary>
 public sealed class FlightSound : Behaviour
 {
+    private static readonly MessageTable<FlightSound> Answers = new MessageTable<FlightSound>()
+        .On(nameof(_engineOn), static b => b._engineOn())
+        .On(nameof(_engineOff), static b => b._engineOff());
+
+    protected override MessageTable Messages => Answers;
+
     public void _engineOn() => GetComponent<AudioSource>()?.Play();
 
     public void _engineOff() => GetComponent<AudioSource>()?.Stop();

@@ -64,6 +64,9 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => _states.ContainsKey(name);
 
+    /// <summary>The clip of a state, or null.</summary>
+    public AnimationClip? ClipOf(string state) => _states.GetValueOrDefault(state);
+
     /// <summary>Starts <paramref name="stateName"/> from its beginning; an unknown name is logged and changes nothing.</summary>
     public void Play(string stateName)
     {

@@ -126,6 +126,13 @@ public abstract class Behaviour : Component
     public void CancelAll() => World.Scheduler.Cancel(this, null);
     public bool IsScheduled(string operationName) => World.Scheduler.IsScheduled(this, operationName);
 
+    // ---- named messages ---------------------------------------------------------------
+
+    /// <summary>The named messages this behaviour answers; a type lists them once in a static <see cref="MessageTable{T}"/>.</summary>
+    protected virtual MessageTable? Messages => null;
+
+    internal MessageTable? AnsweredMessages => Messages;
+
     // ---- conveniences ---------------------------------------------------------------
 
     protected void Log(string line) => World.Log.Line(line);

@@ -10,7 +10,7 @@ namespace Skyway.Game;
 /// The gameplay scene's controller: builds the stored mode's level, starts the intro, spawns the
 /// car, and offers the services the track, crash and outcome flows call during the level.
 /// </summary>
-public sealed partial class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour, ISendsMessages
 {
     /// <summary>The scene-wide instance of the world being run.</summary>
     public static GameManager? instance => World.Current?.Services.Find<GameManager>();
@@ -384,7 +384,21 @@ public sealed partial class GameManager : Behaviour
     public void ControlsActive()
     {
         if (currentVehicle is not null) currentVehicle.Enabled = true;
-        boostController?.SendMessage("get_val");
+        boostController?.SendMessage(GetValMessage);
+    }
+
+    private const string GetValMessage = "get_val";
+    /// <summary>Sent by the car-change gates to every entry of <see cref="ButtonsList_"/> during their advert break.</summary>
+    public const string SetDefaultMessage = "SetDefault";
+
+    /// <summary>The named calls made on objects this controller is wired with, checked when the scene is built.</summary>
+    public IEnumerable<(SceneObject? Target, string Message)> MessagesSent
+    {
+        get
+        {
+            yield return (boostController, GetValMessage);
+            foreach (var button in ButtonsList_) yield return (button, SetDefaultMessage);
+        }
     }
 
     /// <summary>Hands the scene's car to the player (scenery that drops the car in).</summary>

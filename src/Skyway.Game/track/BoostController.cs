@@ -11,6 +11,11 @@ namespace Skyway.Game;
 /// </summary>
 public sealed partial class BoostController : Behaviour
 {
+    private static readonly MessageTable<BoostController> Answers = new MessageTable<BoostController>()
+        .On(nameof(get_val), static b => b.get_val());
+
+    protected override MessageTable Messages => Answers;
+
     public const float BoostMaxSpeed = 300f;
     public const float BoostMaxFov = 95f;
     public const float BoostMinFov = 80f;

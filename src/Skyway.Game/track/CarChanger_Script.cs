@@ -142,7 +142,7 @@ public sealed class CarChanger_Script : Behaviour
         if (gm is not null)
         {
             // The press-scale helper of each button puts its button back to the resting size.
-            foreach (var button in gm.ButtonsList_) button?.SendMessage("SetDefault");
+            foreach (var button in gm.ButtonsList_) button?.SendMessage(GameManager.SetDefaultMessage);
         }
         yield return Wait.ForRealSeconds(1f);
 

@@ -8,6 +8,17 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class heleAnim : Behaviour
 {
+    private static readonly MessageTable<heleAnim> Answers = new MessageTable<heleAnim>()
+        .On(nameof(_cam0Active), static b => b._cam0Active())
+        .On(nameof(_cam1Active), static b => b._cam1Active())
+        .On(nameof(_cam2Active), static b => b._cam2Active())
+        .On(nameof(_cam3Active), static b => b._cam3Active())
+        .On(nameof(_dustPart), static b => b._dustPart())
+        .On(nameof(_startCar), static b => b._startCar())
+        .On(nameof(_OnComplete), static b => b._OnComplete());
+
+    protected override MessageTable Messages => Answers;
+
     public SceneObject? _cam0, _cam1, _cam2, _cam3;
     /// <summary>A fade whose animation starts again each time the object is switched on.</summary>
     public SceneObject? _animFade;

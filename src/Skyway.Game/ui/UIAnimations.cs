@@ -6,6 +6,11 @@ namespace Skyway.Game;
 /// <summary>Slides a UI element's anchored position to a target each time it turns on.</summary>
 public sealed class UIAnimations : Behaviour
 {
+    private static readonly MessageTable<UIAnimations> Answers = new MessageTable<UIAnimations>()
+        .On<System.Numerics.Vector2>(nameof(MoveUI), static (b, at) => b.MoveUI(at));
+
+    protected override MessageTable Messages => Answers;
+
     public Vector2 targetPos;
     public float speed = 1f;
 

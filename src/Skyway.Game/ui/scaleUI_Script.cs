@@ -10,6 +10,11 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class scaleUI_Script : Behaviour
 {
+    private static readonly MessageTable<scaleUI_Script> Answers = new MessageTable<scaleUI_Script>()
+        .On(nameof(SetDefault), static b => b.SetDefault());
+
+    protected override MessageTable Messages => Answers;
+
     public const float PressGrowth = 0.15f;
 
     public SceneObject? Button;

@@ -150,6 +150,12 @@ public class AnimatorTests
 
     private sealed class Helicopter : Behaviour
     {
+        private static readonly MessageTable<Helicopter> Answers = new MessageTable<Helicopter>()
+            .On(nameof(_cam0Active), static h => h._cam0Active())
+            .On(nameof(_OnComplete), static h => h._OnComplete());
+
+        protected override MessageTable Messages => Answers;
+
         public readonly List<string> Calls = new();
         private void _cam0Active() => Calls.Add("cam0");
         private void _OnComplete() => Calls.Add("done");

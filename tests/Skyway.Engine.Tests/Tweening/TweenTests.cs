@@ -116,6 +116,10 @@ public class TweenTests
 
     private sealed class Receiver : Behaviour
     {
+        private static readonly MessageTable<Receiver> Answers = new MessageTable<Receiver>().On<Vector2>(nameof(MoveUI), static (r, at) => r.MoveUI(at));
+
+        protected override MessageTable Messages => Answers;
+
         public readonly List<Vector2> Positions = new();
         private void MoveUI(Vector2 position) => Positions.Add(position);
     }

@@ -14,6 +14,10 @@ public sealed class ActivationProbe : Behaviour
 /// <summary>Answers the press-scale reset a gameplay button receives during the advertisement break.</summary>
 public sealed class PressScaleProbe : Behaviour
 {
+    private static readonly MessageTable<PressScaleProbe> Answers = new MessageTable<PressScaleProbe>().On(nameof(SetDefault), static p => p.SetDefault());
+
+    protected override MessageTable Messages => Answers;
+
     public int Resets;
     public void SetDefault() => Resets++;
 }

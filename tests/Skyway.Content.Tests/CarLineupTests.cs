@@ -101,6 +101,11 @@ public class CarLineupTests
         { "bodies", "\"at\": [0.12, 0.9, -0.48]", "\"at\": [0.12, \"up\", -0.48]", "families.buggy.parts[9].at|\"top\"" },
         { "bodies", "\"wheelRadius\": 0.38", "\"wheelRadius\": 2", "families.buggy.wheelRadius|0.2 to 0.8" },
         { "bodies", "\"slot\": \"lamp\"", "\"slot\": \"chrome\"", "families.buggy.parts[13].slot|\"paint\"" },
+        // numbers past any car, texts and lists past what the files hold
+        { "lineup", "\"grip\": 1.2,", "\"grip\": 1e308,", "cars[0].grip|found 1e+308" },
+        { "lineup", "\"name\": \"Bison\"", "\"name\": \"" + new string('B', 5000) + "\"", "cars[1].name|expected a text of at most 80 characters, found a text of 5000 characters" },
+        { "lineup", "\"cars\": [", "\"cars\": [" + string.Concat(Enumerable.Repeat("{}, ", 200)), "cars|expected at most 200 cars" },
+        { "bodies", "\"wheelRadius\": 0.38", "\"wheelRadius\": 0.38, \"parts\": [" + string.Join(", ", Enumerable.Repeat("{}", 201)) + "], \"x\": 1", "families.buggy.parts|expected at most 200 parts" },
     };
 
     /// <summary>Each broken file is reported once per fault, in compiler format, naming the field and what was expected.</summary>

@@ -111,6 +111,17 @@ public class LevelCheckTests : IDisposable
         else Assert.Contains(fair, p => p.Contains(message));
     }
 
+    [Fact]
+    public void A_far_away_order_is_one_problem_not_one_per_missing_place()
+    {
+        foreach (var f in LevelFixture.RealFiles) File.Copy(Path.Combine(LevelFixture.Folder, f), Path.Combine(_dir, f));
+        var sky = File.ReadAllText(Path.Combine(_dir, "challenge_01_sky_hop.json"));
+        File.WriteAllText(Path.Combine(_dir, "challenge_99_far.json"), sky.Replace("\"order\": 1,", "\"order\": 1000,"));
+        var problems = LevelCheck.CheckFolder(_dir);
+        var hole = Assert.Single(problems, p => p.Field == "order");
+        Assert.Matches(@"^the challenge series has no level \d+ to 999, so level 1000 could never be unlocked$", hole.Message);
+    }
+
     /// <summary>Planted track elements and what the check says about them; null: nothing.</summary>
     [Theory]
     [InlineData("""{ "type": "carChange", "at": 10, "paints": ["blue", "red"] }""", "a gate's paints are the first ones of the palette")]

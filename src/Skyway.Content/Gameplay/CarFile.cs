@@ -53,6 +53,14 @@ public static class CarFile
         ["name", "family", "price", "paint", "trim", "acceleration", "topSpeedKmh", "steerLockDeg", "steerResponse", "grip", "mass", "blueprint"];
 
     /// <summary>The folder of the car files: upward from the working folder first, else next to the executable.</summary>
+    // What the car files may hold; past these a file is a slip, and reading it must not grow with it.
+    public const int MaxFileBytes = LevelSchema.Limits.FileBytes;
+    public const int MaxFamilies = 64;
+    public const int MaxParts = 200;
+    public const int MaxSections = 64;
+    public const int MaxCars = 200;
+    public const int MaxRewards = 500;
+
     public static string? FindFolder()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
@@ -73,6 +81,11 @@ public static class CarFile
             var path = Path.Combine(folder, file);
             try
             {
+                if (LevelLoader.TooBig(Shown(shown, file), new FileInfo(path).Length) is { } big)
+                {
+                    problems.Add(big);
+                    return null;
+                }
                 return File.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,8 +106,12 @@ public static class CarFile
         string bodiesName = BodiesFile, string lineupName = LineupFile, bool readBodies = true, bool readLineup = true)
     {
         var data = new CarFileData();
+        var from = problems.Count;
         if (readBodies && Parse(bodiesName, bodiesText, problems) is { } b) ReadBodies(new Reader(bodiesName, problems), b, data);
+        LevelLoader.Tidy(problems, from);
+        from = problems.Count;
         if (readLineup && Parse(lineupName, lineupText, problems) is { } l) ReadLineup(new Reader(lineupName, problems), l, data);
+        LevelLoader.Tidy(problems, from);
         return data;
     }
 
@@ -111,6 +128,11 @@ public static class CarFile
 
     private static JsonNode? Parse(string file, string text, List<LevelProblem> problems)
     {
+        if (LevelLoader.TooBig(file, text.Length) is { } big)
+        {
+            problems.Add(big);
+            return null;
+        }
         try
         {
             var root = JsonTree.Parse(text);
@@ -131,8 +153,14 @@ public static class CarFile
         r.Known(root, ["families"]);
         if (r.Object(root, "families", true) is not { } families) return;
         if (families.Properties.Count == 0) r.Problem(families, "expected at least one body family");
+        if (!r.Within(families, families.Properties.Count, MaxFamilies, "body families")) return;
         foreach (var (name, node, _, _) in families.Properties)
         {
+            if (name.Length > LevelSchema.Limits.TextLength)
+            {
+                r.Problem(node, $"expected a family name of at most {LevelSchema.Limits.TextLength} characters, found one of {name.Length}");
+                continue;
+            }
             if (node.Kind != JsonKind.Object) { r.Problem(node, $"expected an object describing the family, found {node.Describe()}"); continue; }
             r.Known(node, ["bodySize", "bodyCenter", "centerOfMass", "frontAxleZ", "rearAxleZ", "wheelRadius", "loft", "flare", "arches", "parts"]);
             var size = r.Vector(node, "bodySize", true, 0.3f, 8f) ?? Vector3.One;
@@ -149,7 +177,7 @@ public static class CarFile
                 Arches = r.Bool(node, "arches") ?? true,
                 Loft = ReadLoft(r, node),
             };
-            if (r.List(node, "parts", true) is { } parts)
+            if (r.List(node, "parts", true) is { } parts && r.Within(parts, parts.Items.Count, MaxParts, "parts"))
                 foreach (var p in parts.Items)
                     if (ReadPart(r, p) is { } part) family.Parts.Add(part);
             data.Families[name] = family;
@@ -158,7 +186,7 @@ public static class CarFile
 
     private static float[][] ReadLoft(Reader r, JsonNode family)
     {
-        if (r.List(family, "loft", true) is not { } loft) return [];
+        if (r.List(family, "loft", true) is not { } loft || !r.Within(loft, loft.Items.Count, MaxSections, "sections")) return [];
         var keys = new List<float[]>();
         foreach (var k in loft.Items)
         {
@@ -241,7 +269,7 @@ public static class CarFile
         if (r.List(root, "cars", true) is { } cars)
         {
             if (cars.Items.Count == 0) r.Problem(cars, "expected at least one car");
-            foreach (var node in cars.Items)
+            foreach (var node in r.Within(cars, cars.Items.Count, MaxCars, "cars") ? cars.Items : [])
             {
                 if (node.Kind != JsonKind.Object) { r.Problem(node, $"expected an object describing a car, found {node.Describe()}"); continue; }
                 r.Known(node, CarFields);
@@ -285,7 +313,7 @@ public static class CarFile
                 });
             }
         }
-        if (r.List(root, "blueprintRewards", false) is not { } rewards) return;
+        if (r.List(root, "blueprintRewards", false) is not { } rewards || !r.Within(rewards, rewards.Items.Count, MaxRewards, "rewards")) return;
         var levels = new Dictionary<int, JsonNode>();
         foreach (var node in rewards.Items)
         {
@@ -309,7 +337,7 @@ public static class CarFile
         }
     }
 
-    private static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string Fmt(double v) => LevelReader.Fmt(v); // short form: 1e+308, never 309 digits
 
     /// <summary>Field access that notes what is wrong and goes on.</summary>
     private sealed class Reader(string file, List<LevelProblem> problems)
@@ -372,7 +400,16 @@ public static class CarFile
             var v = Get(parent, name, required, "a text in quotes");
             if (v is null) return null;
             if (v.Kind != JsonKind.String || string.IsNullOrWhiteSpace(v.Text)) { Problem(v, $"expected a non-empty text in quotes, found {v.Describe()}"); return null; }
+            if (v.Text!.Length > LevelSchema.Limits.TextLength) { Problem(v, $"expected a text of at most {LevelSchema.Limits.TextLength} characters, found {v.Describe()}"); return null; }
             return v.Text;
+        }
+
+        /// <summary>True when <paramref name="count"/> items are at most <paramref name="max"/>; else one problem.</summary>
+        public bool Within(JsonNode list, int count, int max, string what)
+        {
+            if (count <= max) return true;
+            Problem(list, $"expected at most {max} {what}, found {count}");
+            return false;
         }
 
         public string? Choice(JsonNode parent, string name, string[] choices, bool required)

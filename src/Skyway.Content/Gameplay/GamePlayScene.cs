@@ -25,8 +25,36 @@ public static class GamePlayScene
     /// <summary>What the menus call each scenery, in scenery order (from the skies' data).</summary>
     public static string[] SceneryNames => Sceneries.Names;
 
+    /// <summary>What the menu says when the level picked cannot be loaded; the file's first problem follows.</summary>
+    public const string LevelFailedText = "This level could not be loaded.";
+
     public static void Register(World world, ContentOptions options) =>
-        world.Scenes.Register(Name, (w, _) => Build(w, options));
+        world.Scenes.Register(Name, (w, _) =>
+        {
+            try
+            {
+                Build(w, options);
+            }
+            // Started from the command line there is no menu to go back to: the launcher says it and exits.
+            catch (LevelFormatException e) when (w.Scenes.Previous is not null && w.Scenes.Has(UIManager.MainMenuScene))
+            {
+                BackToMenu(w, e);
+            }
+        });
+
+    /// <summary>
+    /// A broken level (or car) file met on the way in from the menu: what was built is taken down,
+    /// the menu is loaded again and shows why in a panel of its own.
+    /// </summary>
+    public static void BackToMenu(World world, LevelFormatException e)
+    {
+        world.Log.Line($"{LevelFailedText} {e.Message}");
+        foreach (var o in world.Objects.ToArray())
+            if (o.Parent is null && !o.SurvivesLoads && !o.IsDestroyed) world.DestroyNow(o);
+        world.Time.TimeScale = 1f;
+        world.Notices.ForNextScene($"{LevelFailedText} {e.Message}");
+        world.Scenes.Load(UIManager.MainMenuScene);
+    }
 
     public static GameManager Build(World world, ContentOptions options)
     {

@@ -48,12 +48,18 @@ public sealed class JsonNode
     internal void AddProperty(string name, JsonNode value, int line, int column) => _properties.Add((name, value, line, column));
     internal void AddItem(JsonNode value) => _items.Add(value);
 
+    /// <summary>Characters of a text quoted in a message; a longer one is cut and its length given.</summary>
+    public const int ShownText = 40;
+
+    /// <summary>A name as it may appear in a message or a path: a very long one is cut.</summary>
+    public static string Shorten(string name) => name.Length <= LevelSchema.Limits.TextLength ? name : name[..ShownText] + "...";
+
     public string Describe() => Kind switch
     {
         JsonKind.Object => "an object",
         JsonKind.Array => "a list",
-        JsonKind.String => $"the text \"{Text}\"",
-        JsonKind.Number => $"the number {Number.ToString(CultureInfo.InvariantCulture)}",
+        JsonKind.String => Text!.Length <= ShownText ? $"the text \"{Text}\"" : $"a text of {Text.Length} characters starting \"{Text[..ShownText]}...\"",
+        JsonKind.Number => $"the number {LevelReader.Fmt(Number)}",
         JsonKind.Bool => Bool ? "true" : "false",
         _ => "null",
     };
@@ -122,7 +128,8 @@ public static class JsonTree
                     var (pl, pc) = lines.Position((int)reader.TokenStartIndex);
                     var name = reader.GetString() ?? "";
                     reader.Read();
-                    var childPath = path.Length == 0 ? name : path + "." + name;
+                    var shown = JsonNode.Shorten(name);
+                    var childPath = path.Length == 0 ? shown : path + "." + shown;
                     node.AddProperty(name, ReadValue(ref reader, childPath, lines), pl, pc);
                 }
                 return node;
@@ -180,6 +187,9 @@ public static class JsonTree
         // The reader's messages end with its own position; ours is given separately.
         var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         var m = (cut >= 0 ? message[..cut] : message).Trim();
+        // It quotes what it met, which in a damaged file can run over lines: one line, the quote cut short.
+        m = string.Join(' ', m.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']{" + JsonNode.ShownText + "})[^']+'", "'$1...'");
         return m.TrimEnd('.');
     }
 
@@ -195,13 +205,20 @@ public static class JsonTree
                 if (bytes[i] == (byte)'\n') _starts.Add(i + 1);
         }
 
+        // Tokens are asked for in file order, so the column is counted on from the last one:
+        // counting from the line start each time would be quadratic on a long single-line file.
+        private int _lastLine = -1, _lastOffset, _lastColumn;
+
         public (int Line, int Column) Position(int offset)
         {
             var idx = _starts.BinarySearch(offset);
             if (idx < 0) idx = ~idx - 1;
             var start = _starts[idx];
-            // Columns count characters, not bytes.
-            var col = Encoding.UTF8.GetCharCount(_bytes, start, Math.Max(0, offset - start)) + 1;
+            offset = Math.Max(offset, start);
+            int col;
+            if (idx == _lastLine && offset >= _lastOffset) col = _lastColumn + Encoding.UTF8.GetCharCount(_bytes, _lastOffset, offset - _lastOffset);
+            else col = Encoding.UTF8.GetCharCount(_bytes, start, offset - start) + 1; // columns count characters, not bytes
+            (_lastLine, _lastOffset, _lastColumn) = (idx, offset, col);
             return (idx + 1, col);
         }
     }

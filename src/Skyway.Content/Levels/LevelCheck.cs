@@ -25,6 +25,11 @@ public static class LevelCheck
             string text;
             try
             {
+                if (LevelLoader.TooBig(name, new FileInfo(path).Length) is { } big)
+                {
+                    problems.Add(big);
+                    continue;
+                }
                 text = File.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -205,14 +210,18 @@ public static class LevelCheck
                         $"{LevelSchema.SeriesNames[(int)l.Series]} level {l.Order} is already {other.File}; each level needs its own place in the series"));
                 else seen[l.Order] = l;
             }
-            var max = seen.Keys.DefaultIfEmpty(0).Max();
-            for (var n = 1; n < max; n++)
+            // One problem per hole, however wide: a huge order must not mean a huge report.
+            var expected = 1;
+            foreach (var (order, after) in seen.OrderBy(kv => kv.Key))
             {
-                if (seen.ContainsKey(n)) continue;
-                var after = seen.Where(kv => kv.Key > n).OrderBy(kv => kv.Key).First().Value;
-                var node = after.Node?["order"] ?? after.Node;
-                problems.Add(new LevelProblem(after.File, node?.Line ?? 1, node?.Column ?? 1, "order",
-                    $"the {LevelSchema.SeriesNames[(int)after.Series]} series has no level {n}, so level {after.Order} could never be unlocked"));
+                if (order > expected)
+                {
+                    var node = after.Node?["order"] ?? after.Node;
+                    var missing = order - 1 == expected ? $"level {expected}" : $"level {expected} to {order - 1}";
+                    problems.Add(new LevelProblem(after.File, node?.Line ?? 1, node?.Column ?? 1, "order",
+                        $"the {LevelSchema.SeriesNames[(int)after.Series]} series has no {missing}, so level {after.Order} could never be unlocked"));
+                }
+                expected = order + 1;
             }
         }
     }

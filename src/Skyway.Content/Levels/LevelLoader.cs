@@ -16,6 +16,7 @@ public static class LevelLoader
         string text;
         try
         {
+            if (TooBig(Path.GetFileName(path), new FileInfo(path).Length) is { } big) throw new LevelFormatException([big]);
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -39,10 +40,56 @@ public static class LevelLoader
         return level;
     }
 
-    /// <summary>Every problem of one file; the level and its track line when it could be read.</summary>
+    /// <summary>A problem when a file of <paramref name="bytes"/> is past what a level file may be, else null.</summary>
+    public static LevelProblem? TooBig(string file, long bytes) => bytes <= LevelSchema.Limits.FileBytes ? null
+        : new LevelProblem(file, 1, 1, "", $"the file is {LevelReader.Fmt(Math.Round(bytes / 1048576.0, 1))} MB; a level file may be at most {LevelSchema.Limits.FileBytes / 1048576} MB");
+
+    /// <summary>
+    /// Every problem of one file (one per field, at most <see cref="LevelSchema.Limits.ProblemsListed"/>
+    /// and a count of the rest); the level and its track line when it could be read.
+    /// </summary>
     public static (LevelData? Level, TrackLine? Line) Check(string file, string text, List<LevelProblem> problems, Func<string, bool>? segmentExists = null)
     {
         var before = problems.Count;
+        try
+        {
+            return CheckAll(file, text, problems, segmentExists);
+        }
+        finally
+        {
+            Tidy(problems, before);
+        }
+    }
+
+    /// <summary>Keeps the first problem of each field and at most the listed number, the rest counted in one last line.</summary>
+    public static void Tidy(List<LevelProblem> problems, int from)
+    {
+        var fields = new HashSet<string>(StringComparer.Ordinal);
+        var kept = from;
+        for (var i = from; i < problems.Count; i++)
+        {
+            var p = problems[i];
+            if (p.Field.Length > 0 && !fields.Add(p.Field)) continue;
+            problems[kept++] = p;
+        }
+        problems.RemoveRange(kept, problems.Count - kept);
+        var listed = LevelSchema.Limits.ProblemsListed;
+        if (problems.Count - from <= listed) return;
+        var more = problems.Count - from - listed;
+        var file = problems[from].File;
+        problems.RemoveRange(from + listed, more);
+        problems.Add(new LevelProblem(file, 1, 1, "", $"{more} more problem{(more == 1 ? "" : "s")} not listed; mend these first"));
+    }
+
+    private static (LevelData? Level, TrackLine? Line) CheckAll(string file, string text, List<LevelProblem> problems, Func<string, bool>? segmentExists)
+    {
+        var before = problems.Count;
+        // Counted in characters here; a file on disk is also held to the limit in bytes before it is read.
+        if (TooBig(file, text.Length) is { } big)
+        {
+            problems.Add(big);
+            return (null, null);
+        }
         var level = LevelReader.Read(file, text, problems);
         if (level is null) return (null, null);
         // Geometry built from half-read pieces would only add confusing follow-on complaints.

@@ -65,12 +65,18 @@ public sealed class LevelReader
         if (f.List("track", required: true) is { } track)
         {
             if (track.Items.Count == 0) Problem(track, "expected at least one track piece");
-            foreach (var item in track.Items)
-                if (ReadPiece(item) is { } piece) level.Track.Add(piece);
+            if (Within(track, LevelSchema.Limits.Pieces, "track pieces"))
+                foreach (var item in track.Items)
+                    if (ReadPiece(item) is { } piece) level.Track.Add(piece);
         }
-        if (f.List("elements", required: true) is { } elements)
+        if (f.List("elements", required: true) is { } elements && Within(elements, LevelSchema.Limits.Elements, "elements"))
+        {
             foreach (var item in elements.Items)
                 level.Elements.AddRange(ReadElement(item));
+            var coins = level.Elements.Sum(e => e.Fields switch { CoinsElement row => (long)row.Count, CoinElement => 1L, _ => 0L });
+            if (coins > LevelSchema.Limits.Coins)
+                Problem(elements, $"the level has {coins} coins; a level may have at most {LevelSchema.Limits.Coins}");
+        }
         f.Done();
         return level;
     }
@@ -83,7 +89,7 @@ public sealed class LevelReader
         if (f.List("points", required: true) is { } points)
         {
             if (points.Items.Count < 2) Problem(points, $"expected at least 2 camera points for a fly-over, found {points.Items.Count}");
-            foreach (var p in points.Items)
+            foreach (var p in Within(points, LevelSchema.Limits.CameraPoints, "camera points") ? points.Items : [])
             {
                 if (!IsObject(p)) continue;
                 var point = new CameraPointData { Node = p };
@@ -207,10 +213,10 @@ public sealed class LevelReader
             element.Name = f.Text("name");
             if (f.Raw("size") is { } size)
             {
-                if (ReadVector(size) is { } v)
+                if (ReadVector(size, coordinates: false) is { } v)
                 {
-                    if (v.X <= 0 || v.Y <= 0 || v.Z <= 0 || MathF.Max(v.X, MathF.Max(v.Y, v.Z)) > LevelSchema.Limits.Size)
-                        Problem(size, $"expected three positive sizes [width, height, depth] of at most {Fmt(LevelSchema.Limits.Size)} metres, found [{Fmt(v.X)}, {Fmt(v.Y)}, {Fmt(v.Z)}]");
+                    if (size.Items.Any(i => i.Number <= 0 || i.Number > LevelSchema.Limits.Size))
+                        Problem(size, $"expected three positive sizes [width, height, depth] of at most {Fmt(LevelSchema.Limits.Size)} metres, found [{string.Join(", ", size.Items.Select(i => Fmt(i.Number)))}]");
                     else element.Size = v;
                 }
             }
@@ -251,6 +257,7 @@ public sealed class LevelReader
                     foreach (var item in list.Items)
                     {
                         if (item.Kind != JsonKind.String) { Problem(item, $"expected a name, found {item.Describe()}"); continue; }
+                        if (!ShortEnough(item)) continue;
                         if (fd.Known is { } known && !known.Contains(item.Text!))
                             Problem(item, $"unknown {Singular(fd.Name)} \"{item.Text}\"; expected one of {List(known)}{Suggest(item.Text!, known)}");
                         texts.Add(item.Text!);
@@ -283,6 +290,22 @@ public sealed class LevelReader
             Problem(list, $"expected at most {fd.MaxCount} {fd.Meaning}, found {list.Items.Count}");
     }
 
+    /// <summary>A text of at most <see cref="LevelSchema.Limits.TextLength"/> characters; a longer one is a problem.</summary>
+    internal bool ShortEnough(JsonNode text)
+    {
+        if (text.Text!.Length <= LevelSchema.Limits.TextLength) return true;
+        Problem(text, $"expected a text of at most {LevelSchema.Limits.TextLength} characters, found {text.Describe()}");
+        return false;
+    }
+
+    /// <summary>A list of at most <paramref name="max"/> items; past it, one problem and the list is not read.</summary>
+    private bool Within(JsonNode list, int max, string what)
+    {
+        if (list.Items.Count <= max) return true;
+        Problem(list, $"expected at most {max} {what}, found {list.Items.Count}");
+        return false;
+    }
+
     private static string Singular(string name) => name.EndsWith('s') ? name[..^1] : name;
 
     /// <summary>Reads the placement fields of <paramref name="node"/> plus <paramref name="extra"/> ones handled by <paramref name="more"/>.</summary>
@@ -311,14 +334,15 @@ public sealed class LevelReader
         return false;
     }
 
-    internal Vector3? ReadVector(JsonNode node)
+    /// <summary>Three numbers; with <paramref name="coordinates"/> each within the level's reach (a size has its own bound).</summary>
+    internal Vector3? ReadVector(JsonNode node, bool coordinates = true)
     {
         if (node.Kind != JsonKind.Array || node.Items.Count != 3 || node.Items.Any(i => i.Kind != JsonKind.Number))
         {
             Problem(node, $"expected three numbers [x, y, z], found {(node.Kind == JsonKind.Array ? $"a list of {node.Items.Count} value(s)" : node.Describe())}");
             return null;
         }
-        if (node.Items.Any(i => Math.Abs(i.Number) > LevelSchema.Limits.Coordinate))
+        if (coordinates && node.Items.Any(i => Math.Abs(i.Number) > LevelSchema.Limits.Coordinate))
         {
             Problem(node, $"expected coordinates from {Fmt(-LevelSchema.Limits.Coordinate)} to {Fmt(LevelSchema.Limits.Coordinate)} metres, found [{string.Join(", ", node.Items.Select(i => Fmt(i.Number)))}]");
             return null;
@@ -333,6 +357,8 @@ public sealed class LevelReader
 
     internal static string Suggest(string given, IEnumerable<string> names)
     {
+        // A near miss is a few letters off; a long text is no misspelling, and comparing it would cost its length squared.
+        if (given.Length > LevelSchema.Limits.TextLength) return "";
         var best = names.Select(n => (n, d: Distance(given.ToLowerInvariant(), n.ToLowerInvariant()))).OrderBy(x => x.d).FirstOrDefault();
         return best.n is not null && best.d <= Math.Max(2, given.Length / 3) ? $" (did you mean \"{best.n}\"?)" : "";
     }
@@ -384,7 +410,7 @@ public sealed class LevelReader
                 if (typo.Name is not null)
                 {
                     _used.Add(typo.Name);
-                    _r._problems.Add(new LevelProblem(_r._file, typo.Line, typo.Column, Join(_node.Path, typo.Name),
+                    _r._problems.Add(new LevelProblem(_r._file, typo.Line, typo.Column, Join(_node.Path, JsonNode.Shorten(typo.Name)),
                         $"unknown field (did you mean \"{name}\"?); \"{name}\" is required: {expected}"));
                 }
                 else _r.Problem(_node, name, $"missing; expected {expected}");
@@ -446,6 +472,7 @@ public sealed class LevelReader
                 _r.Problem(v, $"expected a non-empty text in quotes, found {v.Describe()}");
                 return null;
             }
+            if (!_r.ShortEnough(v)) return null;
             return v.Text;
         }
 
@@ -491,12 +518,12 @@ public sealed class LevelReader
             {
                 if (!seen.Add(name))
                 {
-                    _r._problems.Add(new LevelProblem(_r._file, line, col, Join(_node.Path, name), "appears twice in the same object"));
+                    _r._problems.Add(new LevelProblem(_r._file, line, col, Join(_node.Path, JsonNode.Shorten(name)), "appears twice in the same object"));
                     continue;
                 }
                 if (_used.Contains(name)) continue;
                 var hint = Suggest(name, _known);
-                _r._problems.Add(new LevelProblem(_r._file, line, col, Join(_node.Path, name),
+                _r._problems.Add(new LevelProblem(_r._file, line, col, Join(_node.Path, JsonNode.Shorten(name)),
                     $"unknown field{hint}; expected one of {LevelReader.List(_known)}"));
             }
         }

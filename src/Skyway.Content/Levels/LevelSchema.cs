@@ -28,6 +28,23 @@ public static class LevelSchema
         public const double IntroSeconds = 120;
         /// <summary>Places in a series.</summary>
         public const double Order = 1000;
+
+        // What a level may hold: a file past these is a slip (a pasted log, a generator gone
+        // wrong), and the check and the loader must never grow with it.
+        /// <summary>Bytes of a level file.</summary>
+        public const int FileBytes = 1 << 20;
+        /// <summary>Pieces of one track.</summary>
+        public const int Pieces = 400;
+        /// <summary>Elements of one level.</summary>
+        public const int Elements = 2000;
+        /// <summary>Coins of one level, single ones and rows together.</summary>
+        public const int Coins = 3000;
+        /// <summary>Points of the intro fly-over.</summary>
+        public const int CameraPoints = 32;
+        /// <summary>Characters of any text (a name, an id, a tag, a file name).</summary>
+        public const int TextLength = 80;
+        /// <summary>Problems listed for one file; the rest are counted.</summary>
+        public const int ProblemsListed = 50;
     }
 
     public static readonly string[] SeriesNames = { "challenge", "megaRamp", "impossible", "free" };

@@ -15,7 +15,9 @@ public static class ExitDialogPanel
         var slide = body.AddComponent<UiAnimation>(a => { a.Motion = UiMotion.FromBottom; a.Distance = 520f; a.Duration = 0.4f; });
         body.Icon("Icon", "power", UiPlace.Top(0, 26, 70, 70), UiTheme.Danger);
         body.Text("Title", "Leaving so soon?", UiPlace.FillTop(56, 30, 104), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
-        body.Text("Text", "Your progress is saved.", UiPlace.FillTop(34, 30, 160), UiTheme.Body, UiTheme.TextMuted);
+        // Only where it is true: a store that cannot write keeps this run's progress in memory.
+        body.Text("Text", b.World.Store.SaveProblem is null ? "Your progress is saved." : "Progress can't be saved right now.",
+            UiPlace.FillTop(34, 30, 160), UiTheme.Body, UiTheme.TextMuted);
         body.Button("No", "Keep playing", UiPlace.BottomLeft(34, 34, 236, 78), () =>
         {
             menu.Exit_NOButtonPressed();

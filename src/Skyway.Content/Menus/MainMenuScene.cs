@@ -68,6 +68,7 @@ public static class MainMenuScene
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
         ExitDialogPanel.Build(b);
+        MessagePanel.Build(b);
 
         hub.TopBar = topBar;
         // Coming back to the main screen moves its elements in again.

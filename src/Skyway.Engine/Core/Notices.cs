@@ -19,6 +19,26 @@ public sealed class Notices(World world)
     private string? _text;
     private double _until;
 
+    /// <summary>
+    /// A message for the next scene to show in a panel of its own (a level that could not be
+    /// loaded, told by the menu it goes back to). The scene takes it with <see cref="TakeForNextScene"/>.
+    /// </summary>
+    public void ForNextScene(string text)
+    {
+        _forNextScene = string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        world.Log.Line($"For the next scene: {_forNextScene}");
+    }
+
+    /// <summary>The message left for this scene, or null; it is given once.</summary>
+    public string? TakeForNextScene()
+    {
+        var text = _forNextScene;
+        _forNextScene = null;
+        return text;
+    }
+
+    private string? _forNextScene;
+
     public void Show(string text)
     {
         text = SettingsStore.OneLine(text);

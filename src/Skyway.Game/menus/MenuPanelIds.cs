@@ -17,6 +17,8 @@ public static class MenuPanelIds
     public const string Settings = "Settings";
     public const string Profile = "Profile";
     public const string Exit = "Exit";
+    /// <summary>A message over whatever shows (a level that could not be loaded).</summary>
+    public const string Message = "Message";
 
     /// <summary>The level grid of a mode with a series, or null (free mode has none).</summary>
     public static string? LevelsOf(int mode) => mode switch

@@ -117,15 +117,13 @@ public sealed class CarControls : Behaviour
         var wheelGroup = world.CreateObject("Wheel", root);
         wheelGroup.AddComponent<UiRect>(r => { r.Size = new Vector2(1280, 720); });
 
-        var left = Button(world, arrows, "Left", "<", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150));
-        var right = Button(world, arrows, "Right", ">", new Vector2(0, 1), new Vector2(220, -40), new Vector2(150, 150));
-        var brake = Button(world, root, "Brake", "BRAKE", new Vector2(1, 1), new Vector2(-220, -40), new Vector2(150, 150));
-        var gas = Button(world, root, "Throttle", "GAS", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 190));
-        var boost = Button(world, root, "Boost", "NOS", new Vector2(1, 1), new Vector2(-40, -260), new Vector2(130, 130));
+        var left = Button(world, arrows, "Left", "", "left", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150));
+        var right = Button(world, arrows, "Right", "", "right", new Vector2(0, 1), new Vector2(220, -40), new Vector2(150, 150));
+        var brake = Button(world, root, "Brake", "BRAKE", "brake", new Vector2(1, 1), new Vector2(-220, -40), new Vector2(150, 150));
+        var gas = Button(world, root, "Throttle", "GAS", "pedal", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 190));
+        var boost = Button(world, root, "Boost", "NOS", "bolt", new Vector2(1, 1), new Vector2(-40, -260), new Vector2(130, 130));
 
-        var wheelButton = Button(world, wheelGroup, "SteeringWheel", "", new Vector2(0, 1), new Vector2(40, -40), new Vector2(240, 240));
-        var wheelImage = wheelButton.Object.GetComponent<UiImage>()!;
-        wheelImage.CornerRadius = 120f;
+        var wheelButton = Button(world, wheelGroup, "SteeringWheel", "", "steer", new Vector2(0, 1), new Vector2(40, -40), new Vector2(240, 240), radius: 120f);
         var wheel = wheelButton.Object.AddComponent<SteeringWheel>();
 
         return root.AddComponent<CarControls>(c =>
@@ -142,7 +140,14 @@ public sealed class CarControls : Behaviour
         });
     }
 
-    private static UiButton Button(World world, SceneObject parent, string name, string label, Vector2 corner, Vector2 offset, Vector2 size)
+    /// <summary>Plate of a control: dark and nearly opaque, so it reads over the red and white barriers and at night.</summary>
+    public static readonly Color PlateColor = new(10, 14, 22, 210);
+    /// <summary>The light outline and the icon on the plate.</summary>
+    public static readonly Color OutlineColor = new(236, 242, 255, 215);
+    public static readonly Color IconColor = new(250, 252, 255, 245);
+
+    private static UiButton Button(World world, SceneObject parent, string name, string label, string icon, Vector2 corner, Vector2 offset, Vector2 size,
+        float radius = 22f)
     {
         var o = world.CreateObject(name, parent);
         o.AddComponent<UiRect>(r =>
@@ -155,22 +160,49 @@ public sealed class CarControls : Behaviour
         });
         o.AddComponent<UiImage>(i =>
         {
-            i.Color = new Color(20, 24, 32, 150);
-            i.CornerRadius = 18f;
+            i.Color = PlateColor;
+            i.CornerRadius = radius;
         });
         var button = o.AddComponent<UiButton>();
+        Part(world, o, "Outline", Vector2.Zero, size, OutlineColor, UiSprites.Frame, radius);
+        // The icon sits in the upper part when a label goes under it.
+        var iconSize = MathF.Min(size.X, size.Y) * (label.Length > 0 ? 0.42f : 0.5f);
+        var iconAt = label.Length > 0 ? new Vector2(0f, -size.Y * 0.12f) : Vector2.Zero;
+        Part(world, o, "Icon", iconAt, new Vector2(iconSize, iconSize), IconColor, icon, 0f).PreserveAspect = true;
         if (label.Length > 0)
         {
             var text = world.CreateObject("Label", o);
-            text.AddComponent<UiRect>(r => r.Size = size);
+            text.AddComponent<UiRect>(r =>
+            {
+                r.Position = new Vector2(0f, size.Y * 0.3f);
+                r.Size = new Vector2(size.X, 30f);
+            });
             text.AddComponent<UiText>(t =>
             {
                 t.Text = label;
-                t.FontSize = label.Length > 2 ? 26f : 48f;
-                t.Color = new Color(240, 240, 240, 220);
+                t.FontSize = 22f;
+                t.Bold = true;
+                t.Color = IconColor;
             });
         }
         return button;
+    }
+
+    private static UiImage Part(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color color, string sprite, float corner)
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r =>
+        {
+            r.Position = at;
+            r.Size = size;
+        });
+        return o.AddComponent<UiImage>(i =>
+        {
+            i.Color = color;
+            i.Sprite = sprite;
+            i.CornerRadius = corner;
+            i.BlocksPointer = false;
+        });
     }
 }
 

@@ -231,6 +231,7 @@ public static class GamePlayScene
             s.CoinsAddAudio = gmAudio;
         });
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+        world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
 
         // ---- buttons ----
         hud.PauseButton.Clicked += ui.Pause;

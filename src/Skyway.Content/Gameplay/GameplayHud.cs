@@ -23,6 +23,7 @@ public sealed class HudParts
     public required UiText ControlRoomText { get; init; }
     public required SceneObject PositionSaved { get; init; }
     public required SceneObject Chance { get; init; }
+    public required SceneObject WrongWay { get; init; }
     public required CarControls Controls { get; init; }
     public required Dashboard Dashboard { get; init; }
     public required SceneObject ChallengeOnly { get; init; }
@@ -40,7 +41,7 @@ public static class GameplayHud
     public static readonly Color Gold = new(255, 204, 64);
 
     /// <summary>Sprites of the control-type button: arrow buttons (stored 0) and steering wheel (1).</summary>
-    public static readonly string[] ControlSprites = { "arrow", UiSprites.Ring };
+    public static readonly string[] ControlSprites = { "keys", "steer" };
 
     public static HudParts Build(World world, Camera uiCamera)
     {
@@ -76,7 +77,7 @@ public static class GameplayHud
         var pause = hud.IconButton("PauseButton", "pause", UiPlace.TopRight(24, 20, 64, 64), style: UiTheme.PrimaryButton);
         pause.Object.SetActive(false);
         var reset = hud.IconButton("ResetButton", "restart", UiPlace.TopRight(100, 20, 64, 64), style: UiTheme.SecondaryButton);
-        var controlsButton = hud.IconButton("ControlsButton", "arrow", UiPlace.TopRight(176, 20, 64, 64), style: UiTheme.SecondaryButton);
+        var controlsButton = hud.IconButton("ControlsButton", ControlSprites[0], UiPlace.TopRight(176, 20, 64, 64), style: UiTheme.SecondaryButton);
         var controlsIcon = controlsButton.Object.FindChild("Icon")!.GetComponent<UiImage>()!;
 
         // Messages under the badge, each where the others are not.
@@ -97,6 +98,13 @@ public static class GameplayHud
         chance.Text("Text", "Back on track!", UiPlace.Fill(), 34, UiTheme.TextDark, bold: true);
         chance.SetActive(false);
 
+        // Above the car, in the middle of the road: the one message that must not be missed.
+        var wrongWay = hud.Panel("WrongWay", UiPlace.Center(0, -70, 470, 96), new Color(206, 28, 36, 238), 26);
+        wrongWay.Image("Outline", UiPlace.Fill(), new Color(255, 236, 236, 230), UiSprites.Frame, corner: 26).BlocksPointer = false;
+        wrongWay.Icon("Warning", "warning", UiPlace.Left(22, 0, 58, 58), new Color(255, 226, 80));
+        wrongWay.Text("Text", WrongWayBanner.Text, UiPlace.Fill(90, 0, 18, 0), 46, Color.White, bold: true, effect: TextEffect.Shadow);
+        wrongWay.SetActive(false);
+
         // Bottom: the package's controls (arrows or wheel at the left, pedals and boost at the right).
         var controls = CarControls.Build(world, hud);
         var dashboard = hud.AddComponent<Dashboard>();
@@ -106,7 +114,7 @@ public static class GameplayHud
             Canvas = hud, Coins = coins, CoinsPopup = popup, Timer = timer, LevelCounter = counter, LevelNumber = number,
             TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
             ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
-            PositionSaved = saved, Chance = chance, Controls = controls, Dashboard = dashboard,
+            PositionSaved = saved, Chance = chance, WrongWay = wrongWay, Controls = controls, Dashboard = dashboard,
             ChallengeOnly = clock,
         };
     }

@@ -33,7 +33,8 @@ public static class UiSprites
 
     public static readonly IReadOnlyList<string> Icons =
         ["coin", "pause", "play", "restart", "home", "next", "star", "arrow", "magnet", "lock", "gear", "check", "close",
-         "plus", "person", "gift", "trophy", "grid", "power", "clock", "car", "cart"];
+         "plus", "person", "gift", "trophy", "grid", "power", "clock", "car", "cart",
+         "steer", "keys", "warning", "left", "right", "pedal", "brake", "bolt"];
 
     public static readonly IReadOnlyList<string> Names =
         [White, Panel, Frame, Shadow, Circle, Ring, Glow, Gradient, .. Icons];
@@ -102,6 +103,25 @@ public static class UiSprites
             "cart" => p => MathF.Min(MathF.Min(
                     Polygon(p, [new(26, 30), new(84, 30), new(76, 60), new(34, 60)]) - 2f, Segment(p, new(10, 20), new(26, 30)) - 5f),
                 MathF.Min(Vector2.Distance(p, new(38, 78)) - 8f, Vector2.Distance(p, new(70, 78)) - 8f)),
+            // A steering wheel: rim, hub and three spokes.
+            "steer" => p => MathF.Min(MathF.Min(MathF.Abs(Vector2.Distance(p, new(50, 50)) - 34f) - 6f, Vector2.Distance(p, new(50, 52)) - 10f),
+                MathF.Min(Segment(p, new(18, 48), new(82, 48)) - 5f, Segment(p, new(50, 52), new(50, 84)) - 5f)),
+            // Two steering keys, left and right, as the arrow controls show them.
+            "keys" => p => MathF.Min(
+                MathF.Min(MathF.Abs(RoundBox(p, new(27, 50), new(21, 24), 7)) - 4f, MathF.Abs(RoundBox(p, new(73, 50), new(21, 24), 7)) - 4f),
+                MathF.Min(MathF.Min(Segment(p, new(32, 38), new(21, 50)), Segment(p, new(21, 50), new(32, 62))),
+                    MathF.Min(Segment(p, new(68, 38), new(79, 50)), Segment(p, new(79, 50), new(68, 62)))) - 4.5f),
+            "warning" => p => Subtract(Polygon(p, [new(50, 12), new(90, 84), new(10, 84)]) - 4f,
+                MathF.Min(RoundBox(p, new(50, 50), new(5, 17), 3), Vector2.Distance(p, new(50, 73)) - 6f)),
+            "left" => p => MathF.Min(Segment(p, new(62, 20), new(32, 50)), Segment(p, new(32, 50), new(62, 80))) - 9f,
+            "right" => p => MathF.Min(Segment(p, new(38, 20), new(68, 50)), Segment(p, new(68, 50), new(38, 80))) - 9f,
+            // The gas pedal: tall, ridged across.
+            "pedal" => p => Subtract(RoundBox(p, new(50, 50), new(21, 38), 9),
+                MathF.Min(MathF.Min(RoundBox(p, new(50, 34), new(12, 3), 1), RoundBox(p, new(50, 50), new(12, 3), 1)), RoundBox(p, new(50, 66), new(12, 3), 1))),
+            // The brake pedal: wide and square.
+            "brake" => p => Subtract(RoundBox(p, new(50, 50), new(34, 26), 9),
+                MathF.Min(MathF.Min(RoundBox(p, new(34, 50), new(3, 15), 1), RoundBox(p, new(50, 50), new(3, 15), 1)), RoundBox(p, new(66, 50), new(3, 15), 1))),
+            "bolt" => p => Polygon(p, [new(60, 8), new(22, 56), new(46, 56), new(38, 92), new(80, 40), new(55, 40), new(66, 8)]) - 2f,
             _ => throw new ArgumentException(name),
         };
         // From 128 sprite pixels to the 100-unit grid and back to pixel distances.

@@ -19,9 +19,9 @@ public static class TopBarPanel
         bar.AddComponent<StoredStringText>(t => { t.Text = name; t.Key = StoredKeys.UserName; t.Fallback = "Player"; });
 
         bar.IconButton("Settings", "gear", UiPlace.TopRight(24, 14, 60, 60), menu.SettingsButtonPressed, UiTheme.SecondaryButton);
-        var wallet = bar.Panel("Wallet", UiPlace.TopRight(100, 14, 250, 60), new Color(10, 24, 60, 200), 30, shadow: false);
+        var wallet = bar.Panel("Wallet", UiPlace.TopRight(100, 14, 270, 60), new Color(10, 24, 60, 200), 30, shadow: false);
         wallet.Icon("Coin", "coin", UiPlace.Left(8, 0, 44, 44));
-        var coins = wallet.Text("Coins", "0", UiPlace.Fill(60, 0, 66, 0), 30, UiTheme.Primary, TextAlign.Right, bold: true);
+        var coins = wallet.Text("Coins", "0", UiPlace.Fill(64, 0, 66, 0), 30, UiTheme.Primary, TextAlign.Right, bold: true);
         coins.ShrinkToFit = true;
         wallet.IconButton("Plus", "plus", UiPlace.Right(4, 0, 52, 52), menu.PlusButtonPressed, UiTheme.SuccessButton);
         bar.AddComponent<StoredNumberText>(t => { t.Text = coins; t.Key = StoredKeys.TotalCoins; });

@@ -12,7 +12,7 @@ public sealed class ConsentScript : Behaviour
     public int nextSceneIndex = 1;
     public Publisher account;
     /// <summary>Switched on when the consent step is over (the splash animation).</summary>
-    public SceneObject? mLoading;
+    [Wired] public SceneObject? mLoading;
     public string PrivacyPolicyLink = "";
     public string TermConditionsLink = "";
     public SceneObject? dialog;

@@ -13,9 +13,9 @@ public sealed class LevelSelection : Behaviour
     /// <summary>The scene-wide instance of the world being run.</summary>
     public static LevelSelection? instance => World.Current?.Services.Find<LevelSelection>();
 
-    public LoadingManager? loading;
+    [Wired] public LoadingManager? loading;
     public SceneObject? loading_obj;
-    public MenuHub? Hub;
+    [Wired] public MenuHub? Hub;
     public AudioSource? myAudio;
     public List<SceneObject> levelBtns = new();
     public List<SceneObject> MegaRamplevelBtns = new();
@@ -23,7 +23,7 @@ public sealed class LevelSelection : Behaviour
     public List<SceneObject> levelBtns_time_trail = new();
     public int unlocklevels;
     public int unlocklevels_time_trail;
-    public SceneObject? sky_box_selction_panel;
+    [Wired] public SceneObject? sky_box_selction_panel;
 
     protected override void OnCreated() => Provide(this);
 

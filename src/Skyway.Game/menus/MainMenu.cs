@@ -13,8 +13,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>The scene-wide instance of the world being run.</summary>
     public static MainMenu? instance => World.Current?.Services.Find<MainMenu>();
 
-    public MenuHub? Hub;
-    public SceneObject? MainMenuScreen;
+    [Wired] public MenuHub? Hub;
+    [Wired] public SceneObject? MainMenuScreen;
     public SceneObject? TopBar;
     public SceneObject? ModeSelectionScreen;
     public SceneObject? VehicleSelection;

@@ -28,7 +28,7 @@ public sealed class MenuHub : Behaviour
     private readonly List<MenuPanel> _stack = new();
 
     /// <summary>The bar over the screens; shown with the screens that ask for it.</summary>
-    public SceneObject? TopBar;
+    [Wired] public SceneObject? TopBar;
     /// <summary>The screen at the bottom of the stack.</summary>
     public string Home = MenuPanelIds.Main;
     /// <summary>Set while the scene is being left: the panels stay as they are and Esc does nothing.</summary>

@@ -5,14 +5,14 @@ namespace Skyway.Game;
 /// <summary>The mode-selection panel: stores the chosen mode and routes the confirm button to its grid or to free mode.</summary>
 public sealed class ModeSelection : Behaviour
 {
-    public MainMenu? mm;
-    public MenuHub? Hub;
+    [Wired] public MainMenu? mm;
+    [Wired] public MenuHub? Hub;
     public SceneObject? ChallengeModeScreen;
     public SceneObject? TimeTrailModeScreen;
     public SceneObject? MegaRampModeScreen;
     public SceneObject? ImpposibleModeScreen;
     public SceneObject? garage, garag1;
-    public SceneObject? mainmenu;
+    [Wired] public SceneObject? mainmenu;
     public SceneObject? _loading;
     /// <summary>The mode cards in mode-number order; the stored mode's card shows chosen.</summary>
     public List<UiToggle> ModeCards = new();

@@ -10,7 +10,7 @@ public sealed class StartNextScene : Behaviour
     public SceneObject? KeepAliveObj;
     public int mNextScene = 1;
     public float mPlaySceneInSeconds = 6f;
-    public SceneObject? Fake_Loading;
+    [Wired] public SceneObject? Fake_Loading;
     public SceneLoad? asyncOperation;
 
     protected override void OnFirstRun()

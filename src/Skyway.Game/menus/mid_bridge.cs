@@ -5,11 +5,11 @@ namespace Skyway.Game;
 /// <summary>Connects the play and mode-confirm buttons to their controllers and keeps the first-visit state.</summary>
 public sealed class mid_bridge : Behaviour
 {
-    public SceneObject? main_menu_panel;
+    [Wired] public SceneObject? main_menu_panel;
     public SceneObject? mode_selection_panel;
-    public MainMenu? MainMenu;
-    public ModeSelection? ModeSelection;
-    public MenuHub? Hub;
+    [Wired] public MainMenu? MainMenu;
+    [Wired] public ModeSelection? ModeSelection;
+    [Wired] public MenuHub? Hub;
 
     protected override void OnFirstRun() => Hub.ReturnToPanel(main_menu_panel);
 

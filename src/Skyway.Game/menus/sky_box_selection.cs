@@ -6,9 +6,9 @@ namespace Skyway.Game;
 /// <summary>The scenery panel: stores the chosen scenery under "map_is" and starts the level through the loading screen.</summary>
 public sealed class sky_box_selection : Behaviour
 {
-    public LoadingManager? loading;
-    public MenuHub? Hub;
-    public SceneObject? play_btn;
+    [Wired] public LoadingManager? loading;
+    [Wired] public MenuHub? Hub;
+    [Wired] public SceneObject? play_btn;
     public SceneObject? loading_panel;
     public List<SceneObject> highlighter_Images = new();
 

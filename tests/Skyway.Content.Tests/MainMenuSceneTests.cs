@@ -1,0 +1,74 @@
+using System.Numerics;
+using Skyway.Content.Menus;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>The real menu scene: every panel registered, and every panel's buttons inside the window and clear of each other.</summary>
+public class MainMenuSceneTests
+{
+    public static TheoryData<string, int, int> PanelsAndSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        string[] ids =
+        [
+            MenuPanelIds.Main, MenuPanelIds.Garage, MenuPanelIds.ModeSelection, MenuPanelIds.LevelsChallenge, MenuPanelIds.LevelsTimeTrial,
+            MenuPanelIds.Scenery, MenuPanelIds.Shop, MenuPanelIds.DailyReward, MenuPanelIds.OpponentRace, MenuPanelIds.Settings,
+            MenuPanelIds.Profile, MenuPanelIds.Exit,
+        ];
+        foreach (var id in ids)
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600) })
+                data.Add(id, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelsAndSizes))]
+    public void Every_panels_buttons_lie_inside_the_window_without_overlapping(string id, int width, int height)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));
+        game.Script.Load(MainMenuScene.Name).Frames(2);
+        var hub = game.Script.Get<MenuHub>();
+        if (id == MenuPanelIds.Scenery) hub.Open(MenuPanelIds.LevelsChallenge);
+        hub.Open(id);
+        if (id == MenuPanelIds.Scenery) game.Script.Get<sky_box_selection>().map_selection(0);
+        if (id == MenuPanelIds.Exit) game.Script.Get<MainMenuAnimations>().m_Dialog!.PlayIn();
+        game.Script.Advance(1.5);
+
+        var screen = new Vector2(width, height);
+        var nodes = new List<UiNode>();
+        UiSystem.For(game.World).Collect(nodes, screen, visual: false);
+        var panel = hub.Panel(id)!;
+        var buttons = nodes.Where(n => n.Alpha > 0.5f && n.Object.GetComponent<UiButton>() is not null && IsUnder(n.Object, panel, hub.TopBar!))
+            .Select(n => (n.Object.Name, Box: n.Box.Bounds)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var (name, box) in buttons)
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= width + 0.5f && box.Bottom <= height + 0.5f, $"{name} {box} is cut at {width}×{height}");
+        for (var i = 0; i < buttons.Count; i++)
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                var overlap = buttons[i].Box.Intersect(buttons[j].Box);
+                Assert.True(overlap.Width < 1f || overlap.Height < 1f, $"{buttons[i].Name} and {buttons[j].Name} overlap at {width}×{height}");
+            }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject panel, SceneObject topBar)
+    {
+        for (var t = o; t is not null; t = t.Parent)
+            if (t == panel || t == topBar) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Every_panel_has_its_id_and_every_sprite_it_uses_exists()
+    {
+        using var game = new GamePlayFixture();
+        game.Script.Load(MainMenuScene.Name).Frames(1);
+        var hub = game.Script.GetAny<MenuHub>();
+        var ids = typeof(MenuPanelIds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
+        Assert.All(ids, id => Assert.NotNull(hub.Get(id)));
+        foreach (var sprite in game.World.FindObjectsOfType<UiImage>(includeInactive: true).Select(i => i.Sprite).OfType<string>())
+            Assert.True(UiSprites.Exists(sprite), $"unknown sprite {sprite}");
+    }
+}

@@ -40,6 +40,7 @@ public static class GameContent
         DriveScene.Register(world, options);
         GamePlayScene.Register(world, options);
         Menus.MainMenuScene.Register(world);
+        Menus.MenuPanelsScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
     }
 

@@ -143,8 +143,8 @@ public static class RenderTestScene
             ];
         });
         car.AddComponent<BlobShadow>(s => s.Size = new Vector2(3.0f, 5.6f));
-        var engine = car.AddComponent<AudioSource>(a => { a.Clip = Synth.EngineLoop(); a.Loop = true; a.Volume = 0.35f; a.PlayOnStart = true; });
-        root.AddComponent<AudioSource>(a => { a.Clip = Synth.Music(seed: options.Scenery); a.Loop = true; a.Volume = 0.3f; a.PlayOnStart = true; });
+        var engine = car.AddComponent<AudioSource>(a => { a.Clip = Synth.EngineLoop(); a.Bus = AudioBus.Car; a.Loop = true; a.Volume = 0.35f; a.PlayOnStart = true; });
+        root.AddComponent<AudioSource>(a => { a.Clip = Synth.Music(seed: options.Scenery); a.Bus = AudioBus.Music; a.Loop = true; a.Volume = 0.3f; a.PlayOnStart = true; });
         var exhaust = world.CreateObject("Exhaust", car);
         exhaust.Transform.LocalPosition = new Vector3(0.5f, 0.35f, -2.2f);
         exhaust.AddComponent<ParticleSystem>(p =>

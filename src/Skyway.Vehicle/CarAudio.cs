@@ -38,6 +38,7 @@ public sealed class CarAudio : Behaviour
         var s = o.GetComponent<AudioSource>() ?? o.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = loop;
+        s.Bus = AudioBus.Car;
         return s;
     }
 

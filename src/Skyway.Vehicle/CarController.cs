@@ -148,13 +148,14 @@ public sealed class CarController : Behaviour
         var input = World.Input;
         var settings = VehicleSettings.Of(World);
         var result = new CarInput();
-        if (input.IsDown(Key.Up) || input.IsDown(Key.W)) result.Throttle = 1f;
-        if (input.IsDown(Key.Down) || input.IsDown(Key.S)) result.Brake = 1f;
+        var keys = settings.Bindings;
+        if (keys.IsDown(input, DriveAction.Throttle)) result.Throttle = 1f;
+        if (keys.IsDown(input, DriveAction.Brake)) result.Brake = 1f;
         var steer = 0f;
-        if (input.IsDown(Key.Left) || input.IsDown(Key.A)) steer -= 1f;
-        if (input.IsDown(Key.Right) || input.IsDown(Key.D)) steer += 1f;
-        result.Handbrake = input.IsDown(Key.Space);
-        result.Boost = input.IsDown(settings.BoostKey) || input.PadBoost;
+        if (keys.IsDown(input, DriveAction.SteerLeft)) steer -= 1f;
+        if (keys.IsDown(input, DriveAction.SteerRight)) steer += 1f;
+        result.Handbrake = keys.IsDown(input, DriveAction.Handbrake) || input.PadHandbrake;
+        result.Boost = keys.IsDown(input, DriveAction.Boost) || input.PadBoost;
 
         result.Throttle = MathF.Max(result.Throttle, Math.Clamp(input.PadThrottle, 0f, 1f));
         result.Brake = MathF.Max(result.Brake, Math.Clamp(input.PadBrake, 0f, 1f));

@@ -43,8 +43,15 @@ public sealed class VehicleSettings
         }
     }
 
-    /// <summary>The key that boosts with the keyboard controller type.</summary>
-    public Key BoostKey { get; set; } = Key.LeftShift;
+    /// <summary>The keyboard keys of every driving action, as the player bound them.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The first key that boosts with the keyboard controller type (the autopilot presses it).</summary>
+    public Key BoostKey
+    {
+        get => Bindings.Primary(DriveAction.Boost);
+        set => Bindings.TryBind(DriveAction.Boost, 0, value);
+    }
 
     /// <summary>Boosting raises the car's speed limit to this, km/h.</summary>
     public float BoostSpeedKmh { get; set; } = 300f;

@@ -112,6 +112,8 @@ public static class Launcher
 
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = options.Seed });
         world.IsHeadless = options.Headless;
+        // The stored window, keys, volumes and quality; the command line wins for this run.
+        DesktopSettings.ApplyAtStart(world, keepQuality: options.Quality is not null);
         if (options.Quality is { } quality) world.Render.Quality = quality;
         GameContent.Register(world, new ContentOptions
         {
@@ -159,10 +161,11 @@ public static class Launcher
                 $"Headless run ended after {frames} frames: {world.Time.RealTime:0.###} s unscaled, {world.Time.Time:0.###} s scaled."));
             return world.ExitCode;
         }
+        var window = WindowSettings.Of(world);
         var desktop = new DesktopHost(world, new DesktopHostOptions
         {
-            Width = options.Width,
-            Height = options.Height,
+            Width = options.SizeGiven ? options.Width : window.Width,
+            Height = options.SizeGiven ? options.Height : window.Height,
             Title = "Skyway",
             Screenshot = options.Screenshot,
             MaxFrames = options.Frames,

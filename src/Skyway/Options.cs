@@ -29,6 +29,8 @@ public sealed class Options
     public (int Mode, int From, int To)? Trials { get; private set; }
     public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
+    /// <summary>--size was given: it wins over the stored window size.</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 12345;
@@ -62,7 +64,7 @@ public sealed class Options
                                  gameplay scene, one line each; exit 1 when it loses one
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
-          --size WxH             window size (default 1280x720; at most 7680x4320, and the screen)
+          --size WxH             window size for this run (default: the stored one, else 1280x720; at most 7680x4320, and the screen)
           --seed N               seed of the game's random source
           --set KEY=VALUE        store VALUE under KEY before the game starts (typed by the key; repeatable)
           --ui-script FILE       play the steps of FILE through the UI, then quit (click TEXT, key NAME,
@@ -176,6 +178,7 @@ public sealed class Options
                         throw new OptionException($"Option --size needs WIDTHxHEIGHT from 320x240 to {MaxWidth}x{MaxHeight}, not '{v}'.");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");

@@ -79,6 +79,7 @@ public static class GamePlayScene
         // ---- sounds ----
         var music = Source(world, "GameplayMusic", GameAudio.DefaultMusic, loop: true, volume: 0.55f);
         music.PlayOnStart = true;
+        music.Bus = AudioBus.Music;
         var crashFx = Source(world, "CrashFx", GameAudio.Crashes[0]);
         var failFx = Source(world, "FailFx", GameAudio.Fails[0]);
         var bloomSound = Source(world, "BloomSound", GameAudio.Bloom, volume: 0.7f);

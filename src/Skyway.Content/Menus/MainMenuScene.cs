@@ -67,6 +67,8 @@ public static class MainMenuScene
         foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
+        SettingsPanelBuilder.Build(b);
+        ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));
         ExitDialogPanel.Build(b);
         MessagePanel.Build(b);
 

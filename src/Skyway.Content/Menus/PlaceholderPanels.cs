@@ -4,8 +4,8 @@ using Skyway.Game;
 namespace Skyway.Content.Menus;
 
 /// <summary>
-/// The panels whose screens come with their own features (shop, daily reward, opponent race,
-/// settings, profile): each is a titled panel registered under its id, with its way back, so
+/// The panels whose screens come with their own features (shop, daily reward, opponent race):
+/// each is a titled panel registered under its id, with its way back, so
 /// the hub's flow is whole; the feature's own builder registers the same id to take its place.
 /// </summary>
 public static class PlaceholderPanels
@@ -29,21 +29,6 @@ public static class PlaceholderPanels
         Card(dailyCard, "gift", "Come back every day for a reward.", 20);
         b.Register(MenuPanelIds.DailyReward, daily, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
         menu.daily_reward = daily;
-
-        var settings = MenuLook.Dialog(b, "SettingsScreen", "Settings", 720, 440, out var settingsCard, () => b.Hub.Close(MenuPanelIds.Settings));
-        Card(settingsCard, "gear", "Sound, graphics and controls.", 20);
-        b.Register(MenuPanelIds.Settings, settings, MenuLayer.Overlay);
-        menu.SettingsScreen = settings;
-
-        void CloseProfile()
-        {
-            menu.CloseAvatarScreen();
-            b.Bridge.close_btn_main_menu();
-        }
-        var profile = MenuLook.Dialog(b, "AvatarScreen", "Profile", 640, 400, out var profileCard, CloseProfile);
-        Card(profileCard, "person", "Your name and avatar.", 20);
-        b.Register(MenuPanelIds.Profile, profile, MenuLayer.Overlay, back: CloseProfile);
-        menu.AvatarScreen = profile;
     }
 
     private static void Card(SceneObject parent, string icon, string text, float top = -1f)

@@ -78,7 +78,7 @@ internal sealed class AudioVoice
         for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
     }
 
-    /// <summary>The volume the device applies: the source's, silenced by mute, times the listener's.</summary>
-    public static float Gain(AudioSource src, float listenerVolume) =>
-        src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f) * Math.Clamp(listenerVolume, 0f, 1f);
+    /// <summary>The volume the device applies: the source's, silenced by mute, times its group's and the listener's.</summary>
+    public static float Gain(AudioSource src, float listenerVolume, float busVolume = 1f) =>
+        src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f) * Math.Clamp(busVolume, 0f, 1f) * Math.Clamp(listenerVolume, 0f, 1f);
 }

@@ -9,6 +9,14 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate = 441
     public float Length => Samples.Length / (float)SampleRate;
 }
 
+/// <summary>The mixer group a source plays through; each group has its own volume (music, effects, car sounds).</summary>
+public enum AudioBus
+{
+    Effects = 0,
+    Music = 1,
+    Car = 2,
+}
+
 /// <summary>
 /// Plays clips on a scene object. Time runs in real (unscaled) seconds times <see cref="Pitch"/>,
 /// in every host, so <see cref="IsPlaying"/> ends with a non-looping clip even headless;
@@ -18,6 +26,8 @@ public sealed class AudioSource : Component
 {
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>The mixer group whose volume scales this source's (<see cref="AudioSystem.SetBusVolume"/>).</summary>
+    public AudioBus Bus { get; set; }
     public float Pitch { get; set; } = 1f;
     public bool Mute { get; set; }
     public bool Loop { get; set; }

@@ -12,7 +12,21 @@ internal interface IAudioOutput : IDisposable
 /// </summary>
 public sealed class AudioSystem : IWorldSystem, IDisposable
 {
+    private readonly float[] _busVolumes = [1f, 1f, 1f];
+
     internal IAudioOutput? Output { get; private set; }
+
+    /// <summary>Volume 0..1 of a mixer group; it acts at once on every source of the group, present and future.</summary>
+    public float BusVolume(AudioBus bus) => (int)bus >= 0 && (int)bus < _busVolumes.Length ? _busVolumes[(int)bus] : 1f;
+
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        if ((int)bus < 0 || (int)bus >= _busVolumes.Length) return;
+        _busVolumes[(int)bus] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    }
+
+    /// <summary>What a source sounds at now: its volume, mute, its group and the listener volume together.</summary>
+    public float EffectiveVolume(World world, AudioSource source) => AudioVoice.Gain(source, world.ListenerVolume, BusVolume(source.Bus));
 
     /// <summary>True when sound really reaches a device.</summary>
     public bool HasDevice => Output is not null;

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
                 _channels[src] = ch;
             }
             ch.Voice.Follow(src);
-            Raylib.SetAudioStreamVolume(ch.Stream, AudioVoice.Gain(src, world.ListenerVolume));
+            Raylib.SetAudioStreamVolume(ch.Stream, AudioVoice.Gain(src, world.ListenerVolume, world.GetSystem<AudioSystem>()?.BusVolume(src.Bus) ?? 1f));
             while (Raylib.IsAudioStreamProcessed(ch.Stream))
             {
                 ch.Voice.Fill(_buffer, src);

@@ -52,6 +52,31 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         (Key.LeftAlt, [KeyboardKey.LeftAlt]), (Key.RightAlt, [KeyboardKey.RightAlt]),
         (Key.Digit1, [KeyboardKey.One, KeyboardKey.Kp1]), (Key.Digit2, [KeyboardKey.Two, KeyboardKey.Kp2]), (Key.Digit3, [KeyboardKey.Three, KeyboardKey.Kp3]),
         (Key.Delete, [KeyboardKey.Delete]), (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
+        (Key.B, [KeyboardKey.B]), (Key.E, [KeyboardKey.E]), (Key.F, [KeyboardKey.F]), (Key.G, [KeyboardKey.G]), (Key.H, [KeyboardKey.H]),
+        (Key.I, [KeyboardKey.I]), (Key.J, [KeyboardKey.J]), (Key.K, [KeyboardKey.K]), (Key.L, [KeyboardKey.L]), (Key.O, [KeyboardKey.O]),
+        (Key.Q, [KeyboardKey.Q]), (Key.T, [KeyboardKey.T]), (Key.U, [KeyboardKey.U]), (Key.V, [KeyboardKey.V]), (Key.X, [KeyboardKey.X]),
+        (Key.Y, [KeyboardKey.Y]), (Key.Z, [KeyboardKey.Z]),
+        (Key.Digit0, [KeyboardKey.Zero, KeyboardKey.Kp0]), (Key.Digit4, [KeyboardKey.Four, KeyboardKey.Kp4]), (Key.Digit5, [KeyboardKey.Five, KeyboardKey.Kp5]),
+        (Key.Digit6, [KeyboardKey.Six, KeyboardKey.Kp6]), (Key.Digit7, [KeyboardKey.Seven, KeyboardKey.Kp7]), (Key.Digit8, [KeyboardKey.Eight, KeyboardKey.Kp8]),
+        (Key.Digit9, [KeyboardKey.Nine, KeyboardKey.Kp9]),
+        (Key.LeftControl, [KeyboardKey.LeftControl]), (Key.RightControl, [KeyboardKey.RightControl]),
+        (Key.F4, [KeyboardKey.F4]), (Key.F5, [KeyboardKey.F5]), (Key.F6, [KeyboardKey.F6]), (Key.F7, [KeyboardKey.F7]), (Key.F8, [KeyboardKey.F8]),
+        (Key.F9, [KeyboardKey.F9]), (Key.F10, [KeyboardKey.F10]), (Key.F12, [KeyboardKey.F12]),
+        (Key.Insert, [KeyboardKey.Insert]), (Key.PageUp, [KeyboardKey.PageUp]), (Key.PageDown, [KeyboardKey.PageDown]),
+        (Key.Comma, [KeyboardKey.Comma]), (Key.Period, [KeyboardKey.Period]), (Key.Slash, [KeyboardKey.Slash]),
+        (Key.Semicolon, [KeyboardKey.Semicolon]), (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]), (Key.Equal, [KeyboardKey.Equal]),
+        (Key.LeftBracket, [KeyboardKey.LeftBracket]), (Key.RightBracket, [KeyboardKey.RightBracket]), (Key.Apostrophe, [KeyboardKey.Apostrophe]),
+        (Key.Backslash, [KeyboardKey.Backslash]), (Key.Grave, [KeyboardKey.Grave]),
+    ];
+
+    private static readonly (PadButton Button, GamepadButton Raw)[] PadMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
     // Between two frames the host looks at the keys and the mouse a few more times (a slow frame
@@ -67,7 +92,9 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private readonly List<IDrawLayer> _layers = new();
     private readonly HashSet<string> _layerErrors = new();
     private UiFonts? _noticeFonts;
-    private bool _leftTriggerSeen, _rightTriggerSeen, _minimized;
+    private bool _leftTriggerSeen, _rightTriggerSeen, _minimized, _unfocused, _hadFocus, _fullscreen, _vsync;
+    private int _appliedVersion = -1;
+    private WindowSettings Window => WindowSettings.Of(world);
 
     /// <summary>What the last frame drew; null before the window opens.</summary>
     public RenderStats? Stats { get; private set; }
@@ -88,9 +115,12 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             world.Log.Line("There is no display to open a window on; run with --headless, or under xvfb-run.");
             return 3;
         }
+        Window.Width = options.Width;
+        Window.Height = options.Height;
         MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        _vsync = options.VSync && Window.VSync;
+        if (_vsync) flags |= ConfigFlags.VSyncHint;
         if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -101,8 +131,12 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             return 3;
         }
         FitToScreen();
+        // What the window really is now is what the settings start from.
+        Window.Width = Raylib.GetScreenWidth();
+        Window.Height = Raylib.GetScreenHeight();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetWindowMinSize(320, 240);
+        ApplyWindowSettings();
         world.IsHeadless = false;
         var platform = new DesktopPlatform(world);
         world.Platform = platform;
@@ -124,6 +158,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var frameStart = Stopwatch.GetTimestamp();
                 ReadInput();
                 HandleHostKeys();
+                if (Window.Version != _appliedVersion) ApplyWindowSettings();
                 world.Step(options.FixedStep ?? Raylib.GetFrameTime());
                 PumpInput();
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -273,32 +308,76 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.AddTyped((char)c);
 
-        if (Raylib.IsGamepadAvailable(0))
+        var pad = Raylib.IsGamepadAvailable(0);
+        input.PadConnected = pad;
+        foreach (var (button, raw) in PadMap) input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(0, raw));
+        if (pad)
         {
-            var steer = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            input.PadSteer = MathF.Abs(steer) < 0.15f ? 0f : Math.Clamp(steer, -1f, 1f);
+            var stick = new Vector2(DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)), DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            input.PadStick = stick;
             input.PadThrottle = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref _rightTriggerSeen);
             input.PadBrake = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref _leftTriggerSeen);
-            input.PadBoost = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
         }
         else
         {
-            input.PadSteer = input.PadThrottle = input.PadBrake = 0f;
-            input.PadBoost = false;
+            input.PadStick = Vector2.Zero;
+            input.PadThrottle = input.PadBrake = 0f;
         }
+        PadLayout.Apply(input);
 
         ReadWindowState();
     }
 
+    /// <summary>Minimised or, once it had the focus, no longer focused: the game is in the background.</summary>
     private void ReadWindowState()
     {
         var minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized)
+        var focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        Window.IsFocused = focused;
+        var unfocused = _hadFocus && !focused;
+        if (minimized != _minimized || unfocused != _unfocused)
         {
+            var wasAway = _minimized || _unfocused;
             _minimized = minimized;
-            world.SetAppPaused(minimized);
+            _unfocused = unfocused;
+            var away = minimized || unfocused;
+            if (away != wasAway) world.SetAppPaused(away);
         }
     }
+
+    private static float DeadZone(float axis) => MathF.Abs(axis) < 0.15f ? 0f : Math.Clamp(axis, -1f, 1f);
+
+    private void ApplyWindowSettings()
+    {
+        var w = Window;
+        _appliedVersion = w.Version;
+        var vsync = options.VSync && w.VSync;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Raylib.SetTargetFPS(options.FixedStep is null ? w.FrameRateCap : 0);
+        if (w.Fullscreen != _fullscreen)
+        {
+            _fullscreen = w.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!_fullscreen && (Raylib.GetScreenWidth() != w.Width || Raylib.GetScreenHeight() != w.Height))
+        {
+            Raylib.SetWindowSize(w.Width, w.Height);
+            // Keep the window on its monitor.
+            var monitor = Raylib.GetCurrentMonitor();
+            var mw = Raylib.GetMonitorWidth(monitor);
+            var mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w.Width) / 2), Math.Max(0, (mh - w.Height) / 2));
+        }
+    }
+
+    /// <summary>What the last applied window settings were (window tests).</summary>
+    internal (bool Fullscreen, bool VSync, int Version) Applied => (_fullscreen, _vsync, _appliedVersion);
 
     /// <summary>Triggers rest at −1; some pads report 0 until first touched, which must not read as half throttle.</summary>
     private static float Trigger(float axis, ref bool seen)
@@ -311,7 +390,10 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        {
+            Window.ToggleFullscreenByKey();
+            ApplyWindowSettings();
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
     }
 

@@ -15,6 +15,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private readonly List<UiNode> _nodes = new();
     private readonly Dictionary<string, SpriteRef> _sprites = new();
     private Texture2D _atlas;
+    private UiSpriteAtlas? _uploaded;
     private readonly Dictionary<UiToggle, float> _knobs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UiText, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missing = new();
@@ -39,6 +40,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         foreach (var n in _nodes) DrawNode(n);
         SetScissor(null);
+        DrawSelection();
         // Forget widgets of unloaded scenes.
         if (_knobs.Count > 64)
             foreach (var t in _knobs.Keys.ToArray())
@@ -49,6 +51,17 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A bright frame round the widget the keyboard or pad would press.</summary>
+    private void DrawSelection()
+    {
+        if (!System.ShowSelection || System.Selected is not { IsAttached: true } sel || !sel.Object.ActiveInHierarchy) return;
+        if (System.SelectedBox is not { } box) return;
+        var radius = MathF.Min(18f, MathF.Min(box.Size.X, box.Size.Y) / 2f);
+        if (sel.Object.GetComponent<UiImage>() is { CornerRadius: > 0f } img) radius = MathF.Min(img.CornerRadius, MathF.Min(box.Size.X, box.Size.Y) / 2f);
+        var pulse = 0.75f + 0.25f * MathF.Sin((float)((_world?.Time.RealTime ?? 0) * 6.0));
+        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, Accent.WithAlpha(pulse), UiSprites.Frame);
     }
 
     private void DrawNode(UiNode n)
@@ -564,9 +577,20 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     private SpriteRef? Sprite(string name)
     {
-        if (_sprites.TryGetValue(name, out var s)) return s;
         var atlas = UiSpriteAtlas.Default;
-        if (_atlas.Id == 0) _atlas = Upload(atlas);
+        if (!ReferenceEquals(atlas, _uploaded))
+        {
+            // The game added sprites: a new atlas replaces the old one.
+            if (_atlas.Id != 0)
+            {
+                Rlgl.DrawRenderBatchActive(); // quads queued with the old atlas go out first
+                Raylib.UnloadTexture(_atlas);
+            }
+            _atlas = Upload(atlas);
+            _uploaded = atlas;
+            _sprites.Clear();
+        }
+        if (_sprites.TryGetValue(name, out var s)) return s;
         if (!atlas.Places.TryGetValue(name, out var place))
         {
             if (_missing.Add(name)) _world?.Log.Line($"UI: there is no sprite named '{name}'; drawing a flat colour.");

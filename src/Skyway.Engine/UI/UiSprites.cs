@@ -42,9 +42,55 @@ public static class UiSprites
     /// <summary>Corner radius, in sprite pixels, of the sliced panel shapes.</summary>
     public const float PanelRadius = 48f;
 
-    public static bool Exists(string? name) => name is not null && Names.Contains(name);
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, Func<UiSpriteImage>> Added = new(StringComparer.Ordinal);
 
-    public static UiSpriteImage Rasterize(string name) => name switch
+    /// <summary>Grows by one with every sprite the game adds; the atlas is rebuilt when it changes.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>
+    /// Adds a sprite the game draws itself (avatars, cards). Its image is made when the atlas is
+    /// next built; adding the same name again replaces it. The engine's own names cannot be taken.
+    /// </summary>
+    public static void Add(string name, Func<UiSpriteImage> rasterize)
+    {
+        if (Names.Contains(name)) throw new ArgumentException($"'{name}' is one of the engine's own sprites.", nameof(name));
+        lock (Gate)
+        {
+            Added[name] = rasterize;
+            Version++;
+        }
+    }
+
+    /// <summary>The engine's sprites and those the game added.</summary>
+    public static IReadOnlyList<string> AllNames
+    {
+        get
+        {
+            lock (Gate) return [.. Names, .. Added.Keys];
+        }
+    }
+
+    public static bool Exists(string? name)
+    {
+        if (name is null) return false;
+        if (Names.Contains(name)) return true;
+        lock (Gate) return Added.ContainsKey(name);
+    }
+
+    public static UiSpriteImage Rasterize(string name)
+    {
+        Func<UiSpriteImage>? added;
+        lock (Gate) Added.TryGetValue(name, out added);
+        if (added is not null && !Names.Contains(name))
+        {
+            var img = added();
+            return img.Name == name ? img : new UiSpriteImage(name, img.Width, img.Height, img.Rgba, img.Border);
+        }
+        return RasterizeOwn(name);
+    }
+
+    private static UiSpriteImage RasterizeOwn(string name) => name switch
     {
         White => Solid(name, 4, 4),
         Panel => Shape(name, 128, 48, p => RoundBox(p, new(64, 64), new(64, 64), PanelRadius)),
@@ -285,7 +331,8 @@ public static class UiSprites
         return new UiSpriteImage(name, w, h, px, 0);
     }
 
-    private static UiSpriteImage Layers(string name, int n, params (Func<Vector2, float> Sdf, Color Color)[] layers) =>
+    /// <summary>Shapes painted over each other, each a signed distance (pixels, negative inside) and a colour; anti-aliased.</summary>
+    public static UiSpriteImage Layers(string name, int n, params (Func<Vector2, float> Sdf, Color Color)[] layers) =>
         Layers(name, n, 0, layers);
 
     private static UiSpriteImage Layers(string name, int n, float border, params (Func<Vector2, float> Sdf, Color Color)[] layers)
@@ -342,10 +389,26 @@ public sealed class UiSpriteAtlas
     /// <summary>Top-left pixel of each sprite inside the atlas (padding excluded).</summary>
     public IReadOnlyDictionary<string, (int X, int Y, UiSpriteImage Image)> Places { get; }
 
-    private static readonly Lazy<UiSpriteAtlas> Shared = new(() => Build(UiSprites.Names));
+    private static readonly Lock Gate = new();
+    private static UiSpriteAtlas? _shared;
+    private static int _sharedVersion = -1;
 
-    /// <summary>The atlas of all library sprites, rasterised once per process (it is immutable).</summary>
-    public static UiSpriteAtlas Default => Shared.Value;
+    /// <summary>The atlas of all library sprites and those the game added, rasterised once per set (it is immutable).</summary>
+    public static UiSpriteAtlas Default
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_shared is null || _sharedVersion != UiSprites.Version)
+                {
+                    _sharedVersion = UiSprites.Version;
+                    _shared = Build(UiSprites.AllNames);
+                }
+                return _shared;
+            }
+        }
+    }
 
     public static UiSpriteAtlas Build(IEnumerable<string> names)
     {

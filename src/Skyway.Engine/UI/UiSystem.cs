@@ -8,7 +8,7 @@ namespace Skyway.Engine;
 /// the element pressed gets the release and the drags, the focused input field gets the typing.
 /// Runs the same with or without a window; headless, the window is the reference resolution.
 /// </summary>
-public sealed class UiSystem : IWorldSystem
+public sealed partial class UiSystem : IWorldSystem
 {
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiCanvas> _sorted = new();
@@ -46,8 +46,32 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The widget holding the pointer since its press.</summary>
     public Component? Pressed => _pressed;
     public UiInputField? Focused { get; private set; }
-    /// <summary>A field is being typed into; game code should leave letter keys alone.</summary>
-    public bool WantsKeyboard => Focused is not null;
+    private bool _captured, _releaseCapture;
+
+    /// <summary>
+    /// A screen takes the next key press itself (a key being rebound): menus leave the keys alone.
+    /// Letting go takes effect at the end of the frame, so the key that ended the capture (Esc)
+    /// does not also go back a panel.
+    /// </summary>
+    public bool KeyboardCaptured
+    {
+        get => _captured;
+        set
+        {
+            if (value) { _captured = true; _releaseCapture = false; }
+            else if (_captured) _releaseCapture = true;
+        }
+    }
+
+    public void LateFrame(World world)
+    {
+        if (!_releaseCapture) return;
+        _releaseCapture = false;
+        _captured = false;
+    }
+
+    /// <summary>A field is being typed into or a key is being captured; game code should leave the keys alone.</summary>
+    public bool WantsKeyboard => Focused is not null || KeyboardCaptured;
 
     public IReadOnlyList<UiCanvas> Canvases
     {
@@ -216,12 +240,15 @@ public sealed class UiSystem : IWorldSystem
         if (input.ScrollDelta != 0f && _pressed is null && hit is UiScrollbar wheel)
             wheel.Value -= input.ScrollDelta * MathF.Max(0.05f, wheel.ClampedHandle / 2f);
 
+        var typing = Focused is not null;
         if (Focused is { } field)
         {
             foreach (var c in input.Typed) field.Type(c);
             if (input.WentDown(Key.Backspace)) field.Type('\b');
             if (input.WentDown(Key.Enter)) Focus(null);
         }
+        if (input.PointerPressed || input.ScrollDelta != 0f) ShowSelection = false;
+        if (!typing && !_captured) Navigate(input);
     }
 
     private void Begin(Component w, Vector2 p)

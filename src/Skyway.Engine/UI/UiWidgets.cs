@@ -41,6 +41,8 @@ public sealed class UiCanvas : Component
     public bool Enabled { get; set; } = true;
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     public int SortOrder { get; set; }
+    /// <summary>Its buttons, toggles, sliders and fields can be reached with the arrow keys and the pad (menus; not the driving HUD).</summary>
+    public bool Navigable { get; set; }
     /// <summary>0 matches the window's width, 1 its height, 0.5 (default) a blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>
@@ -367,6 +369,13 @@ public sealed class UiInputField : Component
             ValueChanged?.Invoke(v);
         }
     }
+    /// <summary>Sets the text (cut to the limit) without raising <see cref="ValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string value)
+    {
+        var v = value ?? "";
+        _text = CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+    }
+
     /// <summary>Most characters the field takes; 0 means no limit.</summary>
     public int CharacterLimit { get; set; } = 24;
     public string Placeholder { get; set; } = "";

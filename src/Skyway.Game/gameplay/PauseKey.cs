@@ -1,19 +1,36 @@
 using Skyway.Engine;
+using Skyway.Vehicle;
 
 namespace Skyway.Game;
 
-/// <summary>Escape pauses a running level and resumes a paused one, like the on-screen pause and resume buttons.</summary>
+/// <summary>
+/// The pause key (Esc unless rebound) or the pad's start button pauses a running level and
+/// resumes a paused one, like the on-screen pause and resume buttons; the game going to the
+/// background (window minimised or, when the setting is on, losing the focus) pauses it too.
+/// </summary>
 public sealed class PauseKey : Behaviour
 {
     [Wired] public UIManager? ui;
 
     protected override void OnFrame()
     {
-        if (!World.Input.WentDown(Key.Escape)) return;
+        var input = World.Input;
+        if (!VehicleSettings.Of(World).Bindings.WentDown(input, DriveAction.Pause) && !input.WentDown(PadButton.Start)) return;
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();
-        // Not over an ended level, and not while something else holds the clock (an advert break).
-        else if (!manager.is_race_end && Time.TimeScale > 0f) manager.Pause();
+        else TryPause(manager);
+    }
+
+    protected override void OnAppPaused(bool paused)
+    {
+        if (!paused || !DesktopSettings.PausesWhenAway(Store)) return;
+        if (ui is { PauseDialouge.ActiveSelf: false } manager) TryPause(manager);
+    }
+
+    // Not over an ended level, and not while something else holds the clock (an advert break).
+    private void TryPause(UIManager manager)
+    {
+        if (!manager.is_race_end && Time.TimeScale > 0f) manager.Pause();
     }
 }

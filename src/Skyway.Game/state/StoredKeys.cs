@@ -67,6 +67,20 @@ public static class StoredKeys
     public static readonly StoredKey<float> ScaleX = StoredKey.Float("x");
     public static readonly StoredKey<float> ScaleY = StoredKey.Float("y");
 
+    // ---- desktop settings (the settings screen's own additions) ---------------------------
+
+    /// <summary>Window size when not full screen, pixels.</summary>
+    public static readonly StoredKey<int> WindowWidth = StoredKey.Int("WindowWidth", 1280);
+    public static readonly StoredKey<int> WindowHeight = StoredKey.Int("WindowHeight", 720);
+    /// <summary>1 full screen (borderless), 0 windowed.</summary>
+    public static readonly StoredKey<int> Fullscreen = StoredKey.Int("Fullscreen");
+    /// <summary>1 vertical sync on, 0 off.</summary>
+    public static readonly StoredKey<int> VSync = StoredKey.Int("VSync", 1);
+    /// <summary>Most frames per second, 0 for no cap.</summary>
+    public static readonly StoredKey<int> FrameRateCap = StoredKey.Int("FrameRateCap");
+    /// <summary>1: a level pauses when the window loses the focus.</summary>
+    public static readonly StoredKey<int> PauseOnFocusLoss = StoredKey.Int("PauseOnFocusLoss", 1);
+
     // ---- built keys -------------------------------------------------------------------
 
     /// <summary>Stem of the time-trial best times; the bare stem is the time-trial unlock counter.</summary>
@@ -75,6 +89,10 @@ public static class StoredKeys
     private const string RewardGivenStem = "RewardGiven";
     private const string BlueprintSuffix = "BluePrint";
     private const string BlueprintGivenSuffix = "BluePrintBoolValue";
+    private const string KeyBindingStem = "Keys";
+
+    /// <summary>The keyboard keys of a driving action: two key names, "Up,W" (an empty slot is "None").</summary>
+    public static StoredKey<string> KeyBinding(Skyway.Vehicle.DriveAction action) => StoredKey.String(KeyBindingStem + action);
 
     /// <summary>Best time of time-trial level <paramref name="levelIndex"/> in seconds; 0 = no record.</summary>
     public static StoredKey<float> BestTime(int levelIndex) => StoredKey.Float(BestTimeStem + Decimal(levelIndex));
@@ -132,6 +150,10 @@ public static class StoredKeys
         if (NumberAfter(name, BestTimeStem, out var level)) return BestTime(level);
         if (NumberAfter(name, RewardGivenStem, out var day)) return RewardGiven(day);
         if (NumberAfter(name, OpponentSlotStem, out var slot)) return OpponentSlot(slot);
+        if (name.StartsWith(KeyBindingStem, StringComparison.Ordinal)
+            && Enum.TryParse<Skyway.Vehicle.DriveAction>(name[KeyBindingStem.Length..], out var action)
+            && Enum.IsDefined(action) && KeyBinding(action).Name == name)
+            return KeyBinding(action);
         if (name.EndsWith(BlueprintGivenSuffix, StringComparison.Ordinal) && IsNumber(name[..^BlueprintGivenSuffix.Length], out var number))
             return BlueprintGiven(number);
         if (name.EndsWith(BlueprintSuffix, StringComparison.Ordinal) && name.Length > BlueprintSuffix.Length)

@@ -12,7 +12,6 @@ public sealed partial class BoostController
     private VehicleSettings Settings => _settings ??= VehicleSettings.Of(World);
 
     private bool KeyboardDrives => Settings.ControllerType == ControllerType.Keyboard;
-    private Key BoostKey => Settings.BoostKey;
 
     private void RememberFov()
     {

@@ -127,7 +127,7 @@ public sealed partial class BoostController : Behaviour
     protected override void OnFrame()
     {
         if (!KeyboardDrives) return;
-        if (World.Input.IsDown(BoostKey)) PointerDown();
+        if (Settings.Bindings.IsDown(World.Input, DriveAction.Boost) || World.Input.PadBoost) PointerDown();
         else PointerUp();
     }
 

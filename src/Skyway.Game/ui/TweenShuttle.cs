@@ -7,8 +7,8 @@ public sealed class TweenShuttle : Behaviour
 {
     public const float ReturnDelay = 0.2f;
 
-    public Transform? newpos;
-    public Transform? oldPos;
+    [Wired] public Transform? newpos;
+    [Wired] public Transform? oldPos;
     public float time = 1f;
 
     protected override void OnEnabled()

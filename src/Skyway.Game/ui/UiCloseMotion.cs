@@ -13,6 +13,8 @@ public sealed class UiCloseMotion : Behaviour
     public SceneObject? Body;
     public float Seconds = 0.2f;
     public Vector3 ToScale = new(0.6f, 0.6f, 1f);
+    /// <summary>What closing ends with (the menu closing the panel its own way); else the panel is switched off.</summary>
+    public Action? Then;
 
     private Routine? _closing;
 
@@ -22,7 +24,7 @@ public sealed class UiCloseMotion : Behaviour
     {
         var panel = Panel ?? Object;
         if (IsClosing || !panel.ActiveInHierarchy) return;
-        if (Body is null || Seconds <= 0f) { panel.SetActive(false); return; }
+        if (Body is null || Seconds <= 0f) { Finish(panel); return; }
         Tween.ScaleTo(Body, TweenArgs.Of("scale", ToScale, "time", Seconds, "easetype", Ease.InBack, "ignoretimescale", true));
         _closing = StartRoutine(SwitchOff(panel));
     }
@@ -31,6 +33,12 @@ public sealed class UiCloseMotion : Behaviour
     {
         yield return Wait.ForRealSeconds(Seconds);
         _closing = null;
-        panel.SetActive(false);
+        Finish(panel);
+    }
+
+    private void Finish(SceneObject panel)
+    {
+        if (Then is { } then) then();
+        else panel.SetActive(false);
     }
 }

@@ -10,7 +10,7 @@ public sealed class enable_close_btn : Behaviour
 {
     public const float Delay = 1f;
 
-    public SceneObject? close_btn;
+    [Wired] public SceneObject? close_btn;
 
     private Routine? _pending;
 

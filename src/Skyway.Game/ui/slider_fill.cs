@@ -8,7 +8,7 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class slider_fill : Behaviour
 {
-    public IShownCarStats? vehicleController;
+    [Wired] public IShownCarStats? vehicleController;
     public UiSlider? slider_obj;
     public float variable;
     public float speed = 4f;

@@ -219,6 +219,40 @@ public sealed class WindowTests : IDisposable
         Assert.Equal([3, 3, 2, 2, 2, 2], counts);
         Assert.Equal(1, merges); // the floor, merged once
     }
+
+    private sealed class WindowChanger : Behaviour
+    {
+        public Action<WindowSettings, long>? At;
+
+        protected override void OnFrame() => At?.Invoke(WindowSettings.Of(World), World.Time.FrameCount);
+    }
+
+    [WindowFact]
+    public void Window_settings_changed_by_the_game_are_applied_by_the_host_and_the_cap_paces_the_loop()
+    {
+        using var world = Scene(quality: 0);
+        world.CreateObject("changer").AddComponent<WindowChanger>(c => c.At = (w, frame) =>
+        {
+            if (frame != 3) return;
+            w.Width = 800;
+            w.Height = 600;
+            w.FrameRateCap = 20;
+        });
+        var sizes = new List<(int, int)>();
+        var times = new List<double>();
+        var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 24, Audio = false, VSync = false,
+            RendererProbe = (_, _) => sizes.Add((Raylib.GetScreenWidth(), Raylib.GetScreenHeight())),
+            FrameObserver = t => times.Add(t.FrameMs),
+        });
+        Assert.Equal(0, host.Run());
+        Assert.Equal((640, 360), sizes[0]);
+        Assert.Equal((800, 600), sizes[^1]);
+        Assert.Equal(WindowSettings.Of(world).Version, host.Applied.Version);
+        // At 20 frames a second the frames after the change last about 50 ms; uncapped ones are far shorter.
+        Assert.True(times.Skip(12).Average() > 40, $"capped frames took {times.Skip(12).Average():0.#} ms on average");
+    }
 }
 
 /// <summary>Changes the process environment, so it shares the window tests' one-at-a-time collection.</summary>

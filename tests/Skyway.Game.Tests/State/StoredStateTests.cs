@@ -166,7 +166,7 @@ public class StoredStateTests
     {
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(35, names.Count);
+        Assert.Equal(41, names.Count); // the 35 of the game plus six desktop settings
         var declared = typeof(StoredKeys).GetFields()
             .Where(f => f.IsStatic && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(StoredKey<>))
             .Select(f => ((IStoredKey)f.GetValue(null)!).Name);

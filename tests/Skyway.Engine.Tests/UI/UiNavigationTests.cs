@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Skyway.Engine.Tests.UI;
+
+/// <summary>Menus with the arrow keys, Enter and the pad: what the selection reaches and what a press does.</summary>
+public class UiNavigationTests
+{
+    private static void Tap(UiFixture f, Key key)
+    {
+        f.World.Input.SetKey(key, true);
+        f.World.Step(1f / 60f);
+        f.World.Input.SetKey(key, false);
+        f.World.Step(1f / 60f);
+    }
+
+    private static void Tap(UiFixture f, PadButton button)
+    {
+        f.World.Input.SetPadButton(button, true);
+        f.World.Step(1f / 60f);
+        f.World.Input.SetPadButton(button, false);
+        f.World.Step(1f / 60f);
+    }
+
+    /// <summary>A 2×2 grid of buttons: Play, Garage / Settings, Quit.</summary>
+    private static (UiFixture F, Dictionary<string, UiButton> Buttons, List<string> Clicks) Grid()
+    {
+        var f = new UiFixture();
+        f.Canvas.GetComponent<UiCanvas>()!.Navigable = true;
+        var clicks = new List<string>();
+        var buttons = new Dictionary<string, UiButton>();
+        foreach (var (name, x, y) in new[] { ("Play", -160f, -60f), ("Garage", 160f, -60f), ("Settings", -160f, 60f), ("Quit", 160f, 60f) })
+        {
+            var b = f.Canvas.Button(name, name, UiPlace.Center(x, y, 240, 80), () => clicks.Add(name));
+            buttons[name] = b;
+        }
+        return (f, buttons, clicks);
+    }
+
+    [Fact]
+    public void Arrows_move_the_selection_to_the_neighbour_and_enter_presses_it()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        Tap(f, Key.Down); // the first press only picks the top-left button
+        Assert.Same(b["Play"], f.System.Selected);
+        Assert.True(f.System.ShowSelection);
+        Tap(f, Key.Right);
+        Assert.Same(b["Garage"], f.System.Selected);
+        Tap(f, Key.Down);
+        Assert.Same(b["Quit"], f.System.Selected);
+        Tap(f, Key.Right); // nothing further right: it stays
+        Assert.Same(b["Quit"], f.System.Selected);
+        Tap(f, Key.Enter);
+        Assert.Equal(["Quit"], clicks);
+    }
+
+    [Fact]
+    public void The_pad_moves_with_dpad_and_stick_presses_with_south_and_east_stands_for_escape()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        Tap(f, PadButton.DpadDown);
+        f.World.Input.PadStick = new Vector2(0f, 0.9f);
+        f.World.Step(1f / 60f);
+        f.World.Step(1f / 60f); // held: one step only
+        f.World.Input.PadStick = Vector2.Zero;
+        f.World.Step(1f / 60f);
+        Assert.Same(b["Settings"], f.System.Selected);
+        Tap(f, PadButton.South);
+        Assert.Equal(["Settings"], clicks);
+
+        var escapes = 0;
+        f.World.CreateObject("Back").AddComponent<EscapeCounter>(c => c.Seen = () => escapes++);
+        Tap(f, PadButton.East);
+        Assert.Equal(1, escapes);
+    }
+
+    private sealed class EscapeCounter : Behaviour
+    {
+        public Action? Seen;
+
+        protected override void OnFrame()
+        {
+            if (World.Input.WentDown(Key.Escape)) Seen?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_dialog_over_the_menu_keeps_the_selection_inside_it()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        Tap(f, Key.Down);
+        Assert.Same(b["Play"], f.System.Selected);
+        var dialog = f.Canvas.Node("ExitDialog", UiPlace.Fill());
+        dialog.Overlay();
+        var yes = dialog.Button("Yes", "Yes", UiPlace.Center(-120, 0, 200, 70), () => clicks.Add("Yes"));
+        var no = dialog.Button("No", "No", UiPlace.Center(120, 0, 200, 70), () => clicks.Add("No"));
+        f.World.Step(1f / 60f); // the old selection is covered: the keyboard player goes on inside the dialog
+        Assert.Same(yes, f.System.Selected);
+        Tap(f, Key.Right);
+        Assert.Same(no, f.System.Selected);
+        Tap(f, Key.Up);
+        Assert.Same(no, f.System.Selected);
+        Tap(f, Key.Enter);
+        Assert.Equal(["No"], clicks);
+    }
+
+    [Fact]
+    public void Left_and_right_move_a_selected_slider_and_a_canvas_not_marked_for_it_is_left_alone()
+    {
+        using var f = new UiFixture();
+        f.Canvas.GetComponent<UiCanvas>()!.Navigable = true;
+        var slider = f.Canvas.Slider("Music", UiPlace.Center(400, 40), 0.5f);
+        var hud = Ui.Canvas(f.World, "HUD", sortOrder: 5);
+        var pause = hud.Button("Pause", "Pause", UiPlace.TopRight(10, 10, 80, 80));
+        Tap(f, Key.Left);
+        Assert.Same(slider, f.System.Selected);
+        Tap(f, Key.Right);
+        Tap(f, Key.Right);
+        Assert.Equal(0.6f, slider.Value, 4);
+        Tap(f, Key.Up);
+        Assert.NotSame(pause, f.System.Selected);
+
+        f.Click(new Vector2(640, 360));
+        Assert.False(f.System.ShowSelection); // the mouse hides the highlight
+    }
+
+    [Fact]
+    public void Keys_are_left_alone_while_a_screen_captures_them()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        Tap(f, Key.Down);
+        f.System.KeyboardCaptured = true;
+        Assert.True(f.System.WantsKeyboard);
+        Tap(f, Key.Right);
+        Tap(f, Key.Enter);
+        Assert.Same(b["Play"], f.System.Selected);
+        Assert.Empty(clicks);
+        f.System.KeyboardCaptured = false;
+        Assert.True(f.System.WantsKeyboard); // until the frame ends
+        f.World.Step(1f / 60f);
+        Assert.False(f.System.WantsKeyboard);
+    }
+}

@@ -33,7 +33,7 @@ public static class Launcher
 
     public static int Run(Options options)
     {
-        if (options.Trials is { } trials) return Trials(trials.Mode, trials.From, trials.To, Console.Out);
+        if (options.Trials is { } trials) return Trials(trials.Mode, trials.From, trials.To, Console.Out, options.KeyboardAutoplay);
         if (options.ExportAudio is { } audioFolder)
         {
             try
@@ -213,7 +213,7 @@ public static class Launcher
     }
 
     /// <summary>The autopilot plays levels of a mode in the gameplay scene, one after another; a line each, 1 when one is lost.</summary>
-    public static int Trials(int mode, int from, int to, TextWriter output)
+    public static int Trials(int mode, int from, int to, TextWriter output, bool keyboard = false)
     {
         var folder = LevelLibrary.FindFolder();
         var count = GameLevels.For(GameLevels.All(folder), mode, 0) is null ? 0 : LevelCount(mode, folder);
@@ -221,7 +221,7 @@ public static class Launcher
         for (var level = from; level <= Math.Min(to, count - 1); level++)
         {
             var data = GameLevels.For(GameLevels.All(folder), mode, level)!;
-            var r = AutopilotTrial.Run(mode, level, folder);
+            var r = AutopilotTrial.Run(mode, level, folder, keyboard: keyboard);
             if (!r.Won) lost++;
             output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Trial: mode {mode} level {level}: {(r.Won ? "won" : "lost")}, clock {r.Seconds:0.00} s, {r.Crashes} crash(es), limit {data.TimeLimit:0} s, {data.Name}"));

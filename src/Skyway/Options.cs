@@ -61,7 +61,7 @@ public sealed class Options
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --quit-when-over       with --scene GamePlay: quit once the level is won (exit 0) or lost (exit 1), printing the level clock
           --trials MODE[:A[-B]]  the autopilot plays levels A to B (from 0; all when left out) of mode MODE headless in the
-                                 gameplay scene, one line each; exit 1 when it loses one
+                                 gameplay scene, one line each; exit 1 when it loses one (with --autoplay keyboard: keyboard hands)
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size for this run (default: the stored one, else 1280x720; at most 7680x4320, and the screen)

@@ -54,8 +54,22 @@ public sealed class EveryLevelWonTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void Keyboard_hands_win_the_first_ten_challenge_levels()
+    {
+        var lines = new ConcurrentBag<string>();
+        System.Threading.Tasks.Parallel.ForEach(Enumerable.Range(0, 5), new ParallelOptions { MaxDegreeOfParallelism = Parallel }, k =>
+        {
+            foreach (var l in Play(GameModes.Challenge, 2 * k, 2 * k + 1, keyboard: true).Lines) lines.Add(l);
+        });
+        var results = lines.Select(l => Trial.Match(l)).Where(m => m.Success).ToList();
+        Assert.Equal(10, results.Count);
+        Assert.All(results, m => Assert.True(m.Groups["result"].Value == "won" && m.Groups["crashes"].Value == "0",
+            $"challenge level {int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture) + 1}: {m.Value}"));
+    }
+
     /// <summary>Levels <paramref name="from"/> to <paramref name="to"/> in a headless game of their own: its exit code and what it printed.</summary>
-    private static (int Code, List<string> Lines) Play(int mode, int from, int to)
+    private static (int Code, List<string> Lines) Play(int mode, int from, int to, bool keyboard = false)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -65,6 +79,11 @@ public sealed class EveryLevelWonTests
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Skyway.dll"), "--trials", FormattableString.Invariant($"{mode}:{from}-{to}") })
             start.ArgumentList.Add(a);
+        if (keyboard)
+        {
+            start.ArgumentList.Add("--autoplay");
+            start.ArgumentList.Add("keyboard");
+        }
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         var lines = new List<string>();

@@ -21,7 +21,7 @@ public static class AutopilotTrial
     /// <summary>Unscaled seconds a run may take before it counts as lost (intro, advert breaks and all).</summary>
     public const double MaxRealSeconds = 400;
 
-    public static TrialResult Run(int mode, int level, string? levelFolder = null, int seed = 1, int car = 0)
+    public static TrialResult Run(int mode, int level, string? levelFolder = null, int seed = 1, int car = 0, bool keyboard = false)
     {
         var dir = Directory.CreateTempSubdirectory("skyway-trial-").FullName;
         try
@@ -32,7 +32,7 @@ public static class AutopilotTrial
             store.Set(StoredKeys.CurrentLevel, level);
             store.Set(StoredKeys.SelectedVehicle, car);
             using var world = new World(new WorldOptions { Log = log, Store = store, Seed = seed }) { IsHeadless = true };
-            GameContent.Register(world, new ContentOptions { DataFolder = dir, Autoplay = true, LevelFolder = levelFolder });
+            GameContent.Register(world, new ContentOptions { DataFolder = dir, Autoplay = true, KeyboardAutoplay = keyboard, LevelFolder = levelFolder });
             world.Scenes.LoadNow(GamePlayScene.Name);
             return Play(world, mode, level);
         }

@@ -87,6 +87,7 @@ public static class BootScene
     {
         var canvas = Ui.Canvas(world, "ConsentUI", sortOrder: 10);
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
+        canvas.GetComponent<UiCanvas>()!.Navigable = true;
         var consent = canvas.Node("Consent", UiPlace.Fill());
         var script = consent.AddComponent<ConsentScript>(c =>
         {

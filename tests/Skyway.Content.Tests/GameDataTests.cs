@@ -87,6 +87,20 @@ public sealed class GameDataTests : IDisposable
         Assert.Throws<DataFormatException>(() => GameDataFiles.Load(_dir));
     }
 
+    [Fact]
+    public void A_data_file_far_too_big_or_with_runaway_names_is_told_briefly()
+    {
+        Copy();
+        File.WriteAllText(Path.Combine(_dir, "skies.json"), "{ \"day\": \"" + new string('x', 3_000_000) + "\" }");
+        var modes = Path.Combine(_dir, "modes.json");
+        File.WriteAllText(modes, File.ReadAllText(modes).Replace("\"free\":", "\"" + new string('f', 10_000) + "\":"));
+        var problems = new List<LevelProblem>();
+        GameDataFiles.Check(_dir, problems, "data");
+        Assert.Contains(problems, p => p.File == "data/skies.json" && p.Message == "the file is 2.9 MB; a data file may be at most 1 MB");
+        var runaway = Assert.Single(problems, p => p.File == "data/modes.json" && p.Message.StartsWith("unknown mode"));
+        Assert.True(runaway.ToString().Length < 300, runaway.ToString());
+    }
+
     [Theory]
     [InlineData("skies.json", "", "does not exist")]
     [InlineData("milestones.json", "{", "not valid JSON")]

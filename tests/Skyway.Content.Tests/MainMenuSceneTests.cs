@@ -40,7 +40,9 @@ public class MainMenuSceneTests
         var nodes = new List<UiNode>();
         UiSystem.For(game.World).Collect(nodes, screen, visual: false);
         var panel = hub.Panel(id)!;
-        var buttons = nodes.Where(n => n.Alpha > 0.5f && n.Object.GetComponent<UiButton>() is not null && IsUnder(n.Object, panel, hub.TopBar!))
+        // An overlay dims the top bar under it; only a screen shares the window with the bar.
+        var bar = hub.Get(id)!.Layer == MenuLayer.Screen ? hub.TopBar! : panel;
+        var buttons = nodes.Where(n => n.Alpha > 0.5f && n.Object.GetComponent<UiButton>() is not null && IsUnder(n.Object, panel, bar))
             .Select(n => (n.Object.Name, Box: n.Box.Bounds)).ToList();
         Assert.NotEmpty(buttons);
         foreach (var (name, box) in buttons)

@@ -158,3 +158,27 @@ public sealed class MenuHubPanelsTests : IDisposable
         Assert.Equal(2, _s.Store.Get(StoredKeys.FirstTime));
     }
 }
+
+/// <summary>The level's pause panel with the keyboard alone, and the pad's back button while driving.</summary>
+public sealed class GameplayDialogKeysTests
+{
+    [Fact]
+    public void Esc_pauses_and_the_arrows_and_enter_press_resume_while_the_pads_b_alone_never_pauses()
+    {
+        using var game = new GamePlayFixture().Start();
+        game.Script.Advance(9); // past the intro
+        game.World.Input.SetPadButton(PadButton.East, true); // the handbrake
+        game.Script.Frames(2);
+        game.World.Input.SetPadButton(PadButton.East, false);
+        game.Script.Frames(1);
+        Assert.False(game.Ui.PauseDialouge!.ActiveSelf);
+
+        game.Script.Press(Key.Escape);
+        Assert.True(game.Ui.PauseDialouge.ActiveSelf);
+        game.Script.Press(Key.Down); // picks the first button: Resume
+        Assert.Equal("Resume", game.World.GetSystem<UiSystem>()!.Selected?.Object.Name);
+        game.Script.Press(Key.Enter);
+        Assert.False(game.Ui.PauseDialouge.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+}

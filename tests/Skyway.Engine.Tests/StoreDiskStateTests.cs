@@ -146,6 +146,18 @@ public sealed class StoreDiskStateTests : IDisposable
     }
 
     [Fact]
+    public void ALogLineIsOneLineInTheFileWhateverItCarries()
+    {
+        var file = Path.Combine(_folder, "skyway.log");
+        using (var log = new Logger(file, console: false))
+        {
+            log.Line("Mover on 'Drone' failed: System.Exception: boom\n   at Drone.Step()\r\n   at World.Step()");
+            log.Line("next");
+        }
+        Assert.Equal(["Mover on 'Drone' failed: System.Exception: boom | at Drone.Step() | at World.Step()", "next"], File.ReadAllLines(file));
+    }
+
+    [Fact]
     public void ADamagedStoreOpenedToBeReadIsLeftInPlaceAndSaid()
     {
         File.WriteAllBytes(DbPath, [.. Enumerable.Repeat((byte)0x5a, 9000)]);

@@ -43,7 +43,7 @@ public sealed class DataReader(string file, List<LevelProblem> problems)
         var last = -1;
         foreach (var (name, value, line, column) in node.Properties)
         {
-            var at = node.Path.Length == 0 ? name : node.Path + "." + name;
+            var at = node.Path.Length == 0 ? JsonNode.Shorten(name) : node.Path + "." + JsonNode.Shorten(name);
             if (!keys.Contains(name))
                 _problems.Add(new LevelProblem(File, line, column, at, $"unknown {what}{LevelReader.Suggest(name, keys)}; expected one of {LevelReader.List(keys)}"));
             else if (!seen.Add(name))
@@ -172,7 +172,7 @@ public sealed class DataReader(string file, List<LevelProblem> problems)
             var seen = new HashSet<string>();
             foreach (var (name, _, line, col) in _node.Properties)
             {
-                var at = _node.Path.Length == 0 ? name : _node.Path + "." + name;
+                var at = _node.Path.Length == 0 ? JsonNode.Shorten(name) : _node.Path + "." + JsonNode.Shorten(name);
                 if (!seen.Add(name))
                     _r._problems.Add(new LevelProblem(_r.File, line, col, at, "appears twice in the same object"));
                 else if (!_known.Contains(name))

@@ -99,6 +99,11 @@ public static class GameDataFiles
             string text;
             try
             {
+                if (LevelLoader.TooBig(shown, new FileInfo(Path.Combine(folder, file)).Length, "data file") is { } big)
+                {
+                    problems.Add(big);
+                    return null;
+                }
                 text = File.ReadAllText(Path.Combine(folder, file));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,13 +113,16 @@ public static class GameDataFiles
             }
             return reader.Parse(text);
         }
-        return new GameData
+        var from = problems.Count;
+        var data = new GameData
         {
             Modes = Read(ModesFile, out var modes) is { } m ? ReadModes(modes, m) : [],
             ControlRoomMessages = Read(ControlRoomFile, out var room) is { } c ? ReadMessages(room, c) : [],
             Milestones = Read(MilestonesFile, out var ms) is { } t ? ReadMilestones(ms, t) : new Dictionary<Milestone, MilestoneText>(),
             Skies = Read(SkiesFile, out var skies) is { } s ? ReadSkies(skies, s) : [],
         };
+        LevelLoader.Tidy(problems, from);
+        return data;
     }
 
     private static ModeText[] ReadModes(DataReader r, JsonNode root)

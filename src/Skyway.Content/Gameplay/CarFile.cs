@@ -81,7 +81,7 @@ public static class CarFile
             var path = Path.Combine(folder, file);
             try
             {
-                if (LevelLoader.TooBig(Shown(shown, file), new FileInfo(path).Length) is { } big)
+                if (LevelLoader.TooBig(Shown(shown, file), new FileInfo(path).Length, "car file") is { } big)
                 {
                     problems.Add(big);
                     return null;
@@ -128,7 +128,7 @@ public static class CarFile
 
     private static JsonNode? Parse(string file, string text, List<LevelProblem> problems)
     {
-        if (LevelLoader.TooBig(file, text.Length) is { } big)
+        if (LevelLoader.TooBig(file, text.Length, "car file") is { } big)
         {
             problems.Add(big);
             return null;

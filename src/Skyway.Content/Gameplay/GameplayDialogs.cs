@@ -59,6 +59,8 @@ public static class GameplayDialogs
     public static DialogParts Build(World world, bool timeTrial)
     {
         var ui = Ui.Canvas(world, "DialogCanvas", sortOrder: 30);
+        // The pause, win and lose panels answer the arrow keys, Enter and the pad like the menus.
+        ui.GetComponent<UiCanvas>()!.Navigable = true;
 
         // Crash: a red band across the screen.
         var crashed = ui.Node("Crashed", UiPlace.Fill());

@@ -76,8 +76,13 @@ public static class JsonTree
     };
 
     /// <summary>The parsed text, or null with a problem naming <paramref name="file"/> and where it stops making sense.</summary>
-    public static JsonNode? Parse(string file, string text, List<LevelProblem> problems)
+    public static JsonNode? Parse(string file, string text, List<LevelProblem> problems, string kind = "data file")
     {
+        if (LevelLoader.TooBig(file, text.Length, kind) is { } big)
+        {
+            problems.Add(big);
+            return null;
+        }
         try
         {
             return Parse(text);

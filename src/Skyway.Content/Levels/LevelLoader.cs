@@ -40,9 +40,9 @@ public static class LevelLoader
         return level;
     }
 
-    /// <summary>A problem when a file of <paramref name="bytes"/> is past what a level file may be, else null.</summary>
-    public static LevelProblem? TooBig(string file, long bytes) => bytes <= LevelSchema.Limits.FileBytes ? null
-        : new LevelProblem(file, 1, 1, "", $"the file is {LevelReader.Fmt(Math.Round(bytes / 1048576.0, 1))} MB; a level file may be at most {LevelSchema.Limits.FileBytes / 1048576} MB");
+    /// <summary>A problem when a file of <paramref name="bytes"/> is past what a level or data file may be, else null.</summary>
+    public static LevelProblem? TooBig(string file, long bytes, string kind = "level file") => bytes <= LevelSchema.Limits.FileBytes ? null
+        : new LevelProblem(file, 1, 1, "", $"the file is {LevelReader.Fmt(Math.Round(bytes / 1048576.0, 1))} MB; a {kind} may be at most {LevelSchema.Limits.FileBytes / 1048576} MB");
 
     /// <summary>
     /// Every problem of one file (one per field, at most <see cref="LevelSchema.Limits.ProblemsListed"/>
@@ -64,12 +64,12 @@ public static class LevelLoader
     /// <summary>Keeps the first problem of each field and at most the listed number, the rest counted in one last line.</summary>
     public static void Tidy(List<LevelProblem> problems, int from)
     {
-        var fields = new HashSet<string>(StringComparer.Ordinal);
+        var fields = new HashSet<(string, string)>();
         var kept = from;
         for (var i = from; i < problems.Count; i++)
         {
             var p = problems[i];
-            if (p.Field.Length > 0 && !fields.Add(p.Field)) continue;
+            if (p.Field.Length > 0 && !fields.Add((p.File, p.Field))) continue;
             problems[kept++] = p;
         }
         problems.RemoveRange(kept, problems.Count - kept);

@@ -21,7 +21,7 @@ public sealed class LevelReader
     /// <summary>Reads <paramref name="text"/>; problems are added to <paramref name="problems"/>. Null when not even JSON.</summary>
     public static LevelData? Read(string file, string text, List<LevelProblem> problems)
     {
-        return JsonTree.Parse(file, text, problems) is { } root ? new LevelReader(file, problems).ReadLevel(root) : null;
+        return JsonTree.Parse(file, text, problems, "level file") is { } root ? new LevelReader(file, problems).ReadLevel(root) : null;
     }
 
     internal void Problem(JsonNode at, string message) => _problems.Add(new LevelProblem(_file, at.Line, at.Column, at.Path, message));

@@ -28,6 +28,8 @@ public static class MainMenuScene
         });
         var canvas = Ui.Canvas(world, "MenuCanvas");
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
+        // Every panel answers the arrow keys, Enter and the pad as well as the mouse.
+        canvas.GetComponent<UiCanvas>()!.Navigable = true;
         Background(canvas);
         var screens = canvas.Node("Screens", UiPlace.Fill());
 

@@ -20,7 +20,9 @@ public sealed record SettingsPanel(SceneObject Screen, SettingsController Settin
 public static class SettingsPanelBuilder
 {
     public const string ScreenName = "SettingsScreen";
-    public const float Width = 1040, Height = 640;
+    public const float Width = 1040, Height = 620;
+    /// <summary>The body sits a little low, clear of the menu's top bar.</summary>
+    public const float Drop = 42f;
 
     public static readonly string[] ControlNames = ["Buttons", "Steering wheel"];
     public static readonly string[] QualityNames = ["Low", "Medium", "High"];
@@ -39,7 +41,7 @@ public static class SettingsPanelBuilder
         if (canvas.GetComponentInParent<UiCanvas>() is { } c) c.Navigable = true;
         var screen = canvas.Node(ScreenName, UiPlace.Fill());
         screen.Overlay("Dim");
-        var body = screen.Panel("Body", UiPlace.Center(Width, Height), new Color(16, 30, 62, 248), 28);
+        var body = screen.Panel("Body", UiPlace.Center(0, Drop, Width, Height), new Color(16, 30, 62, 248), 28);
         UiMotionParts.PopIn(body);
         body.Text("Title", "Settings", UiPlace.TopLeft(40, 22, 400, 56), UiTheme.Heading, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
 
@@ -48,8 +50,8 @@ public static class SettingsPanelBuilder
         var closer = screen.AddComponent<UiCloseMotion>(m => { m.Panel = screen; m.Body = body; m.Then = closed; });
         settings.Closer = closer;
 
-        var pages = new[] { body.Node("GeneralPage", UiPlace.Fill(40, 150, 40, 96)), body.Node("DisplayPage", UiPlace.Fill(40, 150, 40, 96)),
-            body.Node("KeysPage", UiPlace.Fill(40, 150, 40, 96)) };
+        var pages = new[] { body.Node("GeneralPage", UiPlace.Fill(40, 146, 40, 86)), body.Node("DisplayPage", UiPlace.Fill(40, 146, 40, 86)),
+            body.Node("KeysPage", UiPlace.Fill(40, 146, 40, 86)) };
         foreach (var page in pages) UiMotionParts.SlideIn(page, new Vector2(0, 18), 0.25f);
         Tabs(body, pages);
 
@@ -58,8 +60,8 @@ public static class SettingsPanelBuilder
         Keys(pages[2], desktop);
 
         body.IconButton("Close", "close", UiPlace.TopRight(24, 22, 56, 56), settings.Back, UiTheme.GhostButton);
-        body.Button("Back", "Back", UiPlace.BottomRight(250, 24, 190, 60), settings.Back, UiTheme.GhostButton);
-        var save = body.Button("Save", "Save", UiPlace.BottomRight(40, 24, 190, 60), () =>
+        body.Button("Back", "Back", UiPlace.BottomRight(250, 22, 190, 56), settings.Back, UiTheme.GhostButton);
+        var save = body.Button("Save", "Save", UiPlace.BottomRight(40, 22, 190, 56), () =>
         {
             desktop.Save();
             settings.SaveSettings();
@@ -178,7 +180,7 @@ public static class SettingsPanelBuilder
 
     private static void Keys(SceneObject page, DesktopSettingsController desktop)
     {
-        const float rowH = 40, keyW = 210;
+        const float rowH = 38, keyW = 210;
         page.Text("ActionHeading", "ACTION", UiPlace.TopLeft(0, 0, 300, 28), 20, UiTheme.Primary, TextAlign.Left, bold: true);
         page.Text("KeyHeading", "KEY", UiPlace.TopLeft(330, 0, keyW, 28), 20, UiTheme.Primary, bold: true);
         page.Text("SecondHeading", "SECOND KEY", UiPlace.TopLeft(330 + keyW + 16, 0, keyW, 28), 20, UiTheme.Primary, bold: true);

@@ -31,10 +31,11 @@ public sealed partial class UiSystem
 
     public void BeforePhysics(World world)
     {
-        // The pad's back button is Esc wherever menus are shown, so "back" works the same.
+        // The pad's back button is Esc wherever a menu's buttons are shown, so "back" works the
+        // same; while driving (no menu button shown) it stays the handbrake.
         if (!Enabled || !world.Input.WentDown(PadButton.East)) return;
-        foreach (var c in Canvases)
-            if (c.Navigable && c.IsShown) { world.Input.Tap(Key.Escape); return; }
+        Candidates();
+        if (_candidates.Count > 0) world.Input.Tap(Key.Escape);
     }
 
     private void Navigate(InputState input)

@@ -15,10 +15,13 @@ public sealed class LoadingManager : Behaviour
 
     /// <summary>
     /// Loads <paramref name="LevelName"/> in the background. The caller starts this routine on its
-    /// own component, which lives until the new scene takes over.
+    /// own component, which lives until the new scene takes over. The load starts a frame later:
+    /// a scene with nothing to prepare takes over at the end of the frame its load starts in, and
+    /// the loading screen should have been drawn once before the build holds the window.
     /// </summary>
     public IEnumerator<Wait> Loading(string LevelName)
     {
+        yield return Wait.Frame;
         var load = World.Scenes.LoadInBackground(LevelName);
         load.AllowActivation = true;
         asyncLevelLoad = load;

@@ -73,6 +73,12 @@ public class UiNavigationTests
         f.World.CreateObject("Back").AddComponent<EscapeCounter>(c => c.Seen = () => escapes++);
         Tap(f, PadButton.East);
         Assert.Equal(1, escapes);
+
+        // With no menu button shown (driving) the east button is only the handbrake.
+        foreach (var button in b.Values) button.Object.SetActive(false);
+        f.World.Step(1f / 60f);
+        Tap(f, PadButton.East);
+        Assert.Equal(1, escapes);
     }
 
     private sealed class EscapeCounter : Behaviour

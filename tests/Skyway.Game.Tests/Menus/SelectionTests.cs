@@ -143,6 +143,8 @@ public class SelectionTests
         Assert.True(rig.Loading.ActiveSelf);
         Assert.True(rig.World.Log.Contains("1st time user"));
         Assert.True(rig.Hub.Locked);
+        // The load waits a frame, so the loading screen is drawn once before the level is built.
+        Assert.False(rig.World.Scenes.IsLoading);
         rig.Script.AdvanceUntil(() => rig.World.Scenes.Active?.Name == UIManager.GamePlayScene, 1);
     }
 

@@ -155,5 +155,18 @@ public sealed class SplashTests : IDisposable
         Assert.Equal(UIManager.MainMenuScene, _script.World.Scenes.Active?.Name);
     }
 
+    [Fact]
+    public void The_second_loading_bar_leads_to_the_scene_it_names()
+    {
+        using var script = new GameScript((w, _) =>
+        {
+            w.Scenes.Register("Start", (world, _) => world.CreateObject("Bar").AddComponent<fake_loading1>(f => { f.speed = 50f; f.SceneNameToLoad = "Next"; }));
+            w.Scenes.Register("Next", (_, _) => { });
+        });
+        script.Load("Start").Advance(1.9);
+        Assert.Equal("Start", script.World.Scenes.Active?.Name);
+        script.AdvanceUntil(() => script.World.Scenes.Active?.Name == "Next", 0.3);
+    }
+
     public void Dispose() => _script.Dispose();
 }

@@ -180,3 +180,57 @@ public sealed class UiPresetTests : IDisposable
         Assert.Equal(new Vector3(3, 3, 1), target.Transform.LocalScale);
     }
 }
+
+/// <summary>The small motion components: a shuttle that goes and comes back, a slide of the anchored position, a spinner, a pulse.</summary>
+public sealed class UiMotionComponentTests : IDisposable
+{
+    private readonly Fixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_shuttle_goes_to_its_new_place_and_after_its_time_and_a_fifth_of_a_second_comes_back()
+    {
+        var there = _f.Create("There");
+        there.Transform.Position = new Vector3(10, 0, 0);
+        var home = _f.Create("Home");
+        var o = _f.Create("Shuttle");
+        o.SetActive(false);
+        o.AddComponent<TweenShuttle>(s => { s.newpos = there.Transform; s.oldPos = home.Transform; s.time = 1f; });
+        o.SetActive(true);
+        _f.Run(1.05f);
+        Assert.Equal(10f, o.Transform.Position.X, 2);
+        _f.Run(0.15f); // the way back waits 0.2 s
+        Assert.Equal(10f, o.Transform.Position.X, 2);
+        _f.Run(1.1f);
+        Assert.Equal(0f, o.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void A_slide_moves_the_anchored_position_to_its_target_each_time_it_is_switched_on()
+    {
+        var canvas = Ui.Canvas(_f.World, "Canvas");
+        var o = canvas.Node("Card", UiPlace.Center(0, 300, 200, 100));
+        o.SetActive(false);
+        o.AddComponent<UIAnimations>(a => { a.targetPos = new Vector2(0, 0); a.speed = 600f; });
+        o.SetActive(true);
+        _f.Run(1f);
+        Assert.Equal(Vector2.Zero, o.GetComponent<UiRect>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_spinner_keeps_turning_and_a_pulse_keeps_breathing()
+    {
+        var spinner = _f.Create("Spinner");
+        spinner.AddComponent<TweenSpinner>(s => { s._z = "z"; s.zVal = 90f; s.speed = 90f; });
+        var pulse = _f.Create("Pulse");
+        pulse.AddComponent<UI_ScaleTo>(s => { s.newScale = new Vector3(2, 2, 1); s.time = 0.5f; });
+        _f.Run(2.5f);
+        Assert.Equal(1, Tween.CountOf(spinner)); // a one-second turn still going after 2.5 s: it loops
+        Assert.Equal(1, Tween.CountOf(pulse));
+        var scale = pulse.Transform.LocalScale.X;
+        _f.Run(0.25f);
+        Assert.NotEqual(scale, pulse.Transform.LocalScale.X);
+        Assert.InRange(pulse.Transform.LocalScale.X, 1f, 2f);
+    }
+}

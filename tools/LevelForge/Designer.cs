@@ -6,6 +6,14 @@ namespace Skyway.LevelForge;
 /// <summary>One level to draft: its series, place, name, sky and how hard it is (0 first .. 1 last).</summary>
 public sealed record LevelPlan(string Series, int Order, string Name, string Scenery, float Difficulty, int Seed)
 {
+    /// <summary>Longest track the level's place allows, metres: the series grow, but no level drags.</summary>
+    public float MaxLength => Series switch
+    {
+        "megaRamp" => 1800f + 1200f * Difficulty,
+        "impossible" => 900f + 700f * Difficulty,
+        _ => 800f + 1100f * Difficulty,
+    };
+
     public string FileName => $"{(Series == "megaRamp" ? "megaramp" : Series)}_{Order:00}_{Slug(Name)}.json";
 
     private static string Slug(string name) =>
@@ -58,7 +66,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         _d = new Draft(width, height);
         var unlocked = ChallengeSections.Where(s => s.From <= plan.Order).Select(s => s.Section).ToList();
         var fresh = ChallengeSections.Where(s => s.From == plan.Order).Select(s => s.Section).ToList();
-        var count = 4 + (int)MathF.Round(7f * D);
+        var count = 4 + (int)MathF.Round(4.5f * D);
         var sections = new List<string>(fresh);
         while (sections.Count < count)
         {
@@ -330,12 +338,19 @@ public sealed class Designer(LevelPlan plan, int attempt)
     /// <summary>The sections in order, most of them joined by a bend, so no track is one long line.</summary>
     private void Lay(List<string> sections)
     {
-        var joins = plan.Series switch { "impossible" => 0.75f, "megaRamp" => 0.45f, _ => 0.45f + 0.3f * D };
+        var joins = plan.Series switch { "impossible" => 0.75f, "megaRamp" => 0.45f, _ => 0.45f + 0.2f * D };
         for (var i = 0; i < sections.Count; i++)
         {
             Section(sections[i]);
             if (i + 1 < sections.Count && sections[i] != "bend" && sections[i + 1] != "bend" && Chance(joins)) Join();
         }
+    }
+
+    /// <summary>Banking that rolls in and out gently: a short bend gets little or none (the road boxes follow a slow roll only).</summary>
+    private float Banking(float angle, float radius)
+    {
+        var length = MathF.Abs(angle) * MathF.PI / 180f * radius;
+        return length < 30f ? 0f : MathF.Round(MathF.Min(R(3f, 5f), length / 12f));
     }
 
     /// <summary>A bend between two sections: wide in the big series, tight and bare on the impossible one.</summary>
@@ -345,14 +360,15 @@ public sealed class Designer(LevelPlan plan, int attempt)
         switch (plan.Series)
         {
             case "impossible":
-                _d.Curve(angle, MathF.Round(MathF.Max(_d.Width / 2f + 14f, R(26f, 40f))), 4f, new Road(Rails: false, Speed: MathF.Round(Lerp(62f, 55f))));
+                var tight = MathF.Round(MathF.Max(_d.Width / 2f + 14f, R(26f, 40f)));
+                _d.Curve(angle, tight, Banking(angle, tight), new Road(Rails: false, Speed: MathF.Round(Lerp(62f, 55f))));
                 break;
             case "megaRamp":
                 _d.Curve(angle * 0.8f, MathF.Round(R(90f, 130f)), 4f, new Road(Speed: 150f));
                 break;
             default:
                 var radius = MathF.Round(MathF.Max(_d.Width / 2f + 15f, R(50f, 90f) - 30f * D));
-                var at = _d.Curve(angle, radius, MathF.Round(R(3f, 5f)));
+                var at = _d.Curve(angle, radius, Banking(angle, radius));
                 _d.Coins(at + 4f, Math.Max(3, (int)(MathF.Abs(angle) * MathF.PI / 180f * radius / 9f)), 6f, side: MathF.Sign(angle) * 2f);
                 break;
         }
@@ -365,7 +381,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         _d.Straight(MathF.Round(R(30f, 50f)));
         var angle = TurnSign() * MathF.Round(R(35f, 50f + 50f * D));
         var radius = MathF.Round(MathF.Max(_d.Width / 2f + 15f, R(60f, 95f) - 35f * D));
-        var at = _d.Curve(angle, radius, MathF.Round(R(3f, 5f)));
+        var at = _d.Curve(angle, radius, Banking(angle, radius));
         var length = MathF.Abs(angle) * MathF.PI / 180f * radius;
         _d.Coins(at + 5f, (int)(length / 8f), 6f, side: MathF.Sign(angle) * 2f);
     }

@@ -54,6 +54,8 @@ namespace Skyway.LevelForge
                     var problems = new List<LevelProblem>();
                     var (level, line) = LevelLoader.Check(plan.FileName, text, problems);
                     if (level is not null && line is not null && problems.Count == 0) problems.AddRange(LevelCheck.Fairness(level, line));
+                    if (line is not null && problems.Count == 0 && line.Length > plan.MaxLength)
+                        problems.Add(new LevelProblem(plan.FileName, 1, 1, "track", $"{line.Length:0} m long, over the {plan.MaxLength:0} m its place in the series allows"));
                     if (problems.Count == 0) kept = text;
                     else last = problems[0].ToString();
                 }

@@ -18,6 +18,11 @@ public sealed class CarCamera : Behaviour
     private double _viewTimer;
     private int _view;
     private float _orbit;
+    private Vector3 _lastCarPos = new(float.NaN);
+    private CarController? _lastCar;
+
+    /// <summary>A car that moved this much (metres) farther in one frame than its speed takes it was put somewhere: the camera snaps behind it.</summary>
+    public const float SnapDistance = 10f;
 
     /// <summary>The car followed; the package's player car when null.</summary>
     public CarController? Target { get; set; }
@@ -79,6 +84,12 @@ public sealed class CarCamera : Behaviour
         if (flatV.Length() > 8f && Vector3.Dot(flatV, heading) > 0f) heading = Vector3.Lerp(heading, Vector3.Normalize(flatV), 0.5f);
         var targetYaw = heading.LengthSquared() > 1e-6f ? MathF.Atan2(heading.X, heading.Z) : _yaw;
         if (float.IsNaN(targetYaw)) targetYaw = 0f;
+        // A respawn or reset moves the car at once; gliding after it from where it fell would
+        // drag the camera through the road and into the car.
+        // (However long the frame: a fast car in a slow frame also moves far.)
+        if (car != _lastCar || !(Vector3.Distance(carPos, _lastCarPos) <= SnapDistance + 2f * speedKmh / 3.6f * dt)) _yaw = float.NaN;
+        _lastCar = car;
+        _lastCarPos = carPos;
         var snap = float.IsNaN(_yaw);
         if (snap) { _yaw = targetYaw; _height = carPos.Y; }
         var k = 1f - MathF.Exp(-Follow * dt);

@@ -235,7 +235,7 @@ public static class GamePlayScene
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
 
         // ---- buttons ----
-        hud.PauseButton.Clicked += ui.Pause;
+        hud.PauseButton.Clicked += ui.PauseByPlayer;
         hud.ControlsButton.Clicked += gm.changeControls;
         hud.ResetButton.Clicked += gm.ResetVehicle;
         dialogs.ReviveVideo.Clicked += revive.WatchVideoAdButtonPressed;

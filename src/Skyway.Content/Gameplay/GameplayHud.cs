@@ -56,9 +56,11 @@ public static class GameplayHud
         popup.AddComponent<HideAfter>(h => h.Seconds = 0.6f);
         popup.SetActive(false);
 
-        var clock = hud.Panel("LevelClock", UiPlace.TopLeft(24, 92, 150, 46), Pill, 23, shadow: false);
-        clock.Icon("ClockIcon", UiSprites.Ring, UiPlace.Left(12, 0, 24, 24), UiTheme.TextMuted);
-        var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(44, 0, 12, 0), 26, align: TextAlign.Left, bold: true);
+        // Labelled, so in time trial it is not taken for the time left (top centre).
+        var clock = hud.Panel("LevelClock", UiPlace.TopLeft(24, 92, 200, 46), Pill, 23, shadow: false);
+        clock.Icon("ClockIcon", "clock", UiPlace.Left(12, 0, 26, 26), UiTheme.TextMuted);
+        clock.Text("Caption", "TIME", UiPlace.Fill(46, 0, 80, 0), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(96, 0, 14, 0), 26, align: TextAlign.Right, bold: true);
         // The level clock belongs to the series modes; free mode leaves it off.
         clock.SetActive(false);
 
@@ -68,9 +70,9 @@ public static class GameplayHud
         var number = counter.Text("LevelNumber", "1", UiPlace.Fill(100, 0, 20, 0), 38, Color.White, TextAlign.Right, bold: true, effect: TextEffect.Shadow);
 
         // Shown only in time trial; the intro switches it on at "GO".
-        var trial = hud.Panel("TimeTrailCounter", UiPlace.Top(0, 92, 210, 56), new Color(196, 40, 40, 220), 28, shadow: false);
-        trial.Text("Caption", "TIME", UiPlace.Fill(18, 0, 120, 0), 20, new Color(255, 220, 220), TextAlign.Left, bold: true);
-        var trialText = trial.Text("Countdown", "00:00", UiPlace.Fill(76, 0, 18, 0), 34, Color.White, TextAlign.Right, bold: true);
+        var trial = hud.Panel("TimeTrailCounter", UiPlace.Top(0, 92, 250, 56), new Color(196, 40, 40, 220), 28, shadow: false);
+        trial.Text("Caption", "TIME LEFT", UiPlace.Fill(20, 0, 120, 0), 19, new Color(255, 220, 220), TextAlign.Left, bold: true);
+        var trialText = trial.Text("Countdown", "00:00", UiPlace.Fill(120, 0, 20, 0), 34, Color.White, TextAlign.Right, bold: true);
         trial.SetActive(false);
 
         // Top right: pause (shown once the level has started), reset and the control-type switch.

@@ -48,6 +48,14 @@ public static class MainMenuScene
         levelsObject.AddComponent<AudioSource>(a => a.Clip = GameAudio.Click);
         var levels = levelsObject.AddComponent<LevelSelection>();
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+        world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
+        {
+            a.Clip = GameAudio.DefaultMusic;
+            a.Loop = true;
+            a.Volume = 0.45f;
+            a.Bus = AudioBus.Music;
+            a.PlayOnStart = true;
+        });
 
         var topBar = TopBarPanel.Build(world, canvas, menu);
         var overlays = canvas.Node("Overlays", UiPlace.Fill());

@@ -13,7 +13,7 @@ public static class MainScreenPanel
         var menu = b.Menu;
         var screen = b.Screens.Node("MainMenuScreen", UiPlace.Fill());
 
-        var title = screen.Node("TitleBlock", UiPlace.TopLeft(70, 130, 600, 330));
+        var title = screen.Node("TitleBlock", UiPlace.Left(70, -65, 600, 330));
         title.Text("Title", "SKYWAY", UiPlace.FillTop(140), 128, bold: true, effect: TextEffect.Shadow).EffectColor = MenuLook.Shade;
         title.Text("Tagline", "Stunt driving above the clouds", UiPlace.FillTop(40, 0, 138), 30, new Color(240, 248, 255, 235),
             effect: TextEffect.Shadow).EffectColor = MenuLook.Shade;

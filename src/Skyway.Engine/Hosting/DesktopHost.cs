@@ -331,6 +331,17 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     /// <summary>Minimised or, once it had the focus, no longer focused: the game is in the background.</summary>
     private void ReadWindowState()
     {
+        // A window the player dragged to another size keeps it: the settings start from there.
+        if (!_fullscreen && Raylib.IsWindowResized() && !Raylib.IsWindowMinimized())
+        {
+            var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight && (w != Window.Width || h != Window.Height))
+            {
+                Window.Width = w;
+                Window.Height = h;
+                _appliedVersion = Window.Version;
+            }
+        }
         var minimized = Raylib.IsWindowMinimized();
         var focused = Raylib.IsWindowFocused();
         _hadFocus |= focused;

@@ -34,17 +34,25 @@ internal sealed class DebugOverlay
         var reg = world.Registry;
         _lines.Clear();
         _lines.Add($"frame {(n > 0 ? sum / n : 0):0.00} ms (worst {worst:0.00})  {Raylib.GetFPS()} fps");
-        _lines.Add($"step {stepMs:0.00} ms  physics {world.PhysicsMilliseconds:0.00} ms ({world.PhysicsStepsLastFrame} steps)  draw {drawMs:0.00} ms");
+        _lines.Add($"step {stepMs:0.00} ms  physics {world.PhysicsMilliseconds:0.00} ms ({world.PhysicsStepsLastFrame})  draw {drawMs:0.00} ms");
         _lines.Add($"objects {world.Objects.Count}  behaviours {world.BehaviourCount}  renderers {reg.Renderers.Count}  cameras {reg.Cameras.Count}");
-        _lines.Add($"draw calls {s.DrawCalls}  triangles {s.Triangles}  static {s.StaticDrawn}/{s.StaticBatches} batches  dynamic {s.DynamicDrawn}  culled {s.Culled}");
-        _lines.Add($"particles {s.Particles}  shadows {s.Shadows}  effect passes {s.EffectPasses}  gpu meshes {renderer.GpuMeshCount}");
-        _lines.Add($"quality {world.Render.Quality}  msaa {(msaa ? "on" : "off")}  draw distance {s.DrawDistance:0} m  camera {s.Camera ?? "none"}  sky {world.Render.Skybox?.Name ?? "default"}");
+        _lines.Add($"draw calls {s.DrawCalls}  triangles {s.Triangles}  culled {s.Culled}");
+        _lines.Add($"static {s.StaticDrawn}/{s.StaticBatches} batches  dynamic {s.DynamicDrawn}  particles {s.Particles}  shadows {s.Shadows}");
+        _lines.Add($"effect passes {s.EffectPasses}  gpu meshes {renderer.GpuMeshCount}  quality {world.Render.Quality}  msaa {(msaa ? "on" : "off")}");
+        _lines.Add($"draw distance {s.DrawDistance:0} m  camera {s.Camera ?? "none"}  sky {world.Render.Skybox?.Name ?? "default"}");
         _lines.Add($"time scale {world.Time.TimeScale:0.##}  sounds {reg.AudioSources.Count}{(audio ? "" : " (silent)")}  scene {world.Scenes.Active?.Name ?? "-"}");
-        const int size = 16;
+        // Bottom middle, in small type: the corners belong to the game's HUD (wallet and clock,
+        // buttons, steering and pedals); the band between the steering and the pedals is free.
+        const int size = 12;
+        const int line = size + 3;
         var width = 0;
         foreach (var l in _lines) width = Math.Max(width, Raylib.MeasureText(l, size));
-        Raylib.DrawRectangle(6, 6, width + 16, _lines.Count * (size + 4) + 12, new RColor(0, 0, 0, 170));
+        var boxW = width + 16;
+        var boxH = _lines.Count * line + 10;
+        var x = Math.Max(0, (Raylib.GetScreenWidth() - boxW) / 2);
+        var y = Math.Max(0, Raylib.GetScreenHeight() - boxH - 6);
+        Raylib.DrawRectangle(x, y, boxW, boxH, new RColor(0, 0, 0, 170));
         for (var i = 0; i < _lines.Count; i++)
-            Raylib.DrawText(_lines[i], 14, 12 + i * (size + 4), size, new RColor(230, 255, 230, 255));
+            Raylib.DrawText(_lines[i], x + 8, y + 6 + i * line, size, new RColor(230, 255, 230, 255));
     }
 }

@@ -462,9 +462,13 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         CrashFx.Play();
     }
 
+    /// <summary>The time scale an advert break froze; its continue button puts it back.</summary>
+    public float ScaleBeforeBreak = 1f;
+
     public void TapToContinue()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = ScaleBeforeBreak > 0f ? ScaleBeforeBreak : 1f;
+        ScaleBeforeBreak = 1f;
         AD_in_321?.SetActive(false);
         canvas1?.SetActive(true);
         World.ListenerVolume = 1f;
@@ -475,8 +479,12 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
     public const float BlueprintStepDelay = 2f;
 
     /// <summary>The finish was reached: the car coasts to a stop, then the blueprint step runs.</summary>
+    /// <summary>The car has crossed the finish (the win outcome has begun).</summary>
+    public bool LevelFinished { get; private set; }
+
     public void StuntComplete()
     {
+        LevelFinished = true;
         GameplayMusic?.Stop();
         GetComponent<AudioSource>()?.PlayOneShot(CarStopSound);
         var body = PlayerCarObject(World)?.GetComponent<RigidBody>();

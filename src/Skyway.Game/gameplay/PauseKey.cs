@@ -7,6 +7,7 @@ namespace Skyway.Game;
 /// The pause key (Esc unless rebound) or the pad's start button pauses a running level and
 /// resumes a paused one, like the on-screen pause and resume buttons; the game going to the
 /// background (window minimised or, when the setting is on, losing the focus) pauses it too.
+/// While an advert break, a crash or the revive offer is up it does nothing.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
@@ -28,9 +29,10 @@ public sealed class PauseKey : Behaviour
         if (ui is { PauseDialouge.ActiveSelf: false } manager) TryPause(manager);
     }
 
-    // Not over an ended level, and not while something else holds the clock (an advert break).
+    // Not over an ended level, not while something else holds the clock (the free-mode mission
+    // box) and not while an overlay holds the input (PauseByPlayer).
     private void TryPause(UIManager manager)
     {
-        if (!manager.is_race_end && Time.TimeScale > 0f) manager.Pause();
+        if (Time.TimeScale > 0f) manager.PauseByPlayer();
     }
 }

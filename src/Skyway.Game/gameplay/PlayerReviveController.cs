@@ -65,6 +65,9 @@ public sealed class PlayerReviveController : Behaviour
         }
     }
 
+    /// <summary>From a fail volume's touch until the car is back (or the level is lost).</summary>
+    public bool IsHandlingCrash => _crashing && !_levelFailed;
+
     /// <summary>
     /// A fail volume asks before it starts a crash: false while one crash is still being handled
     /// or the level is already lost.

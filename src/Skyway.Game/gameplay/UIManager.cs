@@ -252,8 +252,23 @@ public sealed class UIManager : Behaviour
 
     // ---- pause, resume, audio and controls --------------------------------------------
 
+    /// <summary>
+    /// The player's pause (Esc or the pause button): nothing over an ended level, nor while an
+    /// overlay that takes input first is up (advert break, crash, revive offer).
+    /// </summary>
+    private float _scaleBeforePause = 1f;
+
+    public void PauseByPlayer()
+    {
+        if (is_race_end || PauseDialouge is { ActiveSelf: true }) return;
+        if (GameManager.instance?.OverlayHoldsInput == true) return;
+        Pause();
+    }
+
     public void Pause()
     {
+        // Resume puts back exactly this (slow motion stays slow motion).
+        if (PauseDialouge is not { ActiveSelf: true }) _scaleBeforePause = Time.TimeScale;
         var ads = AdsCalling.instance;
         ads?._ShowAds_RoundRobin_Pause();
         ads?.HideBanner();
@@ -276,7 +291,8 @@ public sealed class UIManager : Behaviour
         vehicle_audio_off.Find(World)?.on_all_audio_sources();
         World.ListenerVolume = 1f;
         PauseDialouge?.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.TimeScale = _scaleBeforePause;
+        _scaleBeforePause = 1f;
         ResumeAllAudios();
         PlayOnGameManager(Button2_Sound);
     }

@@ -113,10 +113,15 @@ public sealed class CarChanger_Script : Behaviour
     public IEnumerator<Wait> Show321Counter()
     {
         yield return Wait.ForRealSeconds(BreakDelay);
+        // A break due while the game is paused (or while a crash is handled) waits for it to
+        // close: it never opens over the pause panel.
+        while (UIManager.instance?.PauseDialouge is { ActiveSelf: true } || PlayerReviveController.instance?.IsHandlingCrash == true)
+            yield return Wait.Frame;
 
         var gm = GameManager.instance;
         World.ListenerVolume = 0f;
         gm?.canvas1?.SetActive(false);
+        if (gm is not null) gm.ScaleBeforeBreak = Time.TimeScale;
         Time.TimeScale = 0f;
         gm?.AD_in_321?.SetActive(true);
         Adpanel?.SetActive(true);

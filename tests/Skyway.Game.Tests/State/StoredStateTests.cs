@@ -180,4 +180,23 @@ public class StoredStateTests
         Assert.Equal(StoredType.Int, StoredKeys.Named("Speed Legend")?.Type);
         Assert.Equal(StoredType.Int, StoredKeys.Named("Fast Roomer")?.Type);
     }
+
+    [Theory]
+    [InlineData("TotalCoins", StoredType.Int)]
+    [InlineData("UnlockedLevelsTimeTrailMode", StoredType.Int)]
+    [InlineData("UnlockedLevelsTimeTrailMode12", StoredType.Float)]
+    [InlineData("RewardGiven3", StoredType.Int)]
+    [InlineData("OpponentName2", StoredType.String)]
+    [InlineData("7BluePrintBoolValue", StoredType.Int)]
+    [InlineData("ThunderBluePrint", StoredType.Int)]
+    [InlineData("UnlockedLevelsTimeTrailModeX", null)]
+    [InlineData("RewardGiven", null)]
+    [InlineData("BluePrint", null)]
+    [InlineData("Nope", null)]
+    public void A_key_name_from_outside_resolves_to_its_declared_key_or_to_nothing(string name, StoredType? type)
+    {
+        var key = StoredKeys.Resolve(name);
+        Assert.Equal(type, key?.Type);
+        if (key is not null) Assert.Equal(name, key.Name);
+    }
 }

@@ -157,13 +157,16 @@ public sealed class CarChangeGateTests : IDisposable
         Assert.Equal(0f, W.ListenerVolume);
         Assert.True(gate.hasCalled);
 
+        // The clock goes back to what it was before the break (here the slow motion's 0.5).
         _r.Gm.TapToContinue();
-        Assert.Equal(1f, W.Time.TimeScale);
+        Assert.Equal(0.5f, W.Time.TimeScale);
         Assert.False(_r.Overlay.ActiveSelf);
         Assert.True(_r.Canvas.ActiveSelf);
         Assert.Equal(1f, W.ListenerVolume);
 
-        // The guard against a second advertisement call counts game time from here.
+        // The guard against a second advertisement call counts game time from here (the slow
+        // motion over, so game time is real time again).
+        W.Time.TimeScale = 1f;
         _r.F.Run(2.9f);
         Assert.True(gate.hasCalled);
         _r.F.Run(0.2f);

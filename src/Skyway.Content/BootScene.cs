@@ -23,6 +23,8 @@ public static class BootScene
 
     public static void Build(World world)
     {
+        // The first scene brings the blueprint ledger and reward list that every later scene keeps.
+        Gameplay.BlueprintSetup.Ensure(world);
         var ui = Ui.Canvas(world, "SplashUI");
         ui.GetComponent<UiCanvas>()!.FitInside = true;
         ui.Gradient("Sky", SkyTop, SkyHorizon).BlocksPointer = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
 using Skyway.Engine;
+using Skyway.Game;
 using Skyway.Vehicle;
 
 namespace Skyway.Content.Tests;
@@ -38,8 +39,8 @@ public class CarLineupTests
         var cars = CarLineup.Cars;
         foreach (var a in cars)
             foreach (var b in cars)
-                if (a.Stats.Overall > b.Stats.Overall + 1e-4f)
-                    Assert.True(a.Price >= b.Price, $"{a.Name} ({a.Stats.Overall:0.000}, {a.Price}) costs less than {b.Name} ({b.Stats.Overall:0.000}, {b.Price})");
+                if (a.Stats.Overall() > b.Stats.Overall() + 1e-4f)
+                    Assert.True(a.Price >= b.Price, $"{a.Name} ({a.Stats.Overall():0.000}, {a.Price}) costs less than {b.Name} ({b.Stats.Overall():0.000}, {b.Price})");
         Assert.All(cars, c => Assert.All(new[] { c.Stats.Acceleration, c.Stats.Handling, c.Stats.Grip, c.Stats.TopSpeed }, v => Assert.InRange(v, 0.05f, 1f)));
     }
 

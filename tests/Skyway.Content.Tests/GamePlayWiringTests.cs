@@ -31,10 +31,6 @@ public class GamePlayWiringTests
         ["cam_fade_call.fade_manager"] = "looked up each time its object is switched on",
         ["Stunts_Script.CarAni"] = "refreshed each time a car enters",
         ["Stunts_Script.Controls"] = "refreshed each time a car enters",
-        // Screens and controls of later work (boost, car-change gates, blueprint rewards).
-        ["GameManager.Select_blueprint"] = "the blueprint reward screen is not in the scene yet",
-        ["GameManager.carrewardobj"] = "the blueprint reward screen is not in the scene yet",
-        ["GameManager.blueprnt_close_btn"] = "the blueprint reward screen is not in the scene yet",
     };
 
     [Theory]

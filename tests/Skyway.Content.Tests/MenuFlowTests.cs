@@ -23,7 +23,13 @@ public class MenuFlowTests
     [InlineData("Time Trial", 4, "Ocean", 3)]
     public void Play_garage_mode_level_and_scenery_store_the_choice_and_start_that_level(string modeCard, int mode, string scenery, int map)
     {
-        using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.CurrentLevel, 7); s.Set(StoredKeys.FirstTime, 2); });
+        // The second car is owned, so the garage offers to start with it.
+        using var game = new GamePlayFixture(preset: s =>
+        {
+            s.Set(StoredKeys.CurrentLevel, 7);
+            s.Set(StoredKeys.FirstTime, 2);
+            s.Set(StoredKeys.CarOwned(CarLineup.Cars[1].Name, CarLineup.Cars[1].Id), 1);
+        });
         game.Script.Load(MainMenuScene.Name).Frames(1);
         PlayScript(game, $"""
             click PLAY

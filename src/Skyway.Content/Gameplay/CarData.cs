@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyway.Engine;
+using Skyway.Game;
 using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
@@ -18,7 +19,7 @@ public sealed record CarEntry(string Name, CarTuning Tuning, Color Paint, Color 
     public int BlueprintParts { get; init; }
     /// <summary>Parts held the first time the set is seen.</summary>
     public int BlueprintStart { get; init; }
-    public CarStats Stats => CarStats.Of(Tuning);
+    public CarStats Stats => CarStatBars.Of(Tuning);
 }
 
 /// <summary>One entry of the level-end blueprint rewards, handed out in list order.</summary>
@@ -29,15 +30,16 @@ public sealed record BlueprintRewardData(string Name, int LevelNumber, int Car, 
 /// the car drives: acceleration from the time to 100 km/h, handling from steering lock and
 /// response, grip from the tyres, top speed from the top speed.
 /// </summary>
-public readonly record struct CarStats(float Acceleration, float Handling, float Grip, float TopSpeed)
+public static class CarStatBars
 {
-    public float Overall => (Acceleration + Handling + Grip + TopSpeed) / 4f;
-
     public static CarStats Of(CarTuning t) => new(
-        Bar((6.2f - SecondsTo100(t)) / 4f),
-        Bar(((t.SteerLockDeg - 24f) / 16f + (t.SteerResponse - 2.5f) / 3.5f) / 2f),
-        Bar((t.Grip - 0.9f) / 0.8f),
-        Bar((t.TopSpeedKmh - 110f) / 130f));
+        Acceleration: Bar((6.2f - SecondsTo100(t)) / 4f),
+        TopSpeed: Bar((t.TopSpeedKmh - 110f) / 130f),
+        Handling: Bar(((t.SteerLockDeg - 24f) / 16f + (t.SteerResponse - 2.5f) / 3.5f) / 2f),
+        Grip: Bar((t.Grip - 0.9f) / 0.8f));
+
+    /// <summary>The four bars' mean: what the prices rise with.</summary>
+    public static float Overall(this CarStats s) => (s.Acceleration + s.Handling + s.Grip + s.TopSpeed) / 4f;
 
     /// <summary>
     /// The flat-road time from standstill to 100 km/h: the engine's push tapers off near the top

@@ -55,6 +55,29 @@ public static class CarLooks
         return glows;
     }
 
+    /// <summary>
+    /// The car as a model only, for the garage's display spot: body, wheels resting on the floor
+    /// and lamps, with no physics. Its root is named after the car.
+    /// </summary>
+    public static SceneObject DisplayModel(World world, CarEntry entry, SceneObject? parent = null)
+    {
+        var t = entry.Tuning;
+        var root = world.CreateObject(entry.Name, parent);
+        world.CreateObject("Body", root);
+        for (var i = 0; i < 4; i++)
+        {
+            var wheel = world.CreateObject(CarFactory.WheelNames[i], root);
+            wheel.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -t.HalfTrack : t.HalfTrack, t.WheelRadius, i < 2 ? t.FrontAxleZ : t.RearAxleZ);
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            var lamp = world.CreateObject(i == 0 ? "BrakeLamp_L" : "BrakeLamp_R", root);
+            lamp.Transform.LocalPosition = new Vector3((i == 0 ? -1f : 1f) * t.BodySize.X * 0.36f, t.BodyCenter.Y + t.BodySize.Y * 0.1f, t.BodyCenter.Z - t.BodySize.Z * 0.5f);
+        }
+        Dress(root, entry);
+        return root;
+    }
+
     private static Mesh WheelMesh(float radius)
     {
         lock (Gate)

@@ -234,6 +234,17 @@ public static class GamePlayScene
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
 
+        // ---- the level-end blueprint cards ----
+        var blueprints = BlueprintSetup.Ensure(world);
+        var cards = BlueprintScreen.Build(world, blueprints.Ledger);
+        gm.blueprints = blueprints.Ledger;
+        gm.levelRewards = blueprints.Rewards;
+        gm.Select_blueprint = cards.Screen;
+        gm.carrewardobj = cards.RewardPanel;
+        gm.blueprnt_close_btn = cards.Close.Object;
+        foreach (var card in cards.Cards) card.GetComponent<UiButton>()!.Clicked += () => gm.blueprint_Ui_clicked(card);
+        cards.Close.Clicked += gm.close_btn_bp;
+
         // ---- buttons ----
         hud.PauseButton.Clicked += ui.PauseByPlayer;
         hud.ControlsButton.Clicked += gm.changeControls;

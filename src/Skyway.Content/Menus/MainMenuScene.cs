@@ -30,7 +30,7 @@ public static class MainMenuScene
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
         // Every panel answers the arrow keys, Enter and the pad as well as the mouse.
         canvas.GetComponent<UiCanvas>()!.Navigable = true;
-        Background(canvas);
+        var backdrop = Background(canvas);
         var screens = canvas.Node("Screens", UiPlace.Fill());
 
         // The bridge first: its first run shows the main screen, the menu's may replace it with the first-visit screens.
@@ -64,7 +64,7 @@ public static class MainMenuScene
         var b = new MenuBuild
         {
             World = world, Screens = screens, Overlays = overlays, Hub = hub, Menu = menu, Bridge = bridge,
-            Animations = animations, Levels = levels, Loading = loading, LoadingOverlay = loadingOverlay,
+            Animations = animations, Levels = levels, Loading = loading, LoadingOverlay = loadingOverlay, Backdrop = backdrop,
         };
         var main = MainScreenPanel.Build(b);
         b.Register(MenuPanelIds.Main, main, back: () =>
@@ -77,6 +77,7 @@ public static class MainMenuScene
         foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
+        ShopPanel.Build(b);
         SettingsPanelBuilder.Build(b);
         ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));
         ExitDialogPanel.Build(b);
@@ -111,7 +112,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The sky behind every panel: the splash's colours, a sun and soft clouds.</summary>
-    private static void Background(SceneObject canvas)
+    private static SceneObject Background(SceneObject canvas)
     {
         var back = canvas.Node("Background", UiPlace.Fill());
         back.Gradient("Sky", BootScene.SkyTop, BootScene.SkyHorizon).BlocksPointer = false;
@@ -120,6 +121,7 @@ public static class MainMenuScene
         Haze(back, "CloudFar", UiPlace.Bottom(-380, 170, 820, 200), new Color(255, 255, 255, 110));
         Haze(back, "CloudMid", UiPlace.Bottom(420, 100, 900, 220), new Color(255, 255, 255, 130));
         Haze(back, "CloudNear", UiPlace.Bottom(0, -90, 1700, 320), new Color(255, 255, 255, 170));
+        return back;
     }
 
     private static void Haze(SceneObject parent, string name, UiPlace place, Color color) =>

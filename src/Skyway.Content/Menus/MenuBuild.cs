@@ -24,6 +24,8 @@ public sealed class MenuBuild
     public required LevelSelection Levels { get; init; }
     public required LoadingManager Loading { get; init; }
     public required SceneObject LoadingOverlay { get; init; }
+    /// <summary>The flat sky behind every panel (a screen with its own 3D view sets it aside).</summary>
+    public SceneObject? Backdrop { get; init; }
 
     public MenuPanel Register(string id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null) =>
         Hub.Register(id, panel, layer, showsTopBar, back);

@@ -4,7 +4,7 @@ using Skyway.Game;
 namespace Skyway.Content.Menus;
 
 /// <summary>
-/// The panels whose screens come with their own features (shop, daily reward, opponent race):
+/// The panels whose screens come with their own features (daily reward, opponent race):
 /// each is a titled panel registered under its id, with its way back, so
 /// the hub's flow is whole; the feature's own builder registers the same id to take its place.
 /// </summary>
@@ -13,11 +13,6 @@ public static class PlaceholderPanels
     public static void Build(MenuBuild b)
     {
         var menu = b.Menu;
-
-        var shop = MenuLook.Screen(b, "ShopScreen", "Shop", menu.BackToMainMenu, "Coins and cars");
-        Card(shop, "cart", "The shop opens soon.");
-        b.Register(MenuPanelIds.Shop, shop, back: menu.BackToMainMenu);
-        menu.ShopScreen = shop;
 
         var race = MenuLook.Screen(b, "OpponentRace", "Opponent Race", menu.BackToMainMenu, "Race against named rivals");
         Card(race, "trophy", "Rivals are warming up their engines.");

@@ -33,7 +33,8 @@ public static class TopBarPanel
         var coins = wallet.Text("Coins", "0", UiPlace.Fill(64, 0, 66, 0), 30, UiTheme.Primary, TextAlign.Right, bold: true);
         coins.ShrinkToFit = true;
         wallet.IconButton("Plus", "plus", UiPlace.Right(4, 0, 52, 52), menu.PlusButtonPressed, UiTheme.SuccessButton);
-        bar.AddComponent<StoredNumberText>(t => { t.Text = coins; t.Key = StoredKeys.TotalCoins; });
+        // The menus' balance display: plain decimal, following every change of the balance.
+        bar.AddComponent<CoinsController>(c => c.CoinsText = coins);
         return bar;
     }
 }

@@ -157,7 +157,7 @@ public sealed class FadeFlash : Behaviour
 /// The autopilot's stand-in hands in the gameplay scene: it lights the brake lamps while the
 /// autopilot brakes, holds the boost key (or the on-screen boost button) while it boosts, so
 /// the boost looks and sounds as it does for a player, and taps the advertisement break's
-/// continue button a moment after it shows.
+/// continue button a moment after it shows; on the level-end blueprint screen it turns a card and goes on.
 /// </summary>
 public sealed class AutoplayAssist : Behaviour
 {
@@ -199,6 +199,8 @@ public sealed class AutoplayAssist : Behaviour
             gm._enablebrakeLight(brake ? 1 : 0);
         }
 
+        if (TurnBlueprintCard(gm)) return;
+
         var overlay = gm.AD_in_321;
         var cont = overlay is { ActiveInHierarchy: true } && overlay.Transform.ChildCount > 1 ? overlay.Transform.GetChild(1).Object : null;
         if (cont is null || !cont.ActiveInHierarchy)
@@ -212,6 +214,30 @@ public sealed class AutoplayAssist : Behaviour
         BreaksContinued++;
         if (cont.GetComponentInChildren<UiButton>() is { } button) button.Click();
         else gm.TapToContinue();
+    }
+
+    private double _cardsSeen = -1;
+
+    /// <summary>The level-end blueprint cards: a moment after they show, turn the first, then continue.</summary>
+    private bool TurnBlueprintCard(GameManager gm)
+    {
+        var screen = gm.Select_blueprint;
+        if (screen is not { ActiveInHierarchy: true })
+        {
+            _cardsSeen = -1;
+            return false;
+        }
+        if (_cardsSeen < 0) _cardsSeen = Time.RealTime;
+        if (Time.RealTime - _cardsSeen < ContinueAfter) return true;
+        _cardsSeen = Time.RealTime;
+        if (!gm.is_clicked_)
+        {
+            var card = screen.GetComponentsInChildren<GetBluePrintValueUI>(includeInactive: false).FirstOrDefault(b => b.Object.GetComponent<UiButton>() is not null);
+            card?.Object.GetComponent<UiButton>()?.Click();
+        }
+        else if (gm.blueprnt_close_btn?.GetComponent<UiButton>() is { } close) close.Click();
+        else gm.close_btn_bp();
+        return true;
     }
 
     /// <summary>Before each frame's physics (after the host read the real keys): the boost key as the autopilot wants it.</summary>

@@ -2,9 +2,16 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>The level-end blueprint step between the finish and the level-complete screen.</summary>
-public sealed partial class GameManager
+/// <summary>
+/// The level-end blueprint step between the finish and the level-complete screen: with a reward
+/// pending, the face-down cards; one turned card hands out the parts, and a completed set unlocks
+/// its car.
+/// </summary>
+public sealed partial class GameManager : IBluePrintRewardReceiver, IBluePrintStatusReceiver, IBluePrintNameReceiver
 {
+    /// <summary>Index of a card's cover among its children.</summary>
+    public const int CardCoverChild = 5;
+
     public SceneObject? Select_blueprint;
     public SceneObject? carrewardobj;
     public SceneObject? blueprnt_close_btn;
@@ -12,6 +19,8 @@ public sealed partial class GameManager
     public string receivednameIs = "";
     public bool is_blue_avail;
     public bool is_clicked_;
+    public BluePrintManager? blueprints;
+    public BluePrintRewardByLevelWise? levelRewards;
 
     /// <summary>Hides the level and the car, then decides between the card screen and the level-complete screen.</summary>
     public void StartBLuePrints()
@@ -24,7 +33,7 @@ public sealed partial class GameManager
     public IEnumerator<Wait> check_blueprint()
     {
         yield return Wait.ForRealSeconds(0f);
-        if (IsBlueprintRewardPending())
+        if (levelRewards?.IsthereAnyRewardTogiveOrNot() == true)
         {
             canvas1?.SetActive(false);
             Select_blueprint?.SetActive(true);
@@ -32,8 +41,23 @@ public sealed partial class GameManager
         else OnStuntComplete();
     }
 
-    /// <summary>Whether the level-wise reward list has a reward to hand out; none until it is in the scene.</summary>
-    private bool IsBlueprintRewardPending() => false;
+    /// <summary>Turns a card (one per level end) and hands out the pending reward.</summary>
+    public void blueprint_Ui_clicked(SceneObject card)
+    {
+        if (is_clicked_) return;
+        blueprnt_close_btn?.SetActive(true);
+        var children = card.Transform.Children;
+        if (children.Count > CardCoverChild) children[CardCoverChild].Object.SetActive(false);
+        levelRewards?.GiveRewardDetails(Object);
+        var car = blueprint_received[0];
+        if (carrewardobj is not null)
+        {
+            carrewardobj.SetActive(true);
+            carrewardobj.GetComponent<GetBluePrintValueUI>()?.values_are(car);
+        }
+        card.GetComponent<GetBluePrintValueUI>()?.values_are(car);
+        is_clicked_ = true;
+    }
 
     public void close_btn_bp()
     {
@@ -41,4 +65,22 @@ public sealed partial class GameManager
         OnStuntComplete();
         canvas1?.SetActive(true);
     }
+
+    public void BluePrintRewardIs(int[] reward)
+    {
+        blueprint_received = reward;
+        blueprints?.SetBluePrintValueByID(reward[0], reward[1]);
+        blueprints?.GetBluePrintStatusById(reward[0], Object);
+    }
+
+    public void BluePrintStatusIs(bool complete)
+    {
+        is_blue_avail = complete;
+        if (!complete) return;
+        blueprints?.nameofvehicle(blueprint_received[0], Object);
+        if (receivednameIs.Length == 0) return;
+        Store.Set(StoredKeys.CarOwned(receivednameIs, blueprint_received[0]), 1);
+    }
+
+    public void NameIs(string name) => receivednameIs = name;
 }

@@ -322,7 +322,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
 
     public void update_coins()
     {
-        if (totalCoins is not null) totalCoins.Text = Store.Get(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+        CoinWallet.Display(Store, totalCoins);
     }
 
     public void pLAYsOUND() => GetComponent<AudioSource>()?.PlayOneShot(CHECKPOINT_sOUND);

@@ -25,7 +25,7 @@ public sealed class LevelCompleteStats : Behaviour
         for (var i = 0; i < 3 && i < Stars.Count; i++) Stars[i]?.SetActive(true);
         if (StuntsPerformed is not null) StuntsPerformed.Text = World.Random.Range(0, 55).ToString(CultureInfo.InvariantCulture);
 
-        Store.Set(StoredKeys.TotalCoins, Store.Get(StoredKeys.TotalCoins) + LevelRewardCoins);
+        CoinWallet.Add(Store, LevelRewardCoins);
         if (LevelReward is not null) LevelReward.Text = LevelRewardCoins.ToString(CultureInfo.InvariantCulture);
 
         var levelCoins = gm?.AddCoins();

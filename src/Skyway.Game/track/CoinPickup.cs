@@ -8,9 +8,5 @@ internal static class CoinPickup
     public const int TouchReward = 5;
     public const int MagnetReward = 10;
 
-    public static void Pay(World world, int amount)
-    {
-        var store = world.Store;
-        store.Set(StoredKeys.TotalCoins, store.Get(StoredKeys.TotalCoins) + amount);
-    }
+    public static void Pay(World world, int amount) => CoinWallet.Add(world.Store, amount);
 }

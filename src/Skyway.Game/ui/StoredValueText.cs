@@ -3,25 +3,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>Shows a stored whole number (the coin balance) in a text, with thousands separators, and follows it as it changes.</summary>
-public sealed class StoredNumberText : Behaviour
-{
-    public UiText? Text;
-    public StoredKey<int>? Key;
-
-    protected override void OnFirstRun()
-    {
-        if (Key is null) return;
-        Show(Store.Get(Key));
-        WatchStored(Key, Show);
-    }
-
-    private void Show(int value)
-    {
-        if (Text is not null) Text.Text = value.ToString("N0", CultureInfo.InvariantCulture);
-    }
-}
-
 /// <summary>Shows a stored string (the player's name) in a text, a fallback while it is empty, and follows it.</summary>
 public sealed class StoredStringText : Behaviour
 {

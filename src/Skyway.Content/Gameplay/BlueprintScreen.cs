@@ -1,0 +1,96 @@
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Gameplay;
+
+/// <summary>What the level-end blueprint screen builder made, for the scene to wire.</summary>
+public sealed class BlueprintScreenParts
+{
+    public required SceneObject Screen { get; init; }
+    public required List<SceneObject> Cards { get; init; }
+    public required SceneObject RewardPanel { get; init; }
+    public required UiButton Close { get; init; }
+    public required UnlockedEffect_Script Celebration { get; init; }
+}
+
+/// <summary>
+/// The level-end blueprint screen: three face-down cards, the reward panel that shows the car's
+/// new progress once one is turned, the close control (hidden until then) and the gameplay
+/// scene's car-unlocked celebration over them.
+/// </summary>
+public static class BlueprintScreen
+{
+    public const int CardCount = 3;
+    public static readonly Color Blueprint = new(28, 78, 160);
+
+    public static BlueprintScreenParts Build(World world, BluePrintManager ledger)
+    {
+        var ui = Ui.Canvas(world, "BlueprintCanvas", sortOrder: 32);
+        var screen = ui.Node("Select_blueprint", UiPlace.Fill());
+        screen.Overlay(color: new Color(6, 14, 36, 215));
+        screen.Text("Title", "Blueprint reward!", UiPlace.FillTop(70, 0, 40), UiTheme.Heading * 1.2f, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        screen.Text("Hint", "Pick a card to reveal the parts you won", UiPlace.FillTop(36, 0, 112), UiTheme.Body, UiTheme.TextMuted);
+
+        var cards = new List<SceneObject>();
+        for (var i = 0; i < CardCount; i++)
+        {
+            var card = screen.Panel("Card" + (i + 1), UiPlace.Center((i - 1) * 330f, -10, 290, 340), new Color(236, 244, 255), 22);
+            // The face: five children, then the cover at index 5.
+            card.Image("Grid", UiPlace.Fill(10), new Color(210, 226, 250), corner: 16).BlocksPointer = false;
+            var picture = card.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Top(0, 40, 200, 120), Blueprint);
+            var name = card.Text("Name", "", UiPlace.FillTop(40, 10, 176), 30, UiTheme.TextDark, bold: true);
+            var counts = card.Text("Counts", "", UiPlace.FillTop(32, 10, 222), 26, new Color(60, 80, 120));
+            var fill = card.Bar("Bar", UiPlace.Top(0, 276, 230, 22), new Color(60, 140, 255), new Color(28, 36, 58, 60));
+            var cover = card.Panel("Cover", UiPlace.Fill(), Blueprint, 22, shadow: false);
+            cover.Image("Lines", UiPlace.Fill(14), new Color(255, 255, 255, 30), corner: 14).BlocksPointer = false;
+            cover.Icon("Mark", "star", UiPlace.Center(0, -30, 120, 120), new Color(255, 255, 255, 200));
+            cover.Text("Tap", "TAP", UiPlace.FillBottom(50, 0, 50), UiTheme.Heading, bold: true);
+            card.AddComponent<GetBluePrintValueUI>(b =>
+            {
+                b.ledger = ledger;
+                b.is_gameplay_scene = true;
+                b.playernames = BlueprintSetup.BarNames();
+                b.PlayerImages = BlueprintSetup.Pictures();
+                b.CarImage = picture;
+                b.CarName = name;
+                b.BluePrintvalueTextSlash = counts;
+                b.FillingBar = fill;
+            });
+            card.AddComponent<UiButton>();
+            cards.Add(card);
+        }
+
+        var reward = screen.Panel("RewardPanel", UiPlace.Bottom(0, 104, 520, 90), UiTheme.Panel, 20);
+        var rewardPicture = reward.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Left(20, 0, 130, 70), new Color(150, 200, 255));
+        var rewardName = reward.Text("Name", "", UiPlace.Fill(170, 8, 150, 44), 28, bold: true, align: TextAlign.Left);
+        var rewardCounts = reward.Text("Counts", "", UiPlace.FillRight(140, 0, 20), 28, UiTheme.Primary, TextAlign.Right, bold: true);
+        var rewardFill = reward.Bar("Bar", UiPlace.Fill(170, 54, 20, 18), new Color(70, 160, 255));
+        reward.AddComponent<GetBluePrintValueUI>(b =>
+        {
+            b.ledger = ledger;
+            b.is_gameplay_scene = true;
+            b.playernames = BlueprintSetup.BarNames();
+            b.PlayerImages = BlueprintSetup.Pictures();
+            b.CarImage = rewardPicture;
+            b.CarName = rewardName;
+            b.BluePrintvalueTextSlash = rewardCounts;
+            b.FillingBar = rewardFill;
+        });
+        reward.SetActive(false);
+
+        var close = screen.Button("Close", "Continue", UiPlace.Bottom(0, 26, 300, 76), style: UiTheme.SuccessButton);
+        close.Object.SetActive(false);
+
+        // The celebration: a glow and a label over the cards.
+        var party = ui.Node("CarUnlocked", UiPlace.Fill());
+        var glow = party.Image("Glow", UiPlace.Center(0, -20, 900, 900), new Color(255, 210, 90, 150), UiSprites.Glow);
+        glow.BlocksPointer = false;
+        var label = party.Panel("Label", UiPlace.Top(0, 170, 620, 96), UiTheme.Primary, 48);
+        label.Text("Text", "New car unlocked!", UiPlace.Fill(), UiTheme.Heading * 1.1f, UiTheme.TextDark, bold: true);
+        label.GetComponent<UiImage>()!.BlocksPointer = false;
+        var celebration = party.AddComponent<UnlockedEffect_Script>(u => { u.Particels_ = glow.Object; u.Lable = label; });
+
+        screen.SetActive(false);
+        return new BlueprintScreenParts { Screen = screen, Cards = cards, RewardPanel = reward, Close = close, Celebration = celebration };
+    }
+}

@@ -147,6 +147,12 @@ public static class Launcher
         var runner = script is null ? null : UiScriptRunner.Start(world, script);
         var code = RunHost(world, options, log);
         if (runner?.Failure is { } failure) Console.Error.WriteLine(failure);
+        else if (runner is { IsFinished: false } && !world.QuitRequested)
+        {
+            // The run's own limit (or the window's close button) came before the last step.
+            Console.Error.WriteLine($"The UI script was cut short at line {runner.CurrentLine}: the run ended first.");
+            return 1;
+        }
         return code;
     }
 

@@ -222,6 +222,7 @@ public sealed class LauncherTests : LauncherRun
     [InlineData("click PLAY\nexpect Garage\nkey Esc\nexpect CAREER", 0, null)]
     [InlineData("click PLAY\nclick Nowhere", 1, "Nowhere")]
     [InlineData("expect Not on any screen", 1, "Not on any screen")]
+    [InlineData("wait 90\nexpect PLAY", 1, "line 1")]
     [InlineData("wait soon", 2, "soon")]
     [InlineData("fly away", 2, "fly")]
     public void AUiScriptPlaysTheMenuHeadlessAndExitsWithItsOutcome(string script, int expectedCode, string? named)

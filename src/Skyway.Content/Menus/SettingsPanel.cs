@@ -204,9 +204,12 @@ public static class SettingsPanelBuilder
         page.Button("ResetKeys", "Reset keys", UiPlace.TopRight(0, 32, 180, 48), desktop.ResetKeys, UiTheme.SecondaryButton with { FontSize = 22f });
         var pad = page.Text("PadHint",
             "Pad: stick or d-pad steers, RT or A accelerates, LT or X brakes, B handbrake, RB or Y boost, Start pauses.",
-            UiPlace.TopRight(0, 96, 180, 220), 16, UiTheme.TextMuted, TextAlign.Left);
+            UiPlace.TopRight(0, 96, 180, 96), 16, UiTheme.TextMuted, TextAlign.Left);
         pad.Wrap = true;
         pad.VAlign = TextVAlign.Top;
+        desktop.PadStatus = page.Text("PadStatus", "", UiPlace.TopRight(0, 186, 180, 44), 16, UiTheme.Primary, TextAlign.Left);
+        desktop.PadStatus.Wrap = true;
+        desktop.PadStatus.VAlign = TextVAlign.Top;
         page.Text("KeysHint", "Pick a slot, then press the key. Esc keeps the old one; Delete empties the slot.",
             UiPlace.TopLeft(0, below + 28, 760, 26), 17, UiTheme.TextMuted, TextAlign.Left).ShrinkToFit = true;
     }

@@ -105,6 +105,9 @@ public sealed class UiScriptRunner : IWorldSystem
         return runner;
     }
 
+    /// <summary>The line of the step being played (0 before the first).</summary>
+    public int CurrentLine => _index < _steps.Count ? _steps[_index].Line : 0;
+
     /// <summary>Why the script stopped early, or null.</summary>
     public string? Failure { get; private set; }
     public bool IsFinished { get; private set; }

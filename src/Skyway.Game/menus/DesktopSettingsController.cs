@@ -21,6 +21,8 @@ public sealed class DesktopSettingsController : Behaviour
     public UiText? FrameCapText;
     /// <summary>One label per action and slot, in <see cref="KeyBindings.Actions"/> order, two per action.</summary>
     [Wired] public List<UiText> KeyLabels = new();
+    /// <summary>Says whether a gamepad is plugged in.</summary>
+    public UiText? PadStatus;
     /// <summary>Says why a key change was refused.</summary>
     [Wired] public UiText? Message;
 
@@ -126,8 +128,11 @@ public sealed class DesktopSettingsController : Behaviour
         Refresh();
     }
 
+    public const string PadFound = "A gamepad is connected.", NoPad = "No gamepad found.";
+
     protected override void OnFrame()
     {
+        if (PadStatus is not null) PadStatus.Text = World.Input.PadConnected ? PadFound : NoPad;
         if (_capturing is not { } slot || World.Time.FrameCount <= _captureFrame) return;
         var key = World.Input.FirstKeyWentDown();
         if (key == Key.None) return;

@@ -28,6 +28,9 @@ public static class BlueprintScreen
         var ui = Ui.Canvas(world, "BlueprintCanvas", sortOrder: 32);
         var screen = ui.Node("Select_blueprint", UiPlace.Fill());
         screen.Overlay(color: new Color(6, 14, 36, 215));
+        // The celebration's glow sits behind the cards; its label replaces the title.
+        var glow = screen.Image("UnlockedGlow", UiPlace.Center(0, -10, 1100, 900), new Color(255, 210, 90, 140), UiSprites.Glow);
+        glow.BlocksPointer = false;
         screen.Text("Title", "Blueprint reward!", UiPlace.FillTop(70, 0, 40), UiTheme.Heading * 1.2f, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         screen.Text("Hint", "Pick a card to reveal the parts you won", UiPlace.FillTop(36, 0, 112), UiTheme.Body, UiTheme.TextMuted);
 
@@ -81,16 +84,43 @@ public static class BlueprintScreen
         var close = screen.Button("Close", "Continue", UiPlace.Bottom(0, 26, 300, 76), style: UiTheme.SuccessButton);
         close.Object.SetActive(false);
 
-        // The celebration: a glow and a label over the cards.
-        var party = ui.Node("CarUnlocked", UiPlace.Fill());
-        var glow = party.Image("Glow", UiPlace.Center(0, -20, 900, 900), new Color(255, 210, 90, 150), UiSprites.Glow);
-        glow.BlocksPointer = false;
-        var label = party.Panel("Label", UiPlace.Top(0, 170, 620, 96), UiTheme.Primary, 48);
+        var label = screen.Panel("UnlockedLabel", UiPlace.Top(0, 24, 620, 84), UiTheme.Primary, 42);
         label.Text("Text", "New car unlocked!", UiPlace.Fill(), UiTheme.Heading * 1.1f, UiTheme.TextDark, bold: true);
         label.GetComponent<UiImage>()!.BlocksPointer = false;
-        var celebration = party.AddComponent<UnlockedEffect_Script>(u => { u.Particels_ = glow.Object; u.Lable = label; });
+        // On the canvas, not the screen, so it is set up before the screen first shows.
+        var celebration = ui.Node("CarUnlocked", UiPlace.Fill()).AddComponent<UnlockedEffect_Script>(u => { u.Particels_ = glow.Object; u.Lable = label; });
 
         screen.SetActive(false);
         return new BlueprintScreenParts { Screen = screen, Cards = cards, RewardPanel = reward, Close = close, Celebration = celebration };
+    }
+
+    /// <summary>
+    /// The level-complete panel's blueprint card, right of the panel: the car the level's parts
+    /// went to, "x" and its count, and its progress. It shows only after a card was turned.
+    /// </summary>
+    public static BluePrintRewardUI RewardCard(SceneObject winPanel, BluePrintManager ledger)
+    {
+        var card = winPanel.Panel("BlueprintReward", UiPlace.Right(40, -20, 280, 330), GameplayDialogs.Card, 24);
+        card.Text("Title", "Blueprint parts", UiPlace.FillTop(36, 12, 16), UiTheme.Body, UiTheme.TextMuted, bold: true);
+        var picture = card.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Top(0, 58, 150, 90), new Color(150, 200, 255));
+        var name = card.Text("Name", "", UiPlace.FillTop(38, 12, 150), 32, bold: true);
+        var x = card.Text("Count", "", UiPlace.FillTop(52, 12, 192), 46, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        var total = card.Text("Total", "", UiPlace.FillTop(30, 12, 248), UiTheme.Small, UiTheme.TextMuted);
+        var fill = card.Bar("Bar", UiPlace.FillBottom(16, 28, 26), new Color(70, 160, 255));
+        var reward = card.AddComponent<BluePrintRewardUI>(r =>
+        {
+            r.ledger = ledger;
+            // This card counts its lists from car 1.
+            r.carimages = BlueprintSetup.Pictures().Skip(1).ToList();
+            r.carnames = CarLineup.Cars.Skip(1).Select(c => c.Name).ToList();
+            r.carimage = picture;
+            r.carname = name;
+            r.xcounttext = x;
+            r.totalvalue = total;
+            r.FillingBar = fill;
+            r.is_on_level_complte = true;
+        });
+        card.SetActive(false);
+        return reward;
     }
 }

@@ -244,6 +244,7 @@ public static class GamePlayScene
         gm.blueprnt_close_btn = cards.Close.Object;
         foreach (var card in cards.Cards) card.GetComponent<UiButton>()!.Clicked += () => gm.blueprint_Ui_clicked(card);
         cards.Close.Clicked += gm.close_btn_bp;
+        gm.levelCompleteReward = BlueprintScreen.RewardCard(dialogs.WinPanel, blueprints.Ledger);
 
         // ---- buttons ----
         hud.PauseButton.Clicked += ui.PauseByPlayer;

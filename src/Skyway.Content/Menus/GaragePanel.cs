@@ -13,6 +13,8 @@ namespace Skyway.Content.Menus;
 public static class GaragePanel
 {
     public static readonly Color StatFill = new(80, 180, 255);
+    /// <summary>The coin tip shows until the career's unlock counter reaches this.</summary>
+    public const int TipUntilLevel = 3;
 
     public static VehicleController Build(MenuBuild b)
     {
@@ -93,6 +95,10 @@ public static class GaragePanel
         lockPanel.Text("BalanceLabel", "You have", UiPlace.BottomLeft(104, 22, 92, 34), UiTheme.Small, UiTheme.TextMuted, TextAlign.Left);
         lockPanel.Button("Buy", "Buy", UiPlace.Right(22, 0, 140, 84), () => garage.BuyButtonPressed(), UiTheme.SuccessButton, "cart");
         var coins = lockPanel.AddComponent<CoinsController>(c => c.CoinsText = balance);
+
+        // A hint for new players, gone once the career is a few levels along.
+        var tip = selection.Text("Tip", "Every level you win pays 1000 coins", UiPlace.Top(240, 156, 560, 30), UiTheme.Small, new Color(235, 244, 255, 230));
+        tip.Object.AddComponent<UnlockAt_Script>(u => u.UnlockatDay = TipUntilLevel);
 
         // ---- the no-coins dialog ----
         var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());

@@ -21,6 +21,8 @@ public sealed partial class GameManager : IBluePrintRewardReceiver, IBluePrintSt
     public bool is_clicked_;
     public BluePrintManager? blueprints;
     public BluePrintRewardByLevelWise? levelRewards;
+    /// <summary>The level-complete panel's card for the parts handed out, shown once a card was turned.</summary>
+    public BluePrintRewardUI? levelCompleteReward;
 
     /// <summary>Hides the level and the car, then decides between the card screen and the level-complete screen.</summary>
     public void StartBLuePrints()
@@ -56,6 +58,11 @@ public sealed partial class GameManager : IBluePrintRewardReceiver, IBluePrintSt
             carrewardobj.GetComponent<GetBluePrintValueUI>()?.values_are(car);
         }
         card.GetComponent<GetBluePrintValueUI>()?.values_are(car);
+        if (levelCompleteReward is not null)
+        {
+            levelCompleteReward.values_is(car, blueprint_received[1]);
+            levelCompleteReward.Object.SetActive(true);
+        }
         is_clicked_ = true;
     }
 

@@ -9,6 +9,7 @@ public sealed class LevelEndCardsTests : IDisposable
     private GameManager _gm = null!;
     private SceneObject _screen = null!, _canvas = null!, _close = null!, _panel = null!, _effect = null!;
     private List<SceneObject> _cards = new();
+    private BluePrintRewardUI _rewardCard = null!;
 
     public void Dispose() => _f.Dispose();
 
@@ -55,6 +56,10 @@ public sealed class LevelEndCardsTests : IDisposable
             _cards.Add(card);
         }
         _screen.SetActive(false);
+        var win = _f.Create("WinPanel");
+        win.SetActive(false);
+        _rewardCard = _f.Create("BlueprintReward", parent: win).AddComponent<BluePrintRewardUI>(r => r.ledger = ledger);
+        _rewardCard.Object.SetActive(false);
         _gm = _f.Create("GameManager").AddComponent<GameManager>(g =>
         {
             g.Select_blueprint = _screen;
@@ -63,6 +68,7 @@ public sealed class LevelEndCardsTests : IDisposable
             g.carrewardobj = _panel;
             g.blueprints = ledger;
             g.levelRewards = rewards;
+            g.levelCompleteReward = _rewardCard;
         });
         _f.Step();
     }
@@ -113,6 +119,9 @@ public sealed class LevelEndCardsTests : IDisposable
         Assert.True(_panel.ActiveSelf);
         Assert.Equal("2 / 4", _panel.GetComponent<UiText>()!.Text);
         Assert.Equal(new[] { 15, 2 }, _gm.blueprint_received);
+        // The level-complete panel will show the car's parts.
+        Assert.True(_rewardCard.Object.ActiveSelf);
+        Assert.Equal((15, 2, 4), (_rewardCard.playerIDis, _rewardCard.give_value, _rewardCard.total_value));
         Assert.False(_gm.is_blue_avail);
         Assert.False(_effect.Transform.Children[0].Object.ActiveSelf);
     }

@@ -113,4 +113,17 @@ public class GarageFlowTests : LauncherRun
         Assert.True(code == 0, errors);
         Assert.Equal("1200", store[StoredKeys.TotalCoins.Name]);
     }
+
+    [Fact]
+    public void The_garage_and_the_gameplay_scene_hold_the_same_line_up_in_the_same_order()
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));
+        game.Script.Load(MainMenuScene.Name).Frames(1);
+        var garage = game.Script.Get<VehicleController>().Vehicles.Select(v => v.GetComponent<LockController>()!).ToList();
+        Assert.Equal(Enumerable.Range(0, CarLineup.Cars.Count), garage.Select(l => l.id));
+        var inGarage = garage.Select(l => l.prefix).ToList();
+        game.Start();
+        Assert.Equal(inGarage, game.Gm.vehicles.Select(v => v.Name));
+        Assert.Equal(CarLineup.Cars.Select(c => c.Name), inGarage);
+    }
 }

@@ -227,11 +227,36 @@ public sealed class SteeringWheel : Behaviour
     public float Value { get; private set; }
     public float Angle => Value * MaxAngle;
 
+    private UiButton? _wired;
+
     protected override void OnCreated()
     {
         Button ??= Object.GetComponent<UiButton>();
         _dragging = false;
         Value = 0f;
+        // The drag is measured from where the press was, however far the pointer has moved by
+        // this behaviour's next frame.
+        _wired = Button;
+        if (_wired is not null) _wired.Pressed += TakeHold;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_wired is not null) _wired.Pressed -= TakeHold;
+    }
+
+    private void TakeHold()
+    {
+        _dragging = true;
+        _pressX = LastDownX();
+    }
+
+    private float LastDownX()
+    {
+        var events = World.Input.PointerEvents;
+        for (var i = events.Count - 1; i >= 0; i--)
+            if (events[i].Down) return events[i].Position.X;
+        return World.Input.PointerPosition.X;
     }
 
     protected override void OnFrame()

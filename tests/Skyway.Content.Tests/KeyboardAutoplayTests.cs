@@ -32,6 +32,18 @@ public class KeyboardAutoplayTests
         Assert.Subset(new HashSet<float> { 0f, 1f }, pedals);
     }
 
+    public static TheoryData<int> FirstTenChallengeLevels => new(Enumerable.Range(1, 9));
+
+    /// <summary>Levels 2 to 10 of Challenge (level 1 is Sky Hop, above): what a new player meets first.</summary>
+    [Theory, MemberData(nameof(FirstTenChallengeLevels))]
+    public void Keyboard_hands_win_the_first_ten_challenge_levels(int level)
+    {
+        using var game = new GamePlayFixture(keyboard: true, preset: s => { s.Set(StoredKeys.Mode, 0); s.Set(StoredKeys.CurrentLevel, level); }).Start();
+        game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf || game.Ui.LoseDialouge!.ActiveSelf, 200);
+        Assert.Contains($"Level {level + 1} Won", game.AnalyticsTexts());
+        Assert.Equal(0, game.Revive.revive_counter);
+    }
+
     [Fact]
     public void The_hands_decide_ten_times_a_second_on_what_was_wanted_a_reaction_time_before()
     {

@@ -65,3 +65,30 @@ public class OnScreenControlsTests
         Assert.Same(controls, VehicleManager.Of(game.World).Controls);
     }
 }
+
+public class OnScreenSteeringWheelTests
+{
+    [Theory]
+    [InlineData(140f, 0.9f)]
+    [InlineData(-140f, -0.9f)]
+    [InlineData(0f, 0f)]
+    public void Dragging_the_steering_wheel_with_the_mouse_steers(float drag, float expected)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, 0)).Start();
+        game.Script.AdvanceUntil(() => game.Gm.currentVehicle is { Controllable: true }, 12);
+        var car = game.Gm.currentVehicle!;
+        game.Gm.SteeringControls();
+        game.Script.Frames(1);
+        var wheel = game.Script.Find("SteeringWheel");
+        var box = UiLayout.BoxOf(wheel, UiSystem.For(game.World).ScreenSize)!.Value;
+        game.World.Input.SetPointer(box.Center, true);
+        game.Script.Frames(1);
+        game.World.Input.SetPointer(box.Center + new System.Numerics.Vector2(drag, 0f), true);
+        game.Script.Advance(1.5);
+        if (expected == 0f) Assert.InRange(car.Steering, -0.01f, 0.01f);
+        else Assert.True(MathF.Sign(car.Steering) == MathF.Sign(expected) && MathF.Abs(car.Steering) >= MathF.Abs(expected), $"steering {car.Steering}");
+        game.World.Input.SetPointer(box.Center + new System.Numerics.Vector2(drag, 0f), false);
+        game.Script.Advance(1);
+        Assert.InRange(car.Steering, -0.01f, 0.01f);
+    }
+}

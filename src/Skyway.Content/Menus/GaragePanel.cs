@@ -97,7 +97,7 @@ public static class GaragePanel
         var coins = lockPanel.AddComponent<CoinsController>(c => c.CoinsText = balance);
 
         // A hint for new players, gone once the career is a few levels along.
-        var tip = selection.Text("Tip", "Every level you win pays 1000 coins", UiPlace.Top(240, 156, 560, 30), UiTheme.Small, new Color(235, 244, 255, 230));
+        var tip = selection.Text("Tip", "Every level you win pays 1000 coins", UiPlace.Top(0, 156, 560, 30), UiTheme.Small, new Color(235, 244, 255, 230));
         tip.Object.AddComponent<UnlockAt_Script>(u => u.UnlockatDay = TipUntilLevel);
 
         // ---- the no-coins dialog ----

@@ -59,6 +59,8 @@ public sealed class VehicleController : Behaviour, IShownCarStats
         if (CarSpawnPos is not null) shown.Transform.Position = CarSpawnPos.Transform.Position;
         shown.SetActive(true);
         var lockState = shown.GetComponent<LockController>();
+        // Enabling runs the lock test; a car whose showroom is hidden is not enabled yet, so test it here.
+        if (lockState is not null && !shown.ActiveInHierarchy) lockState.isLock = lockState.isLocked();
         if (CarNameText is not null) CarNameText.Text = lockState?.prefix ?? shown.Name;
         if (BluePrint_Image is not null)
         {

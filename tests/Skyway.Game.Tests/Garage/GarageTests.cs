@@ -15,10 +15,12 @@ public sealed class GarageTests : IDisposable
 
     private SettingsStore Store => _f.World.Store;
 
-    /// <summary>Cars: "Free" (0 coins), "Cheap" 1000, "Dear" 5000, "Top" 9000.</summary>
-    private VehicleController Garage(Action<SettingsStore>? preset = null)
+    /// <summary>Cars: "Free" (0 coins), "Cheap" 1000, "Dear" 5000, "Top" 9000; on a hidden showroom when asked.</summary>
+    private VehicleController Garage(Action<SettingsStore>? preset = null, bool hiddenShowroom = false)
     {
         preset?.Invoke(Store);
+        var showroom = _f.Create("Showroom");
+        showroom.SetActive(!hiddenShowroom);
         var spot = _f.Create("CarSpawnPos");
         spot.Transform.Position = new System.Numerics.Vector3(3, 0, 7);
         var cars = new List<SceneObject>();
@@ -26,7 +28,7 @@ public sealed class GarageTests : IDisposable
         for (var i = 0; i < prices.Length; i++)
         {
             var (name, price) = prices[i];
-            var car = _f.Create(name);
+            var car = _f.Create(name, parent: showroom);
             car.SetActive(false);
             var id = i;
             car.AddComponent<LockController>(l => { l.prefix = name; l.id = id; l.price = price; l.acceleration = 0.1f * (id + 1); });
@@ -74,6 +76,15 @@ public sealed class GarageTests : IDisposable
         Assert.Equal("5000", _price.Text);
         Assert.True(_g.TryGetShownStats(out var stats));
         Assert.Equal(0.3f, stats.Acceleration, 4);
+    }
+
+    [Fact]
+    public void A_locked_car_on_a_hidden_showroom_still_shows_its_lock_and_price()
+    {
+        Garage(s => s.Set(StoredKeys.SelectedVehicle, 3), hiddenShowroom: true);
+        Assert.True(_lock.ActiveSelf);
+        Assert.False(_play.ActiveSelf);
+        Assert.Equal("9000", _price.Text);
     }
 
     [Fact]

@@ -18,9 +18,6 @@ public static class BootScene
     /// <summary>Percent per second the loading bar fills.</summary>
     public const float LoadingSpeed = 60f;
 
-    /// <summary>The game's signature with the ad mediation service.</summary>
-    public const string AppSignature = "5f0c2a9e8d7b4c61a3e9f08b7d2c4e16";
-
     public static void Build(World world)
     {
         // The first scene brings the blueprint ledger and reward list that every later scene keeps.
@@ -36,7 +33,8 @@ public static class BootScene
 
         var loading = FakeLoading(ui);
         var splash = SplashAnimation(ui, loading);
-        var ads = world.CreateObject("AdsManager").AddComponent<AdsManager>();
+        // The ad managers are kept across scenes (made with the world's ads); a bare world gets one of its own.
+        var ads = world.Services.Find<AdsManager>() ?? world.CreateObject("AdsManager").AddComponent<AdsManager>();
         Consent(world, splash, ads);
     }
 
@@ -96,7 +94,7 @@ public static class BootScene
             c.account = Publisher.Account1;
             c.mLoading = splash;
             c.AccountLinks = StorePages.PublisherPolicies.ToList();
-            c.AppSignature = AppSignature;
+            c.AppSignature = world.Services.Find<Skyway.Services.AdNetworks>()?.Settings.MediationAppKey ?? "";
             c.Ads = ads;
         });
 

@@ -42,6 +42,7 @@ public static class GameContent
         Menus.MainMenuScene.Register(world);
         Menus.MenuPanelsScene.Register(world);
         ConnectAnalytics(world, options.DataFolder);
+        AdsContent.Connect(world, options.DataFolder);
     }
 
     /// <summary>Progress events go to analytics.jsonl in the data folder, through the services facade.</summary>

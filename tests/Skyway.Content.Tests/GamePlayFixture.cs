@@ -10,15 +10,21 @@ public sealed class GamePlayFixture : IDisposable
 {
     public GameScript Script { get; }
 
-    public GamePlayFixture(bool autoplay = false, bool driveOffEdge = false, Action<SettingsStore>? preset = null, bool keyboard = false)
+    /// <param name="ads">The data folder's ads.json (how the stand-in ad providers behave), if any.</param>
+    public GamePlayFixture(bool autoplay = false, bool driveOffEdge = false, Action<SettingsStore>? preset = null, bool keyboard = false,
+        string? ads = null)
     {
-        Script = new GameScript((w, folder) => GameContent.Register(w, new ContentOptions
+        Script = new GameScript((w, folder) =>
         {
-            DataFolder = folder,
-            Autoplay = autoplay || keyboard,
-            KeyboardAutoplay = keyboard,
-            DriveOffEdge = driveOffEdge,
-        }));
+            if (ads is not null) File.WriteAllText(Path.Combine(folder, Skyway.Services.AdSettings.FileName), ads);
+            GameContent.Register(w, new ContentOptions
+            {
+                DataFolder = folder,
+                Autoplay = autoplay || keyboard,
+                KeyboardAutoplay = keyboard,
+                DriveOffEdge = driveOffEdge,
+            });
+        });
         preset?.Invoke(Script.Store);
     }
 

@@ -84,6 +84,8 @@ public class GamePlaySceneTests
         game.Script.AdvanceUntil(() => game.Ui.WinDialouge!.ActiveSelf, 150);
         var won = game.Gm;
         game.Script.Find("LevelComplete").FindChild("Card/Next")!.GetComponent<UiButton>()!.Click();
+        // Next shows an interstitial first, and the level waits behind it until the autopilot's hands close it.
+        game.Script.AdvanceUntil(() => game.World.Services.Find<AdScreen>()?.IsShowing != true, 10);
         game.Script.AdvanceUntil(() => GameManager.instance is { } gm && gm != won && gm.activeLevel is not null, 3);
 
         Assert.Equal(1, game.Store.Get(StoredKeys.CurrentLevel));

@@ -31,6 +31,14 @@ public class GamePlayWiringTests
         ["cam_fade_call.fade_manager"] = "looked up each time its object is switched on",
         ["Stunts_Script.CarAni"] = "refreshed each time a car enters",
         ["Stunts_Script.Controls"] = "refreshed each time a car enters",
+        // The registered ad manager (kept across scenes) serves interstitials and banners; the
+        // native-ad panels belong to the screens' own managers, checked in the ads tests.
+        ["AdsManager.adNativePanel"] = "none on the manager kept across scenes",
+        ["AdsManager.adIcon"] = "none on the manager kept across scenes",
+        ["AdsManager.adChoices"] = "none on the manager kept across scenes",
+        ["AdsManager.adHeadline"] = "none on the manager kept across scenes",
+        ["AdsManager.adCallToAction"] = "none on the manager kept across scenes",
+        ["AdsManager.adAdvertiser"] = "none on the manager kept across scenes",
     };
 
     [Theory]

@@ -5,12 +5,13 @@ using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
 
-public enum AutoplayStyle { Off, ToTheFinish, OffTheEdge }
+public enum AutoplayStyle { Off, ToTheFinish, OffTheEdge, OffTheEdgeThenFinish }
 
 /// <summary>
 /// Drives the gameplay scene's car without a player: the autopilot along the level's line to
 /// the finish, or straight back off the start of the track (to see crashes, the revive offer
-/// and the lost level). The car is still held at the start line until "GO".
+/// and the lost level), or off the edge until the revive offer comes and then, revived by its
+/// video, on to the finish. The car is still held at the start line until "GO".
 /// </summary>
 public sealed class AutoplayDriver : Behaviour
 {
@@ -18,13 +19,24 @@ public sealed class AutoplayDriver : Behaviour
     /// <summary>The autopilot keeps to what keyboard hands can do.</summary>
     public bool Keyboard;
     private CarController? _driven;
+    private bool _offered, _revived;
 
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
         var car = gm?.currentVehicle;
+        if (Style == AutoplayStyle.OffTheEdgeThenFinish && !_revived && PlayerReviveController.instance?.RevivePanel is { } panel)
+        {
+            if (panel.ActiveSelf) _offered = true;
+            else if (_offered)
+            {
+                // Revived from the offer: from here the autopilot drives.
+                _revived = true;
+                _driven = null;
+            }
+        }
         if (car is null || car == _driven || !car.IsAttached) return;
-        if (Style == AutoplayStyle.OffTheEdge)
+        if (Style == AutoplayStyle.OffTheEdge || (Style == AutoplayStyle.OffTheEdgeThenFinish && !_revived))
         {
             car.InputSource = new ReverseDriver();
         }
@@ -85,3 +97,40 @@ public sealed class QuitWhenOver : Behaviour
     }
 }
 
+/// <summary>
+/// The autopilot's hands on the ads: it closes an interstitial a moment after its close button
+/// shows, lets a rewarded video run to its end, and (when asked) takes the revive offer's video
+/// as soon as one is ready.
+/// </summary>
+public sealed class AutoplayAdHands : Behaviour
+{
+    public const float CloseAfter = 0.5f;
+    public bool TakeReviveVideo;
+
+    private double _closeSeen = -1;
+
+    public int InterstitialsClosed { get; private set; }
+    public int VideosTaken { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (World.Services.Find<AdScreen>() is { } screen && screen.CloseShown)
+        {
+            if (_closeSeen < 0) _closeSeen = Time.RealTime;
+            else if (Time.RealTime - _closeSeen >= CloseAfter)
+            {
+                _closeSeen = -1;
+                InterstitialsClosed++;
+                screen.CloseButton!.Click();
+            }
+        }
+        else _closeSeen = -1;
+
+        if (!TakeReviveVideo || PlayerReviveController.instance?.RevivePanel is not { ActiveSelf: true }) return;
+        if (World.FindObjectOfType<RewardedVideoForNetworkB>() is { myButton: { Interactable: true } button } && button.Object.ActiveInHierarchy)
+        {
+            VideosTaken++;
+            button.Click();
+        }
+    }
+}

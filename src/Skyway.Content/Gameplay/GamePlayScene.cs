@@ -165,6 +165,18 @@ public static class GamePlayScene
             r.countDown = dialogs.ReviveCount;
             r.TotalTime = ReviveSeconds;
         });
+        // The revive offer's video: network B's, with the no-video look in its place until one is ready.
+        var noVideo = reviveObject.AddComponent<NoVideoPanel>(n =>
+        {
+            n.VideoAvailable = dialogs.ReviveVideo.Object;
+            n.noVideoAvailable = dialogs.ReviveNoVideo;
+        });
+        var reviveVideo = reviveObject.AddComponent<RewardedVideoForNetworkB>(v =>
+        {
+            v.myButton = dialogs.ReviveVideo;
+            v.noVideo = noVideo;
+            v.topbarcoins = hud.Coins;
+        });
         world.CreateObject("CheckPointController").AddComponent<CheckPointController>();
         var failMaster = world.CreateObject("LevelFail_Controller");
         failMaster.AddComponent<LevelFailedController>(f =>
@@ -232,6 +244,8 @@ public static class GamePlayScene
             s.CoinsAddAudio = gmAudio;
         });
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+        world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
+        AdsContent.PlaceBanner(world, AdsContent.PlayBanner);
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
 
         // ---- the level-end blueprint cards ----
@@ -250,7 +264,7 @@ public static class GamePlayScene
         hud.PauseButton.Clicked += ui.PauseByPlayer;
         hud.ControlsButton.Clicked += gm.changeControls;
         hud.ResetButton.Clicked += gm.ResetVehicle;
-        dialogs.ReviveVideo.Clicked += revive.WatchVideoAdButtonPressed;
+        dialogs.ReviveVideo.Clicked += reviveVideo.ShowRewardedVideoandReview;
         dialogs.LoseMenu.Clicked += ui.Menu;
         dialogs.LoseRestart.Clicked += ui.Restart;
         dialogs.WinMenu.Clicked += ui.Menu;
@@ -265,9 +279,14 @@ public static class GamePlayScene
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
 
-        var autoplay = options.DriveOffEdge ? AutoplayStyle.OffTheEdge : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
+        var autoplay = options.DriveOffEdge
+            ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge
+            : options.Autoplay ? AutoplayStyle.ToTheFinish : AutoplayStyle.Off;
         if (autoplay != AutoplayStyle.Off)
+        {
             world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => { a.Style = autoplay; a.Keyboard = options.KeyboardAutoplay; });
+            world.CreateObject("AutoplayAdHands").AddComponent<AutoplayAdHands>(h => h.TakeReviveVideo = autoplay == AutoplayStyle.OffTheEdgeThenFinish);
+        }
         if (options.QuitWhenOver)
             world.CreateObject("QuitWhenOver").AddComponent<QuitWhenOver>();
         if (options.PauseAtSeconds is { } pauseAt)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyway.Content.Data;
 using Skyway.Engine;
 using Skyway.Game;
@@ -13,6 +14,8 @@ public sealed class DialogParts
     public required UiImage ReviveFill { get; init; }
     public required UiText ReviveCount { get; init; }
     public required UiButton ReviveVideo { get; init; }
+    /// <summary>Takes the video button's place while no video is ready.</summary>
+    public required SceneObject ReviveNoVideo { get; init; }
     public required SceneObject LosePanel { get; init; }
     public required UiButton LoseMenu { get; init; }
     public required UiButton LoseRestart { get; init; }
@@ -70,7 +73,7 @@ public static class GameplayDialogs
         band.Text("Subtitle", "Hold tight, the car is coming back", UiPlace.FillBottom(36, 0, 12), 24, new Color(255, 220, 220));
         crashed.SetActive(false);
 
-        var revive = BuildRevive(ui, out var fill, out var count, out var video);
+        var revive = BuildRevive(ui, out var fill, out var count, out var video, out var noVideo);
         var lose = BuildLose(ui, out var loseMenu, out var loseRestart);
         var win = BuildWin(ui, timeTrial, out var winParts);
         var milestones = new Dictionary<Milestone, SceneObject>();
@@ -88,29 +91,44 @@ public static class GameplayDialogs
         var freeClose = freeCard.Button("Close", "Let's go", UiPlace.Bottom(0, 30, 280, 72), style: UiTheme.PrimaryButton);
         freeBox.SetActive(false);
 
-        // The native advertisement: a canvas whose first child carries the ad manager.
+        // The native advertisement: a canvas whose first child carries the ad manager; the card
+        // shows only once an ad has arrived and been laid out in it.
         var native = Ui.Canvas(world, "NativeUI_Canvas", sortOrder: 40);
+        var manager = native.Node("NativeAdManager", UiPlace.Fill());
         // Left of the dialogs, in the band between the wallet and the steering buttons.
-        var nativeAd = native.Panel("NativeAd", UiPlace.Left(20, 0, 260, 340), new Color(246, 248, 252, 250), 18);
-        nativeAd.AddComponent<AdsManager>();
+        var nativeAd = manager.Panel("NativeAd", UiPlace.Left(20, 0, 260, 340), new Color(246, 248, 252, 250), 18);
         var badge = nativeAd.Panel("Badge", UiPlace.TopLeft(12, 12, 44, 26), UiTheme.Primary, 8, shadow: false);
         badge.Text("Text", "AD", UiPlace.Fill(), 18, UiTheme.TextDark, bold: true);
-        nativeAd.Text("Label", "Advertisement", UiPlace.FillTop(26, 64, 16), 18, new Color(120, 130, 150), TextAlign.Right);
+        var adChoices = nativeAd.Icon("AdChoices", "play", UiPlace.TopRight(12, 14, 22, 22), new Color(120, 130, 150));
+        var advertiser = nativeAd.Text("Advertiser", "", UiPlace.FillTop(26, 64, 16), 17, new Color(120, 130, 150), TextAlign.Left);
+        advertiser.Object.GetComponent<UiRect>()!.Position = new Vector2(30, 16);
+        advertiser.ShrinkToFit = true;
         var art = nativeAd.Panel("Art", UiPlace.Top(0, 48, 228, 140), new Color(56, 132, 250), 12, shadow: false);
-        art.Image("Shade", UiPlace.Fill(), new Color(56, 132, 250)).GradientColor = new Color(30, 60, 160);
-        art.Icon("Star", "star", UiPlace.Center(0, 0, 80, 80), new Color(255, 255, 255, 200));
-        nativeAd.Text("Headline", "Your game here", UiPlace.FillTop(32, 16, 196), 24, UiTheme.TextDark, bold: true);
-        var adBody = nativeAd.Text("Body", "This space is kept for a sponsor's message.", UiPlace.FillTop(44, 16, 230), 17, new Color(90, 100, 120));
-        adBody.Wrap = true;
-        nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 38), UiTheme.Success, 19, shadow: false)
-            .Text("Text", "Learn more", UiPlace.Fill(), 20, bold: true);
+        var artShade = art.Image("Shade", UiPlace.Fill(), new Color(255, 255, 255, 60));
+        artShade.GradientColor = new Color(0, 0, 0, 90);
+        artShade.CornerRadius = 12;
+        var icon = art.Icon("Icon", "star", UiPlace.Center(0, 0, 96, 96), new Color(255, 255, 255, 230));
+        var headline = nativeAd.Text("Headline", "", UiPlace.FillTop(60, 16, 196), 24, UiTheme.TextDark, bold: true);
+        headline.Wrap = true;
+        headline.ShrinkToFit = true;
+        var cta = nativeAd.Panel("Cta", UiPlace.Bottom(0, 14, 228, 38), UiTheme.Success, 19, shadow: false)
+            .Text("Text", "", UiPlace.Fill(), 20, bold: true);
+        manager.AddComponent<AdsManager>(m =>
+        {
+            m.adNativePanel = nativeAd;
+            m.adIcon = icon;
+            m.adChoices = adChoices;
+            m.adHeadline = headline;
+            m.adCallToAction = cta;
+            m.adAdvertiser = advertiser;
+        });
         native.SetActive(false);
 
         var (loading, loadingFill, loadingPercent, loadingCard) = BuildLoading(world);
 
         return new DialogParts
         {
-            Canvas = ui, Crashed = crashed, RevivePanel = revive, ReviveFill = fill, ReviveCount = count, ReviveVideo = video,
+            Canvas = ui, Crashed = crashed, RevivePanel = revive, ReviveFill = fill, ReviveCount = count, ReviveVideo = video, ReviveNoVideo = noVideo,
             LosePanel = lose, LoseMenu = loseMenu, LoseRestart = loseRestart,
             WinPanel = win, Stars = winParts.Stars, Stunts = winParts.Stunts, Reward = winParts.Reward, LevelCoins = winParts.Coins,
             TimeTaken = winParts.Time, TimeRow = winParts.TimeRow, NewBestTime = winParts.Best, WinMenu = winParts.Menu,
@@ -131,7 +149,7 @@ public static class GameplayDialogs
         return root;
     }
 
-    private static SceneObject BuildRevive(SceneObject ui, out UiImage fill, out UiText count, out UiButton video)
+    private static SceneObject BuildRevive(SceneObject ui, out UiImage fill, out UiText count, out UiButton video, out SceneObject noVideo)
     {
         var root = Dialog(ui, "RevivePanel", 520, 470, out var card);
         card.Text("Title", "Revive?", UiPlace.FillTop(60, 24, 24), UiTheme.Title, bold: true);
@@ -144,6 +162,10 @@ public static class GameplayDialogs
         fill.BlocksPointer = false;
         count = card.Text("Count", "5", UiPlace.Top(0, 134, 170, 170), 72, bold: true, effect: TextEffect.Shadow);
         video = card.Button("WatchVideo", "Watch video", UiPlace.Bottom(0, 36, 320, 76), style: UiTheme.SuccessButton, icon: "play");
+        noVideo = card.Panel("NoVideo", UiPlace.Bottom(0, 36, 380, 76), new Color(255, 255, 255, 26), 38, shadow: false);
+        noVideo.Text("Text", "No video right now", UiPlace.Fill(0, 8, 0, 30), 26, bold: true);
+        noVideo.Text("Hint", "Hold on, one is on its way", UiPlace.FillBottom(26, 0, 8), 18, UiTheme.TextMuted);
+        noVideo.SetActive(false);
         return root;
     }
 

@@ -48,6 +48,8 @@ public static class MainMenuScene
         levelsObject.AddComponent<AudioSource>(a => a.Clip = GameAudio.Click);
         var levels = levelsObject.AddComponent<LevelSelection>();
         world.CreateObject("AdsCalling").AddComponent<AdsCalling>();
+        world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
+        AdsContent.PlaceBanner(world, AdsContent.MenuBanner);
         world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
         {
             a.Clip = GameAudio.DefaultMusic;

@@ -73,7 +73,7 @@ public static class TrackSceneParts
         };
         TrackScene.Set(world, scene);
 
-        if (options.Autoplay && !options.DriveOffEdge)
+        if (options.Autoplay)
             world.CreateObject("AutoplayAssist").AddComponent<AutoplayAssist>();
         return new TrackSceneBuilt(sloMo, boost, nameTag, adBreak, counter, cont, fader, flash, scene);
     }
@@ -203,7 +203,8 @@ public sealed class AutoplayAssist : Behaviour
 
         var overlay = gm.AD_in_321;
         var cont = overlay is { ActiveInHierarchy: true } && overlay.Transform.ChildCount > 1 ? overlay.Transform.GetChild(1).Object : null;
-        if (cont is null || !cont.ActiveInHierarchy)
+        // An ad over the break is in the way of the button: first it has to be closed.
+        if (cont is null || !cont.ActiveInHierarchy || World.Services.Find<AdScreen>()?.IsShowing == true)
         {
             _continueSeen = -1;
             return;

@@ -46,6 +46,12 @@ public sealed class SceneManager
     public IEnumerable<string> Registered => _definitions.Keys;
     public bool IsLoading => _pending is not null;
 
+    /// <summary>
+    /// While set, a load that is ready waits to take over (the game is suspended behind a
+    /// full-screen advertisement); it goes on at the end of the first frame after it is cleared.
+    /// </summary>
+    public bool HoldActivation { get; set; }
+
     public event Action<Scene>? Loaded;
     public event Action<Scene>? Unloading;
 
@@ -87,7 +93,7 @@ public sealed class SceneManager
         var load = _pending;
         if (load is null) return;
         if (!load.Prepared) RunPreparation(load, all: false);
-        if (!load.Prepared || !load.AllowActivation) return;
+        if (!load.Prepared || !load.AllowActivation || HoldActivation) return;
         _pending = null;
         Activate(load);
     }

@@ -17,6 +17,8 @@ public sealed class PauseKey : Behaviour
     {
         var input = World.Input;
         if (!VehicleSettings.Of(World).Bindings.WentDown(input, DriveAction.Pause) && !input.WentDown(PadButton.Start)) return;
+        // A full-screen ad has the game suspended; it hands the clock back itself.
+        if (World.Services.Find<AdScreen>()?.IsShowing == true) return;
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();

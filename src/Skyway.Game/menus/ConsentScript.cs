@@ -1,5 +1,6 @@
 using Orvex_Plugin.GameManager;
 using Skyway.Engine;
+using Skyway.Services;
 
 namespace Skyway.Game;
 
@@ -19,7 +20,7 @@ public sealed class ConsentScript : Behaviour
     public bool devMode;
     /// <summary>The policy pages of accounts 1 to 4, in account order.</summary>
     public List<(string Privacy, string Terms)> AccountLinks = new();
-    /// <summary>The game's signature with the ad mediation service (32 hexadecimal characters).</summary>
+    /// <summary>The game's signature with the ad mediation service (32 hexadecimal characters), from the ad settings; never logged in full.</summary>
     public string AppSignature = "";
     public AdsManager? Ads;
 
@@ -33,7 +34,8 @@ public sealed class ConsentScript : Behaviour
         setPrivayandTermsLink();
         Orvex_GameManager.AnalyticsService?.Initialize();
         // The consent flag handed to the mediation service does not wait for the dialog.
-        Log($"Ad mediation started for {AppSignature} (development mode {(devMode ? "on" : "off")}, consent given, store Android).");
+        var started = World.Services.Find<AdNetworks>()?.Mediation.Init(AppSignature) == true;
+        Log($"Ad mediation {(started ? "started" : "not started")} for {AdSettings.Masked(AppSignature)} (development mode {(devMode ? "on" : "off")}, consent given, store Android).");
         Ads?.InitializeAds();
         Ads?.RequestForInterstitial();
         dialog = Object.Transform.ChildCount > 0 ? Object.Transform.GetChild(0).Object : null;

@@ -21,4 +21,7 @@ public interface IAnalytics
 
     /// <summary>Records a progression event: a status and a text such as "Level 4 Start".</summary>
     void ProgressionEvent(ProgressionStatus status, string text);
+
+    /// <summary>Records one advertising event (requested, loaded, failed, shown, rewarded, expired).</summary>
+    void AdEvent(AdEventRecord e) { }
 }

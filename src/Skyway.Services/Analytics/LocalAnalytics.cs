@@ -14,6 +14,8 @@ namespace Skyway.Services;
 public sealed class LocalAnalytics : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>Advertising events go to a file of their own beside the progression events.</summary>
+    public const string AdFileName = "ad_events.jsonl";
     private const int RecordedCapacity = 1000;
 
     private readonly IClock _clock;
@@ -27,9 +29,11 @@ public sealed class LocalAnalytics : IAnalytics
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         FilePath = Path.Combine(dataFolder, FileName);
+        AdFilePath = Path.Combine(dataFolder, AdFileName);
     }
 
     public string FilePath { get; }
+    public string AdFilePath { get; }
     public bool IsInitialized { get; private set; }
 
     /// <summary>The latest events, oldest first (the last thousand).</summary>
@@ -49,7 +53,40 @@ public sealed class LocalAnalytics : IAnalytics
         if (_recorded.Count >= RecordedCapacity) _recorded.RemoveRange(0, RecordedCapacity / 2);
         _recorded.Add(e);
         _log.Line($"Analytics progression {StatusName(status)}: {text}");
-        Append(ToJsonLine(e));
+        Append(FilePath, ToJsonLine(e));
+    }
+
+    /// <summary>Ad events go to <see cref="AdFileName"/>, one object a line: {"time":…,"ad":"shown","provider":…,"format":…,"placement":…}.</summary>
+    public void AdEvent(AdEventRecord e)
+    {
+        AdEvents++;
+        Append(AdFilePath, ToJsonLine(e));
+    }
+
+    /// <summary>Ad events recorded since the start.</summary>
+    public int AdEvents { get; private set; }
+
+    public static string ToJsonLine(AdEventRecord e)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", CultureInfo.InvariantCulture));
+            json.WriteString("ad", e.Event);
+            json.WriteString("provider", AdNetworks.Name(e.Provider));
+            json.WriteString("format", e.Format switch
+            {
+                AdFormat.Interstitial => "interstitial",
+                AdFormat.Banner => "banner",
+                AdFormat.Native => "native",
+                _ => "rewarded video",
+            });
+            json.WriteString("placement", e.Placement);
+            if (e.Detail.Length > 0) json.WriteString("detail", e.Detail);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
     /// <summary>The event as one line of JSON, with its line end.</summary>
@@ -75,19 +112,19 @@ public sealed class LocalAnalytics : IAnalytics
         _ => ((int)status).ToString(CultureInfo.InvariantCulture),
     };
 
-    private void Append(string line)
+    private void Append(string path, string line)
     {
         try
         {
             // Open, append, close: nothing is held open and a crash loses at most this line.
-            File.AppendAllText(FilePath, line, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            File.AppendAllText(path, line, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
             _writeFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             if (_writeFailing) return;
             _writeFailing = true;
-            _log.Line($"Analytics cannot write {FilePath} ({ex.Message}); events are kept in the log only.");
+            _log.Line($"Analytics cannot write {path} ({ex.Message}); events are kept in the log only.");
         }
     }
 }

@@ -1,0 +1,199 @@
+using Skyway.Engine;
+
+namespace Skyway.Services;
+
+/// <summary>
+/// The three local stand-in providers of one running game and the clock they share. Loads take
+/// a latency, fill or fail, expire; every callback is run from <see cref="Tick"/>, which the
+/// game calls once a frame on its main thread. Nothing leaves the machine.
+/// </summary>
+public sealed class AdNetworks
+{
+    private readonly Func<double> _now;
+    private readonly Func<DateTime> _calendar;
+    private readonly Action<AdEventRecord>? _record;
+    private readonly Random _random;
+    private readonly List<(double At, long Seq, Action Run)> _timers = new();
+    private readonly List<(double At, long Seq, Action Run)> _due = new();
+    private long _seq;
+
+    public AdNetworks(AdSettings settings, IReadOnlyList<AdCreative> creatives, Func<double> realTime, Logger log,
+        Action<AdEventRecord>? record = null, Func<DateTime>? calendar = null)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        Creatives = creatives.Count > 0 ? creatives : new[] { Fallback };
+        _now = realTime;
+        Log = log;
+        _record = record;
+        _calendar = calendar ?? (() => default);
+        _random = new Random(settings.Seed);
+        NetworkA = new NetworkAStandIn(this);
+        NetworkB = new NetworkBStandIn(this);
+        Mediation = new MediationStandIn(this);
+    }
+
+    private static readonly AdCreative Fallback = new("game", "Skyway", "Stunt driving above the clouds", "Skyway", "Play now", "star", new Color(56, 132, 250));
+
+    public AdSettings Settings { get; }
+    public IReadOnlyList<AdCreative> Creatives { get; }
+    public Logger Log { get; }
+    /// <summary>Draws the ads; the game sets it. Null: shows fail with "no ad surface".</summary>
+    public IAdPresenter? Presenter { get; set; }
+
+    public NetworkAStandIn NetworkA { get; }
+    public NetworkBStandIn NetworkB { get; }
+    public MediationStandIn Mediation { get; }
+
+    /// <summary>Events recorded so far, oldest first (the latest few hundred).</summary>
+    public List<AdEventRecord> Events { get; } = new();
+
+    public double Now => _now();
+
+    /// <summary>Runs every callback that is due, in the order they were scheduled.</summary>
+    public void Tick()
+    {
+        var now = Now;
+        for (var guard = 0; guard < 16; guard++)
+        {
+            _due.Clear();
+            foreach (var t in _timers)
+                if (t.At <= now) _due.Add(t);
+            if (_due.Count == 0) return;
+            _timers.RemoveAll(t => t.At <= now);
+            _due.Sort(static (x, y) => x.At != y.At ? x.At.CompareTo(y.At) : x.Seq.CompareTo(y.Seq));
+            foreach (var t in _due.ToArray()) t.Run();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> from a later <see cref="Tick"/>, never from inside the call that asks.</summary>
+    internal void After(double seconds, Action action) => _timers.Add((Now + Math.Max(0, seconds), _seq++, action));
+
+    internal bool IsPending => _timers.Count > 0;
+
+    internal void Record(AdProvider provider, AdFormat format, string evt, string placement, string detail = "")
+    {
+        var e = new AdEventRecord(_calendar(), provider, format, evt, placement, detail);
+        if (Events.Count >= 500) Events.RemoveRange(0, 250);
+        Events.Add(e);
+        Log.Line($"Ad {Name(provider)} {format.ToString().ToLowerInvariant()} {evt}" + (placement.Length > 0 ? $" ({placement})" : "") + (detail.Length > 0 ? ": " + detail : ""));
+        _record?.Invoke(e);
+    }
+
+    /// <summary>What one load request comes back with, drawn from the provider's behaviour.</summary>
+    internal (float Latency, AdCreative? Creative, string? Error) DrawLoad(AdProvider provider)
+    {
+        var b = Settings.For(provider);
+        var latency = b.LatencyMin + (float)_random.NextDouble() * (b.LatencyMax - b.LatencyMin);
+        var filled = _random.NextDouble() < b.Fill;
+        var creative = Creatives[_random.Next(Creatives.Count)];
+        if (b.ForceFail) return (latency, null, "network error");
+        return filled ? (latency, creative, null) : (latency, null, "no fill");
+    }
+
+    /// <summary>Hands a full-screen ad to the presenter; false (and nothing shown) when there is none or it is busy.</summary>
+    internal bool Present(FullScreenAd ad) => Presenter is { } p && p.Present(ad);
+
+    public static string Name(AdProvider p) => p switch
+    {
+        AdProvider.NetworkA => "network A",
+        AdProvider.NetworkB => "network B",
+        _ => "mediation",
+    };
+}
+
+/// <summary>One loadable ad of a stand-in: empty, loading, loaded (until it expires), showing.</summary>
+public abstract class StandInAd
+{
+    private protected readonly AdNetworks Hub;
+    private int _generation;
+    private double _expiresAt;
+
+    private protected StandInAd(AdNetworks hub, AdProvider provider, AdFormat format, string placement)
+    {
+        Hub = hub;
+        Provider = provider;
+        Format = format;
+        Placement = placement;
+    }
+
+    public AdProvider Provider { get; }
+    public AdFormat Format { get; }
+    public string Placement { get; private protected set; }
+    public bool IsLoading { get; private set; }
+    public bool IsShowing { get; private protected set; }
+    public bool IsDestroyed { get; private set; }
+    public AdCreative? Creative { get; private set; }
+
+    /// <summary>An ad is here and has not expired.</summary>
+    public bool Loaded
+    {
+        get
+        {
+            if (Creative is null) return false;
+            if (Hub.Now < _expiresAt) return true;
+            Expire();
+            return false;
+        }
+    }
+
+    private protected void StartLoad()
+    {
+        if (IsDestroyed || IsLoading || IsShowing) return;
+        if (Creative is not null && Hub.Now < _expiresAt) return;
+        Creative = null;
+        IsLoading = true;
+        var generation = ++_generation;
+        Hub.Record(Provider, Format, "requested", Placement);
+        var (latency, creative, error) = Hub.DrawLoad(Provider);
+        Hub.After(latency, () =>
+        {
+            if (generation != _generation || IsDestroyed) return;
+            IsLoading = false;
+            if (creative is null)
+            {
+                Hub.Record(Provider, Format, "failed", Placement, error ?? "");
+                LoadFailed(error ?? "no fill");
+                return;
+            }
+            Creative = creative;
+            _expiresAt = Hub.Now + Hub.Settings.For(Provider).ExpirySeconds;
+            Hub.Record(Provider, Format, "loaded", Placement);
+            Hub.After(Hub.Settings.For(Provider).ExpirySeconds, () =>
+            {
+                if (generation == _generation && Creative is not null && !IsShowing) Expire();
+            });
+            Loaded_();
+        });
+    }
+
+    private void Expire()
+    {
+        if (Creative is null) return;
+        Creative = null;
+        _generation++;
+        Hub.Record(Provider, Format, "expired", Placement);
+        Expired();
+    }
+
+    /// <summary>Takes the loaded creative for a show (it is used up).</summary>
+    private protected AdCreative? TakeForShow()
+    {
+        if (!Loaded) return null;
+        var c = Creative;
+        Creative = null;
+        _generation++;
+        return c;
+    }
+
+    public virtual void Destroy()
+    {
+        IsDestroyed = true;
+        IsLoading = false;
+        Creative = null;
+        _generation++;
+    }
+
+    private protected abstract void LoadFailed(string message);
+    private protected abstract void Loaded_();
+    private protected virtual void Expired() { }
+}

@@ -52,4 +52,25 @@ public sealed class EndToEndTests : LauncherRun
         Assert.Contains("Level 3 Won", events);
         Assert.Equal(2, events.Count(e => e == "Main Menu"));
     }
+
+    [Fact]
+    public void A_first_visit_claims_day_1_once_and_the_same_day_again_gives_nothing_more()
+    {
+        var (code, errors) = Play("daily-reward.txt", "--scene", "MainMenu", "--set", "IsFirstTime=1", "--set", "firstTime=1",
+            "--set", StoredKeys.TotalCoins.Name + "=100");
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using (var store = SettingsStore.Open(Folder))
+        {
+            Assert.Equal(600, store.Get(StoredKeys.TotalCoins));
+            Assert.Equal(1, store.Get(StoredKeys.DailyRewardsLastDay));
+        }
+
+        (code, errors) = Play("daily-reward-again.txt", "--scene", "MainMenu");
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using var again = SettingsStore.Open(Folder);
+        Assert.Equal(600, again.Get(StoredKeys.TotalCoins));
+        Assert.Equal(1, again.Get(StoredKeys.DailyRewardsLastDay));
+    }
 }

@@ -31,7 +31,7 @@ public sealed class StoreDiskStateTests : IDisposable
         public override bool FileWritable(string path) => !FileReadOnly && base.FileWritable(path);
 
         // The real SQLite answer to a file it may only read.
-        public override SqliteConnection Connect(string path, bool readOnly) => base.Connect(path, readOnly || ConnectionsReadOnly);
+        public override SqliteConnection Connect(string path, bool readOnly, bool immutable = false) => base.Connect(path, readOnly || ConnectionsReadOnly, immutable);
 
         public override void Write(SqliteCommand command)
         {

@@ -79,6 +79,8 @@ public static class MainMenuScene
         foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
         SceneryPanel.Build(b);
         PlaceholderPanels.Build(b);
+        // The first visit shows the daily reward without the top bar, then the profile over it.
+        DailyRewardPanel.Build(b, topBar.FindChild("Wallet/Coins")!.GetComponent<UiText>()!);
         ShopPanel.Build(b);
         SettingsPanelBuilder.Build(b);
         ProfilePanelBuilder.Build(b, TopBarPanel.AvatarPicture(topBar));

@@ -4,7 +4,7 @@ using Skyway.Game;
 namespace Skyway.Content.Menus;
 
 /// <summary>
-/// The panels whose screens come with their own features (daily reward, opponent race):
+/// The panels whose screens come with their own features (the opponent race):
 /// each is a titled panel registered under its id, with its way back, so
 /// the hub's flow is whole; the feature's own builder registers the same id to take its place.
 /// </summary>
@@ -17,13 +17,6 @@ public static class PlaceholderPanels
         var race = MenuLook.Screen(b, "OpponentRace", "Opponent Race", menu.BackToMainMenu, "Race against named rivals");
         Card(race, "trophy", "Rivals are warming up their engines.");
         b.Register(MenuPanelIds.OpponentRace, race, back: menu.BackToMainMenu);
-
-        // The first visit shows the daily reward without the top bar, then the profile over it.
-        var daily = MenuLook.Dialog(b, "DailyReward", "Daily Reward", 720, 440, out var dailyCard, b.Bridge.close_btn_main_menu,
-            overScreens: false);
-        Card(dailyCard, "gift", "Come back every day for a reward.", 20);
-        b.Register(MenuPanelIds.DailyReward, daily, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
-        menu.daily_reward = daily;
     }
 
     private static void Card(SceneObject parent, string icon, string text, float top = -1f)

@@ -243,9 +243,21 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            using var db = _disk.Connect(path, readOnly: true);
-            Check(db);
-            Load(db);
+            try
+            {
+                using var db = _disk.Connect(path, readOnly: true);
+                Check(db);
+                Load(db);
+            }
+            // A store in WAL mode wants its shared-memory file beside it even to be read; where the
+            // folder takes no new files, read the file as it lies (what a last run left in its
+            // journal is then missed, but what it saved is there).
+            catch (SqliteException e) when (e.SqliteErrorCode is 8 or 14)
+            {
+                using var db = _disk.Connect(path, readOnly: true, immutable: true);
+                Check(db);
+                Load(db);
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {

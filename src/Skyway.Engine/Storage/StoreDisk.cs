@@ -47,11 +47,15 @@ public class StoreDisk
 
     public virtual void Move(string from, string to) => File.Move(from, to, overwrite: true);
 
-    public virtual SqliteConnection Connect(string path, bool readOnly)
+    /// <summary>
+    /// Opens the file. <paramref name="immutable"/> reads it as it lies, with no lock and no
+    /// journal beside it: the one way to read a store in a folder that takes no new files.
+    /// </summary>
+    public virtual SqliteConnection Connect(string path, bool readOnly, bool immutable = false)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = immutable ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
             Pooling = false,
             Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
         }.ToString());

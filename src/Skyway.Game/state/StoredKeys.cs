@@ -63,6 +63,9 @@ public static class StoredKeys
     public static readonly StoredKey<int> SpeedLegend = StoredKey.Int("Speed Legend");
     public static readonly StoredKey<int> FastRoomer = StoredKey.Int("Fast Roomer");
     public static readonly StoredKey<string> DateInitialized = StoredKey.String("DateInitialized");
+    /// <summary>The daily-rewards tracker's claim state: the last day claimed and the local date of that claim.</summary>
+    public static readonly StoredKey<int> DailyRewardsLastDay = StoredKey.Int("DailyRewardsLastDay");
+    public static readonly StoredKey<string> DailyRewardsLastClaim = StoredKey.String("DailyRewardsLastClaim");
     public static readonly StoredKey<int> RewardCarIs = StoredKey.Int("reward_car_is");
     public static readonly StoredKey<float> ScaleX = StoredKey.Float("x");
     public static readonly StoredKey<float> ScaleY = StoredKey.Float("y");

@@ -166,7 +166,7 @@ public class StoredStateTests
     {
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(41, names.Count); // the 35 of the game plus six desktop settings
+        Assert.Equal(43, names.Count); // the 35 of the game plus six desktop settings and the daily rewards' two
         var declared = typeof(StoredKeys).GetFields()
             .Where(f => f.IsStatic && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(StoredKey<>))
             .Select(f => ((IStoredKey)f.GetValue(null)!).Name);
@@ -175,7 +175,7 @@ public class StoredStateTests
         var floats = StoredKeys.Fixed.Where(k => k.Type == StoredType.Float).Select(k => k.Name);
         Assert.Equal(["CarVolume", "EffectsVolume", "MusicVolume", "x", "y"], floats.Order(StringComparer.Ordinal));
         var strings = StoredKeys.Fixed.Where(k => k.Type == StoredType.String).Select(k => k.Name);
-        Assert.Equal(["DateInitialized", "OpponentName", "UserName"], strings.Order(StringComparer.Ordinal));
+        Assert.Equal(["DailyRewardsLastClaim", "DateInitialized", "OpponentName", "UserName"], strings.Order(StringComparer.Ordinal));
         Assert.Equal(StoredType.Int, StoredKeys.Named("1stSkip")?.Type);
         Assert.Equal(StoredType.Int, StoredKeys.Named("Speed Legend")?.Type);
         Assert.Equal(StoredType.Int, StoredKeys.Named("Fast Roomer")?.Type);

@@ -28,6 +28,8 @@ public class KeyboardAutoplayTests
         }, 150);
         Assert.Contains("Level 1 Won", game.AnalyticsTexts());
         Assert.Equal(0, game.Revive.revive_counter);
+        // Driven, never rescued: no stuck recovery along the way.
+        Assert.Equal(0, game.World.Log.Count("Car put back on the road (stuck).") + game.World.Log.Count("Car put back on the road (upside down)."));
         Assert.Subset(new HashSet<float> { -1f, 0f, 1f }, steerings);
         Assert.Subset(new HashSet<float> { 0f, 1f }, pedals);
     }

@@ -3,6 +3,15 @@ using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 
+/// <summary>Runs only where a window can open (xvfb-run on CI); skipped otherwise.</summary>
+public sealed class NeedsWindowFactAttribute : FactAttribute
+{
+    public NeedsWindowFactAttribute()
+    {
+        if (!DesktopHost.DisplayAvailable) Skip = "needs a display (DISPLAY is not set)";
+    }
+}
+
 /// <summary>The scripts in tests/e2e played through the real game, headless, from its first scene.</summary>
 [Collection(ProcessConsole.Name)]
 public sealed class EndToEndTests : LauncherRun
@@ -51,6 +60,21 @@ public sealed class EndToEndTests : LauncherRun
         Assert.Contains("Level 3 Start", events);
         Assert.Contains("Level 3 Won", events);
         Assert.Equal(2, events.Count(e => e == "Main Menu"));
+    }
+
+    [NeedsWindowFact]
+    public void A_windowed_script_plays_the_real_window_and_saves_its_shots_at_the_windows_size()
+    {
+        var shot = Path.Combine(Folder, "shots", "consent.png");
+        var script = Path.Combine(Folder, "window.txt");
+        File.WriteAllText(script, $"expect Your privacy\nshot {shot}\nclick Accept\nexpect Daily Reward\n");
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(["--size", "800x600", "--data-dir", Folder, "--ui-script", script]));
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        var png = File.ReadAllBytes(shot);
+        // The PNG header's width and height, big-endian after "IHDR".
+        Assert.Equal((800, 600), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
     }
 
     [Fact]

@@ -188,8 +188,8 @@ public sealed class AdShowroom(World world) : IAdShowroom
             model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
         }
         var cameraObject = root.CreateChild("ShowroomCamera");
-        cameraObject.Transform.Position = Stage + new Vector3(0f, 2.2f, -7.5f);
-        cameraObject.Transform.LookAt(Stage + new Vector3(0f, 0.6f, 0f));
+        cameraObject.Transform.Position = Stage + new Vector3(-4.5f, 3.4f, -10.5f);
+        cameraObject.Transform.LookAt(Stage + new Vector3(0f, 0.5f, 0f));
         cameraObject.AddComponent<Camera>(c =>
         {
             c.Depth = 1000f;

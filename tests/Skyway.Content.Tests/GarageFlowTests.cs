@@ -99,6 +99,9 @@ public class GarageFlowTests : LauncherRun
     [Fact]
     public void The_shop_opens_on_its_first_tab_and_a_watched_video_pays_its_grant()
     {
+        // Network B fills at once here and its video is short.
+        File.WriteAllText(Path.Combine(Folder, Skyway.Services.AdSettings.FileName),
+            """{ "networkB": { "latencyMin": 0.1, "latencyMax": 0.1, "fill": 1 }, "videoSeconds": 1.5 }""");
         var (code, errors, store) = RunMenu("""
             click Plus
             click Bonuses

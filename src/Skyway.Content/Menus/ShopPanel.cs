@@ -38,7 +38,8 @@ public static class ShopPanel
             pages.Add(body.Node("Page" + i, UiPlace.Fill(24, 100, 24, 24)));
         }
 
-        var video = VideoStandIn(b, screen);
+        // Network B's rewarded video, shared by every offer.
+        var video = screen.AddComponent<RewardedVideoForNetworkB>();
         var balance = body.Text("Balance", "0", UiPlace.TopRight(30, 28, 200, 40), UiTheme.Body, UiTheme.Primary, TextAlign.Right, bold: true);
         body.Icon("Coin", "coin", UiPlace.TopRight(236, 26, 44, 44));
         var coins = body.AddComponent<CoinsController>(c => c.CoinsText = balance);
@@ -75,23 +76,11 @@ public static class ShopPanel
         card.Text("Title", title, UiPlace.FillTop(36, 14, 176), UiTheme.Body, bold: true);
         var text = card.Text("Line", line, UiPlace.FillTop(50, 20, 212), UiTheme.Small, UiTheme.TextMuted);
         text.Wrap = true;
-        card.Button("Watch", "Watch", UiPlace.Bottom(0, 18, 220, 64), () => { if (video.IsReady) video.Show(grant); }, UiTheme.SuccessButton, "play");
-    }
-
-    /// <summary>The rewarded video's stand-in panel over the shop.</summary>
-    private static RewardedVideoStandIn VideoStandIn(MenuBuild b, SceneObject screen)
-    {
-        // Over everything, the top bar too: a video fills the screen.
-        var panel = b.Overlays.Node("RewardedVideo", UiPlace.Fill());
-        panel.Overlay("Dim", new Color(0, 0, 0, 230));
-        panel.Icon("Play", "play", UiPlace.Center(0, -80, 140, 140), new Color(255, 255, 255, 200));
-        panel.Text("Text", "Your reward is on its way...", UiPlace.Center(0, 30, 700, 50), UiTheme.Heading, bold: true);
-        var progress = panel.Bar("Progress", UiPlace.Center(0, 100, 520, 16), UiTheme.Primary);
-        RewardedVideoStandIn video = null!;
-        panel.IconButton("Close", "close", UiPlace.TopRight(30, 30, 60, 60), () => video.Close(), UiTheme.GhostButton);
-        video = screen.AddComponent<RewardedVideoStandIn>(v => { v.Panel = panel; v.Progress = progress; });
-        panel.SetActive(false);
-        return video;
+        var watch = card.Button("Watch", "Watch", UiPlace.Bottom(0, 18, 220, 64), () => { if (video.IsReady) video.Show(grant); }, UiTheme.SuccessButton, "play");
+        var none = card.Panel("NoVideo", UiPlace.Bottom(0, 18, 260, 64), new Color(255, 255, 255, 26), 32, shadow: false);
+        none.Text("Text", "No video right now", UiPlace.Fill(), UiTheme.Small, UiTheme.TextMuted, bold: true);
+        none.SetActive(false);
+        card.AddComponent<NoVideoPanel>(n => { n.VideoAvailable = watch.Object; n.noVideoAvailable = none; n.Follows = video; });
     }
 
     /// <summary>The blueprint gallery: the reward cars' progress, a few to a page, with a pager.</summary>

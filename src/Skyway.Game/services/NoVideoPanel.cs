@@ -7,6 +7,13 @@ public sealed class NoVideoPanel : Behaviour
 {
     public SceneObject? VideoAvailable;
     public SceneObject? noVideoAvailable;
+    /// <summary>When set, the looks follow this video's readiness by themselves (one offer of several sharing a video).</summary>
+    public IRewardedVideo? Follows;
+
+    protected override void OnFrame()
+    {
+        if (Follows is not null) Show(Follows.IsReady);
+    }
 
     public void Show(bool videoReady)
     {

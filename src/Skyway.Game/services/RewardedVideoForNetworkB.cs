@@ -9,7 +9,7 @@ namespace Skyway.Game;
 /// and the revive of a crashed car. Its button is usable only while a video is ready; the
 /// no-video look takes its place meanwhile.
 /// </summary>
-public sealed class RewardedVideoForNetworkB : Behaviour, INetworkBListener
+public sealed class RewardedVideoForNetworkB : Behaviour, INetworkBListener, IRewardedVideo
 {
     public UiText? topbarcoins;
     public string gameId = "";
@@ -24,7 +24,7 @@ public sealed class RewardedVideoForNetworkB : Behaviour, INetworkBListener
 
     // What the video on screen was started for. A finished video pays this once; a second
     // finished callback, or one with no video asked for, pays nothing.
-    private (int Coins, bool Revive)? _asked;
+    private (int Coins, bool Revive, Action? Then)? _asked;
     private NetworkBStandIn? _network;
 
     /// <summary>Coins granted by the last finished video (0 when it paid none).</summary>
@@ -49,16 +49,19 @@ public sealed class RewardedVideoForNetworkB : Behaviour, INetworkBListener
     public void ShowRewardedVideo(int coins)
     {
         totalreward = coins;
-        Show((coins, false));
+        Show((coins, false, null));
     }
+
+    /// <summary>For the shop's and the reward hooks' offers: <paramref name="onWatched"/> pays, once, when a video is watched to the end.</summary>
+    public void Show(Action onWatched) => Show((0, false, onWatched));
 
     public void ShowRewardedVideoandReview()
     {
         forreview = true;
-        Show((0, true));
+        Show((0, true, null));
     }
 
-    private void Show((int Coins, bool Revive) ask)
+    private void Show((int Coins, bool Revive, Action? Then) ask)
     {
         if (_network is null || _asked is not null) return;
         if (!_network.IsReady(mySurfacingId))
@@ -100,6 +103,7 @@ public sealed class RewardedVideoForNetworkB : Behaviour, INetworkBListener
         LastGrant = grant.Coins;
         if (grant.Coins != 0) Store.Set(StoredKeys.TotalCoins, Store.Get(StoredKeys.TotalCoins) + grant.Coins);
         if (grant.Revive) PlayerReviveController.instance?.RevivePlayer();
+        grant.Then?.Invoke();
         if (topbarcoins is not null) topbarcoins.Text = Store.Get(StoredKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
     }
 

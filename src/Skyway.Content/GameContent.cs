@@ -30,7 +30,7 @@ public sealed class ContentOptions
 /// <summary>Registers every scene of the game with a world.</summary>
 public static class GameContent
 {
-    public const string FirstScene = "Splash";
+    public const string FirstScene = SceneNames.Splash;
 
     public static void Register(World world, ContentOptions options)
     {

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 using Skyway.Engine;
 
@@ -27,7 +28,7 @@ public sealed class RenderTestOptions
 /// </summary>
 public static class RenderTestScene
 {
-    public const string Name = "RenderTest";
+    public const string Name = SceneNames.RenderTest;
     public const float RoadLength = 400f;
     public const float RoadWidth = 12f;
 
@@ -95,7 +96,7 @@ public static class RenderTestScene
         gateObj.GetComponent<MeshRenderer>()!.Materials = [metal, checker];
         // Trigger volumes (drawn as wire boxes by the F3 overlay).
         var finishVolume = world.CreateObject("FinishVolume", root);
-        finishVolume.Tag = "Finish";
+        finishVolume.Tag = Tags.Finish;
         finishVolume.Transform.LocalPosition = new Vector3(0, deck + 3f, 300);
         finishVolume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(RoadWidth, 6f, 2f); });
         var ringVolume = world.CreateObject("RingVolume", root);
@@ -227,6 +228,8 @@ public static class RenderTestScene
 
         root.AddComponent<RenderTestController>(c =>
         {
+            c.RoadLength = RoadLength;
+            c.Skies = Sceneries.All.ToList();
             c.Car = car.Transform;
             c.CameraObject = camObj.Transform;
             c.Camera = cam;
@@ -281,71 +284,3 @@ public static class RenderTestScene
     }
 }
 
-/// <summary>Turns its object at a steady rate.</summary>
-public sealed class RenderTestSpin : Behaviour
-{
-    public Vector3 DegreesPerSecond;
-    protected override void OnFrame() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime);
-}
-
-/// <summary>Drives the test car down the road and follows it; keys switch scenery, effects and quality.</summary>
-public sealed class RenderTestController : Behaviour
-{
-    public Transform? Car;
-    public Transform? CameraObject;
-    public Camera? Camera;
-    public int Scenery;
-    public bool Drive = true;
-    public bool LookAtSun;
-    public bool TopDown;
-    public float Speed = 28f;
-    public AudioSource? Engine;
-    public AudioClip? Blip;
-    private float _z = 20f;
-
-    protected override void OnFrame()
-    {
-        var input = World.Input;
-        if (input.WentDown(Key.C))
-        {
-            Scenery = (Scenery + 1) % Sceneries.Count;
-            World.Render.Skybox = Sceneries.Get(Scenery);
-            World.Log.Line($"Scenery: {World.Render.Skybox.Name}");
-        }
-        if (Camera is not null)
-        {
-            if (input.WentDown(Key.Digit1)) Toggle("bloom", Camera.Bloom);
-            if (input.WentDown(Key.Digit2)) Toggle("grayscale", Camera.Grayscale);
-            if (input.WentDown(Key.Digit3)) Toggle("blur", Camera.Blur);
-            if (input.WentDown(Key.M)) Toggle("motion blur", Camera.MotionBlur);
-        }
-        if (input.WentDown(Key.P))
-        {
-            World.Render.Quality = (World.Render.Quality + 1) % 5;
-            World.Log.Line($"Quality: {World.Render.Quality}");
-        }
-        if (input.WentDown(Key.Space)) Drive = !Drive;
-
-        var before = _z;
-        if (Drive) _z += Speed * Time.DeltaTime;
-        if (before < 160f && _z >= 160f) Engine?.PlayOneShot(Blip); // through the ring
-        if (_z > RenderTestScene.RoadLength - 45f) _z = 20f;
-        if (Engine is not null) Engine.Pitch = Synth.EnginePitch(Drive ? 3800f : 900f);
-        if (Car is not null) Car.LocalPosition = new Vector3(0, Car.LocalPosition.Y, _z);
-        if (CameraObject is not null && Car is not null)
-        {
-            var target = Car.Position + new Vector3(0, 1.2f, 6f);
-            var eye = Car.Position + (TopDown ? new Vector3(-2f, 9f, -5f) : new Vector3(-3.5f, 4.2f, -10.5f));
-            if (TopDown) target = Car.Position;
-            CameraObject.Position = eye;
-            var sun = World.Render.Skybox?.SunDirection ?? -Vector3.UnitY;
-            CameraObject.Rotation = TransformExtensions.LookRotation(LookAtSun ? -sun : target - eye, Vector3.UnitY);
-        }
-    }
-
-    private void Toggle(string name, ImageEffect effect)
-    {
-        effect.Enabled = !effect.Enabled;
-        World.Log.Line($"{name}: {(effect.Enabled ? "on" : "off")}");
-    }
-}

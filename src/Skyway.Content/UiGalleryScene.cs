@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Globalization;
 using Skyway.Engine;
 
@@ -6,7 +7,7 @@ namespace Skyway.Content;
 /// <summary>Every UI widget on one screen, for looking at the UI layer (`--scene UiGallery`).</summary>
 public static class UiGalleryScene
 {
-    public const string Name = "UiGallery";
+    public const string Name = SceneNames.UiGallery;
 
     public static void Build(World world)
     {

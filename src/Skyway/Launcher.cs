@@ -209,7 +209,7 @@ public static class Launcher
         if (options.Map is { } map && map >= Sceneries.Count) return $"Option --map needs a scenery from 0 to {Sceneries.Count - 1}, not '{map}'.";
         int? level = options.Level is { } text ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
         var mode = options.Mode ?? store.Get(StoredKeys.Mode);
-        var count = mode switch { 1 => LevelWiring.MegaRampCount, 2 => LevelWiring.ImpossibleCount, 0 or 4 => LevelWiring.ChallengeCount, _ => int.MaxValue };
+        var count = GameModes.Of(mode) is { HasLevels: true } played ? played.LevelCount : int.MaxValue;
         if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
         if (options.Mode is { } m) store.Set(StoredKeys.Mode, m);
         if (level is { } lv) store.Set(StoredKeys.CurrentLevel, lv);

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Globalization;
 
 namespace Skyway;
@@ -184,9 +185,9 @@ public sealed class Options
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");
             }
         }
-        if (o.Scene != "GamePlay" && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver))
+        if (o.Scene != SceneNames.GamePlay && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver))
             throw new OptionException("Options --mode, --car, --map, --drive-off, --pause-at and --quit-when-over go with --scene GamePlay.");
-        if (o.Scene == "GamePlay" && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
+        if (o.Scene == SceneNames.GamePlay && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.PrintStore && o.Sets.Count > 0)
             throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");

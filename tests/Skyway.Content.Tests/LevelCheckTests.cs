@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Text.RegularExpressions;
 using Skyway.Content.Levels;
 

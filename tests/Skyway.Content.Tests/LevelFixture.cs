@@ -1,3 +1,4 @@
+using Skyway.Game;
 using Skyway.Content;
 using Skyway.Content.Levels;
 using Skyway.Engine;

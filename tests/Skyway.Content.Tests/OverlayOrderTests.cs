@@ -61,7 +61,7 @@ public class OverlayOrderTests
         using var game = new GamePlayFixture(autoplay: true, preset: s => s.Set(StoredKeys.Mode, 0)).Start();
         var gm = game.Gm;
         // Just past the sixth paint gate (140 m along Sky Hop): its break is on the way.
-        var line = gm.activeLevel!.GetComponent<Skyway.Content.Levels.TrackLine>()!;
+        var line = gm.activeLevel!.GetComponent<TrackLine>()!;
         game.Script.AdvanceUntil(() => line.Project(line.ToLocal(gm.currentVehicle!.Transform.Position)).Distance > 142f, 90);
         game.Script.Press(Key.Escape);
         Assert.True(game.Ui.PauseDialouge!.ActiveSelf);

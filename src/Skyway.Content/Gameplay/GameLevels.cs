@@ -1,3 +1,4 @@
+using Skyway.Game;
 using Skyway.Content.Levels;
 using Skyway.Engine;
 
@@ -38,10 +39,9 @@ public static class GameLevels
     /// <summary>Level data for a stored mode and level index, as the gameplay scene will build it; null when there is none.</summary>
     public static LevelData? For(IReadOnlyList<LevelData> all, int mode, int level)
     {
-        if (mode == 3) return FreeTrack(all);
-        var series = mode switch { 1 => LevelSeries.MegaRamp, 2 => LevelSeries.Impossible, 0 or 4 => LevelSeries.Challenge, _ => (LevelSeries?)null };
-        if (series is null) return null;
-        var files = Of(all, series.Value);
+        if (GameModes.Of(mode) is not { } played) return null;
+        if (!played.HasLevels) return FreeTrack(all);
+        var files = Of(all, played.Series);
         return level < 0 || level >= files.Count ? null : files[level];
     }
 

@@ -13,9 +13,9 @@ namespace Skyway.Content.Gameplay;
 public static class LevelWiring
 {
     /// <summary>Levels in each series list (the win panel hides Next after the last).</summary>
-    public const int ChallengeCount = UIManager.LastChallengeLevel + 1;
-    public const int MegaRampCount = UIManager.LastMegaRampLevel + 1;
-    public const int ImpossibleCount = UIManager.LastMegaRampLevel + 1;
+    public const int ChallengeCount = GameModes.ChallengeLevels;
+    public const int MegaRampCount = GameModes.MegaRampLevels;
+    public const int ImpossibleCount = GameModes.ImpossibleLevels;
 
     public const string SpinState = "Spin";
 

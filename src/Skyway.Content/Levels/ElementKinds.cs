@@ -1,3 +1,4 @@
+using Skyway.Game;
 namespace Skyway.Content.Levels;
 
 /// <summary>
@@ -77,24 +78,24 @@ public enum TweenAxis { X, Y, Z }
 
 public enum TweenLoop { None, Loop, PingPong }
 
-[Element(ElementKind.Checkpoint, "checkpoint", "revive point; the car comes back here after a crash", Tag = "CheckPoint")]
+[Element(ElementKind.Checkpoint, "checkpoint", "revive point; the car comes back here after a crash", Tag = Tags.CheckPoint)]
 public sealed record CheckpointElement : ElementFields;
 
-[Element(ElementKind.Coin, "coin", "one coin", Tag = "Coin", Width = 1.4f, Height = 1.4f, Depth = 1.4f, Up = 1.1f)]
+[Element(ElementKind.Coin, "coin", "one coin", Tag = Tags.Coin, Width = 1.4f, Height = 1.4f, Depth = 1.4f, Up = 1.1f)]
 public sealed record CoinElement : ElementFields;
 
-[Element(ElementKind.Coins, "coins", "a row of coins along the track", Tag = "Coin", Width = 1.4f, Height = 1.4f, Depth = 1.4f, Up = 1.1f)]
+[Element(ElementKind.Coins, "coins", "a row of coins along the track", Tag = Tags.Coin, Width = 1.4f, Height = 1.4f, Depth = 1.4f, Up = 1.1f)]
 public sealed record CoinsElement(
     [Field("number of coins", Min = 1, Max = 500)] int Count,
     [Field("metres between coins", Min = 0.5, Max = 100)] float Spacing = 3f) : ElementFields;
 
-[Element(ElementKind.Magnet, "magnet", "magnet pickup: pulls coins in for 10 s", Tag = "Magnet", Width = 2f, Height = 2f, Depth = 2f, Up = 1.4f)]
+[Element(ElementKind.Magnet, "magnet", "magnet pickup: pulls coins in for 10 s", Tag = Tags.Magnet, Width = 2f, Height = 2f, Depth = 2f, Up = 1.4f)]
 public sealed record MagnetElement : ElementFields;
 
-[Element(ElementKind.Finish, "finish", "the finish line", Tag = "Finish", Height = 7f, Depth = 3f)]
+[Element(ElementKind.Finish, "finish", "the finish line", Tag = Tags.Finish, Height = 7f, Depth = 3f)]
 public sealed record FinishElement : ElementFields;
 
-[Element(ElementKind.Bloom, "bloom", "the car camera glows while inside", Tag = "Bloom", Height = 8f, Depth = 12f)]
+[Element(ElementKind.Bloom, "bloom", "the car camera glows while inside", Tag = Tags.Bloom, Height = 8f, Depth = 12f)]
 public sealed record BloomElement(
     [Field("metres of track covered", Min = 0.5, Max = LevelLoader.MaxTrackLength)] float? Length = null) : ElementFields, IStretchElement;
 

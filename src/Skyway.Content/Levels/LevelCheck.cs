@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 
 namespace Skyway.Content.Levels;
@@ -173,12 +174,7 @@ public static class LevelCheck
     }
 
     /// <summary>Levels each race series has: the outcome rules stop at the last index of each.</summary>
-    public static int ExpectedCount(LevelSeries series) => series switch
-    {
-        LevelSeries.Challenge => Skyway.Game.UIManager.LastChallengeLevel + 1,
-        LevelSeries.MegaRamp or LevelSeries.Impossible => Skyway.Game.UIManager.LastMegaRampLevel + 1,
-        _ => 0,
-    };
+    public static int ExpectedCount(LevelSeries series) => GameModes.LevelCountOf(series);
 
     private static void CheckSeries(List<LevelData> levels, List<LevelProblem> problems)
     {

@@ -1,9 +1,7 @@
+using Skyway.Game;
 using System.Numerics;
 
 namespace Skyway.Content.Levels;
-
-/// <summary>The series a level belongs to; the game mode numbers map onto these.</summary>
-public enum LevelSeries { Challenge, MegaRamp, Impossible, Free }
 
 public enum PieceType { Straight, Slope, Ramp, Landing, Curve, Gap, Narrow, Twist }
 

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using Skyway.Engine;
 
 namespace Skyway.Content.Levels;

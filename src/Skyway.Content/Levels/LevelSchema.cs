@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 
 namespace Skyway.Content.Levels;
@@ -5,7 +6,7 @@ namespace Skyway.Content.Levels;
 /// <summary>The vocabulary of level files, in one place: what the reader accepts and the check knows.</summary>
 public static class LevelSchema
 {
-    public const string FailTag = "Fail";
+    public const string FailTag = Tags.Fail;
 
     /// <summary>Bounds of the numbers of a level file outside the element kinds' own fields (those carry theirs).</summary>
     public static class Limits
@@ -92,11 +93,5 @@ public static class LevelSchema
     public static ElementDef Element(ElementKind kind) => Elements[(int)kind];
 
     /// <summary>The game's series number ("Mode") for a series.</summary>
-    public static int ModeOf(LevelSeries s) => s switch
-    {
-        LevelSeries.Challenge => 0,
-        LevelSeries.MegaRamp => 1,
-        LevelSeries.Impossible => 2,
-        _ => 3,
-    };
+    public static int ModeOf(LevelSeries s) => GameModes.ModeOf(s);
 }

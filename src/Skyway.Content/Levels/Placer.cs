@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 
 namespace Skyway.Content.Levels;

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 
 namespace Skyway.Content.Levels;
@@ -141,35 +142,8 @@ public static class TrackBuilder
     /// <summary>Slope (dHeight / dDistance) of a piece's surface at fraction t.</summary>
     public static float SurfaceSlope(PieceData p, float t) => Slope(p, t);
 
-    /// <summary>
-    /// Take-off speed (m/s) for a lip with air drag <paramref name="drag"/> (the body's linear drag,
-    /// 1/s): the file's speed when it gives one, else the least speed that still reaches the aim point.
-    /// </summary>
-    public static float TakeOffSpeed(TrackStation lip, float drag)
-    {
-        if (!lip.IsLip) return 0f;
-        if (lip.JumpGiven || drag <= 1e-4f) return lip.JumpSpeed;
-        float lo = lip.JumpSpeed, hi = lip.JumpSpeed * 4f;
-        if (!Reaches(hi, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) return hi;
-        for (var k = 0; k < 40; k++)
-        {
-            var mid = (lo + hi) / 2f;
-            if (Reaches(mid, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) hi = mid; else lo = mid;
-        }
-        return hi;
-    }
-
-    /// <summary>Does a flight with linear drag, leaving at <paramref name="speed"/>, pass over (x, −drop)?</summary>
-    private static bool Reaches(float speed, float launch, float x, float drop, float drag)
-    {
-        var vx = speed * MathF.Cos(launch);
-        var vy = speed * MathF.Sin(launch);
-        var g = TrackMath.Gravity;
-        if (drag * x >= vx) return false;
-        var t = -MathF.Log(1f - drag * x / vx) / drag;
-        var y = (vy + g / drag) * (1f - MathF.Exp(-drag * t)) / drag - g * t / drag;
-        return y >= -drop;
-    }
+    /// <summary>Take-off speed (m/s) for a lip with air drag <paramref name="drag"/>; see <see cref="TrackMath.TakeOffSpeed"/>.</summary>
+    public static float TakeOffSpeed(TrackStation lip, float drag) => TrackMath.TakeOffSpeed(lip, drag);
 
     /// <summary>Height of the flight <paramref name="x"/> metres after a lip.</summary>
     public static float Flight(float x, float speed, float launch)

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 using Skyway.Engine;
 using Skyway.Vehicle;
@@ -39,7 +40,7 @@ public sealed class TrackGuide : Behaviour, ITrackGuide
 
     // Free-mode segments all follow the line of the chain's head, which holds every joined segment.
     private TrackLine? TheLine =>
-        GetComponent<Track.TrackChain>()?.Head?.GetComponent<TrackLine>() ?? (Line ??= GetComponent<TrackLine>());
+        GetComponent<TrackChain>()?.Head?.GetComponent<TrackLine>() ?? (Line ??= GetComponent<TrackLine>());
 
     /// <summary>Where along the line <paramref name="position"/> is, or null when it is not near the road.</summary>
     private (int Segment, float Distance)? Locate(TrackLine line, Vector3 position)

@@ -22,7 +22,7 @@ public static class LevelGridPanel
         var screen = MenuLook.Screen(b, "Levels" + name.Replace(" ", ""), name, modes.BackToModeSelection, "Choose a level");
         screen.IconButton("Home", "home", UiPlace.TopRight(40, 100, 68, 68), b.Levels.BackToMenu, UiTheme.SecondaryButton);
 
-        var count = mode switch { GameModes.MegaRamp => LevelWiring.MegaRampCount, GameModes.Impossible => LevelWiring.ImpossibleCount, _ => LevelWiring.ChallengeCount };
+        var count = GameModes.Of(mode) is { HasLevels: true } played ? played.LevelCount : LevelWiring.ChallengeCount;
         var grid = screen.Node("Grid", UiPlace.Center(0, 40, 1080, 390));
         var perPage = Columns * Rows;
         var pages = new List<SceneObject>();

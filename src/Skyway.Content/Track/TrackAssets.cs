@@ -1,3 +1,4 @@
+using Skyway.Game;
 using System.Numerics;
 using Skyway.Content.Levels;
 using Skyway.Engine;
@@ -104,10 +105,3 @@ public static class TrackAssets
     }
 }
 
-/// <summary>Removes its object a while after it first runs (dropped crates).</summary>
-public sealed class Expire : Behaviour
-{
-    public float Seconds = 10f;
-
-    protected override void OnFirstRun() => World.Destroy(Object, Seconds);
-}

@@ -155,7 +155,7 @@ public static class TrackElementWiring
     }
 
     /// <summary>Metres between the hook and the hanging car's origin (its wheels' bottom): the car's height.</summary>
-    public const float HangDepth = 1.55f;
+    public const float HangDepth = HelicopterCarHold.HangDepth;
 
     private static void Helicopter(LevelElement e, HelicopterDropElement fields, HelicopterDropParts parts, TrackScene? scene)
     {

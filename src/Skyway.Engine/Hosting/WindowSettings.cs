@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Skyway.Engine;
 
 /// <summary>
@@ -10,9 +8,7 @@ namespace Skyway.Engine;
 /// </summary>
 public sealed class WindowSettings
 {
-    private static readonly ConditionalWeakTable<World, WindowSettings> All = new();
-
-    public static WindowSettings Of(World world) => All.GetValue(world, static _ => new WindowSettings());
+    public static WindowSettings Of(World world) => world.Services.GetOrAdd(static _ => new WindowSettings());
 
     public const int MinWidth = 320, MinHeight = 240;
 

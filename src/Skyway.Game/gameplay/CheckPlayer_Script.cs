@@ -7,6 +7,6 @@ public sealed class CheckPlayer_Script : Behaviour
 {
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == GameplayTags.Player) PlaneCOntroller_Script.instance?.PlayAnimation();
+        if (other.Tag == Tags.Player) PlaneCOntroller_Script.instance?.PlayAnimation();
     }
 }

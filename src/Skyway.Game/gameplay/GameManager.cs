@@ -362,7 +362,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         GetComponent<AudioSource>()?.Stop();
     }
 
-    public const string CoinBubleTag = GameplayTags.CoinBuble;
+    public const string CoinBubleTag = Tags.CoinBuble;
 
     /// <summary>Toggles between arrow buttons (0) and the steering wheel (1) and stores the choice.</summary>
     public void changeControls()

@@ -33,7 +33,7 @@ public sealed class LevelEndingEffect_Script : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         Particles_?.SetActive(true);
         GetComponent<AudioSource>()?.Play();
     }

@@ -27,7 +27,7 @@ public sealed class LevelFailedController : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != GameplayTags.Player) return;
+        if (other.Tag != Tags.Player) return;
         // One fall can touch several volumes (or one volume with several car colliders):
         // it is still one crash and costs one revive.
         if (revive is not null && !revive.BeginCrash()) return;

@@ -27,7 +27,7 @@ public sealed class LevelStats : Behaviour
     {
         // Only time trial runs against the clock; the other series get a limit nobody reaches.
         var mode = Store.Get(StoredKeys.Mode);
-        if (mode is 0 or 3)
+        if (mode is GameModes.Challenge or GameModes.Free)
         {
             OverRideTIme(5000f);
             Log("Changing Time");

@@ -36,11 +36,11 @@ public sealed class UIManager : Behaviour
     public time_calculate? timer_script;
 
     /// <summary>Last levels of each series: the win panel hides Next there.</summary>
-    public const int LastChallengeLevel = 39;
-    public const int LastMegaRampLevel = 15;
+    public const int LastChallengeLevel = GameModes.ChallengeLevels - 1;
+    public const int LastMegaRampLevel = GameModes.MegaRampLevels - 1;
 
-    public const string GamePlayScene = "GamePlay";
-    public const string MainMenuScene = "MainMenu";
+    public const string GamePlayScene = SceneNames.GamePlay;
+    public const string MainMenuScene = SceneNames.MainMenu;
 
     protected override void OnCreated()
     {
@@ -106,11 +106,11 @@ public sealed class UIManager : Behaviour
                 break;
             case GameModes.MegaRamp:
                 StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsMegaRampMode);
-                if (level == LastMegaRampLevel) Next?.SetActive(false);
+                if (level == GameModes.Of(mode)!.LastLevel) Next?.SetActive(false);
                 break;
             case GameModes.Impossible:
                 StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsImpossibleMode);
-                if (level == LastMegaRampLevel) Next?.SetActive(false);
+                if (level == GameModes.Of(mode)!.LastLevel) Next?.SetActive(false);
                 break;
             case GameModes.Free:
                 Store.Set(StoredKeys.UnlockedLevelsFreeMode, Store.Get(StoredKeys.UnlockedLevelsFreeMode) + 1);
@@ -125,7 +125,7 @@ public sealed class UIManager : Behaviour
                 RecordTimeTrial(gm, level);
                 StoredProgress.UnlockStep(Store, StoredKeys.UnlockedLevelsTimeTrailMode);
             }
-            if (level == LastChallengeLevel) Next?.SetActive(false);
+            if (level == GameModes.ChallengeLevels - 1) Next?.SetActive(false);
         }
         Orvex_GameManager.Instance.ProgressionEventStart("Level " + LevelNumber(gm) + " Won");
     }

@@ -9,7 +9,7 @@ public sealed class checkpoint_Script : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == GameplayTags.Player) RunLater(HideObjs, 1f);
+        if (other.Tag == Tags.Player) RunLater(HideObjs, 1f);
     }
 
     private void HideObjs()

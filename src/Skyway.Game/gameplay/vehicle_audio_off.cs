@@ -42,5 +42,5 @@ public sealed class vehicle_audio_off : Behaviour, IVehicleAudioRegistry
 
     /// <summary>The group of the scene, if there is one: the object tagged "vehicle_audio_off" and its component.</summary>
     public static vehicle_audio_off? Find(World world) =>
-        world.FindWithTag(GameplayTags.VehicleAudioOff)?.GetComponent<vehicle_audio_off>();
+        world.FindWithTag(Tags.VehicleAudioOff)?.GetComponent<vehicle_audio_off>();
 }

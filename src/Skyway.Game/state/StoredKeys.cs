@@ -4,21 +4,6 @@ using Skyway.Engine;
 
 namespace Skyway.Game;
 
-/// <summary>The game mode numbers stored under "Mode".</summary>
-public static class GameModes
-{
-    public const int Challenge = 0;
-    public const int MegaRamp = 1;
-    public const int Impossible = 2;
-    public const int Free = 3;
-    public const int TimeTrial = 4;
-
-    /// <summary>The modes whose series have levels to pick (free mode is one endless track).</summary>
-    public static readonly int[] WithLevelSeries = [Challenge, MegaRamp, Impossible, TimeTrial];
-
-    public static bool IsKnown(int mode) => mode is >= Challenge and <= TimeTrial;
-}
-
 /// <summary>
 /// Every key the game stores, spelled as it is stored. Progress and choices live here and are
 /// the only channel between the menu and gameplay scenes, so nothing spells a key by hand.
@@ -116,22 +101,10 @@ public static class StoredKeys
     public static StoredKey<int> BlueprintGiven(int levelNumber) => StoredKey.Int(Decimal(levelNumber) + BlueprintGivenSuffix);
 
     /// <summary>The unlock counter of a mode's series, or null for a number that is no mode.</summary>
-    public static StoredKey<int>? UnlockCounter(int mode) => mode switch
-    {
-        GameModes.Challenge => UnlockedLevelsCareerMode,
-        GameModes.MegaRamp => UnlockedLevelsMegaRampMode,
-        GameModes.Impossible => UnlockedLevelsImpossibleMode,
-        GameModes.Free => UnlockedLevelsFreeMode,
-        GameModes.TimeTrial => UnlockedLevelsTimeTrailMode,
-        _ => null,
-    };
+    public static StoredKey<int>? UnlockCounter(int mode) => GameModes.Of(mode)?.UnlockCounter;
 
     /// <summary>The five series counters, in mode order.</summary>
-    public static readonly StoredKey<int>[] UnlockCounters =
-    [
-        UnlockedLevelsCareerMode, UnlockedLevelsMegaRampMode, UnlockedLevelsImpossibleMode,
-        UnlockedLevelsFreeMode, UnlockedLevelsTimeTrailMode,
-    ];
+    public static StoredKey<int>[] UnlockCounters => GameModes.All.Select(m => m.UnlockCounter).ToArray();
 
     /// <summary>Every fixed key, as declared above.</summary>
     public static readonly IReadOnlyList<IStoredKey> Fixed = typeof(StoredKeys)

@@ -19,7 +19,7 @@ public sealed class AutoNos_Script : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.CompareTag(GameplayTags.Player)) return;
+        if (!other.CompareTag(Tags.Player)) return;
         if (Enter)
         {
             start = true;

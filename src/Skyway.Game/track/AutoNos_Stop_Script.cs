@@ -7,7 +7,7 @@ public sealed class AutoNos_Stop_Script : Behaviour
 {
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.CompareTag(GameplayTags.Player)) return;
+        if (!other.CompareTag(Tags.Player)) return;
         if (AutoNos_Script.instance is not null) AutoNos_Script.instance.start = false;
         BoostController.StopAutomatic();
     }

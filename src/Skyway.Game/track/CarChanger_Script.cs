@@ -37,7 +37,7 @@ public sealed class CarChanger_Script : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == GameplayTags.Player) ChangeCar();
+        if (other.Tag == Tags.Player) ChangeCar();
     }
 
     public void ChangeCar()

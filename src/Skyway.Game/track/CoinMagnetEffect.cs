@@ -15,18 +15,18 @@ public sealed class CoinMagnetEffect : Behaviour
     protected override void OnFirstRun()
     {
         gm = World.Services.Find<GameManager>();
-        Playertransform = World.FindWithTag(GameplayTags.Player)?.Transform;
+        Playertransform = World.FindWithTag(Tags.Player)?.Transform;
         coinMove = GetComponent<CoinMove>();
     }
 
     protected override void OnTriggerEntered(Collider other)
     {
         if (Collected) return;
-        if (other.Tag == GameplayTags.CoinDetector)
+        if (other.Tag == Tags.CoinDetector)
         {
             if (coinMove is not null) coinMove.Enabled = true;
         }
-        else if (other.Tag == GameplayTags.Player)
+        else if (other.Tag == Tags.Player)
         {
             Collected = true;
             gm?.AddCoins();

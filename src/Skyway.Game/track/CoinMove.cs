@@ -28,7 +28,7 @@ public sealed class CoinMove : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         // Only a flying coin is collected by the bubble.
-        if (!IsActiveAndEnabled || other.Tag != GameplayTags.CoinBuble) return;
+        if (!IsActiveAndEnabled || other.Tag != Tags.CoinBuble) return;
         _coin ??= GetComponent<CoinMagnetEffect>();
         gm ??= World.Services.Find<GameManager>();
         if (_coin is { Collected: true }) return;

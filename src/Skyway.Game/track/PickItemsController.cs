@@ -34,7 +34,7 @@ public sealed class PickItemsController : Behaviour
     {
         switch (other.Tag)
         {
-            case GameplayTags.Magnet:
+            case Tags.Magnet:
                 gm?.Turn_ON_Magnectic_Effect();
                 other.Object.SetActive(false);
                 var detector = CoinDetector();
@@ -42,18 +42,18 @@ public sealed class PickItemsController : Behaviour
                 // Each pickup runs its own ten seconds; none is cancelled, so the first one ends the magnet.
                 StartRoutine(off_magnet());
                 break;
-            case GameplayTags.CheckPoint:
+            case Tags.CheckPoint:
                 gm?.pLAYsOUND();
                 gm?.PositionSavedMsg?.SetActive(true);
                 CheckPointController.instance?.new_checkpoint_is(other.Object);
                 break;
-            case GameplayTags.Finish when Tag == GameplayTags.Player:
+            case Tags.Finish when Tag == Tags.Player:
                 Log("GameOVER?");
                 // Re-tagged so the finish cannot fire twice.
-                other.Object.Tag = GameplayTags.Untagged;
+                other.Object.Tag = Tags.Untagged;
                 RunLater(StuntComplete, 0.1f);
                 break;
-            case GameplayTags.Bloom:
+            case Tags.Bloom:
                 gm?.bloomSound?.Play();
                 gm?.Bloom(true);
                 break;
@@ -78,7 +78,7 @@ public sealed class PickItemsController : Behaviour
     private BoxCollider? CoinDetector()
     {
         if (_coinDetector is null || !_coinDetector.IsAttached || _coinDetector.Object.IsDestroyed)
-            _coinDetector = World.FindWithTag(GameplayTags.CoinDetector)?.GetComponent<BoxCollider>();
+            _coinDetector = World.FindWithTag(Tags.CoinDetector)?.GetComponent<BoxCollider>();
         return _coinDetector;
     }
 }

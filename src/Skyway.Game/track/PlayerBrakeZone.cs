@@ -22,7 +22,7 @@ public sealed class PlayerBrakeZone : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.Tag != GameplayTags.Player) return;
+        if (other.Object.Tag != Tags.Player) return;
         if (_inside++ > 0) return;
         var car = GameManager.instance?.currentVehicle;
         if (car is null) return;
@@ -38,7 +38,7 @@ public sealed class PlayerBrakeZone : Behaviour
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.Tag != GameplayTags.Player) return;
+        if (other.Object.Tag != Tags.Player) return;
         if (_inside == 0 || --_inside > 0) return;
         var car = GameManager.instance?.currentVehicle;
         if (car is null) return;

@@ -13,13 +13,13 @@ public sealed class RingPhysicsController : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != GameplayTags.Player) return;
+        if (other.Tag != Tags.Player) return;
         if (other.Object.Parent is { } parent) Log(parent.Name);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Tag != GameplayTags.Player) return;
+        if (other.Tag != Tags.Player) return;
         if (gm?.currentVehicle?.GetComponent<RigidBody>() is { } body) body.Mass = MassAfterRing;
     }
 }

@@ -13,7 +13,7 @@ public sealed class STUNTS_SOUND_FX_sCRIPT : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.CompareTag(GameplayTags.Player) || audioSource is null) return;
+        if (!other.CompareTag(Tags.Player) || audioSource is null) return;
         var index = random_controller();
         if (index < 0) return;
         audioSource.Clip = Sounds_[index];

@@ -10,7 +10,7 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class SloMoCameraChangeScript : Behaviour
 {
-    public const string IgnoreTag = "slomo";
+    public const string IgnoreTag = Tags.Slomo;
     /// <summary>Game seconds of slow motion: 3.5 real seconds at time scale 0.2.</summary>
     public const float SlowSeconds = 0.7f;
 
@@ -24,7 +24,7 @@ public sealed class SloMoCameraChangeScript : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.CompareTag(GameplayTags.Player) || CompareTag(IgnoreTag)) return;
+        if (!other.CompareTag(Tags.Player) || CompareTag(IgnoreTag)) return;
         SloMoCam?.SetActive(true);
         CarCam?.SetActive(false);
         DIS?.Click();

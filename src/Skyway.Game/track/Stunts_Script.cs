@@ -28,7 +28,7 @@ public sealed class Stunts_Script : Behaviour
         var car = GameManager.PlayerCarObject(World);
         Controls = car?.GetComponent<CarController>();
         CarAni = car?.GetComponentInChildren<Animator>();
-        if (!other.CompareTag(GameplayTags.Player)) return;
+        if (!other.CompareTag(Tags.Player)) return;
 
         switch (FlipType)
         {

@@ -7,7 +7,7 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class my_fade_manger : Behaviour
 {
-    public const string FaderTag = "fader_img";
+    public const string FaderTag = Tags.FaderImg;
     public const float Tolerance = 0.0001f;
 
     public float FadeRate;

@@ -19,7 +19,7 @@ public sealed class next_level_spawner : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.Tag != GameplayTags.Player) return;
+        if (other.Object.Tag != Tags.Player) return;
         if (next_level is null || next_level.IsDestroyed) return;
         var at = pos_to_spawn?.Position ?? Transform.Position;
         var segment = World.Instantiate(next_level, at, Quaternion.Identity, parent_obj);

@@ -1,3 +1,4 @@
+using Skyway.Game;
 using Orvex_Plugin.GameManager;
 using Skyway.Engine;
 using Skyway.Engine.Testing;

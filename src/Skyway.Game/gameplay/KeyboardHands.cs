@@ -1,7 +1,7 @@
 using Skyway.Engine;
 using Skyway.Vehicle;
 
-namespace Skyway.Content;
+namespace Skyway.Game;
 
 /// <summary>
 /// What a person on a keyboard can do with the autopilot's wishes: a steering key left, right or

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Skyway.Content.Levels;
 using Skyway.Engine;
 using Skyway.Vehicle;
 
-namespace Skyway.Content;
+namespace Skyway.Game;
 
 /// <summary>How the autopilot drives: the car's steering geometry and how hard it dares to corner and brake.</summary>
 public sealed class AutopilotTuning
@@ -199,7 +198,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
                 }
             }
             // The car's own drag slows it in the air: long jumps need more than the bare figure.
-            if (st[i].IsLip) cap = MathF.Min(cap, TrackBuilder.TakeOffSpeed(st[i], drag) * t.JumpOvershoot);
+            if (st[i].IsLip) cap = MathF.Min(cap, TrackMath.TakeOffSpeed(st[i], drag) * t.JumpOvershoot);
             plan[i] = cap;
         }
         // Past the finish the run is over: stop before the road ends.

@@ -1,9 +1,7 @@
-using Skyway.Content.Levels;
 using Skyway.Engine;
-using Skyway.Game;
 using Skyway.Vehicle;
 
-namespace Skyway.Content.Gameplay;
+namespace Skyway.Game;
 
 public enum AutoplayStyle { Off, ToTheFinish, OffTheEdge, OffTheEdgeThenFinish }
 
@@ -57,20 +55,6 @@ public sealed class AutoplayDriver : Behaviour
 public sealed class ReverseDriver : ICarInputSource
 {
     public CarInput Read(World world) => new() { Brake = 1f };
-}
-
-/// <summary>Pauses the level once, after <see cref="Seconds"/> of unscaled time (for looking at the pause panel).</summary>
-public sealed class PauseAt : Behaviour
-{
-    public double Seconds;
-    private bool _done;
-
-    protected override void OnFrame()
-    {
-        if (_done || Time.RealTime < Seconds) return;
-        _done = true;
-        UIManager.instance?.Pause();
-    }
 }
 
 /// <summary>

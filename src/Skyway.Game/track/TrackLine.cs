@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyway.Engine;
 
-namespace Skyway.Content.Levels;
+namespace Skyway.Game;
 
 /// <summary>
 /// A point on the centre line of the road surface, every metre or two. Angles in radians:
@@ -147,6 +147,36 @@ public sealed class TrackLine : Component
 
 public static class TrackMath
 {
+    /// <summary>
+    /// Take-off speed (m/s) for a lip with air drag <paramref name="drag"/> (the body's linear drag,
+    /// 1/s): the file's speed when it gives one, else the least speed that still reaches the aim point.
+    /// </summary>
+    public static float TakeOffSpeed(TrackStation lip, float drag)
+    {
+        if (!lip.IsLip) return 0f;
+        if (lip.JumpGiven || drag <= 1e-4f) return lip.JumpSpeed;
+        float lo = lip.JumpSpeed, hi = lip.JumpSpeed * 4f;
+        if (!Reaches(hi, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) return hi;
+        for (var k = 0; k < 40; k++)
+        {
+            var mid = (lo + hi) / 2f;
+            if (Reaches(mid, lip.Pitch, lip.JumpAimDistance, lip.JumpAimDrop, drag)) hi = mid; else lo = mid;
+        }
+        return hi;
+    }
+
+    /// <summary>Does a flight with linear drag, leaving at <paramref name="speed"/>, pass over (x, −drop)?</summary>
+    private static bool Reaches(float speed, float launch, float x, float drop, float drag)
+    {
+        var vx = speed * MathF.Cos(launch);
+        var vy = speed * MathF.Sin(launch);
+        var g = TrackMath.Gravity;
+        if (drag * x >= vx) return false;
+        var t = -MathF.Log(1f - drag * x / vx) / drag;
+        var y = (vy + g / drag) * (1f - MathF.Exp(-drag * t)) / drag - g * t / drag;
+        return y >= -drop;
+    }
+
     public const float Deg = MathF.PI / 180f;
     public const float Gravity = 9.81f;
 

@@ -1,128 +1,7 @@
 using System.Numerics;
-using Skyway.Content.Levels;
 using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
 
-namespace Skyway.Content.Track;
-
-/// <summary>
-/// The scene side of a helicopter drop: the player car, once spawned, hangs from the hook (its
-/// controller off, no gravity, held at the hook every physics step) until the drop's
-/// <c>_startCar</c> turns gravity on; the flight starts when the level intro is over. The
-/// release itself is the gameplay controller's <c>_activeCar</c>, called by the helicopter.
-/// </summary>
-public sealed class HelicopterCarHold : Behaviour
-{
-    public Animator? Flight;
-    public Transform? Hook;
-    public SceneObject[] Shots = [];
-    public SceneObject? Helicopter;
-
-    private CarController? _car;
-
-    /// <summary>The flight has begun.</summary>
-    public bool Started { get; private set; }
-    /// <summary>The car hangs from the hook.</summary>
-    public bool Hanging { get; private set; }
-    public CarController? Car => _car;
-
-    protected override void OnFrame()
-    {
-        // The scene's own gameplay controller (the static one may be another game's, in tests).
-        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
-        if (_car is null && !Started && (gm?.currentVehicle ?? VehicleManager.Of(World).PlayerCar) is { } car) Grab(car);
-        if (Started || _car is null || !IntroOver(gm)) return;
-        Started = true;
-        if (Flight is not null) Flight.Enabled = true;
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (Hanging) Hang();
-    }
-
-    private static bool IntroOver(GameManager? gm) => gm?.introCamera_Manager is not { } intro || !intro.Object.ActiveSelf;
-
-    private void Grab(CarController car)
-    {
-        _car = car;
-        car.Enabled = false;
-        if (car.Body is { } body) body.UseGravity = false;
-        if (Hook is not null) car.Transform.SetParent(Hook, keepWorldPose: true);
-        Hanging = true;
-        Hang();
-    }
-
-    private void Hang()
-    {
-        var car = _car;
-        var body = car?.Body;
-        if (car is null || body is null || car.Object.IsDestroyed || Hook is null)
-        {
-            Hanging = false;
-            return;
-        }
-        // Gravity back on is the drop: from here the car falls by itself.
-        if (body.UseGravity)
-        {
-            Hanging = false;
-            return;
-        }
-        body.Teleport(Hook.Position - Vector3.UnitY * TrackElementWiring.HangDepth, Transform.Rotation);
-        body.Stop();
-    }
-}
-
-/// <summary>On the helicopter, called by its flight: the shot cameras go when the car is let go, the helicopter once it has flown off.</summary>
-public sealed class HelicopterShots : Behaviour
-{
-    private static readonly MessageTable<HelicopterShots> Answers = new MessageTable<HelicopterShots>()
-        .On(nameof(_shotsOver), static b => b._shotsOver())
-        .On(nameof(_flownAway), static b => b._flownAway());
-
-    protected override MessageTable Messages => Answers;
-
-    public SceneObject[] Shots = [];
-
-    public void _shotsOver()
-    {
-        foreach (var s in Shots) s?.SetActive(false);
-    }
-
-    public void _flownAway() => Object.SetActive(false);
-}
-
-/// <summary>A camera that keeps looking at a point carried by <see cref="Target"/> (<see cref="Offset"/> in its space).</summary>
-public sealed class AimAt : Behaviour
-{
-    public Transform? Target;
-    public Vector3 Offset;
-
-    protected override void OnEnabled() => Aim();
-
-    protected override void OnLateFrame() => Aim();
-
-    private void Aim()
-    {
-        if (Target is null || Target.Object.IsDestroyed) return;
-        Transform.LookAt(Target.TransformPoint(Offset));
-    }
-}
-
-/// <summary>The engine sound of a flight, switched by its animation's first and last moments.</summary>
-public sealed class FlightSound : Behaviour
-{
-    private static readonly MessageTable<FlightSound> Answers = new MessageTable<FlightSound>()
-        .On(nameof(_engineOn), static b => b._engineOn())
-        .On(nameof(_engineOff), static b => b._engineOff());
-
-    protected override MessageTable Messages => Answers;
-
-    public void _engineOn() => GetComponent<AudioSource>()?.Play();
-
-    public void _engineOff() => GetComponent<AudioSource>()?.Stop();
-}
+namespace Skyway.Game;
 
 /// <summary>
 /// On every free-mode segment. The first segment to run heads the chain; each one that joins
@@ -156,6 +35,7 @@ public sealed class TrackChain : Behaviour
         if (head is null)
         {
             Head = this;
+            RunRepeating(RetireBehindCar, RetireEvery, RetireEvery);
             _joined.Add(Object);
             _ends.Add(GetComponent<TrackLine>()?.Length ?? 0f);
             return;
@@ -210,10 +90,12 @@ public sealed class TrackChain : Behaviour
     /// The head's own road goes dark instead (it carries the chain and its line); its line and
     /// every later station stay, so the stations ahead keep their places.
     /// </summary>
-    protected override void OnFrame()
+    /// <summary>How often the head looks for segments to take away, game seconds.</summary>
+    public const float RetireEvery = 1f;
+
+    private void RetireBehindCar()
     {
-        if (!IsHead || Time.FrameCount % 60 != 0) return;
-        var gm = GameManager.instance is { IsAttached: true } g && g.World == World ? g : null;
+        var gm = World.Services.Find<GameManager>();
         var line = GetComponent<TrackLine>();
         if (gm?.currentVehicle is not { IsAttached: true } car || line is null) return;
         var near = line.Project(line.ToLocal(car.Transform.Position), _hint, back: 30, ahead: 400);

@@ -76,8 +76,9 @@ public static class GameAudio
 
     private static AudioClip Chime(string name, float a, float b)
     {
-        var first = Synth.Decay(Synth.Tone(a, 0.12f, Waveform.Sine, 0.45f), 0.1f);
-        var second = Synth.Decay(Synth.Tone(b, 0.3f, Waveform.Sine, 0.45f), 0.25f);
+        // Each note fades to nothing at its end: cut off mid-wave, the first one clicked into the second.
+        var first = Synth.Envelope(Synth.Decay(Synth.Tone(a, 0.12f, Waveform.Sine, 0.45f), 0.1f), 0.003f, 0f, 1f, 0.015f);
+        var second = Synth.Envelope(Synth.Decay(Synth.Tone(b, 0.3f, Waveform.Sine, 0.45f), 0.25f), 0.003f, 0f, 1f, 0.03f);
         return Synth.Clip(name, Synth.Normalize(Synth.Concat(first, second), 0.6f));
     }
 

@@ -113,3 +113,29 @@ public class AdsInPlayTests
         Assert.NotEqual("", native.adHeadline!.Text);
     }
 }
+
+public sealed class AdDataCheckTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skyway-ads-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("\"fill\": 0.85", "\"fill\": 8.5", "between 0 and 1")]
+    [InlineData("\"mediationAppKey\": \"5f0c2a9e8d7b4c61a3e9f08b7d2c4e16\"", "\"mediationAppKey\": \"5f0c\"", "32 hexadecimal characters")]
+    [InlineData("\"videoSeconds\": 6", "\"videoSecs\": 6", "not a setting")]
+    public void The_content_check_names_a_broken_ads_file(string find, string replace, string expected)
+    {
+        var shipped = Skyway.Content.Data.GameDataFiles.FindFolder(AppContext.BaseDirectory)!;
+        foreach (var f in Skyway.Content.Data.GameDataFiles.Files.Append(AdSettings.FileName)) File.Copy(Path.Combine(shipped, f), Path.Combine(_dir, f));
+        var clean = new List<Skyway.Content.Levels.LevelProblem>();
+        Skyway.Content.Data.GameDataFiles.Check(_dir, clean, "data");
+        Assert.Empty(clean);
+
+        var path = Path.Combine(_dir, AdSettings.FileName);
+        File.WriteAllText(path, File.ReadAllText(path).Replace(find, replace));
+        var problems = new List<Skyway.Content.Levels.LevelProblem>();
+        Skyway.Content.Data.GameDataFiles.Check(_dir, problems, "data");
+        Assert.Contains(problems, p => p.File == "data/ads.json" && p.ToString().Contains(expected));
+    }
+}

@@ -121,8 +121,28 @@ public static class GameDataFiles
             Milestones = Read(MilestonesFile, out var ms) is { } t ? ReadMilestones(ms, t) : new Dictionary<Milestone, MilestoneText>(),
             Skies = Read(SkiesFile, out var skies) is { } s ? ReadSkies(skies, s) : [],
         };
+        CheckAds(folder, shownFolder, problems);
         LevelLoader.Tidy(problems, from);
         return data;
+    }
+
+    /// <summary>The ad set-up, where there is one: every field known and in range, and a mediation key of 32 hexadecimal characters.</summary>
+    private static void CheckAds(string folder, string? shownFolder, List<LevelProblem> problems)
+    {
+        var path = Path.Combine(folder, Skyway.Services.AdSettings.FileName);
+        if (!File.Exists(path)) return;
+        var shown = Path.Combine(shownFolder ?? folder, Skyway.Services.AdSettings.FileName).Replace('\\', '/');
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new LevelProblem(shown, 1, 1, "", $"cannot be read: {e.Message}"));
+            return;
+        }
+        var settings = Skyway.Services.AdSettings.Apply(new Skyway.Services.AdSettings(), text, Skyway.Services.AdSettings.FileName,
+            p => problems.Add(new LevelProblem(shown, 1, 1, "", p)));
+        if (!Skyway.Services.AdSettings.IsValidAppKey(settings.MediationAppKey))
+            problems.Add(new LevelProblem(shown, 1, 1, "mediationAppKey", "expected 32 hexadecimal characters"));
     }
 
     private static ModeText[] ReadModes(DataReader r, JsonNode root)

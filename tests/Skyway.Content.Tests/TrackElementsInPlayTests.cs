@@ -148,7 +148,7 @@ public sealed class TrackElementsInPlayTests
         var head = run.World.FindObjectsOfType<TrackChain>().Single(c => c.IsHead);
         var line = head.GetComponent<TrackLine>()!;
         var pilot = run.Gm.currentVehicle!.GetComponent<Autopilot>()!;
-        Assert.True(head.Joined.Count >= 10, $"only {head.Joined.Count} segments in three minutes");
+        Assert.True(head.Total >= 10, $"only {head.Total} segments in three minutes");
         Assert.True(pilot.Progress > 8f * firstLength, $"the car got {pilot.Progress:0} m along a chain of {line.Length:0} m");
         // The road always went on well ahead of the car: it never had to brake for the end.
         Assert.True(leastAhead > 150f, $"the road ended {leastAhead:0} m ahead of the car at one point");
@@ -157,9 +157,9 @@ public sealed class TrackElementsInPlayTests
         // Every segment made on the way had its fail volumes wired with the crash references.
         var master = run.Gm.LevelFail_Controller!.GetComponent<LevelFailedController>()!;
         // Road far behind went; the segments the car is on and came from are there.
-        Assert.True(head.Retired >= head.Joined.Count - 4, $"{head.Retired} of {head.Joined.Count} segments taken away behind the car");
-        Assert.All(head.Joined.Skip(head.Retired), s => Assert.False(s.IsDestroyed));
-        foreach (var segment in head.Joined.Skip(1).Where(s => !s.IsDestroyed))
+        Assert.True(head.Retired >= head.Total - 4, $"{head.Retired} of {head.Total} segments taken away behind the car");
+        Assert.All(head.Joined, s => Assert.False(s.IsDestroyed));
+        foreach (var segment in head.Joined.Where(s => s != head.Object))
         {
             var fails = segment.GetComponent<level_fail_objs_assinger>()!.level_fail_;
             Assert.NotEmpty(fails);

@@ -17,17 +17,22 @@ public sealed class TrackChain : Behaviour
     /// <summary>A segment whose end lies this far behind the car (metres along the chain) is taken away.</summary>
     public const float RetireBehind = 400f;
 
+    // Live segments only: one taken away is let go, so an endless run holds a few segments, not all.
     private readonly List<SceneObject> _joined = new();
     private readonly List<float> _ends = new();
     private int _retired;
     private int _hint = -1;
+    private bool _headDark;
+    private float _retiredEnd;
 
     public TrackChain? Head { get; private set; }
     public bool IsHead => Head == this;
-    /// <summary>Segments in the chain, the head's first.</summary>
+    /// <summary>Segments in the chain not yet taken away, the oldest first (the head's own while its road is lit).</summary>
     public IReadOnlyList<SceneObject> Joined => _joined;
-    /// <summary>Segments taken away behind the car, the oldest first.</summary>
+    /// <summary>Segments taken away behind the car so far.</summary>
     public int Retired => _retired;
+    /// <summary>Every segment that has been in the chain: the live ones and those taken away.</summary>
+    public int Total => _retired + _joined.Count;
 
     protected override void OnFirstRun()
     {
@@ -87,8 +92,8 @@ public sealed class TrackChain : Behaviour
 
     /// <summary>
     /// Once a second: segments far behind the car go, so an endless run does not pile up road.
-    /// The head's own road goes dark instead (it carries the chain and its line); its line and
-    /// every later station stay, so the stations ahead keep their places.
+    /// The head's own road goes dark instead (it carries the chain and its line); the line lets go
+    /// of the stations behind, keeping every distance, so the stations ahead keep their places.
     /// </summary>
     /// <summary>How often the head looks for segments to take away, game seconds.</summary>
     public const float RetireEvery = 1f;
@@ -102,12 +107,41 @@ public sealed class TrackChain : Behaviour
         if (near.SquaredGap > 400f) near = line.Project(line.ToLocal(car.Transform.Position));
         _hint = near.Segment;
         // Keep the segment the car is on and the one before it (a crash revives at its checkpoint).
-        while (_retired + 2 < _joined.Count && _ends[_retired + 1] < near.Distance - RetireBehind)
+        var dropped = false;
+        while (_joined.Count > 2 && _ends[1] < near.Distance - RetireBehind)
         {
-            var old = _joined[_retired++];
+            var old = _joined[0];
+            _retiredEnd = _ends[0];
+            _joined.RemoveAt(0);
+            _ends.RemoveAt(0);
+            _retired++;
+            dropped = true;
             if (old == Object)
+            {
+                _headDark = true;
                 foreach (var child in Object.Transform.Children.ToArray()) child.Object.SetActive(false);
+            }
             else World.Destroy(old);
         }
+        if (dropped) Trim(line, _retiredEnd);
+    }
+
+    /// <summary>
+    /// Drops the line's stations and pieces before <paramref name="from"/> (the end of the last
+    /// segment taken away). Distances stay as they were, so whatever follows the line by distance
+    /// keeps its place; only station indices move.
+    /// </summary>
+    private void Trim(TrackLine line, float from)
+    {
+        var first = line.IndexAt(from);
+        if (first <= 0 || !_headDark) return;
+        var keep = line.Stations.AsSpan(first);
+        var piece = Math.Min(Math.Max(keep[0].Piece, 0), Math.Min(line.PieceNames.Length, Math.Max(0, line.PieceStarts.Length - 1)));
+        var stations = new TrackStation[keep.Length];
+        for (var i = 0; i < keep.Length; i++) stations[i] = keep[i] with { Piece = keep[i].Piece - piece };
+        line.PieceNames = line.PieceNames[piece..];
+        line.PieceStarts = line.PieceStarts[piece..];
+        line.Stations = stations;
+        _hint = Math.Max(-1, _hint - first);
     }
 }

@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using Skyway.Content.Levels;
+using Skyway.Content.Track;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Content.Tests;
+
+/// <summary>
+/// An endless free run must not keep the road it took away: once a segment is destroyed behind
+/// the car nothing in the world (chain, line, guide, autopilot, physics) may still reach it.
+/// </summary>
+public sealed class FreeModeLeakTests
+{
+    private const int RetiredWanted = 8;
+
+    [Fact]
+    public void Segments_taken_away_behind_the_car_are_no_longer_reachable()
+    {
+        using var run = new GameplayRun(GameModes.Free, 0);
+        var watched = new Dictionary<string, (WeakReference Object, WeakReference Transform, WeakReference Child)>();
+        var stationsAtStart = 0;
+        run.Run(1200, () => Retired(run.World) >= RetiredWanted || run.Crashes > 0, () =>
+        {
+            if (run.World.Time.FrameCount % 30 == 0) Watch(run.World, watched);
+            if (stationsAtStart == 0) stationsAtStart = Head(run.World)?.GetComponent<TrackLine>()?.Stations.Length ?? 0;
+        });
+
+        Assert.True(Retired(run.World) >= RetiredWanted, $"only {Retired(run.World)} segments taken away in {run.World.Time.Time:0} s");
+        Assert.Equal(0, run.Crashes);
+        run.World.Step(1f / 60f); // let the destroys of the last frame finish
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var destroyed = watched.Where(w => !Live(run.World).Contains(w.Key)).ToList();
+        Assert.True(destroyed.Count >= RetiredWanted - 1, $"{destroyed.Count} segments seen destroyed");
+        Assert.All(destroyed, w =>
+        {
+            Assert.False(w.Value.Object.IsAlive, $"segment '{w.Key}' is still reachable");
+            Assert.False(w.Value.Transform.IsAlive, $"the transform of '{w.Key}' is still reachable");
+            Assert.False(w.Value.Child.IsAlive, $"a part of '{w.Key}' is still reachable");
+        });
+        // The head's line keeps only the road around the car, not every station ever joined.
+        var line = Head(run.World)!.GetComponent<TrackLine>()!;
+        Assert.True(line.Stations.Length < 4 * stationsAtStart + 1000,
+            $"the chain's line holds {line.Stations.Length} stations (a segment has about {stationsAtStart})");
+    }
+
+    private static TrackChain? Head(World world) => world.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c.IsHead);
+
+    private static int Retired(World world) => Head(world)?.Retired ?? 0;
+
+    private static HashSet<string> Live(World world) =>
+        world.FindObjectsOfType<TrackChain>().Where(c => !c.Object.IsDestroyed && !c.IsHead).Select(c => c.Object.Name + "#" + c.Object.GetHashCode()).ToHashSet();
+
+    // Not inlined, so no strong reference stays in the caller's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Watch(World world, Dictionary<string, (WeakReference, WeakReference, WeakReference)> watched)
+    {
+        foreach (var chain in world.FindObjectsOfType<TrackChain>())
+        {
+            if (chain.IsHead || chain.Object.IsDestroyed) continue;
+            var key = chain.Object.Name + "#" + chain.Object.GetHashCode();
+            if (watched.ContainsKey(key)) continue;
+            var child = chain.Object.Transform.Children.Count > 0 ? chain.Object.Transform.Children[0].Object : chain.Object;
+            watched[key] = (new WeakReference(chain.Object), new WeakReference(chain.Object.Transform), new WeakReference(child));
+        }
+    }
+}

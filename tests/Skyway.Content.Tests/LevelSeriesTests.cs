@@ -1,5 +1,6 @@
 using Skyway.Content.Gameplay;
 using Skyway.Content.Levels;
+using Skyway.Game;
 
 namespace Skyway.Content.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyway.Content.Levels;
+using Skyway.Game;
 
 namespace Skyway.Content.Gameplay;
 

@@ -70,11 +70,5 @@ public static class AutopilotTrial
     }
 
     /// <summary>Seconds on the level clock: counted up in a race, down from the limit in time trial.</summary>
-    public static float Clock(World world, int mode)
-    {
-        var gm = GameManager.instance;
-        if (mode == GameModes.TimeTrial && gm?.time_manager?.GetComponent<time_calculate>() is { } countdown && gm.levelStats is { } stats)
-            return stats.time_of_level - countdown.lapTimeCounter;
-        return gm?.GetComponent<Skyway.Game.Timer>()?.TimeNow ?? 0f;
-    }
+    public static float Clock(World world, int mode) => QuitWhenOver.LevelClock(mode);
 }

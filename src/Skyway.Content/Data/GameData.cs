@@ -241,9 +241,10 @@ public static class GameDataFiles
     {
         var problems = new List<LevelProblem>();
         Check(folder, problems, shownFolder);
+        RacerNamesFile.Check(folder, problems, shownFolder);
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0
-            ? $"Content check: {Files.Length} game data file(s), no problems."
+            ? $"Content check: {Files.Length + 1} game data file(s), no problems."
             : $"Content check: {problems.Count} problem(s) in the game data files.");
         return problems.Count == 0 ? 0 : 1;
     }

@@ -43,6 +43,8 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> BackClip = new(() => Chime("ui-back", 660f, 440f));
     private static readonly Lazy<AudioClip[]> RadioClips = new(() => new[] { RadioCall("radio-a", 1), RadioCall("radio-b", 2), RadioCall("radio-c", 3) });
     private static readonly Lazy<AudioClip> CoinClip = new(Synth.CoinBlip);
+    private static readonly Lazy<AudioClip> TickClip = new(() =>
+        Synth.Clip("tick", Synth.Normalize(Synth.Decay(Synth.Tone(2400f, 0.018f, Waveform.Square, 0.3f), 0.008f), 0.35f)));
 
     /// <summary>The first level of a series plays this; later ones the stored one of <see cref="BackgroundMusic"/>.</summary>
     public static AudioClip DefaultMusic => DefaultMusicClip.Value;
@@ -64,6 +66,8 @@ public static class GameAudio
     /// <summary>Control-room radio chatter: a burst of static with a blip.</summary>
     public static IReadOnlyList<AudioClip> Radio => RadioClips.Value;
     public static AudioClip Coin => CoinClip.Value;
+    /// <summary>The matching screen's reveal tick: short and high so a hundred of them make a whirr.</summary>
+    public static AudioClip Tick => TickClip.Value;
 
     private static AudioClip Named(string name, AudioClip clip) => new(name, clip.Samples, clip.SampleRate);
 

@@ -78,7 +78,7 @@ public static class MainMenuScene
         ModeSelectionPanel.Build(b);
         foreach (var mode in GameModes.WithLevelSeries) LevelGridPanel.Build(b, mode);
         SceneryPanel.Build(b);
-        PlaceholderPanels.Build(b);
+        OpponentRacePanel.Build(b);
         // The first visit shows the daily reward without the top bar, then the profile over it.
         DailyRewardPanel.Build(b, topBar.FindChild("Wallet/Coins")!.GetComponent<UiText>()!);
         ShopPanel.Build(b);

@@ -174,3 +174,19 @@ public class AdPolicyTests
         Assert.Contains("Native ad failed to load: network error", rig.W.Log.Recent);
     }
 }
+
+public class MediationStartTests
+{
+    [Fact]
+    public void The_consent_step_starts_mediation_with_the_configured_key_and_logs_it_only_masked()
+    {
+        using var rig = new AdRig(m: true);
+        var fresh = new AdNetworks(rig.Networks.Settings, [], () => rig.W.Time.RealTime, rig.W.Log);
+        rig.W.Services.Register(fresh);
+        rig.F.Create("Consent").AddComponent<ConsentScript>(c => c.AppSignature = fresh.Settings.MediationAppKey);
+        rig.F.Step(2);
+        Assert.True(fresh.Mediation.IsInitialized);
+        Assert.Contains(rig.W.Log.Recent, l => l.StartsWith("Ad mediation started for 5f0c"));
+        Assert.DoesNotContain(rig.W.Log.Recent, l => l.Contains(AdRig.Key));
+    }
+}

@@ -38,7 +38,7 @@ var rows = new List<Row>
     FrameBench.Run("1,000 behaviours, time scale 0 (paused)", frames, w => { FrameBench.Populate(w, 1000, routines: true, operations: true); w.Time.TimeScale = 0f; }),
 };
 var store = StoreBench.Run(writes);
-var game = GameBench.Run(frames);
+var games = new[] { GameBench.Run(frames), GameBench.Run(frames, GameModes.Free) };
 
 Console.WriteLine();
 Console.WriteLine($"{"frame scenario",-50} {"frames",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/frame",14}");
@@ -53,8 +53,16 @@ foreach (var r in store)
 
 Console.WriteLine();
 Console.WriteLine($"{"game scene (headless)",-50} {"frames",8} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"alloc B/frame",14} {"allocating",11}");
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{game.Row.Name,-50} {game.Row.Count,8} {game.Row.Mean,9:0.00} {game.Row.P50,8:0.00} {game.Row.P99,8:0.00} {game.Row.AllocPerItem,14:0.0} {game.AllocatingShare,10:0.0}%"));
+foreach (var game in games)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{game.Row.Name,-50} {game.Row.Count,8} {game.Row.Mean,9:0.00} {game.Row.P50,8:0.00} {game.Row.P99,8:0.00} {game.Row.AllocPerItem,14:0.0} {game.AllocatingShare,10:0.0}%"));
+
+Console.WriteLine();
+Console.WriteLine($"{"phase (headless, mean of the last frames)",-50} {"level ms",9} {"free ms",9}");
+for (var p = 0; p < FrameProfiler.PhaseCount; p++)
+    if (games.Any(g => g.PhaseMs[p] > 0))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{FrameProfiler.NameOf((FramePhase)p),-50} {games[0].PhaseMs[p],9:0.000} {games[1].PhaseMs[p],9:0.000}"));
 
 var unloads = UnloadBench.Run(quick);
 Console.WriteLine();
@@ -151,42 +159,69 @@ namespace Skyway.Bench
     }
 
     /// <summary>
-    /// The real GamePlay level with the autopilot driving: the whole game's frame, behaviours,
-    /// car physics, triggers, UI. It allocates only on events (pickups, stored writes), so the
-    /// share of frames that allocate at all is shown beside the average.
+    /// The real GamePlay scene with the autopilot driving: the whole game's frame, behaviours,
+    /// car physics, triggers, UI. Only frames in which the car drives count (not the intro, not
+    /// after the finish); a level that ends is loaded again until enough frames are measured.
+    /// Beside the average, the share of frames that allocate at all.
     /// </summary>
     internal static class GameBench
     {
-        public static (Row Row, double AllocatingShare) Run(int frames)
+        public static (Row Row, double AllocatingShare, double[] PhaseMs) Run(int frames, int mode = GameModes.Challenge)
         {
             var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
             try
             {
-                using var world = new World();
+                var store = SettingsStore.Open(folder);
+                store.Set(StoredKeys.Mode, mode);
+                using var world = new World(new WorldOptions { Store = store });
                 Skyway.Content.GameContent.Register(world, new Skyway.Content.ContentOptions { DataFolder = folder, Autoplay = true });
                 world.Scenes.LoadNow(Skyway.Content.Gameplay.GamePlayScene.Name);
                 const float dt = 1f / 60f;
+                // Warm up by time over driving frames, so the JIT has swapped in optimised code.
                 var warm = Stopwatch.StartNew();
-                for (var i = 0; i < 600 || warm.Elapsed < FrameBench.WarmUp; i++) world.Step(dt);
+                for (var i = 0; i < 600 || warm.Elapsed < FrameBench.WarmUp; i++) Drive(world, dt);
                 var ticks = new long[frames];
                 var allocating = 0;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < frames; i++)
+                long allocated = 0;
+                for (var n = 0; n < frames;)
                 {
+                    if (!Driving(world))
+                    {
+                        Drive(world, dt);
+                        continue;
+                    }
                     var a0 = GC.GetAllocatedBytesForCurrentThread();
                     var t0 = Stopwatch.GetTimestamp();
                     world.Step(dt);
-                    ticks[i] = Stopwatch.GetTimestamp() - t0;
-                    if (GC.GetAllocatedBytesForCurrentThread() != a0) allocating++;
+                    ticks[n] = Stopwatch.GetTimestamp() - t0;
+                    var a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    allocated += a;
+                    if (a != 0) allocating++;
+                    n++;
                 }
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                return (Stats.Of("GamePlay level 1, the autopilot driving", ticks, allocated), 100.0 * allocating / frames);
+                var name = mode == GameModes.Free ? "GamePlay free mode, the autopilot driving" : "GamePlay level 1, the autopilot driving";
+                var phases = new double[FrameProfiler.PhaseCount];
+                for (var p = 0; p < phases.Length; p++) phases[p] = world.Profiler.Mean((FramePhase)p);
+                return (Stats.Of(name, ticks, allocated), 100.0 * allocating / frames, phases);
             }
             finally
             {
                 try { Directory.Delete(folder, recursive: true); }
                 catch (IOException) { }
             }
+        }
+
+        private static bool Driving(World world) =>
+            GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
+            && gm.World == world;
+
+        /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>
+        private static void Drive(World world, float dt)
+        {
+            if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
+                world.Scenes.LoadNow(Skyway.Content.Gameplay.GamePlayScene.Name);
+            world.Step(dt);
         }
     }
 

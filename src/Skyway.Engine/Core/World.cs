@@ -46,6 +46,8 @@ public sealed class World : IDisposable
     }
 
     public GameTime Time { get; } = new();
+    /// <summary>Where the last frames' time went, phase by phase (the host adds input, drawing and present).</summary>
+    public FrameProfiler Profiler { get; } = new();
     public Logger Log { get; }
     public SettingsStore Store { get; }
     public IClock Clock { get; }
@@ -279,9 +281,12 @@ public sealed class World : IDisposable
     public void Step(float realDelta)
     {
         _current = this;
+        var started = FrameProfiler.Start();
+        Profiler.NextFrame(); // the frame before, its drawing included, is complete
         Time.BeginFrame(realDelta);
 
         StepPhysics();
+        var physicsEnd = Profiler.End(FramePhase.Physics, started);
 
         var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
@@ -313,6 +318,7 @@ public sealed class World : IDisposable
         EndOfFrame();
         Store.RetryIfDue(Time.RealTime);
         Input.ClearEdges();
+        Profiler.End(FramePhase.Behaviours, physicsEnd);
     }
 
     private void StepPhysics()

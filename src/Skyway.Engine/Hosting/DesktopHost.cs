@@ -159,8 +159,12 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 ReadInput();
                 HandleHostKeys();
                 if (Window.Version != _appliedVersion) ApplyWindowSettings();
+                var inputMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+                world.Profiler.Add(FramePhase.Input, inputMs); // after the step: it opened this frame
+                var pump = FrameProfiler.Start();
                 PumpInput();
+                world.Profiler.End(FramePhase.Input, pump);
                 var stepMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 frames++;
                 // A game that quits by itself still draws its last frame (and its screenshot).
@@ -174,10 +178,14 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 Raylib.BeginDrawing();
                 renderer.ShowTriggerVolumes = _overlay.Visible;
                 renderer.Draw(width, height);
+                var ui = FrameProfiler.Start();
                 DrawLayers(width, height);
+                ui = world.Profiler.End(FramePhase.UI, ui);
                 PumpInput();
+                ui = world.Profiler.End(FramePhase.Input, ui);
                 DrawNotice(width, height);
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
+                world.Profiler.End(FramePhase.UI, ui);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
                 if (last && options.Screenshot is { } path) SaveScreenshot(path);
                 if (world.ScreenshotRequest is { } requested)
@@ -186,7 +194,9 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                     world.ScreenshotRequest = null;
                 }
                 var submitMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                var present = FrameProfiler.Start();
                 Raylib.EndDrawing();
+                world.Profiler.End(FramePhase.Present, present);
 
                 options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;

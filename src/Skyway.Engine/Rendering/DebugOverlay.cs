@@ -3,7 +3,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Skyway.Engine;
 
-/// <summary>The F3 overlay: frame and physics time, object counts, what was drawn. Trigger volumes are drawn by the renderer.</summary>
+/// <summary>The F3 overlay: frame and physics time, object counts, what was drawn, a bar per frame phase. Trigger volumes are drawn by the renderer.</summary>
 internal sealed class DebugOverlay
 {
     private readonly double[] _frames = new double[60];
@@ -47,12 +47,44 @@ internal sealed class DebugOverlay
         const int line = size + 3;
         var width = 0;
         foreach (var l in _lines) width = Math.Max(width, Raylib.MeasureText(l, size));
+        // The phase bars under the text: one row each, the bar's length its mean share of a 20 ms frame.
+        var profiler = world.Profiler;
+        if (Time(world) % 15 == 0 || _phaseLabels[0] is null)
+            for (var p = 0; p < FrameProfiler.PhaseCount; p++)
+                _phaseLabels[p] = $"{FrameProfiler.NameOf((FramePhase)p),-11} {profiler.Mean((FramePhase)p),5:0.00} ms";
+        const int labelW = 130;
+        const int barW = 160;
+        width = Math.Max(width, labelW + barW);
         var boxW = width + 16;
-        var boxH = _lines.Count * line + 10;
+        var boxH = (_lines.Count + FrameProfiler.PhaseCount) * line + 14;
         var x = Math.Max(0, (Raylib.GetScreenWidth() - boxW) / 2);
         var y = Math.Max(0, Raylib.GetScreenHeight() - boxH - 6);
         Raylib.DrawRectangle(x, y, boxW, boxH, new RColor(0, 0, 0, 170));
         for (var i = 0; i < _lines.Count; i++)
             Raylib.DrawText(_lines[i], x + 8, y + 6 + i * line, size, new RColor(230, 255, 230, 255));
+        var top = y + 10 + _lines.Count * line;
+        for (var p = 0; p < FrameProfiler.PhaseCount; p++)
+        {
+            var ry = top + p * line;
+            Raylib.DrawText(_phaseLabels[p]!, x + 8, ry, size, new RColor(200, 225, 255, 255));
+            var mean = profiler.Mean((FramePhase)p);
+            var peak = profiler.Max((FramePhase)p);
+            var scale = barW / 20.0;
+            Raylib.DrawRectangle(x + 8 + labelW, ry + 2, barW, size - 3, new RColor(255, 255, 255, 30));
+            Raylib.DrawRectangle(x + 8 + labelW, ry + 2, (int)Math.Min(barW, peak * scale), size - 3, new RColor(255, 150, 60, 110));
+            Raylib.DrawRectangle(x + 8 + labelW, ry + 2, (int)Math.Min(barW, mean * scale), size - 3, PhaseColour(p));
+        }
     }
+
+    private readonly string?[] _phaseLabels = new string?[FrameProfiler.PhaseCount];
+
+    private static long Time(World world) => world.Time.FrameCount;
+
+    private static RColor PhaseColour(int phase) => phase switch
+    {
+        <= 3 => new RColor(120, 220, 120, 255), // simulation
+        <= 7 => new RColor(110, 170, 255, 255), // the 3D scene
+        8 => new RColor(240, 200, 90, 255),
+        _ => new RColor(220, 120, 220, 255),
+    };
 }

@@ -115,12 +115,15 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         Stats.Reset();
         if (width <= 0 || height <= 0) return; // minimised
+        var profiler = _world.Profiler;
+        var phase = FrameProfiler.Start();
         var reg = _world.Registry;
         ReleaseGone(reg);
         _static.Sync(reg);
         foreach (var e in _static.Errors) _world.Log.Line($"A static mesh cannot be merged and is left out: {e}");
         _static.Errors.Clear();
         Stats.StaticBatches = _static.Batches.Count;
+        phase = profiler.End(FramePhase.SceneSync, phase);
 
         var sky = _world.Render.Skybox ?? _defaultSky;
         var cam = PickCamera(reg);
@@ -229,11 +232,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.Triangles += gpu.TriangleCount;
         }
         SetCulling(true);
+        phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
         DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+        phase = profiler.End(FramePhase.Sky, phase);
 
         if (quality >= 2) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        phase = profiler.End(FramePhase.Shadows, phase);
 
         if (_transparent.Count > 0)
         {
@@ -252,6 +258,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawParticles(reg, pos, right, up, drawDistance);
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
+        phase = profiler.End(FramePhase.Draw3D, phase);
 
         if (drawToTexture) Raylib.EndTextureMode();
         if (effects)
@@ -269,6 +276,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.EffectPasses = _post.Run(cam, quality, width, height);
             Stats.DrawCalls += Stats.EffectPasses;
         }
+        profiler.End(FramePhase.PostEffects, phase);
     }
 
     /// <summary>Screen position of a world point as the last frame's camera saw it, or null behind the camera.</summary>

@@ -28,33 +28,28 @@ public static class UiMotionParts
     public static UiMotionPreset PopIn(SceneObject body, float seconds = 0.35f, float from = 0.6f)
     {
         body.AddComponent<UiStartPose>(p => p.Scale = new Vector3(from, from, 1f));
-        return body.AddComponent<UiMotionPreset>(p =>
-        {
-            p._type = UiMotionPreset.type.ScaleTo;
-            p._transformType = UiMotionPreset.transformType.vector3;
-            p._vec3 = Vector3.One;
-            p.speed_time = seconds;
-            p.ignoretimescale = true;
-            p._easetype = UiMotionPreset.Easetype.easeinoutback;
-            p._looptype = UiMotionPreset.looptype.none;
-        });
+        return ShownOnce(body, UiMotionPreset.type.ScaleTo, Vector3.One, seconds);
     }
 
     /// <summary>A part of a panel that slides in from <paramref name="offset"/> (reference pixels) each time it is shown.</summary>
     public static UiMotionPreset SlideIn(SceneObject part, Vector2 offset, float seconds = 0.4f, float delay = 0f)
     {
         part.AddComponent<UiStartPose>(p => p.Offset = new Vector3(offset, 0f));
-        return part.AddComponent<UiMotionPreset>(p =>
+        return ShownOnce(part, UiMotionPreset.type.MoveTo, Vector3.Zero, seconds, delay, local: true);
+    }
+
+    /// <summary>A one-shot ease-in-out-back preset toward <paramref name="to"/>, on real time so it also runs over a frozen game.</summary>
+    private static UiMotionPreset ShownOnce(SceneObject o, UiMotionPreset.type kind, Vector3 to, float seconds, float delay = 0f, bool local = false) =>
+        o.AddComponent<UiMotionPreset>(p =>
         {
-            p._type = UiMotionPreset.type.MoveTo;
+            p._type = kind;
             p._transformType = UiMotionPreset.transformType.vector3;
-            p._vec3 = Vector3.Zero;
-            p.islocal = true;
+            p._vec3 = to;
+            p.islocal = local;
             p.speed_time = seconds;
             p.delay = delay;
             p.ignoretimescale = true;
             p._easetype = UiMotionPreset.Easetype.easeinoutback;
             p._looptype = UiMotionPreset.looptype.none;
         });
-    }
 }

@@ -48,17 +48,7 @@ public static class BlueprintScreen
             cover.Image("Lines", UiPlace.Fill(14), new Color(255, 255, 255, 30), corner: 14).BlocksPointer = false;
             cover.Icon("Mark", "star", UiPlace.Center(0, -30, 120, 120), new Color(255, 255, 255, 200));
             cover.Text("Tap", "TAP", UiPlace.FillBottom(50, 0, 50), UiTheme.Heading, bold: true);
-            card.AddComponent<GetBluePrintValueUI>(b =>
-            {
-                b.ledger = ledger;
-                b.is_gameplay_scene = true;
-                b.playernames = BlueprintSetup.BarNames();
-                b.PlayerImages = BlueprintSetup.Pictures();
-                b.CarImage = picture;
-                b.CarName = name;
-                b.BluePrintvalueTextSlash = counts;
-                b.FillingBar = fill;
-            });
+            BlueprintSetup.BindProgress(card, ledger, gameplay: true, picture, name, counts, fill);
             card.AddComponent<UiButton>();
             cards.Add(card);
         }
@@ -68,17 +58,7 @@ public static class BlueprintScreen
         var rewardName = reward.Text("Name", "", UiPlace.Fill(170, 8, 150, 44), 28, bold: true, align: TextAlign.Left);
         var rewardCounts = reward.Text("Counts", "", UiPlace.FillRight(140, 0, 20), 28, UiTheme.Primary, TextAlign.Right, bold: true);
         var rewardFill = reward.Bar("Bar", UiPlace.Fill(170, 54, 20, 18), new Color(70, 160, 255));
-        reward.AddComponent<GetBluePrintValueUI>(b =>
-        {
-            b.ledger = ledger;
-            b.is_gameplay_scene = true;
-            b.playernames = BlueprintSetup.BarNames();
-            b.PlayerImages = BlueprintSetup.Pictures();
-            b.CarImage = rewardPicture;
-            b.CarName = rewardName;
-            b.BluePrintvalueTextSlash = rewardCounts;
-            b.FillingBar = rewardFill;
-        });
+        BlueprintSetup.BindProgress(reward, ledger, gameplay: true, rewardPicture, rewardName, rewardCounts, rewardFill);
         reward.SetActive(false);
 
         var close = screen.Button("Close", "Continue", UiPlace.Bottom(0, 26, 300, 76), style: UiTheme.SuccessButton);

@@ -52,7 +52,13 @@ public static class BlueprintSetup
         var name = parent.Text("Name", "", UiPlace.FillTop(40, 12, 110), 30, bold: true);
         var counts = parent.Text("Counts", "", UiPlace.FillTop(30, 12, 152), 24, UiTheme.TextMuted);
         var fill = parent.Bar("Bar", UiPlace.Top(0, 190, width - 48, 22), new Color(70, 160, 255));
-        return parent.AddComponent<GetBluePrintValueUI>(b =>
+        return BindProgress(parent, ledger, gameplay, picture, name, counts, fill, car);
+    }
+
+    /// <summary>Puts the progress behaviour on <paramref name="host"/>, driving the picture, name, counts and bar already built.</summary>
+    public static GetBluePrintValueUI BindProgress(SceneObject host, BluePrintManager ledger, bool gameplay,
+        UiImage picture, UiText name, UiText counts, UiImage fill, int car = 0) =>
+        host.AddComponent<GetBluePrintValueUI>(b =>
         {
             b.ledger = ledger;
             b.is_gameplay_scene = gameplay;
@@ -64,5 +70,4 @@ public static class BlueprintSetup
             b.BluePrintvalueTextSlash = counts;
             b.FillingBar = fill;
         });
-    }
 }

@@ -62,17 +62,7 @@ public static class GaragePanel
         var bpPicture = progress.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.BottomLeft(16, 14, 56, 40), new Color(150, 200, 255));
         var bpCounts = progress.Text("Counts", "", UiPlace.BottomRight(16, 40, 120, 30), UiTheme.Body, bold: true, align: TextAlign.Right);
         var bpFill = progress.Bar("Bar", UiPlace.Fill(84, 72, 16, 20), new Color(70, 160, 255));
-        var blueprintBar = progress.AddComponent<GetBluePrintValueUI>(g =>
-        {
-            g.ledger = blueprints.Ledger;
-            g.playernames = BlueprintSetup.BarNames();
-            g.PlayerImages = BlueprintSetup.Pictures();
-            g.CarImage = bpPicture;
-            g.CarName = bpName;
-            g.BluePrintvalueTextSlash = bpCounts;
-            g.FillingBar = bpFill;
-            g.is_gameplay_scene = false;
-        });
+        var blueprintBar = BlueprintSetup.BindProgress(progress, blueprints.Ledger, gameplay: false, bpPicture, bpName, bpCounts, bpFill);
 
         // ---- browsing ----
         var prev = MenuLook.BackButton(selection, UiPlace.Left(484, -110, 84, 84), () => garage.Prev());

@@ -44,14 +44,7 @@ public sealed class BluePrintManager : Behaviour
     /// keeps it across scene loads.
     /// </summary>
     public static BluePrintManager OnRuntimeMethodLoad(World world)
-    {
-        var found = world.FindObjectOfType<BluePrintManager>();
-        if (found is null) found = world.CreateObject(ObjectName).AddComponent<BluePrintManager>();
-        else found.Object.Name = ObjectName;
-        found.Object.SurviveLoads();
-        world.Services.Register(found);
-        return found;
-    }
+        => KeptService.Adopt<BluePrintManager>(world, ObjectName);
 
     protected override void OnCreated()
     {

@@ -31,14 +31,7 @@ public sealed class BluePrintRewardByLevelWise : Behaviour
 
     /// <summary>The start-up hook, as the ledger's.</summary>
     public static BluePrintRewardByLevelWise OnRuntimeMethodLoad(World world)
-    {
-        var found = world.FindObjectOfType<BluePrintRewardByLevelWise>();
-        if (found is null) found = world.CreateObject(ObjectName).AddComponent<BluePrintRewardByLevelWise>();
-        else found.Object.Name = ObjectName;
-        found.Object.SurviveLoads();
-        world.Services.Register(found);
-        return found;
-    }
+        => KeptService.Adopt<BluePrintRewardByLevelWise>(world, ObjectName);
 
     protected override void OnCreated()
     {

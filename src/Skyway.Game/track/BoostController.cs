@@ -69,12 +69,7 @@ public sealed partial class BoostController : Behaviour
     {
         HoldThrottle(true);
         SetFov(BoostMinFov, BoostMaxFov);
-        if (carCtrl is not null)
-        {
-            carCtrl.MaxSpeed = BoostMaxSpeed;
-            _boosted = true;
-        }
-        else FillCar();
+        SetTopSpeed(BoostMaxSpeed, boosted: true);
     }
 
     /// <summary>Boost values off: the remembered field of view (55 where none was taken) and top speed.</summary>
@@ -83,10 +78,16 @@ public sealed partial class BoostController : Behaviour
         if (OriginalMaxFov < 1f) OriginalMaxFov = FallbackFov;
         if (OriginalFov < 1f) OriginalFov = FallbackFov;
         SetFov(OriginalFov, OriginalMaxFov);
+        SetTopSpeed(OriginalMaxSpeed, boosted: false);
+    }
+
+    /// <summary>Puts <paramref name="maxSpeed"/> on the car; with no car yet, looks for it instead.</summary>
+    private void SetTopSpeed(float maxSpeed, bool boosted)
+    {
         if (carCtrl is not null)
         {
-            carCtrl.MaxSpeed = OriginalMaxSpeed;
-            _boosted = false;
+            carCtrl.MaxSpeed = maxSpeed;
+            _boosted = boosted;
         }
         else FillCar();
     }

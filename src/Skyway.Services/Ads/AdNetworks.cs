@@ -59,7 +59,11 @@ public sealed class AdNetworks
             foreach (var t in _timers)
                 if (t.At <= now) _due.Add(t);
             if (_due.Count == 0) return;
-            _timers.RemoveAll(t => t.At <= now);
+            // By hand, not RemoveAll with a lambda: capturing `now` would allocate in every tick.
+            var kept = 0;
+            for (var i = 0; i < _timers.Count; i++)
+                if (_timers[i].At > now) _timers[kept++] = _timers[i];
+            _timers.RemoveRange(kept, _timers.Count - kept);
             _due.Sort(static (x, y) => x.At != y.At ? x.At.CompareTo(y.At) : x.Seq.CompareTo(y.Seq));
             foreach (var t in _due.ToArray()) t.Run();
         }

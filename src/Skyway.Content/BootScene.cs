@@ -22,6 +22,7 @@ public static class BootScene
     {
         // The first scene brings the blueprint ledger and reward list that every later scene keeps.
         Gameplay.BlueprintSetup.Ensure(world);
+        Reminders.Ensure(world);
         var ui = Ui.Canvas(world, "SplashUI");
         ui.GetComponent<UiCanvas>()!.FitInside = true;
         ui.Gradient("Sky", SkyTop, SkyHorizon).BlocksPointer = false;

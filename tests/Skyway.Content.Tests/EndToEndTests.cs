@@ -97,4 +97,16 @@ public sealed class EndToEndTests : LauncherRun
         Assert.Equal(600, again.Get(StoredKeys.TotalCoins));
         Assert.Equal(1, again.Get(StoredKeys.DailyRewardsLastDay));
     }
+
+    [Fact]
+    public void A_reminder_due_while_the_game_was_closed_shows_in_the_game_at_the_next_start_once()
+    {
+        const string due = """[{"Title":"The sky misses you","Text":"Come back and fly!","Fire":1,"Repeat":0,"Icon":"icon_0","Channel":"72"}]""";
+        var (code, errors) = Play("reminder-at-start.txt", "--scene", "MainMenu", "--set", "IsFirstTime=1", "--set", "firstTime=2",
+            "--set", StoredKeys.ScheduledReminders.Name + "=" + due);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using var store = SettingsStore.Open(Folder);
+        Assert.Equal("", store.Get(StoredKeys.ScheduledReminders));
+    }
 }

@@ -250,6 +250,7 @@ public static class GamePlayScene
 
         // ---- the level-end blueprint cards ----
         var blueprints = BlueprintSetup.Ensure(world);
+        Reminders.Ensure(world);
         var cards = BlueprintScreen.Build(world, blueprints.Ledger);
         gm.blueprints = blueprints.Ledger;
         gm.levelRewards = blueprints.Rewards;

@@ -26,6 +26,7 @@ public static class MainMenuScene
             a.Volume = 0.5f;
             a.PlayOnStart = true;
         });
+        Reminders.Ensure(world);
         var canvas = Ui.Canvas(world, "MenuCanvas");
         canvas.GetComponent<UiCanvas>()!.FitInside = true;
         // Every panel answers the arrow keys, Enter and the pad as well as the mouse.

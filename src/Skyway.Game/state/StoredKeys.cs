@@ -51,6 +51,8 @@ public static class StoredKeys
     /// <summary>The daily-rewards tracker's claim state: the last day claimed and the local date of that claim.</summary>
     public static readonly StoredKey<int> DailyRewardsLastDay = StoredKey.Int("DailyRewardsLastDay");
     public static readonly StoredKey<string> DailyRewardsLastClaim = StoredKey.String("DailyRewardsLastClaim");
+    /// <summary>The reminders not yet fired, as JSON; they outlive the run and show at the next start when due meanwhile.</summary>
+    public static readonly StoredKey<string> ScheduledReminders = StoredKey.String("ScheduledReminders");
     public static readonly StoredKey<int> RewardCarIs = StoredKey.Int("reward_car_is");
     public static readonly StoredKey<float> ScaleX = StoredKey.Float("x");
     public static readonly StoredKey<float> ScaleY = StoredKey.Float("y");

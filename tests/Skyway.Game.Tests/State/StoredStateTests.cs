@@ -167,7 +167,7 @@ public class StoredStateTests
     {
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(43, names.Count); // the 35 of the game plus six desktop settings and the daily rewards' two
+        Assert.Equal(44, names.Count); // the 35 of the game plus six desktop settings, the daily rewards' two and the reminders
         var declared = typeof(StoredKeys).GetFields()
             .Where(f => f.IsStatic && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(StoredKey<>))
             .Select(f => ((IStoredKey)f.GetValue(null)!).Name);
@@ -176,7 +176,7 @@ public class StoredStateTests
         var floats = StoredKeys.Fixed.Where(k => k.Type == StoredType.Float).Select(k => k.Name);
         Assert.Equal(["CarVolume", "EffectsVolume", "MusicVolume", "x", "y"], floats.Order(StringComparer.Ordinal));
         var strings = StoredKeys.Fixed.Where(k => k.Type == StoredType.String).Select(k => k.Name);
-        Assert.Equal(["DailyRewardsLastClaim", "DateInitialized", "OpponentName", "UserName"], strings.Order(StringComparer.Ordinal));
+        Assert.Equal(["DailyRewardsLastClaim", "DateInitialized", "OpponentName", "ScheduledReminders", "UserName"], strings.Order(StringComparer.Ordinal));
         Assert.Equal(StoredType.Int, StoredKeys.Named("1stSkip")?.Type);
         Assert.Equal(StoredType.Int, StoredKeys.Named("Speed Legend")?.Type);
         Assert.Equal(StoredType.Int, StoredKeys.Named("Fast Roomer")?.Type);

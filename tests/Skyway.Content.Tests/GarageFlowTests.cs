@@ -6,6 +6,7 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>The garage, shop and blueprint rewards in the real scenes, driven as a player drives them.</summary>
+[Collection(ProcessConsole.Name)]
 public class GarageFlowTests : LauncherRun
 {
     private static CarEntry FirstLocked => CarLineup.Cars.First(c => c.Price > 0);

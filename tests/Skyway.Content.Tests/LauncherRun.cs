@@ -40,3 +40,23 @@ public abstract class LauncherRun : IDisposable
         }
     }
 }
+
+public class ProcessConsoleTests
+{
+    // A launcher run outside the collection swaps the console under a parallel one: its output
+    // lands in a closed writer and both tests fail at random.
+    [Fact]
+    public void EveryLauncherRunTakesItsTurnOnTheConsole()
+    {
+        var loose = typeof(LauncherRun).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(LauncherRun)) && !t.IsAbstract)
+            .Where(t => CollectionName(t) != ProcessConsole.Name)
+            .Select(t => t.Name)
+            .ToList();
+        Assert.Empty(loose);
+    }
+
+    private static string CollectionName(Type t) =>
+        t.CustomAttributes.FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute))
+            ?.ConstructorArguments.FirstOrDefault().Value as string ?? "";
+}

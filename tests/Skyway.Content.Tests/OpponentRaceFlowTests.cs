@@ -7,6 +7,7 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>The opponent race's menus in the real scenes, clicked as a player clicks them.</summary>
+[Collection(ProcessConsole.Name)]
 public sealed class OpponentRaceFlowTests : LauncherRun
 {
     private static readonly List<string> Names = RacerNames.Lines(RacerNamesFile.Read()!);

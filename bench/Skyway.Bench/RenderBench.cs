@@ -103,10 +103,10 @@ public static class RenderBench
         return 0;
     }
 
-    /// <summary>All shots at a third of their size on one page, three to a row.</summary>
-    private static void ContactSheet(List<string> files, string path)
+    /// <summary>All shots at a third of their size on one page, <paramref name="cols"/> to a row, each with its name.</summary>
+    internal static void ContactSheet(List<string> files, string path, int cols = 3, Func<string, string>? label = null)
     {
-        const int cols = 3, w = 1280 / 3, h = 720 / 3;
+        int w = 1280 / 3, h = 720 / 3;
         var rows = (files.Count + cols - 1) / cols;
         var sheet = Raylib_cs.Raylib.GenImageColor(cols * w, rows * h, new Raylib_cs.Color(0, 0, 0, 255));
         for (var i = 0; i < files.Count; i++)
@@ -114,7 +114,8 @@ public static class RenderBench
             var img = Raylib_cs.Raylib.LoadImage(files[i]);
             Raylib_cs.Raylib.ImageResize(ref img, w, h);
             Raylib_cs.Raylib.ImageDraw(ref sheet, img, new Raylib_cs.Rectangle(0, 0, w, h), new Raylib_cs.Rectangle(i % cols * w, i / cols * h, w, h), new Raylib_cs.Color(255, 255, 255, 255));
-            Raylib_cs.Raylib.ImageDrawText(ref sheet, Path.GetFileNameWithoutExtension(files[i]), i % cols * w + 6, i / cols * h + h - 22, 20, new Raylib_cs.Color(255, 255, 0, 255));
+            var text = label?.Invoke(files[i]) ?? Path.GetFileNameWithoutExtension(files[i]);
+            Raylib_cs.Raylib.ImageDrawText(ref sheet, text, i % cols * w + 6, i / cols * h + h - 22, 20, new Raylib_cs.Color(255, 255, 0, 255));
             Raylib_cs.Raylib.UnloadImage(img);
         }
         Raylib_cs.Raylib.ExportImage(sheet, path);

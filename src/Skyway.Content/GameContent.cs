@@ -21,6 +21,8 @@ public sealed class ContentOptions
     public bool DriveOffEdge { get; init; }
     /// <summary>In GamePlay: pause the level after this many seconds of unscaled time (for screenshots).</summary>
     public double? PauseAtSeconds { get; init; }
+    /// <summary>In GamePlay: quit once the outcome shows, exit code 0 for a win and 1 for a loss.</summary>
+    public bool QuitWhenOver { get; init; }
     /// <summary>Where the level files are; the project's level folder when null.</summary>
     public string? LevelFolder { get; init; }
 }

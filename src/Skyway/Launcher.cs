@@ -33,7 +33,26 @@ public static class Launcher
 
     public static int Run(Options options)
     {
-        if (options.CheckContent) return CheckContent(Console.Out);
+        if (options.Trials is { } trials) return Trials(trials.Mode, trials.From, trials.To, Console.Out, options.KeyboardAutoplay);
+        if (options.ExportAudio is { } audioFolder)
+        {
+            try
+            {
+                return AudioCatalog.Export(audioFolder, Console.Out);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The sounds cannot be written to '{audioFolder}' ({e.Message.TrimEnd('.')}).");
+                return 2;
+            }
+        }
+        if (options.CheckContent)
+        {
+            var problems = CheckContent(Console.Out);
+            if (!options.Report || problems != 0) return problems;
+            Console.WriteLine();
+            return LevelReport.Run(LevelLibrary.FindFolder()!, Console.Out);
+        }
 
         IReadOnlyList<UiScriptStep>? script = null;
         if (options.UiScript is { } scriptFile)
@@ -105,6 +124,7 @@ public static class Launcher
             TimeLimitSeconds = options.Seconds,
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
+            QuitWhenOver = options.QuitWhenOver,
         });
 
         var scene = options.Scene ?? GameContent.FirstScene;
@@ -196,6 +216,31 @@ public static class Launcher
         if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
         if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
         return null;
+    }
+
+    /// <summary>The autopilot plays levels of a mode in the gameplay scene, one after another; a line each, 1 when one is lost.</summary>
+    public static int Trials(int mode, int from, int to, TextWriter output, bool keyboard = false)
+    {
+        var folder = LevelLibrary.FindFolder();
+        var count = GameLevels.For(GameLevels.All(folder), mode, 0) is null ? 0 : LevelCount(mode, folder);
+        var lost = 0;
+        for (var level = from; level <= Math.Min(to, count - 1); level++)
+        {
+            var data = GameLevels.For(GameLevels.All(folder), mode, level)!;
+            var r = AutopilotTrial.Run(mode, level, folder, keyboard: keyboard);
+            if (!r.Won) lost++;
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Trial: mode {mode} level {level}: {(r.Won ? "won" : "lost")}, clock {r.Seconds:0.00} s, {r.Crashes} crash(es), limit {data.TimeLimit:0} s, {data.Name}"));
+        }
+        return lost == 0 ? 0 : 1;
+    }
+
+    private static int LevelCount(int mode, string? folder)
+    {
+        var all = GameLevels.All(folder);
+        var n = 0;
+        while (GameLevels.For(all, mode, n) is not null) n++;
+        return n;
     }
 
     /// <summary>Lists every problem of the game's data files in compiler format; 0 when clean, 1 otherwise.</summary>

@@ -14,6 +14,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool PrintStore { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool Report { get; private set; }
+    public string? ExportAudio { get; private set; }
     public string? Scene { get; private set; }
     public int? Mode { get; private set; }
     public string? Level { get; private set; }
@@ -23,6 +25,9 @@ public sealed class Options
     /// <summary>--autoplay keyboard: the autopilot drives only as keyboard hands can.</summary>
     public bool KeyboardAutoplay { get; private set; }
     public bool DriveOff { get; private set; }
+    public bool QuitWhenOver { get; private set; }
+    /// <summary>--trials: the mode and the first and last level (from 0) the autopilot plays.</summary>
+    public (int Mode, int From, int To)? Trials { get; private set; }
     public double? PauseAt { get; private set; }
     public int? Quality { get; private set; }
     /// <summary>--size was given: it wins over the stored window size.</summary>
@@ -44,6 +49,9 @@ public sealed class Options
           --screenshot FILE      save the last frame as a PNG before quitting
           --print-store          print every stored key with its type and value, then exit
           --check-content        check level files and game data, print problems, then exit
+          --export-audio DIR     write every sound effect and music piece into DIR as WAV files, then exit
+          --report               with --check-content: a line per level (length, narrowest road, longest gap,
+                                 elements, the autopilot's time, the time-trial limit); plays every level headless
           --scene NAME           open scene NAME instead of the splash
           --mode N --level N --car N --map N
                                  with --scene GamePlay: the mode, level, car and scenery to play
@@ -52,6 +60,9 @@ public sealed class Options
                                  (steering left, right or none, pedals on or off, 10 decisions a
                                  second, 0.15 s reaction time)
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
+          --quit-when-over       with --scene GamePlay: quit once the level is won (exit 0) or lost (exit 1), printing the level clock
+          --trials MODE[:A[-B]]  the autopilot plays levels A to B (from 0; all when left out) of mode MODE headless in the
+                                 gameplay scene, one line each; exit 1 when it loses one (with --autoplay keyboard: keyboard hands)
           --pause-at S           with --scene GamePlay: pause the level after S seconds (screenshots)
           --quality N            graphics quality 0-4 for this run
           --size WxH             window size for this run (default: the stored one, else 1280x720; at most 7680x4320, and the screen)
@@ -109,6 +120,8 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--print-store": o.PrintStore = true; break;
                 case "--check-content": o.CheckContent = true; break;
+                case "--report": o.Report = true; break;
+                case "--export-audio": o.ExportAudio = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--mode": o.Mode = Int(0); break;
                 case "--level": o.Level = Value(); break;
@@ -124,6 +137,19 @@ public sealed class Options
                     }
                     break;
                 case "--drive-off": o.DriveOff = true; break;
+                case "--quit-when-over": o.QuitWhenOver = true; break;
+                case "--trials":
+                {
+                    var v = Value();
+                    var m = System.Text.RegularExpressions.Regex.Match(v, @"^([0-4])(?::(\d+)(?:-(\d+))?)?$");
+                    if (!m.Success || m.Groups[1].Value == "3")
+                        throw new OptionException($"Option --trials needs MODE[:FROM[-TO]] with a mode of 0, 1, 2 or 4 and level numbers from 0, not '{v}'.");
+                    var from = m.Groups[2].Success ? int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : 0;
+                    var to = m.Groups[3].Success ? int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) : m.Groups[2].Success ? from : int.MaxValue;
+                    if (to < from) throw new OptionException($"Option --trials needs FROM no greater than TO, not '{v}'.");
+                    o.Trials = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), from, to);
+                    break;
+                }
                 case "--pause-at": o.PauseAt = Seconds(zeroAllowed: true); break;
                 case "--quality":
                 {
@@ -159,12 +185,14 @@ public sealed class Options
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");
             }
         }
-        if (o.Scene != SceneNames.GamePlay && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null))
-            throw new OptionException("Options --mode, --car, --map, --drive-off and --pause-at go with --scene GamePlay.");
+        if (o.Scene != SceneNames.GamePlay && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver))
+            throw new OptionException("Options --mode, --car, --map, --drive-off, --pause-at and --quit-when-over go with --scene GamePlay.");
         if (o.Scene == SceneNames.GamePlay && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.PrintStore && o.Sets.Count > 0)
             throw new OptionException("Option --set cannot go with --print-store, which only reads the store.");
+        if (o.Report && !o.CheckContent)
+            throw new OptionException("Option --report goes with --check-content.");
         if (o.Headless && o.Screenshot is not null)
             throw new OptionException("Option --screenshot needs a window, so it cannot be used with --headless.");
         return o;

@@ -74,6 +74,45 @@ public class LevelCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_short_series_a_hole_and_a_copied_track_are_errors()
+    {
+        foreach (var f in LevelFixture.RealFiles) File.Copy(Path.Combine(LevelFixture.Folder, f), Path.Combine(_dir, f));
+        Assert.Empty(LevelCheck.CheckFolder(_dir));
+        var second = Directory.GetFiles(_dir, "challenge_02_*.json").Single();
+        var third = Directory.GetFiles(_dir, "challenge_03_*.json").Single();
+        File.Delete(Directory.GetFiles(_dir, "megaramp_07_*.json").Single());
+        // Level 3 made again from level 2 with every length five per cent longer.
+        var copy = Regex.Replace(File.ReadAllText(second).Replace("\"order\": 2,", "\"order\": 3,"), "\"length\": ([0-9.]+)",
+            m => $"\"length\": {float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 1.05f:0.0}");
+        File.WriteAllText(third, copy);
+
+        var problems = LevelCheck.CheckFolder(_dir, "levels").Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.Contains("error: series: the megaRamp series has 15 level(s), but the game plays 16"));
+        Assert.Contains(problems, p => p.Contains("error: order: the megaRamp series has no level 7, so level 8 could never be unlocked"));
+        Assert.Contains(problems, p => p.StartsWith("levels/" + Path.GetFileName(third)) && p.Contains("error: track: the track is the same as levels/" + Path.GetFileName(second)));
+        Assert.DoesNotContain(problems, p => p.Contains("challenge series has"));
+    }
+
+    /// <summary>Checkpoints of the small level with a longer home straight, and what the fairness check says; null: nothing.</summary>
+    [Theory]
+    [InlineData("36, 75, 130, 180", null)]
+    [InlineData("36, 75, 180", "sends the car back to the checkpoint at 75 m, 105 m or 52% of the race")]
+    [InlineData("50, 75, 130, 180", "a car revived here has 10 m to the jump at 60 m, but needs about")]
+    public void Checkpoints_must_be_close_together_and_leave_a_run_up(string checkpoints, string? message)
+    {
+        // 207 m of race from the spawn (6 m) to the finish; the jump's lip is at 60 m.
+        var text = LevelFixture.Minimal
+            .Replace("{ \"type\": \"straight\", \"id\": \"home\", \"length\": 60 }", "{ \"type\": \"straight\", \"id\": \"home\", \"length\": 160 }")
+            .Replace("{ \"type\": \"checkpoint\", \"at\": 20 }", string.Join(", ", checkpoints.Split(", ").Select(c => $"{{ \"type\": \"checkpoint\", \"at\": {c} }}")));
+        var problems = new List<LevelProblem>();
+        var (level, line) = LevelLoader.Check("tiny.json", text, problems);
+        Assert.Empty(problems);
+        var fair = LevelCheck.Fairness(level!, line!).Select(p => p.ToString()).ToList();
+        if (message is null) Assert.Empty(fair);
+        else Assert.Contains(fair, p => p.Contains(message));
+    }
+
+    [Fact]
     public void A_far_away_order_is_one_problem_not_one_per_missing_place()
     {
         foreach (var f in LevelFixture.RealFiles) File.Copy(Path.Combine(LevelFixture.Folder, f), Path.Combine(_dir, f));

@@ -7,6 +7,14 @@ namespace Skyway.LevelForge;
 /// <summary>One level to draft: its series, place, name, sky and how hard it is (0 first .. 1 last).</summary>
 public sealed record LevelPlan(string Series, int Order, string Name, string Scenery, float Difficulty, int Seed)
 {
+    /// <summary>Longest track the level's place allows, metres: the series grow, but no level drags.</summary>
+    public float MaxLength => Series switch
+    {
+        "megaRamp" => 1800f + 1200f * Difficulty,
+        "impossible" => 900f + 700f * Difficulty,
+        _ => 800f + 1100f * Difficulty,
+    };
+
     public string FileName => $"{(Series == "megaRamp" ? "megaramp" : Series)}_{Order:00}_{Slug(Name)}.json";
 
     private static string Slug(string name) =>
@@ -59,7 +67,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         _d = new Draft(width, height);
         var unlocked = ChallengeSections.Where(s => s.From <= plan.Order).Select(s => s.Section).ToList();
         var fresh = ChallengeSections.Where(s => s.From == plan.Order).Select(s => s.Section).ToList();
-        var count = 4 + (int)MathF.Round(7f * D);
+        var count = 4 + (int)MathF.Round(4.5f * D);
         var sections = new List<string>(fresh);
         while (sections.Count < count)
         {
@@ -74,7 +82,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
 
         _d.Straight(R(50f, 70f));
         _d.Coins(20f, 5, 4f);
-        foreach (var s in sections) Section(s);
+        Lay(sections);
         Extras(magnet: plan.Order >= 3, plane: plan.Order >= 7 && Chance(0.5f), bloom: plan.Order >= 5 && Chance(0.4f), streak: plan.Order >= 9 && Chance(0.4f));
         return Finish("challenge", $"{Describe(sections)}");
     }
@@ -96,7 +104,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
             sections.Add("mega");
             if (j + 1 < jumps) sections.Add(Pick(new[] { "bend", "kicker", "flipKicker", "snake", "bend" }));
         }
-        foreach (var s in sections) Section(s);
+        Lay(sections);
         Extras(magnet: Chance(0.7f), plane: Chance(0.5f), bloom: Chance(0.5f), streak: Chance(0.6f));
         return Finish("megaRamp", Describe(sections), heli ? new[] { "{ \"type\": \"helicopterDrop\" }" } : null);
     }
@@ -119,7 +127,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         if (!sections.Contains("preciseJump")) sections.Insert(_rng.Next(1, sections.Count), "preciseJump");
         _d.Straight(R(35f, 45f));
         _d.Coins(12f, 4, 4f);
-        foreach (var s in sections) Section(s);
+        Lay(sections);
         Extras(magnet: Chance(0.6f), plane: false, bloom: Chance(0.3f), streak: Chance(0.3f));
         return Finish("impossible", Describe(sections));
     }
@@ -322,9 +330,50 @@ public sealed class Designer(LevelPlan plan, int attempt)
     /// <summary>Turn right or left, back towards the start heading once the road has swung far.</summary>
     private float TurnSign()
     {
-        if (_d.Yaw > 50f) return -1f;
-        if (_d.Yaw < -50f) return 1f;
-        return Chance(0.5f) ? 1f : -1f;
+        if (_d.Yaw > 100f) return -1f;
+        if (_d.Yaw < -100f) return 1f;
+        // Lean back towards the start heading, but let the road wander and curl.
+        return Chance(0.5f + _d.Yaw / 250f) ? -1f : 1f;
+    }
+
+    /// <summary>The sections in order, most of them joined by a bend, so no track is one long line.</summary>
+    private void Lay(List<string> sections)
+    {
+        var joins = plan.Series switch { "impossible" => 0.75f, "megaRamp" => 0.45f, _ => 0.45f + 0.2f * D };
+        for (var i = 0; i < sections.Count; i++)
+        {
+            Section(sections[i]);
+            if (i + 1 < sections.Count && sections[i] != "bend" && sections[i + 1] != "bend" && Chance(joins)) Join();
+        }
+    }
+
+    /// <summary>Banking that rolls in and out gently: a short bend gets little or none (the road boxes follow a slow roll only).</summary>
+    private float Banking(float angle, float radius)
+    {
+        var length = MathF.Abs(angle) * MathF.PI / 180f * radius;
+        return length < 30f ? 0f : MathF.Round(MathF.Min(R(3f, 5f), length / 12f));
+    }
+
+    /// <summary>A bend between two sections: wide in the big series, tight and bare on the impossible one.</summary>
+    private void Join()
+    {
+        var angle = TurnSign() * MathF.Round(R(30f, 60f + 45f * D));
+        switch (plan.Series)
+        {
+            case "impossible":
+                var tight = MathF.Round(MathF.Max(_d.Width / 2f + 14f, R(26f, 40f)));
+                _d.Curve(angle, tight, Banking(angle, tight), new Road(Rails: false, Speed: MathF.Round(Lerp(62f, 55f))));
+                break;
+            case "megaRamp":
+                _d.Curve(angle * 0.8f, MathF.Round(R(90f, 130f)), 4f, new Road(Speed: 150f));
+                break;
+            default:
+                var radius = MathF.Round(MathF.Max(_d.Width / 2f + 15f, R(50f, 90f) - 30f * D));
+                var at = _d.Curve(angle, radius, Banking(angle, radius));
+                _d.Coins(at + 4f, Math.Max(3, (int)(MathF.Abs(angle) * MathF.PI / 180f * radius / 9f)), 6f, side: MathF.Sign(angle) * 2f);
+                break;
+        }
+        _d.Straight(MathF.Round(R(15f, 30f)), plan.Series == "impossible" ? new Road(Rails: false) : null);
     }
 
     private void Bend()
@@ -333,7 +382,7 @@ public sealed class Designer(LevelPlan plan, int attempt)
         _d.Straight(MathF.Round(R(30f, 50f)));
         var angle = TurnSign() * MathF.Round(R(35f, 50f + 50f * D));
         var radius = MathF.Round(MathF.Max(_d.Width / 2f + 15f, R(60f, 95f) - 35f * D));
-        var at = _d.Curve(angle, radius, MathF.Round(R(3f, 5f)));
+        var at = _d.Curve(angle, radius, Banking(angle, radius));
         var length = MathF.Abs(angle) * MathF.PI / 180f * radius;
         _d.Coins(at + 5f, (int)(length / 8f), 6f, side: MathF.Sign(angle) * 2f);
     }

@@ -55,6 +55,8 @@ namespace Skyway.LevelForge
                     var problems = new List<LevelProblem>();
                     var (level, line) = LevelLoader.Check(plan.FileName, text, problems);
                     if (level is not null && line is not null && problems.Count == 0) problems.AddRange(LevelCheck.Fairness(level, line));
+                    if (line is not null && problems.Count == 0 && line.Length > plan.MaxLength)
+                        problems.Add(new LevelProblem(plan.FileName, 1, 1, "track", $"{line.Length:0} m long, over the {plan.MaxLength:0} m its place in the series allows"));
                     if (problems.Count == 0) kept = text;
                     else last = problems[0].ToString();
                 }
@@ -84,7 +86,7 @@ namespace Skyway.LevelForge
                 if (only is not null && !name.StartsWith(only, StringComparison.Ordinal)) continue;
                 var level = LevelLoader.Read(path);
                 if (level.Series == LevelSeries.Free) continue;
-                var result = AutopilotTrial.Run(LevelSchema.ModeOf(level.Series), level.Order - 1, folder);
+                var result = AutopilotTrial.Run(LevelReport.TrialMode(level.Series), level.Order - 1, folder);
                 var line = $"{name}: {result}";
                 if (!result.Won) lost++;
                 if (setLimits && result.Won)

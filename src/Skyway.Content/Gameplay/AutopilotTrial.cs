@@ -21,7 +21,7 @@ public static class AutopilotTrial
     /// <summary>Unscaled seconds a run may take before it counts as lost (intro, advert breaks and all).</summary>
     public const double MaxRealSeconds = 400;
 
-    public static TrialResult Run(int mode, int level, string? levelFolder = null, int seed = 1, int car = 0)
+    public static TrialResult Run(int mode, int level, string? levelFolder = null, int seed = 1, int car = 0, bool keyboard = false)
     {
         var dir = Directory.CreateTempSubdirectory("skyway-trial-").FullName;
         try
@@ -32,7 +32,7 @@ public static class AutopilotTrial
             store.Set(StoredKeys.CurrentLevel, level);
             store.Set(StoredKeys.SelectedVehicle, car);
             using var world = new World(new WorldOptions { Log = log, Store = store, Seed = seed }) { IsHeadless = true };
-            GameContent.Register(world, new ContentOptions { DataFolder = dir, Autoplay = true, LevelFolder = levelFolder });
+            GameContent.Register(world, new ContentOptions { DataFolder = dir, Autoplay = true, KeyboardAutoplay = keyboard, LevelFolder = levelFolder });
             world.Scenes.LoadNow(GamePlayScene.Name);
             return Play(world, mode, level);
         }
@@ -70,11 +70,5 @@ public static class AutopilotTrial
     }
 
     /// <summary>Seconds on the level clock: counted up in a race, down from the limit in time trial.</summary>
-    private static float Clock(World world, int mode)
-    {
-        var gm = GameManager.instance;
-        if (mode == GameModes.TimeTrial && gm?.time_manager?.GetComponent<time_calculate>() is { } countdown && gm.levelStats is { } stats)
-            return stats.time_of_level - countdown.lapTimeCounter;
-        return gm?.GetComponent<Skyway.Game.Timer>()?.TimeNow ?? 0f;
-    }
+    public static float Clock(World world, int mode) => QuitWhenOver.LevelClock(mode);
 }

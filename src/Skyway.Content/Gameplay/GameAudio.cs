@@ -8,15 +8,20 @@ namespace Skyway.Content.Gameplay;
 /// </summary>
 public static class GameAudio
 {
-    private static readonly Lazy<AudioClip> DefaultMusicClip = new(() => Named("music-default", Synth.Music(seed: 0, bpm: 116f)));
-    private static readonly Lazy<AudioClip[]> BgClips = new(() => new[]
+    /// <summary>The pieces: the first level's, the four the levels and the gates cycle through, and the menus'.</summary>
+    public static readonly SongStyle[] Songs =
     {
-        Named("music-a", Synth.Music(seed: 1, bpm: 120f)),
-        Named("music-b", Synth.Music(seed: 2, bpm: 110f)),
-        Named("music-c", Synth.Music(seed: 3, bpm: 126f)),
-        // "FreeBG" runs 0..3, so the car-change gates need a fourth clip.
-        Named("music-d", Synth.Music(seed: 4, bpm: 116f)),
-    });
+        new() { Name = "first-lap", Seed = 0, Bpm = 124f, Key = 45, Lead = Waveform.Square, Groove = 0, Form = "IABACB" },
+        new() { Name = "skyline", Seed = 1, Bpm = 132f, Key = 50, Minor = true, Lead = Waveform.Saw, Groove = 1, Form = "IAABDAB" },
+        new() { Name = "canopy", Seed = 2, Bpm = 100f, Key = 43, Lead = Waveform.Triangle, Pad = Waveform.Triangle, Groove = 3, Form = "IABDAB" },
+        new() { Name = "tideline", Seed = 3, Bpm = 112f, Key = 48, Lead = Waveform.Sine, Groove = 2, Form = "IABCAB" },
+        new() { Name = "afterburner", Seed = 4, Bpm = 140f, Key = 47, Minor = true, Lead = Waveform.Square, Groove = 1, Form = "IAABCDAB" },
+        new() { Name = "garage", Seed = 5, Bpm = 92f, Key = 48, Lead = Waveform.Triangle, Pad = Waveform.Sine, Groove = 3, Drums = 0.45f, Form = "IADAB" },
+    };
+
+    private static readonly Lazy<AudioClip> DefaultMusicClip = new(() => Composer.Song(Songs[0]));
+    private static readonly Lazy<AudioClip[]> BgClips = new(() => Songs[1..5].AsParallel().AsOrdered().Select(Composer.Song).ToArray());
+    private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Composer.Song(Songs[5]));
     private static readonly Lazy<AudioClip[]> CountClips = new(() => new[]
     {
         Voice("count-3", 523f), Voice("count-2", 587f), Voice("count-1", 659f), Synth.CountdownBeep(go: true),
@@ -41,8 +46,11 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> TickClip = new(() =>
         Synth.Clip("tick", Synth.Normalize(Synth.Decay(Synth.Tone(2400f, 0.018f, Waveform.Square, 0.3f), 0.008f), 0.35f)));
 
+    /// <summary>The first level of a series plays this; later ones the stored one of <see cref="BackgroundMusic"/>.</summary>
     public static AudioClip DefaultMusic => DefaultMusicClip.Value;
+    /// <summary>Four pieces: the level start and every third gate move on to the next (the store keeps the place).</summary>
     public static IReadOnlyList<AudioClip> BackgroundMusic => BgClips.Value;
+    public static AudioClip MenuMusic => MenuMusicClip.Value;
     /// <summary>The countdown voice: "3", "2", "1", "GO".</summary>
     public static IReadOnlyList<AudioClip> Countdown => CountClips.Value;
     public static AudioClip Checkpoint => CheckpointClip.Value;
@@ -72,8 +80,9 @@ public static class GameAudio
 
     private static AudioClip Chime(string name, float a, float b)
     {
-        var first = Synth.Decay(Synth.Tone(a, 0.12f, Waveform.Sine, 0.45f), 0.1f);
-        var second = Synth.Decay(Synth.Tone(b, 0.3f, Waveform.Sine, 0.45f), 0.25f);
+        // Each note fades to nothing at its end: cut off mid-wave, the first one clicked into the second.
+        var first = Synth.Envelope(Synth.Decay(Synth.Tone(a, 0.12f, Waveform.Sine, 0.45f), 0.1f), 0.003f, 0f, 1f, 0.015f);
+        var second = Synth.Envelope(Synth.Decay(Synth.Tone(b, 0.3f, Waveform.Sine, 0.45f), 0.25f), 0.003f, 0f, 1f, 0.03f);
         return Synth.Clip(name, Synth.Normalize(Synth.Concat(first, second), 0.6f));
     }
 
@@ -99,6 +108,7 @@ public static class GameAudio
     {
         var hiss = Synth.Envelope(Synth.Noise(0.35f, 0.2f, 1f, seed), 0.01f, 0.05f, 0.8f, 0.08f);
         var blip = Synth.Envelope(Synth.Tone(1200f + seed * 150f, 0.12f, Waveform.Square, 0.2f), 0.003f, 0.02f, 0.6f, 0.03f);
-        return Synth.Clip(name, Synth.LowPass(Synth.Concat(blip, hiss, blip), 0.6f));
+        // As loud as the other calls of the game: the bare mix peaks 14 dB down.
+        return Synth.Clip(name, Synth.Normalize(Synth.LowPass(Synth.Concat(blip, hiss, blip), 0.6f), 0.6f));
     }
 }

@@ -288,6 +288,8 @@ public static class GamePlayScene
             world.CreateObject("Autoplay").AddComponent<AutoplayDriver>(a => { a.Style = autoplay; a.Keyboard = options.KeyboardAutoplay; });
             world.CreateObject("AutoplayAdHands").AddComponent<AutoplayAdHands>(h => h.TakeReviveVideo = autoplay == AutoplayStyle.OffTheEdgeThenFinish);
         }
+        if (options.QuitWhenOver)
+            world.CreateObject("QuitWhenOver").AddComponent<QuitWhenOver>();
         if (options.PauseAtSeconds is { } pauseAt)
             world.CreateObject("PauseAt").AddComponent<PauseAt>(p => p.Seconds = pauseAt);
 

@@ -19,6 +19,13 @@ public static class MainMenuScene
     public static MainMenu Build(World world)
     {
         world.Render.Skybox = Sceneries.Day;
+        world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
+        {
+            a.Clip = GameAudio.MenuMusic;
+            a.Loop = true;
+            a.Volume = 0.5f;
+            a.PlayOnStart = true;
+        });
         Reminders.Ensure(world);
         var canvas = Ui.Canvas(world, "MenuCanvas");
         canvas.GetComponent<UiCanvas>()!.FitInside = true;

@@ -66,13 +66,18 @@ public sealed class AdsManager : Behaviour
         if (Networks is not { } n) return;
         interstitial?.Destroy();
         var ad = n.NetworkA.CreateInterstitial(Configured(adUnitId, n.Settings.NetworkAInterstitialUnit));
+        Listen(ad);
+        interstitial = ad;
+        ad.LoadAd();
+    }
+
+    private void Listen(NetworkAScreenAd ad)
+    {
         ad.OnAdLoaded += HandleAdLoaded;
         ad.OnAdFailedToLoad += HandleFailedToReceiveAd;
         ad.OnAdOpening += HandleAdOpened;
         ad.OnAdClosed += HandleAdClosed;
         ad.OnAdLeavingApplication += HandleAdLeavingApplication;
-        interstitial = ad;
-        ad.LoadAd();
     }
 
     public bool NetworkAInterstitialLoaded => interstitial?.IsLoaded() == true;
@@ -126,11 +131,7 @@ public sealed class AdsManager : Behaviour
         if (Networks is not { } n) return;
         bannerView?.Destroy();
         var banner = n.NetworkA.CreateBanner(Configured(adUnitIdBanner, n.Settings.NetworkABannerUnit));
-        banner.OnAdLoaded += HandleAdLoaded;
-        banner.OnAdFailedToLoad += HandleFailedToReceiveAd;
-        banner.OnAdOpening += HandleAdOpened;
-        banner.OnAdClosed += HandleAdClosed;
-        banner.OnAdLeavingApplication += HandleAdLeavingApplication;
+        Listen(banner);
         bannerView = banner;
         banner.LoadAd();
     }

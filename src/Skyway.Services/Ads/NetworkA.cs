@@ -28,16 +28,28 @@ public sealed class NetworkAStandIn
     public NetworkARewardedVideoAd RewardedVideo { get; }
 }
 
-public sealed class NetworkAInterstitial : StandInAd
+/// <summary>Network A's interstitial and banner: the same five callbacks.</summary>
+public abstract class NetworkAScreenAd : StandInAd
 {
-    internal NetworkAInterstitial(AdNetworks hub, string unitId) : base(hub, AdProvider.NetworkA, AdFormat.Interstitial, unitId) { }
+    private protected NetworkAScreenAd(AdNetworks hub, AdFormat format, string unitId) : base(hub, AdProvider.NetworkA, format, unitId) { }
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
-    /// <summary>Never raised here: nothing leaves the game.</summary>
+    /// <summary>Never raised by a tap here: nothing leaves the game.</summary>
     public event Action? OnAdLeavingApplication;
+
+    private protected override void LoadFailed(string message) => OnAdFailedToLoad?.Invoke(message);
+    private protected void RaiseLoaded() => OnAdLoaded?.Invoke();
+    private protected void RaiseOpening() => OnAdOpening?.Invoke();
+    private protected void RaiseClosed() => OnAdClosed?.Invoke();
+    internal void RaiseLeaving() => OnAdLeavingApplication?.Invoke();
+}
+
+public sealed class NetworkAInterstitial : NetworkAScreenAd
+{
+    internal NetworkAInterstitial(AdNetworks hub, string unitId) : base(hub, AdFormat.Interstitial, unitId) { }
 
     public void LoadAd() => StartLoad();
     public bool IsLoaded() => Loaded;
@@ -57,30 +69,22 @@ public sealed class NetworkAInterstitial : StandInAd
             return;
         }
         Hub.Record(Provider, Format, "shown", Placement, creative.Headline);
-        Hub.After(0, () => OnAdOpening?.Invoke());
+        Hub.After(0, RaiseOpening);
     }
 
     private void Closed()
     {
         IsShowing = false;
-        OnAdClosed?.Invoke();
+        RaiseClosed();
     }
 
-    private protected override void LoadFailed(string message) => OnAdFailedToLoad?.Invoke(message);
-    private protected override void Loaded_() => OnAdLoaded?.Invoke();
-    internal void RaiseLeaving() => OnAdLeavingApplication?.Invoke();
+    private protected override void Loaded_() => RaiseLoaded();
 }
 
 /// <summary>A standard banner at the top of the screen: shown as soon as it has loaded, until destroyed or hidden.</summary>
-public sealed class NetworkABanner : StandInAd
+public sealed class NetworkABanner : NetworkAScreenAd
 {
-    internal NetworkABanner(AdNetworks hub, string unitId) : base(hub, AdProvider.NetworkA, AdFormat.Banner, unitId) { }
-
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
+    internal NetworkABanner(AdNetworks hub, string unitId) : base(hub, AdFormat.Banner, unitId) { }
 
     public bool IsVisible { get; private set; }
 
@@ -105,13 +109,11 @@ public sealed class NetworkABanner : StandInAd
         base.Destroy();
     }
 
-    private protected override void LoadFailed(string message) => OnAdFailedToLoad?.Invoke(message);
-
     private protected override void Loaded_()
     {
         Show();
         if (IsVisible) Hub.Record(Provider, Format, "shown", Placement, Creative?.Headline ?? "");
-        OnAdLoaded?.Invoke();
+        RaiseLoaded();
     }
 
     // A banner is not used up by being on screen; it stays until replaced.
@@ -119,9 +121,9 @@ public sealed class NetworkABanner : StandInAd
 
     internal void RaiseUnused()
     {
-        OnAdOpening?.Invoke();
-        OnAdClosed?.Invoke();
-        OnAdLeavingApplication?.Invoke();
+        RaiseOpening();
+        RaiseClosed();
+        RaiseLeaving();
     }
 }
 

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Skyway.Content.Track;
-using Skyway.Engine;
-using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
 

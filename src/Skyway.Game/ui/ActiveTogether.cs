@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Switches other objects on and off with its own: a UI banner that brings its 3D effect along.</summary>

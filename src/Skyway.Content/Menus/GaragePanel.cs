@@ -28,7 +28,7 @@ public static class GaragePanel
 
         // ---- the car's card: name, place in the line-up, stat bars, blueprint progress ----
         var selection = screen.Node("VehicleSelection", UiPlace.Fill());
-        var card = selection.Panel("Specs", UiPlace.Left(40, 40, 420, 470), MenuLook.Card, 28);
+        var card = selection.Panel("Specs", UiPlace.Left(40, 56, 420, 470), MenuLook.Card, 28);
         var name = card.Text("CarName", "", UiPlace.FillTop(56, 24, 22), 44, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
         name.ShrinkToFit = true;
         var index = card.Text("CarIndex", "", UiPlace.FillTop(28, 26, 78), UiTheme.Small, UiTheme.TextMuted, TextAlign.Left);

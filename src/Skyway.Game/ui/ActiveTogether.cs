@@ -4,14 +4,16 @@ namespace Skyway.Game;
 public sealed class ActiveTogether : Behaviour
 {
     public List<SceneObject> Others = new();
+    /// <summary>The others take the opposite state: a hint that stands where a button will appear.</summary>
+    public bool Opposite;
 
     protected override void OnEnabled()
     {
-        foreach (var o in Others) o?.SetActive(true);
+        foreach (var o in Others) o?.SetActive(!Opposite);
     }
 
     protected override void OnDisabled()
     {
-        foreach (var o in Others) o?.SetActive(false);
+        foreach (var o in Others) o?.SetActive(Opposite);
     }
 }

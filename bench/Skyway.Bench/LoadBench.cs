@@ -73,7 +73,7 @@ public static class LoadBench
             world.Scenes.LoadNow(GameContent.FirstScene);
             var flow = new Flow(world);
             if (windowed)
-                new DesktopHost(world, new DesktopHostOptions { VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = 60, FrameObserver = t => flow.After(t.FrameMs) }).Run();
+                new DesktopHost(world, new DesktopHostOptions { VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = 60, FrameObserver = t => { if (Environment.GetEnvironmentVariable("LOADBENCH_DEBUG") is not null) Console.WriteLine($"  step {t.StepMs:0.0} draw {t.DrawMs:0.0} submit {t.SubmitMs:0.0}"); flow.After(t.FrameMs); } }).Run();
             else
             {
                 while (!flow.Done && world.Time.RealTime < 60)

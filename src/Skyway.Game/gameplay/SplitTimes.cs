@@ -35,7 +35,7 @@ public sealed class SplitTimes : Behaviour
     /// <summary>Hundredths with a sign, whole minutes before them from a minute on: -1.23, +0.48, +1:02.50; 0.00 when level.</summary>
     public static string Format(float delta)
     {
-        var hundredths = (long)MathF.Round(MathF.Abs(delta) * 100f);
+        var hundredths = (long)MathF.Round(MathF.Abs(delta) * 100f, MidpointRounding.AwayFromZero);
         if (hundredths == 0) return "0.00";
         var sign = delta < 0f ? "-" : "+";
         var seconds = hundredths / 100;
@@ -48,7 +48,7 @@ public sealed class SplitTimes : Behaviour
     /// <summary>Green ahead, red behind, white when the shown figure is level.</summary>
     public static Color ColourOf(float delta)
     {
-        if (MathF.Round(MathF.Abs(delta) * 100f) == 0f) return Level;
+        if (MathF.Round(MathF.Abs(delta) * 100f, MidpointRounding.AwayFromZero) == 0f) return Level;
         return delta < 0f ? Ahead : Behind;
     }
 }

@@ -5,8 +5,9 @@ namespace Skyway.Game;
 
 /// <summary>
 /// The best run's car, drawn translucent: a model with no body, collider or sound, put where
-/// the run was at the race clock. It fades out close to the player's car so the two never
-/// blur into one, and goes away when the run has ended.
+/// the run was at the race clock. It fades out close to the player's car, so the two never
+/// blur into one, and close to the camera, so it never fills the view; it goes away when the
+/// run has ended.
 /// </summary>
 public sealed class GhostCar : Behaviour
 {
@@ -14,6 +15,8 @@ public sealed class GhostCar : Behaviour
     public const float Opacity = 0.42f;
     /// <summary>Nearer than the first the ghost is not drawn; from the second on it is fully there.</summary>
     public const float FadeFrom = 1.5f, FadeTo = 7f;
+    /// <summary>The same for the camera: the chase camera rides a few metres behind the car.</summary>
+    public const float CameraFadeFrom = 2f, CameraFadeTo = 5f;
 
     [Wired] public GhostRun? Run;
     /// <summary>Front left, front right, rear left, rear right.</summary>
@@ -27,8 +30,8 @@ public sealed class GhostCar : Behaviour
     private bool _placed;
     private float _shownAlpha = -1f;
 
-    /// <summary>Puts the ghost where the run was at <paramref name="time"/>; <paramref name="player"/> fades it when close.</summary>
-    public void ShowAt(float time, Vector3? player)
+    /// <summary>Puts the ghost where the run was at <paramref name="time"/>; the player's car and the camera fade it when close.</summary>
+    public void ShowAt(float time, Vector3? player, Vector3? camera = null)
     {
         if (Run is null || time > Run.Duration)
         {
@@ -58,8 +61,9 @@ public sealed class GhostCar : Behaviour
             Wheels[i].LocalRotation = Quaternion.Concatenate(spin, steer);
         }
 
-        var near = player is { } p ? Vector3.Distance(p, pose.Position) : float.MaxValue;
-        SetAlpha(Opacity * Smooth((near - FadeFrom) / (FadeTo - FadeFrom)));
+        var byPlayer = player is { } p ? Smooth((Vector3.Distance(p, pose.Position) - FadeFrom) / (FadeTo - FadeFrom)) : 1f;
+        var byCamera = camera is { } c ? Smooth((Vector3.Distance(c, pose.Position) - CameraFadeFrom) / (CameraFadeTo - CameraFadeFrom)) : 1f;
+        SetAlpha(Opacity * MathF.Min(byPlayer, byCamera));
     }
 
     private void SetAlpha(float alpha)

@@ -49,7 +49,7 @@ public sealed class TimeTrialGhost : Behaviour
         if (Clock is not { } clock) return;
         var car = gm!.currentVehicle;
         var playerAt = car is { Object.ActiveInHierarchy: true } ? car.VisualPosition : (Vector3?)null;
-        Ghost?.ShowAt(clock, playerAt);
+        Ghost?.ShowAt(clock, playerAt, gm.carCamera?.Transform.Position);
         if (_over) return;
         if (car is null || playerAt is null || UIManager.instance?.is_race_end == true || _samples.Count >= GhostFile.MaxSamples)
         {

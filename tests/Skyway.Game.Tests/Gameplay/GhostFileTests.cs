@@ -163,3 +163,35 @@ public class GhostFileTests
         }
     }
 }
+
+public sealed class GhostCarTests : IDisposable
+{
+    private readonly Fixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>A run standing still at the origin for two seconds, then gone.</summary>
+    private GhostCar Ghost(Material surface)
+    {
+        var poses = Enumerable.Repeat(new GhostPose(Vector3.Zero, Quaternion.Identity, 0f), 2 * GhostRun.SampleRate + 1).ToArray();
+        var run = new GhostRun { LevelId = "l", LevelHash = 1, FinishTime = 1f, Samples = poses };
+        return _f.Create("GhostCar").AddComponent<GhostCar>(g => { g.Run = run; g.Surfaces = [surface]; });
+    }
+
+    [Theory]
+    [InlineData(30f, 30f, GhostCar.Opacity)]  // far from both: as see-through as a ghost is
+    [InlineData(0.5f, 30f, 0f)]               // on top of the player's car: not drawn
+    [InlineData(30f, 1f, 0f)]                 // against the camera: not drawn
+    [InlineData(4.25f, 30f, GhostCar.Opacity / 2f)]
+    public void The_ghost_fades_out_close_to_the_players_car_and_the_camera(float player, float camera, float alpha)
+    {
+        var surface = new Material { Color = Color.White };
+        var ghost = Ghost(surface);
+        ghost.ShowAt(0.5f, new Vector3(player, 0f, 0f), new Vector3(0f, 0f, -camera));
+        Assert.Equal(alpha, surface.Color.A / 255f, 0.01f);
+        Assert.True(ghost.Object.ActiveSelf);
+
+        ghost.ShowAt(2.5f, null);
+        Assert.False(ghost.Object.ActiveSelf);
+    }
+}

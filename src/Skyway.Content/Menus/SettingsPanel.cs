@@ -1,8 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>The settings screen as built: its object (inactive until opened) and its two controllers.</summary>

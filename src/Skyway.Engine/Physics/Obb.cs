@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>An oriented box in world space: centre, three unit axes and half extents along them.</summary>

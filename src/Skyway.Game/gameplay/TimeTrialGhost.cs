@@ -73,6 +73,9 @@ public sealed class TimeTrialGhost : Behaviour
         {
             _lastClock = clock;
             _lastPose = pose;
+            // Room for the whole time limit and the coast after the finish, so driving never grows the list.
+            if (gm?.levelStats is { } stats)
+                _samples.Capacity = (int)Math.Clamp((stats.time_of_level + 10f) * GhostRun.SampleRate, 64f, GhostFile.MaxSamples);
         }
         if (clock < _lastClock) return;
         while (_samples.Count < GhostFile.MaxSamples && _samples.Count * GhostRun.SampleInterval <= clock)

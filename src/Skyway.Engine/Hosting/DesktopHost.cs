@@ -117,7 +117,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         }
         Window.Width = options.Width;
         Window.Height = options.Height;
-        MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
+        MsaaEnabled = options.Msaa ?? RenderSettings.UsesMsaa(world.Render.Quality);
         var flags = ConfigFlags.ResizableWindow;
         _vsync = options.VSync && Window.VSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;

@@ -34,4 +34,7 @@ public sealed class RenderSettings
 
     /// <summary>The fog distances in force: the skybox's own when it has them.</summary>
     public (float Start, float End) Fog => (Skybox?.FogStart ?? FogStart, Skybox?.FogEnd ?? FogEnd);
+
+    /// <summary>Whether a graphics quality draws with multisampled edge smoothing (4 samples).</summary>
+    public static bool UsesMsaa(int quality) => quality >= 2;
 }

@@ -154,8 +154,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         fogStart = MathF.Min(fogStart, fogEnd * 0.7f);
 
         var effects = PostEffects.AnyEnabled(cam, quality);
-        var msaa = _windowMsaa && cam.AllowMsaa && quality >= 2;
-        if (!_windowMsaa && quality >= 2 && !_toldAboutMsaa)
+        var msaa = _windowMsaa && cam.AllowMsaa && RenderSettings.UsesMsaa(quality);
+        if (!_windowMsaa && RenderSettings.UsesMsaa(quality) && !_toldAboutMsaa)
         {
             _toldAboutMsaa = true;
             _world.Log.Line("Edge smoothing comes with this graphics quality from the next start.");

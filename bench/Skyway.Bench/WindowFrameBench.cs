@@ -15,12 +15,15 @@ namespace Skyway.Bench;
 /// display, e.g. xvfb-run), vsync and the frame cap off. In GamePlay the autopilot drives and only
 /// frames in which the car drives count (not the intro, not an advert, not after the finish; a
 /// finished level is started again). In the same run the floor is measured too: raylib's own empty
-/// frame in a window of the same size and edge smoothing, before and after the scene, so the
-/// ratio stays fair on a machine busy with other work.
+/// frame in a window of the same size and edge smoothing, in turns with the scene (floor, a third
+/// of the scene, floor, ...), so the ratio stays fair on a machine busy with other work. <c>--off sky,world,shadows,transparent,
+/// particles,posteffects,ui,msaa</c> leaves parts out, to see what each costs (the floor stays
+/// that of the quality asked for).
 /// </summary>
 public static class WindowFrameBench
 {
     private const int WarmupFrames = 60;
+    private const int Turns = 3;
 
     public static int Run(string[] args)
     {
@@ -33,6 +36,8 @@ public static class WindowFrameBench
         int mode = GameModes.Challenge, level = 0, car = 0, map = 0, quality = 4, width = 1280, height = 720;
         var seconds = 20.0;
         string? shot = null;
+        var off = RenderParts.None;
+        var msaaOff = false;
         try
         {
             for (var i = 1; i < args.Length; i++)
@@ -48,6 +53,14 @@ public static class WindowFrameBench
                     case "--quality": quality = Math.Clamp(Int(value), 0, 4); break;
                     case "--seconds": seconds = Math.Clamp(double.Parse(value, CultureInfo.InvariantCulture), 1, 3600); break;
                     case "--shot": shot = value; break;
+                    case "--off":
+                        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (part.Equals("msaa", StringComparison.OrdinalIgnoreCase)) msaaOff = true;
+                            else if (Enum.TryParse<RenderParts>(part, ignoreCase: true, out var p) && p != RenderParts.None) off |= p;
+                            else throw new FormatException($"--off takes {string.Join(", ", Enum.GetNames<RenderParts>().Skip(1))} or msaa, not '{part}'.");
+                        }
+                        break;
                     case "--size":
                         var parts = value.Split('x');
                         (width, height) = (Int(parts[0]), Int(parts[^1]));
@@ -72,18 +85,20 @@ public static class WindowFrameBench
 #endif
         var msaa = RenderSettings.UsesMsaa(quality);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene}{(scene == GamePlayScene.Name ? $" mode {mode} level {level}" : "")}, quality {quality}, {width}x{height}, edge smoothing {(msaa ? "MSAA 4x" : "off")}, vsync and cap off, {seconds:0.#} s measured; {Environment.ProcessorCount} cores, load {Load()}."));
+            $"{scene}{(scene == GamePlayScene.Name ? $" mode {mode} level {level}" : "")}, quality {quality}, {width}x{height}, edge smoothing {(msaa ? "MSAA 4x" : "off")}, vsync and cap off{(off != RenderParts.None || msaaOff ? $", left out: {(off == RenderParts.None ? "" : off.ToString())}{(msaaOff ? " msaa" : "")}" : "")}, {seconds:0.#} s measured; {Environment.ProcessorCount} cores, load {Load()}."));
 
-        var floorBefore = Floor(width, height, msaa, 3.0);
-        var run = Scene(scene, mode, level, car, map, quality, width, height, seconds, shot);
-        var floorAfter = Floor(width, height, msaa, 3.0);
+        // Floor and scene take turns, so both see the same share of the machine's other work.
+        var floors = new List<double[]>();
+        var run = Scene(scene, mode, level, car, map, quality, width, height, seconds, shot, off, msaaOff,
+            between: () => floors.Add(Floor(width, height, msaa, 2.0)));
         if (run.Count == 0)
         {
             Console.Error.WriteLine("No frame was measured (the car never drove?).");
             return 1;
         }
 
-        var floor = Median(floorBefore.Concat(floorAfter).ToArray());
+        var allFloor = floors.SelectMany(f => f).ToArray();
+        var floor = Median(allFloor);
         var frames = run.Frames[..run.Count];
         var median = Median(frames);
         var p99 = Percentile(frames, 0.99);
@@ -92,7 +107,7 @@ public static class WindowFrameBench
 
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor (empty raylib frame{(msaa ? ", MSAA 4x" : "")}): before {Median(floorBefore):0.00} ms, after {Median(floorAfter):0.00} ms, median of both {floor:0.00} ms"));
+            $"floor (empty raylib frame{(msaa ? ", MSAA 4x" : "")}), {floors.Count} turns: {string.Join(", ", floors.Select(f => Median(f).ToString("0.00", CultureInfo.InvariantCulture)))} ms; median {floor:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames {run.Count}: median {median:0.00} ms, p99 {p99:0.00} ms, mean {frames.Average():0.00} ms, max {frames.Max():0.00} ms, p99/median {p99 / median:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -161,7 +176,8 @@ public static class WindowFrameBench
         public int Count, Loads, DrawCalls, Triangles;
     }
 
-    private static Measured Scene(string scene, int mode, int level, int car, int map, int quality, int width, int height, double seconds, string? shot)
+    private static Measured Scene(string scene, int mode, int level, int car, int map, int quality, int width, int height, double seconds, string? shot,
+        RenderParts off, bool msaaOff, Action between)
     {
         var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -178,6 +194,7 @@ public static class WindowFrameBench
             using var world = new World(new WorldOptions { Log = log, Store = store });
             world.IsHeadless = false;
             world.Render.Quality = quality;
+            world.Render.Off = off;
             var window = WindowSettings.Of(world);
             window.VSync = false;
             window.FrameRateCap = 0;
@@ -192,12 +209,18 @@ public static class WindowFrameBench
             var shotAt = seconds / 2;
             var lastBytes = GC.GetAllocatedBytesForCurrentThread();
             var host = default(DesktopHost);
+            // A window per turn: the scene runs on across them, measured a share of the time each.
+            var turn = 0;
+            var turnEnd = 0.0;
+            var firstFrames = 0;
             host = new DesktopHost(world, new DesktopHostOptions
             {
                 Width = width,
                 Height = height,
                 VSync = false,
+                Msaa = msaaOff ? false : null,
                 Audio = false,
+                StopWhen = () => measuredMs >= turnEnd,
                 FrameObserver = t =>
                 {
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -211,7 +234,8 @@ public static class WindowFrameBench
                     }
                     else if (!gameplay || Driving(world))
                     {
-                        if (++driving > WarmupFrames && m.Count < m.Frames.Length)
+                        // The first frames of a window upload meshes and textures: not measured.
+                        if (++driving > WarmupFrames && ++firstFrames > WarmupFrames && m.Count < m.Frames.Length)
                         {
                             var n = m.Count++;
                             m.Frames[n] = t.FrameMs;
@@ -224,14 +248,20 @@ public static class WindowFrameBench
                                 world.ScreenshotRequest = shot;
                                 shot = null;
                             }
-                            if (measuredMs >= seconds * 1000) world.Quit();
                         }
                     }
                     else driving = 0;
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 },
             });
-            host.Run();
+            for (turn = 1; turn <= Turns; turn++)
+            {
+                between();
+                turnEnd = seconds * 1000 * turn / Turns;
+                firstFrames = 0;
+                host.Run();
+            }
+            between();
             return m;
         }
         finally

@@ -23,6 +23,8 @@ public sealed class DesktopHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Called after every frame with its timings (benchmarks).</summary>
     public Action<FrameTiming>? FrameObserver { get; init; }
+    /// <summary>Closes the window after a frame for which this says true, leaving the world to run again (benchmarks).</summary>
+    public Func<bool>? StopWhen { get; init; }
     /// <summary>Tests look at the renderer after each frame's drawing.</summary>
     internal Action<Renderer3D, long>? RendererProbe { get; init; }
 }
@@ -202,7 +204,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
                 options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, submitMs));
-                if (last) break;
+                if (last || options.StopWhen?.Invoke() == true) break;
             }
         }
         finally
@@ -428,7 +430,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
 
     private void DrawLayers(int width, int height)
     {
-        if (world.DrawLayers.Count == 0) return;
+        if (world.DrawLayers.Count == 0 || (world.Render.Off & RenderParts.Ui) != 0) return;
         // Stable by order (layers of equal order keep the order they were added in): an insertion
         // sort of the few layers into a kept list, so nothing is allocated each frame.
         _layers.Clear();

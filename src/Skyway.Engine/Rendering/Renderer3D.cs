@@ -153,7 +153,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         fogEnd = MathF.Min(fogEnd, drawDistance * 0.98f);
         fogStart = MathF.Min(fogStart, fogEnd * 0.7f);
 
-        var effects = PostEffects.AnyEnabled(cam, quality);
+        var off = _world.Render.Off;
+        var effects = PostEffects.AnyEnabled(cam, quality) && (off & RenderParts.PostEffects) == 0;
         var msaa = _windowMsaa && cam.AllowMsaa && RenderSettings.UsesMsaa(quality);
         if (!_windowMsaa && RenderSettings.UsesMsaa(quality) && !_toldAboutMsaa)
         {
@@ -184,7 +185,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
-        for (var bi = 0; bi < batches.Count; bi++) // index loop: no boxed enumerator each frame
+        var drawWorld = (off & RenderParts.World) == 0;
+        for (var bi = 0; bi < batches.Count && drawWorld; bi++) // index loop: no boxed enumerator each frame
         {
             var b = batches[bi];
             if (b.Parts.Count == 0) continue;
@@ -222,9 +224,11 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var mat = r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial;
                 if (mat.Transparent)
                 {
+                    if ((off & RenderParts.Transparent) != 0) continue;
                     _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, gpu, i));
                     continue;
                 }
+                if (!drawWorld) continue;
                 Bind(mat.Key);
                 Draw(gpu.Parts[i].Mesh, rayTransform);
             }
@@ -235,10 +239,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
-        DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+        if ((off & RenderParts.Sky) == 0) DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
         phase = profiler.End(FramePhase.Sky, phase);
 
-        if (quality >= 2) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
         phase = profiler.End(FramePhase.Shadows, phase);
 
         if (_transparent.Count > 0)
@@ -255,7 +259,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetCulling(true);
         }
 
-        DrawParticles(reg, pos, right, up, drawDistance);
+        if ((off & RenderParts.Particles) == 0) DrawParticles(reg, pos, right, up, drawDistance);
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
         phase = profiler.End(FramePhase.Draw3D, phase);

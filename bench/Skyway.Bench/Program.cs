@@ -8,6 +8,7 @@ using Skyway.Game;
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
 if (args.Length > 0 && args[0] is "render" or "render-shots") return RenderBench.Run(args);
 if (args.Length > 0 && args[0] == "frame") return WindowFrameBench.Run(args);
+if (args.Length > 0 && args[0] == "frame-floor") return WindowFrameBench.RunFloor(args);
 if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args);
 if (args.Length > 0 && args[0] is "levels" or "level-shots") return LevelBench.Run(args);
 if (args.Length > 0 && args[0] == "fuzz") return FuzzBench.Run(args);

@@ -16,7 +16,9 @@ namespace Skyway.Bench;
 /// frames in which the car drives count (not the intro, not an advert, not after the finish; a
 /// finished level is started again). In the same run the floor is measured too: raylib's own empty
 /// frame in a window of the same size and edge smoothing, in turns with the scene (floor, a third
-/// of the scene, floor, ...), so the ratio stays fair on a machine busy with other work. <c>--off sky,world,shadows,transparent,
+/// of the scene, floor, ...), so the ratio stays fair on a machine busy with other work. The
+/// floor runs in a child process (<c>frame-floor</c>) while the scene's window waits: raylib has
+/// one window a process. <c>--off sky,world,shadows,transparent,
 /// particles,posteffects,ui,msaa</c> leaves parts out, to see what each costs (the floor stays
 /// that of the quality asked for).
 /// </summary>
@@ -90,7 +92,7 @@ public static class WindowFrameBench
         // Floor and scene take turns, so both see the same share of the machine's other work.
         var floors = new List<double[]>();
         var run = Scene(scene, mode, level, car, map, quality, width, height, seconds, shot, off, msaaOff,
-            between: () => floors.Add(Floor(width, height, msaa, 2.0)));
+            between: () => floors.Add(FloorInChild(width, height, msaa, 2.0)));
         if (run.Count == 0)
         {
             Console.Error.WriteLine("No frame was measured (the car never drove?).");
@@ -130,6 +132,36 @@ public static class WindowFrameBench
             $"{scene} q{quality}: median {median:0.00} ms, p99 {p99:0.00} ms, floor {floor:0.00} ms, ratio {median / floor:0.00}"));
         return 0;
     }
+
+    /// <summary><c>frame-floor WIDTH HEIGHT MSAA SECONDS</c>: the floor's frame times, one a line.</summary>
+    public static int RunFloor(string[] args)
+    {
+        var times = Floor(Int(args[1]), Int(args[2]), args[3] == "1", double.Parse(args[4], CultureInfo.InvariantCulture));
+        foreach (var t in times) Console.WriteLine(t.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static double[] FloorInChild(int width, int height, bool msaa, double seconds)
+    {
+        var exe = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Run as "dotnet Skyway.Bench.dll" or as the app itself.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(WindowFrameBench).Assembly.Location);
+        foreach (var a in new[] { "frame-floor", Str(width), Str(height), msaa ? "1" : "0", seconds.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        child.WaitForExit();
+        var times = new List<double>();
+        foreach (var l in lines)
+            if (double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) times.Add(v);
+        if (times.Count == 0) throw new InvalidOperationException($"The floor run ({exe}) measured nothing (exit code {child.ExitCode}).");
+        return times.ToArray();
+    }
+
+    private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
@@ -191,6 +223,8 @@ public static class WindowFrameBench
             store.Set(StoredKeys.CurrentLevel, level);
             store.Set(StoredKeys.SelectedVehicle, car);
             store.Set(StoredKeys.MapIs, map);
+            // The floor's window takes the focus for a moment: the game must not pause for it.
+            store.Set(StoredKeys.PauseOnFocusLoss, 0);
             using var world = new World(new WorldOptions { Log = log, Store = store });
             world.IsHeadless = false;
             world.Render.Quality = quality;
@@ -209,10 +243,10 @@ public static class WindowFrameBench
             var shotAt = seconds / 2;
             var lastBytes = GC.GetAllocatedBytesForCurrentThread();
             var host = default(DesktopHost);
-            // A window per turn: the scene runs on across them, measured a share of the time each.
-            var turn = 0;
-            var turnEnd = 0.0;
-            var firstFrames = 0;
+            // One window; at each third of the measured time the floor runs while the scene waits.
+            var turnEnd = seconds * 1000 / Turns;
+            var skip = 0;
+            between();
             host = new DesktopHost(world, new DesktopHostOptions
             {
                 Width = width,
@@ -220,7 +254,6 @@ public static class WindowFrameBench
                 VSync = false,
                 Msaa = msaaOff ? false : null,
                 Audio = false,
-                StopWhen = () => measuredMs >= turnEnd,
                 FrameObserver = t =>
                 {
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -234,8 +267,7 @@ public static class WindowFrameBench
                     }
                     else if (!gameplay || Driving(world))
                     {
-                        // The first frames of a window upload meshes and textures: not measured.
-                        if (++driving > WarmupFrames && ++firstFrames > WarmupFrames && m.Count < m.Frames.Length)
+                        if (++driving > WarmupFrames && --skip < 0 && m.Count < m.Frames.Length)
                         {
                             var n = m.Count++;
                             m.Frames[n] = t.FrameMs;
@@ -248,19 +280,20 @@ public static class WindowFrameBench
                                 world.ScreenshotRequest = shot;
                                 shot = null;
                             }
+                            if (measuredMs >= seconds * 1000) world.Quit();
+                            else if (measuredMs >= turnEnd)
+                            {
+                                between();
+                                turnEnd += seconds * 1000 / Turns;
+                                skip = 10; // the frames after the wait catch up
+                            }
                         }
                     }
                     else driving = 0;
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 },
             });
-            for (turn = 1; turn <= Turns; turn++)
-            {
-                between();
-                turnEnd = seconds * 1000 * turn / Turns;
-                firstFrames = 0;
-                host.Run();
-            }
+            host.Run();
             between();
             return m;
         }

@@ -39,7 +39,8 @@ public sealed class RenderStats
 internal sealed unsafe class Renderer3D : IDisposable
 {
     private readonly World _world;
-    private readonly bool _windowMsaa;
+    private readonly bool _msaaAllowed;
+    private readonly MsaaTarget _msaaTarget = new();
     private readonly LitProgram _litFull;
     private readonly LitProgram _litFast;
     private LitProgram _lit;
@@ -52,7 +53,6 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
     private readonly List<BoxCollider> _triggers = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
-    private bool _toldAboutMsaa;
     private readonly Skybox _defaultSky = new();
     private readonly Material _defaultMaterial = new();
     private bool _cullingOff;
@@ -65,11 +65,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     public RenderStats Stats { get; } = new();
     public bool ShowTriggerVolumes { get; set; }
     public int StaticMerges => _static.MergeCount;
+    /// <summary>The last frame was drawn with multisampled edge smoothing.</summary>
+    public bool MsaaUsed { get; private set; }
 
-    public Renderer3D(World world, bool windowMsaa)
+    /// <param name="msaaAllowed">False keeps edge smoothing off whatever the quality.</param>
+    public Renderer3D(World world, bool msaaAllowed = true)
     {
         _world = world;
-        _windowMsaa = windowMsaa;
+        _msaaAllowed = msaaAllowed;
         Textures = new TextureCache(world.Log);
         _litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
         _litFast = new LitProgram(Shaders.FastLitVertex, Shaders.FastLitFragment);
@@ -155,14 +158,13 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var off = _world.Render.Off;
         var effects = PostEffects.AnyEnabled(cam, quality) && (off & RenderParts.PostEffects) == 0;
-        var msaa = _windowMsaa && cam.AllowMsaa && RenderSettings.UsesMsaa(quality);
-        if (!_windowMsaa && RenderSettings.UsesMsaa(quality) && !_toldAboutMsaa)
-        {
-            _toldAboutMsaa = true;
-            _world.Log.Line("Edge smoothing comes with this graphics quality from the next start.");
-        }
+        // The world goes to a multisampled target and is resolved before the 2D layers: they
+        // and the image effects then fill one sample a pixel.
+        var msaa = _msaaAllowed && cam.AllowMsaa && RenderSettings.UsesMsaa(quality) && _msaaTarget.Ensure(width, height, _world.Log);
+        MsaaUsed = msaa;
         var drawToTexture = effects && !msaa;
-        if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
+        if (msaa) _msaaTarget.Begin();
+        else if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
         Raylib.ClearBackground(ToRay(sky.Horizon));
 
@@ -264,19 +266,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.EndMode3D();
         phase = profiler.End(FramePhase.Draw3D, phase);
 
-        if (drawToTexture) Raylib.EndTextureMode();
+        if (msaa) _msaaTarget.ResolveTo(effects ? _post.SceneTarget(width, height, quality).Id : 0);
+        else if (drawToTexture) Raylib.EndTextureMode();
         if (effects)
         {
-            if (msaa)
-            {
-                // Resolve the multisampled back buffer into the effects' source.
-                Rlgl.DrawRenderBatchActive();
-                var target = _post.SceneTarget(width, height, quality);
-                Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
-                Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, target.Id);
-                NativeGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, NativeGl.ColorBufferBit);
-                Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
-            }
             Stats.EffectPasses = _post.Run(cam, quality, width, height);
             Stats.DrawCalls += Stats.EffectPasses;
         }
@@ -566,6 +559,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _meshes.Clear();
         _static.Dispose();
         _post.Dispose();
+        _msaaTarget.Dispose();
         Textures.Dispose();
         _litFull.Dispose();
         _litFast.Dispose();

@@ -159,6 +159,61 @@ public sealed class WindowTests : IDisposable
         fixed (byte* p = text) return Rlgl.CompileShader((sbyte*)p, stage) != 0;
     }
 
+    /// <summary>Pixels near the slanted top edge of a tilted red box that are neither box nor sky: blends of the two.</summary>
+    private static int BlendedEdgePixels(Image img)
+    {
+        var blended = 0;
+        for (var y = img.Height / 5; y < img.Height / 2; y++)
+            for (var x = img.Width / 3; x < img.Width * 2 / 3; x++)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                var box = c.R > 150 && c.G < 90;
+                var sky = c.B > c.R + 40;
+                if (!box && !sky) blended++;
+            }
+        return blended;
+    }
+
+    private sealed class QualitySwitch : Behaviour
+    {
+        public int At, To;
+        protected override void OnFrame()
+        {
+            if (World.Time.FrameCount == At) World.Render.Quality = To;
+        }
+    }
+
+    [WindowFact]
+    public void EdgesAreSmoothedFromTheMiddleQualityOnAndAQualityChangeActsAtOnce()
+    {
+        // A red box turned about the view axis: its top edge runs slanted across the sky.
+        World Tilted(int quality)
+        {
+            var world = new World();
+            world.Render.Quality = quality;
+            world.Render.Skybox = DaySky();
+            var cam = world.CreateObject("cam");
+            cam.AddComponent<Camera>();
+            var box = Box(world, new Vector3(0, -0.3f, 10), new Color(220, 20, 20));
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+            return world;
+        }
+        var rough = Shoot(Tilted(0));
+        var smooth = Shoot(Tilted(4));
+        var (roughCount, smoothCount) = (BlendedEdgePixels(rough), BlendedEdgePixels(smooth));
+        Raylib.UnloadImage(rough);
+        Raylib.UnloadImage(smooth);
+        Assert.True(roughCount < 5, $"{roughCount} blended edge pixels without edge smoothing");
+        Assert.True(smoothCount > 30, $"only {smoothCount} blended edge pixels with edge smoothing");
+
+        // The renderer draws with it from the frame the quality asks for it, without a restart.
+        var world = Tilted(0);
+        world.CreateObject("switch").AddComponent<QualitySwitch>(s => (s.At, s.To) = (3, 2));
+        var used = new List<bool>();
+        Raylib.UnloadImage(Shoot(world, frames: 5, probe: (r, _) => used.Add(r.MsaaUsed)));
+        Assert.Equal([false, false, true, true, true], used);
+    }
+
     [WindowFact]
     public void LowestQualityDrawsNoEffects()
     {

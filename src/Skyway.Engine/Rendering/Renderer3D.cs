@@ -44,9 +44,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly LitProgram _litFull;
     private readonly LitProgram _litFast;
     private LitProgram _lit;
-    private readonly Shader _sky;
+    private readonly SkyDome _skyDome = new();
     private Raylib_cs.Material _material;
-    private readonly int _skyResolution, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunColor, _skySunDir, _skySunSize, _skyStars;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher _static = new();
     private readonly PostEffects _post = new();
@@ -77,23 +76,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         _litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
         _litFast = new LitProgram(Shaders.FastLitVertex, Shaders.FastLitFragment);
         _lit = _litFull;
-        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
-        if (!_litFull.Compiled || !_litFast.Compiled || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!_litFull.Compiled || !_litFast.Compiled)
             world.Log.Line("The lighting shaders did not compile; the world is drawn unlit.");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
-        _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
-        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
-        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
-        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
-        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDirection");
-        _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
-        _skyStars = Raylib.GetShaderLocation(_sky, "stars");
 
         var reg = world.Registry;
         reg.Renderer = this;
@@ -241,7 +227,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
-        if ((off & RenderParts.Sky) == 0) DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+        if ((off & RenderParts.Sky) == 0) DrawSky(sky, pos, drawDistance * 0.995f);
         phase = profiler.End(FramePhase.Sky, phase);
 
         if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
@@ -287,38 +273,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- pieces ------------------------------------------------------------------------
 
-    private void DrawSky(Skybox sky, int width, int height, Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV, float distance)
+    private void DrawSky(Skybox sky, Vector3 pos, float distance)
     {
         Rlgl.DrawRenderBatchActive();
         SetCulling(false);
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_sky);
-        SetVec2(_sky, _skyResolution, new Vector2(width, height));
-        SetVec3(_sky, _skyRight, right);
-        SetVec3(_sky, _skyUp, up);
-        SetVec3(_sky, _skyForward, fwd);
-        SetVec2(_sky, _skyTan, new Vector2(tanH, tanV));
-        SetVec3(_sky, _skyTop, Rgb(sky.Top));
-        SetVec3(_sky, _skyHorizon, Rgb(sky.Horizon));
-        SetVec3(_sky, _skyBottom, Rgb(sky.Bottom));
-        SetVec3(_sky, _skySunColor, Rgb(sky.SunColor));
-        SetVec3(_sky, _skySunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
-        Raylib.SetShaderValue(_sky, _skySunSize, Math.Max(0f, sky.SunSize) * MathF.PI / 180f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _skyStars, sky.Stars ? 1f : 0f, ShaderUniformDataType.Float);
-        // A quad just inside the far plane, a little larger than the view.
-        var c = pos + fwd * distance;
-        var x = right * (tanH * distance * 1.05f);
-        var y = up * (tanV * distance * 1.05f);
-        Rlgl.SetTexture(Textures.White.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Quad(c - x - y, c + x - y, c + x + y, c - x + y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        _skyDome.Draw(sky, pos, distance, Textures);
         Rlgl.EnableDepthMask();
         SetCulling(true);
-        Stats.DrawCalls++;
+        Stats.DrawCalls += _skyDome.DrawCalls;
     }
 
     private void Bind(in MaterialKey key)
@@ -548,10 +511,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     private static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
-    private static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
-    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    private static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
 
     public void Dispose()
     {
@@ -563,7 +523,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Textures.Dispose();
         _litFull.Dispose();
         _litFast.Dispose();
-        Raylib.UnloadShader(_sky);
+        _skyDome.Dispose();
         Raylib.MemFree(_material.Maps);
         _world.Registry.TrackChanges = false;
         _world.Registry.StaticChanges.Clear();

@@ -104,6 +104,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheSkyShowsItsGradientTheSunAndAtNightStars()
+    {
+        // Looking straight at the sun, a little above the horizon.
+        World Facing(bool night)
+        {
+            var world = new World();
+            var sky = DaySky();
+            sky.SunDirection = Vector3.Normalize(new Vector3(0f, -0.2f, -1f));
+            sky.Stars = night;
+            if (night) (sky.Top, sky.Horizon, sky.Bottom) = (new Color(4, 7, 24), new Color(28, 38, 78), new Color(8, 10, 24));
+            world.Render.Skybox = sky;
+            var cam = world.CreateObject("cam");
+            cam.AddComponent<Camera>();
+            cam.Transform.Rotation = TransformExtensions.LookRotation(-sky.SunDirection, Vector3.UnitY);
+            return world;
+        }
+        var day = Shoot(Facing(night: false));
+        var sun = At(day, 0.5f, 0.5f);
+        Assert.True(sun.R > 245 && sun.G > 235 && sun.B > 215, $"the sun's disc in the middle, got {sun.R},{sun.G},{sun.B}");
+        var top = At(day, 0.1f, 0.02f);
+        var low = At(day, 0.1f, 0.98f);
+        Assert.True(top.B > top.R + 60, $"deep blue above, got {top.R},{top.G},{top.B}");
+        Assert.True(low.R > top.R + 30, $"paler towards the horizon, got {low.R},{low.G},{low.B} under {top.R},{top.G},{top.B}");
+        Raylib.UnloadImage(day);
+
+        var night = Shoot(Facing(night: true));
+        var stars = 0;
+        for (var y = 0; y < night.Height / 3; y++)
+            for (var x = 0; x < night.Width; x++)
+                if (Raylib.GetImageColor(night, x, y) is { R: > 70, G: > 70 } c && c.B > 70) stars++;
+        Raylib.UnloadImage(night);
+        Assert.True(stars > 10, $"only {stars} star pixels in the night sky");
+    }
+
+    [WindowFact]
     public void GrayscaleAndBloomWorkWithAndWithoutMsaa()
     {
         var gray = Shoot(Scene(quality: 2, c => c.Grayscale.Enabled = true));
@@ -128,7 +163,6 @@ public sealed class WindowTests : IDisposable
         [
             ("lit", Gpu.Shaders.LitVertex, Gpu.Shaders.LitFragment),
             ("fast lit", Gpu.Shaders.FastLitVertex, Gpu.Shaders.FastLitFragment),
-            ("sky", Gpu.Shaders.ScreenVertex, Gpu.Shaders.SkyFragment),
             ("copy", Gpu.Shaders.ScreenVertex, Gpu.Shaders.CopyFragment),
             ("bright", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BrightFragment),
             ("blur", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BlurFragment),

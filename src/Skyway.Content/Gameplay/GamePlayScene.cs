@@ -153,7 +153,7 @@ public static class GamePlayScene
         intro.DepthCamera = depthCamera;
         intro.TimeTrail_Counter = hud.TimeTrialCounter;
         gm.introCamera_Manager = intro;
-        gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
+        var startSignal = gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
 
         // ---- crash, checkpoints and revive ----
         var reviveObject = world.CreateObject("PlayerReviveController");
@@ -279,6 +279,7 @@ public static class GamePlayScene
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
+        RaceSetup.Build(world, gm, startSignal, hud, dialogs, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
 
         var autoplay = options.DriveOffEdge
             ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge

@@ -279,7 +279,7 @@ public static class GamePlayScene
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
-        RaceSetup.Build(world, gm, startSignal, hud, dialogs, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
+        RaceSetup.Build(world, gm, startSignal, hud, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
 
         var autoplay = options.DriveOffEdge
             ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge

@@ -36,7 +36,7 @@ public static class RaceSetup
         return count >= needed ? null : $"Option --opponents {rivals} needs at least {needed} racer names in assets/data/{RacerNamesFile.FileName}, and there are {count}.";
     }
 
-    public static OpponentRace? Build(World world, GameManager gm, LevelStartSignal start, HudParts hud, DialogParts dialogs, UIManager ui, Camera carCamera, Camera uiCamera)
+    public static OpponentRace? Build(World world, GameManager gm, LevelStartSignal start, HudParts hud, UIManager ui, Camera carCamera, Camera uiCamera)
     {
         var store = world.Store;
         var rivals = Math.Clamp(store.Get(StoredKeys.RaceRivals), 0, 3);
@@ -62,7 +62,7 @@ public static class RaceSetup
         });
         BuildHud(hud, race);
         BuildNameTags(world, race, paints, carCamera, uiCamera);
-        BuildResults(dialogs, race, ui);
+        BuildResults(world, race, ui);
         return race;
     }
 
@@ -106,12 +106,13 @@ public static class RaceSetup
         });
     }
 
-    /// <summary>The finishing order at the left of the level-end cards, which move right to make room.</summary>
-    private static void BuildResults(DialogParts dialogs, OpponentRace race, UIManager ui)
+    /// <summary>The finishing order on a card of its own over the level-end card (and under the native ad), until Continue.</summary>
+    private static void BuildResults(World world, OpponentRace race, UIManager ui)
     {
-        foreach (var dialog in new[] { dialogs.WinPanel, dialogs.LosePanel })
-            if (dialog.FindChild("Card")?.GetComponent<UiRect>() is { } card) card.Position += new System.Numerics.Vector2(250f, 0f);
-        var panel = dialogs.Canvas.Panel("RaceResults", UiPlace.Center(-345, 0, 470, 430), new Color(20, 32, 62, 245), 28);
+        var canvas = Ui.Canvas(world, "RaceResultsCanvas", sortOrder: 35);
+        var root = canvas.Node("RaceResults", UiPlace.Fill());
+        root.Overlay("Dim", new Color(6, 12, 28, 150));
+        var panel = root.Panel("Card", UiPlace.Center(0, 0, 500, 520), new Color(20, 32, 62, 248), 28);
         panel.Text("Title", "Race result", UiPlace.FillTop(56, 24, 18), UiTheme.Heading, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         var rows = new List<SceneObject>();
         var places = new List<UiText>();
@@ -120,7 +121,7 @@ public static class RaceSetup
         var marks = new List<UiImage>();
         for (var i = 0; i < 4; i++)
         {
-            var row = panel.Panel("Row" + i, UiPlace.Top(0, 92 + i * 64, 420, 54), new Color(255, 255, 255, 18), 14, shadow: false);
+            var row = panel.Panel("Row" + i, UiPlace.Top(0, 88 + i * 62, 440, 54), new Color(255, 255, 255, 18), 14, shadow: false);
             marks.Add(row.GetComponent<UiImage>()!);
             places.Add(row.Text("Place", "", UiPlace.Left(14, 0, 64, 48), 26, GameplayHud.Gold, TextAlign.Left, bold: true));
             var name = row.Text("Name", "", UiPlace.Fill(82, 0, 140, 0), 24, Color.White, TextAlign.Left, bold: true);
@@ -129,13 +130,15 @@ public static class RaceSetup
             times.Add(row.Text("Time", "", UiPlace.Right(16, 0, 124, 48), 24, Color.White, TextAlign.Right));
             rows.Add(row);
         }
-        var prize = panel.Text("Prize", "", UiPlace.FillBottom(44, 24, 22), UiTheme.Body, GameplayHud.Gold, bold: true);
-        panel.SetActive(false);
-        dialogs.Canvas.AddComponent<RaceResultsPanel>(p =>
+        var prize = panel.Text("Prize", "", UiPlace.Top(0, 344, 440, 44), UiTheme.Body, GameplayHud.Gold, bold: true);
+        RaceResultsPanel results = null!;
+        panel.Button("Continue", "Continue", UiPlace.Bottom(0, 28, 260, 76), () => results.Dismiss(), UiTheme.PrimaryButton, "next");
+        root.SetActive(false);
+        results = canvas.AddComponent<RaceResultsPanel>(p =>
         {
             p.race = race;
             p.ui = ui;
-            p.Panel = panel;
+            p.Panel = root;
             p.Rows = rows;
             p.Places = places;
             p.Names = names;

@@ -4,9 +4,9 @@ using Skyway.Engine;
 namespace Skyway.Game;
 
 /// <summary>
-/// The finishing order beside the level-end panel (won or lost): place, name and time of every
-/// racer, kept current while rivals are still on the road, the player's row marked, and what the
-/// player's place paid.
+/// The finishing order over the level-end panel (won or lost) until the player goes on: place,
+/// name and time of every racer, kept current while rivals are still on the road, the player's
+/// row marked, and what the player's place paid.
 /// </summary>
 public sealed class RaceResultsPanel : Behaviour
 {
@@ -23,10 +23,18 @@ public sealed class RaceResultsPanel : Behaviour
     public Color OtherRow = new(255, 255, 255, 18);
 
     private readonly string[] _shown = new string[8];
+    private bool _dismissed;
+
+    /// <summary>The player has read it: the level-end panel under it takes over.</summary>
+    public void Dismiss()
+    {
+        _dismissed = true;
+        Panel?.SetActive(false);
+    }
 
     protected override void OnFrame()
     {
-        var show = race is { Player: not null } && ui is not null
+        var show = !_dismissed && race is { Player: not null } && ui is not null
             && (ui.WinDialouge is { ActiveSelf: true } || ui.LoseDialouge is { ActiveSelf: true });
         if (Panel is not null && Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;

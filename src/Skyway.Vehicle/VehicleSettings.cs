@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Vehicle;
 
 /// <summary>How the player drives: keyboard on the desktop, on-screen controls for touch, or the game's own.</summary>

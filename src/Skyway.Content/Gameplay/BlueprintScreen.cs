@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>What the level-end blueprint screen builder made, for the scene to wire.</summary>

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>The line-up as read from its two files: body families and cars, plus the blueprint rewards.</summary>

@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Skyway.Content.Data;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
 
@@ -280,6 +274,8 @@ public static class GamePlayScene
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
         RaceSetup.Build(world, gm, startSignal, hud, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
+        if (mode == GameModes.TimeTrial)
+            GhostSetup.Build(world, gm, countdown, hud, GameLevels.For(levels, mode, store.Get(StoredKeys.CurrentLevel)), options.DataFolder);
 
         var autoplay = options.DriveOffEdge
             ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge

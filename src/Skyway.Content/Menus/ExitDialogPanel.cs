@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>The exit dialog: its body slides in half a second after it opens; no slides it out, yes quits.</summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
 
 namespace Skyway.Content.Menus;
 

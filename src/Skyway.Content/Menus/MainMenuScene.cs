@@ -1,6 +1,4 @@
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 

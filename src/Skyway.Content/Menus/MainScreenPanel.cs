@@ -1,7 +1,4 @@
-using System.Globalization;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 

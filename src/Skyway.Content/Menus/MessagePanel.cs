@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>A dialog carrying a message from the scene before (a level that could not be loaded); OK closes it.</summary>

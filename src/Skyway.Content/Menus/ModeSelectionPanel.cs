@@ -1,6 +1,4 @@
 using Skyway.Content.Data;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 

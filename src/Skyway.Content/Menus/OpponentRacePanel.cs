@@ -1,7 +1,5 @@
 using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 
@@ -102,22 +100,9 @@ public static class OpponentRacePanel
         }
 
         // ---- the no-coins dialog ----
-        var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());
-        noCoins.Overlay("Dim", new Color(6, 12, 28, 170));
-        var dialog = noCoins.Panel("Card", UiPlace.Center(620, 380), MenuLook.Card, 28);
+        var noCoins = MenuLook.NoCoinsDialog(b, screen, "The entry fee is more than you have. Win levels to earn coins, or pick up free coins in the shop.",
+            UiPlace.FillTop(80, 40, 170), () => selection.Close_NoCoins(), out var dialog);
         var motion = dialog.AddComponent<UiAnimation>(a => { a.Motion = UiMotion.Pop; a.Duration = 0.3f; });
-        dialog.Icon("Coin", "coin", UiPlace.Top(0, 26, 84, 84));
-        dialog.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 118), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
-        var hint = dialog.Text("Text", "The entry fee is more than you have. Win levels to earn coins, or pick up free coins in the shop.",
-            UiPlace.FillTop(80, 40, 170), UiTheme.Body, UiTheme.TextMuted);
-        hint.Wrap = true;
-        dialog.Button("Ok", "OK", UiPlace.BottomLeft(60, 28, 220, 72), () => selection.Close_NoCoins(), UiTheme.SecondaryButton);
-        dialog.Button("ToShop", "Get coins", UiPlace.BottomRight(60, 28, 220, 72), () =>
-        {
-            selection.Close_NoCoins();
-            b.Menu.PlusButtonPressed();
-        }, UiTheme.PrimaryButton);
-        noCoins.SetActive(false);
 
         selection = screen.AddComponent<MultiplayerModeSelection>(s =>
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -124,8 +123,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!WindowOpening.TryInit(options.Width, options.Height, options.Title))
         {
             world.Log.Line("The window could not be opened (is there a display?); try --headless.");
             return 3;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>How a force call is read: as a force or acceleration over the step, or at once.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>How the autopilot drives: the car's steering geometry and how hard it dares to corner and brake.</summary>

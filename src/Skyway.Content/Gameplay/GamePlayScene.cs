@@ -273,6 +273,8 @@ public static class GamePlayScene
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
+        if (mode == GameModes.TimeTrial)
+            GhostSetup.Build(world, gm, countdown, hud, GameLevels.For(levels, mode, store.Get(StoredKeys.CurrentLevel)), options.DataFolder);
 
         var autoplay = options.DriveOffEdge
             ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge

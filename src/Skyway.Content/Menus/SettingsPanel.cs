@@ -93,6 +93,12 @@ public static class SettingsPanelBuilder
         settings.EffectsVolume = Volume(left, "Effects", "Effects", 112, settings.Effects_OnValueChanged);
         settings.CarVolume = Volume(left, "Car", "Car sounds", 180, settings.Car_OnValueChanged);
 
+        Heading(left, "TIME TRIAL", 262);
+        var ghost = left.Node("GhostRow", UiPlace.TopLeft(0, 302, 460, 58));
+        ghost.Text("Label", "Ghost car", UiPlace.Left(0, -10, 340, 32), UiTheme.Body * 0.85f, align: TextAlign.Left);
+        ghost.Text("Hint", "Race your best run; the splits show either way", UiPlace.Left(0, 16, 360, 24), 17, UiTheme.TextMuted, TextAlign.Left);
+        settings.GhostCar = Switch(ghost, "GhostSwitch", _ => { });
+
         var right = page.Node("Choices", UiPlace.FillRight(440));
         Heading(right, "TOUCH CONTROLS", 0);
         var controls = right.Node("Controls", UiPlace.TopLeft(0, 40, 440, 56)).ToggleGroup();

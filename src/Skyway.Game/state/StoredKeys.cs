@@ -68,6 +68,8 @@ public static class StoredKeys
     public static readonly StoredKey<int> FrameRateCap = StoredKey.Int("FrameRateCap");
     /// <summary>1: a level pauses when the window loses the focus.</summary>
     public static readonly StoredKey<int> PauseOnFocusLoss = StoredKey.Int("PauseOnFocusLoss", 1);
+    /// <summary>1: the time trial shows the best run's ghost car (its splits show either way).</summary>
+    public static readonly StoredKey<int> GhostCar = StoredKey.Int("ShowGhostCar", 1);
 
     // ---- built keys -------------------------------------------------------------------
 

@@ -77,7 +77,7 @@ public static class OpponentRacePanel
             m.Button("Map", "Choose map", UiPlace.BottomLeft(60, 40, 280, 80), () =>
             {
                 b.Menu.PlayClickSound();
-                b.Hub.Open(MenuPanelIds.Scenery);
+                b.Hub.Open(MenuPanelId.Scenery);
             }, UiTheme.SecondaryButton, "grid");
             m.Button("Race", "Race", UiPlace.BottomRight(60, 40, 280, 84), () =>
             {
@@ -111,15 +111,15 @@ public static class OpponentRacePanel
             s.loading = b.Loading;
             s.Dialog = motion;
             s.NoCoinsDialog = noCoins;
-            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelIds.Scenery);
+            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelId.Scenery);
         });
         foreach (var m in matching) m.GetComponent<EasyMode>()!.mm = selection;
         // Each visit starts on the difficulty screen.
         b.Hub.Opened += p =>
         {
-            if (p.Id == MenuPanelIds.OpponentRace) selection.BackToModeSelection();
+            if (p.Id == MenuPanelId.OpponentRace) selection.BackToModeSelection();
         };
-        b.Register(MenuPanelIds.OpponentRace, screen, back: () => Back(b, selection));
+        b.Register(MenuPanelId.OpponentRace, screen, back: () => Back(b, selection));
         return selection;
     }
 

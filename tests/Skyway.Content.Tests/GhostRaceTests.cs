@@ -147,3 +147,31 @@ public sealed class GhostRaceTests
         Assert.StartsWith("+", ghost.Splits!.Shown);
     }
 }
+
+public sealed class SplitPlaceTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_split_covers_none_of_the_top_of_the_hud(int width, int height)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, GameModes.TimeTrial)).Start();
+        // Past the intro, which keeps the HUD's camera off.
+        game.Script.Advance(9);
+        string[] neighbours = ["TimeTrailCounter", "LevelCounter", "LevelClock", "Wallet", "CoinsAnim", "CarNameTag", "ControlRoomMessage", "PositionSaved", "PauseButton", "AdBanner"];
+        foreach (var name in neighbours.Append("SplitTime")) game.Script.FindAny(name).SetActive(true);
+        var nodes = new List<UiNode>();
+        UiSystem.For(game.World).Collect(nodes, new System.Numerics.Vector2(width, height), visual: false);
+        var missing = neighbours.Append("SplitTime").Where(n => nodes.All(x => x.Object.Name != n)).ToList();
+        Assert.True(missing.Count == 0, "not laid out: " + string.Join(", ", missing));
+        var split = nodes.Single(n => n.Object.Name == "SplitTime").Box.Bounds;
+        Assert.True(split.X >= 0 && split.Right <= width, $"the split {split} is cut at {width}×{height}");
+        foreach (var name in neighbours)
+        {
+            var box = nodes.First(n => n.Object.Name == name).Box.Bounds;
+            var overlap = split.Intersect(box);
+            Assert.True(overlap.Width < 1f || overlap.Height < 1f, $"the split {split} covers {name} {box} at {width}×{height}");
+        }
+    }
+}

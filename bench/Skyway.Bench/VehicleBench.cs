@@ -18,6 +18,60 @@ public static class VehicleBench
         Measure("warm-up", 10f, levelSized: false, print: false);
         Measure("one car, flat track", seconds, levelSized: false, print: true);
         Measure("one car, 600 track boxes + 300 triggers", seconds, levelSized: true, print: true);
+        WholeLevels();
+    }
+
+    /// <summary>
+    /// Whole GamePlay levels headless with the autopilot, from the load to the finish, in fixed
+    /// 1/60 s frames: the level's time as a player would spend it, against the wall time. The
+    /// first round warms up; the best of three counts.
+    /// </summary>
+    private static void WholeLevels()
+    {
+        int[] levels = [0, 2, 5];
+        foreach (var level in levels) WholeLevel(level); // warm-up
+        Console.WriteLine("Whole levels, headless, the autopilot driving, load to finish (best of 3):");
+        foreach (var level in levels)
+        {
+            var best = Enumerable.Range(0, 3).Select(_ => WholeLevel(level)).MinBy(r => r.Wall);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"  level {level + 1}: {best.Frames} frames = {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time; {best.Wall * 1e6 / best.Frames:0} µs per frame, {best.StepUs:0.0} µs per physics step{(best.Finished ? "" : " (not finished)")}"));
+        }
+    }
+
+    private static (int Frames, double Wall, double StepUs, bool Finished) WholeLevel(int level)
+    {
+        var folder = Directory.CreateTempSubdirectory("skyway-vehiclebench-").FullName;
+        try
+        {
+            var log = new Logger(null, console: false);
+            var store = SettingsStore.Open(folder, log);
+            store.Set(Skyway.Game.StoredKeys.Mode, Skyway.Game.GameModes.Challenge);
+            store.Set(Skyway.Game.StoredKeys.CurrentLevel, level);
+            using var world = new World(new WorldOptions { Log = log, Store = store }) { IsHeadless = true };
+            Skyway.Content.GameContent.Register(world, new Skyway.Content.ContentOptions { DataFolder = folder, Autoplay = true });
+            var physics = world.Physics;
+            var t0 = Stopwatch.GetTimestamp();
+            world.Scenes.LoadNow(Skyway.Content.Gameplay.GamePlayScene.Name);
+            var frames = 0;
+            var finished = false;
+            long steps0 = physics.StepCount, stepTicks = 0;
+            while (frames < 60 * 600)
+            {
+                if (Skyway.Game.GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world) { finished = true; break; }
+                world.Step(1f / 60f);
+                stepTicks += (long)(world.PhysicsMilliseconds * Stopwatch.Frequency / 1000.0);
+                frames++;
+            }
+            var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var steps = Math.Max(1, physics.StepCount - steps0);
+            return (frames, wall, stepTicks * 1e6 / Stopwatch.Frequency / steps, finished);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     private static void Measure(string name, float seconds, bool levelSized, bool print)

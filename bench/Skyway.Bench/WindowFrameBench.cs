@@ -184,7 +184,7 @@ public static class WindowFrameBench
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "Skyway floor");
+        if (!WindowOpening.TryInit(width, height, "Skyway floor")) return [];
         Raylib.SetTargetFPS(0);
         var times = new List<double>();
         var start = Stopwatch.GetTimestamp();

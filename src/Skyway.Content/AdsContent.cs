@@ -1,9 +1,6 @@
-using System.Numerics;
 using Orvex_Plugin.GameManager;
 using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Skyway.Content.Menus;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Content;
 
 /// <summary>The Drive scene's car: the car package's car with a plain look of boxes and cylinders.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using Orvex_Plugin.GameManager;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content;

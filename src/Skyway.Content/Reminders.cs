@@ -1,5 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content;

@@ -1,7 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Content;
 
 public sealed class RenderTestOptions

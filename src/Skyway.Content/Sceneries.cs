@@ -1,6 +1,4 @@
 using Skyway.Content.Data;
-using Skyway.Content.Levels;
-using Skyway.Engine;
 
 namespace Skyway.Content;
 

@@ -1,7 +1,3 @@
-using Skyway.Game;
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Content;
 
 /// <summary>Every UI widget on one screen, for looking at the UI layer (`--scene UiGallery`).</summary>

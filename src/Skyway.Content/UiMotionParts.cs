@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content;
 
 /// <summary>Scene set-up for the UI motion helpers: press-scaled buttons and panels that move in and out.</summary>

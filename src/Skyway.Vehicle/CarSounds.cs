@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Vehicle;
 
 /// <summary>The car's sounds, synthesised once and shared by every car.</summary>

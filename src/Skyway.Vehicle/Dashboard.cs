@@ -1,5 +1,4 @@
 using System.Globalization;
-using Skyway.Engine;
 
 namespace Skyway.Vehicle;
 

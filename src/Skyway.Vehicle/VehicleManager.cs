@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Vehicle;
 
 /// <summary>

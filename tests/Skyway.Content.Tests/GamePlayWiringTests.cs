@@ -23,6 +23,7 @@ public class GamePlayWiringTests
         ["GameManager.activeObjective"] = "the levels have no objective chain",
         ["GameManager.levelObj"] = "the levels have no objective chain",
         ["CheckPointController.newcheckpointis"] = "none until a checkpoint is passed",
+        ["TimeTrialGhost.Ghost"] = "none until the level has a best run (or with the ghost car switched off)",
         ["LoadingManager.asyncLevelLoad"] = "set when a load starts",
         ["CoinMove.gm"] = "looked up when the magnet wakes the coin",
         ["CoinMove.Playertransform"] = "copied when the magnet wakes the coin",

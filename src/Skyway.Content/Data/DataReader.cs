@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-
 namespace Skyway.Content.Data;
 
 /// <summary>

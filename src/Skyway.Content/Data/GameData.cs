@@ -1,6 +1,3 @@
-using Skyway.Content.Levels;
-using Skyway.Engine;
-
 namespace Skyway.Content.Data;
 
 /// <summary>The unlocks a challenge win can announce, in the order of their entries in the milestone file.</summary>

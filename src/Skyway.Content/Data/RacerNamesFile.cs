@@ -1,6 +1,3 @@
-using Skyway.Content.Levels;
-using Skyway.Game;
-
 namespace Skyway.Content.Data;
 
 /// <summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Skyway.Content.Track;
-using Skyway.Engine;
-using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
 
@@ -23,6 +20,16 @@ public static class AudioCatalog
     {
         var list = new List<AudioEntry>();
         void Effect(string file, Func<AudioClip> make, float min, float max, bool loops = false) => list.Add(new AudioEntry(file, false, loops, min, max, make));
+        // A set of clips of one kind, a file each: "<stem>-<label>.wav".
+        void Set(string stem, IReadOnlyList<string> labels, Func<int, AudioClip> make, float min, float max)
+        {
+            for (var i = 0; i < labels.Count; i++)
+            {
+                var k = i;
+                Effect($"{stem}-{labels[i]}.wav", () => make(k), min, max);
+            }
+        }
+        static string[] Numbered(int count) => Enumerable.Range(1, count).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
 
         foreach (var (style, i) in GameAudio.Songs.Select((s, i) => (s, i)))
         {
@@ -30,35 +37,18 @@ public static class AudioCatalog
             AudioClip Make() => i switch { 0 => GameAudio.DefaultMusic, 5 => GameAudio.MenuMusic, _ => GameAudio.BackgroundMusic[i - 1] };
             list.Add(new AudioEntry($"music-{i}-{style.Name}.wav", true, true, seconds - 0.05f, seconds + 0.05f, Make));
         }
-        string[] count = { "3", "2", "1", "go" };
-        for (var i = 0; i < 4; i++)
-        {
-            var k = i;
-            Effect($"countdown-{count[i]}.wav", () => GameAudio.Countdown[k], 0.1f, 1f);
-        }
+        Set("countdown", ["3", "2", "1", "go"], k => GameAudio.Countdown[k], 0.1f, 1f);
         Effect("checkpoint.wav", () => GameAudio.Checkpoint, 0.2f, 1f);
         Effect("magnet.wav", () => GameAudio.Magnet, 0.3f, 1.5f);
         Effect("car-stop.wav", () => GameAudio.CarStop, 0.3f, 2f);
         Effect("bloom.wav", () => GameAudio.Bloom, 0.3f, 2f);
-        for (var i = 0; i < GameAudio.Crashes.Count; i++)
-        {
-            var k = i;
-            Effect($"crash-{i + 1}.wav", () => GameAudio.Crashes[k], 0.3f, 2f);
-        }
-        for (var i = 0; i < GameAudio.Fails.Count; i++)
-        {
-            var k = i;
-            Effect($"fail-{i + 1}.wav", () => GameAudio.Fails[k], 0.3f, 2f);
-        }
+        Set("crash", Numbered(GameAudio.Crashes.Count), k => GameAudio.Crashes[k], 0.3f, 2f);
+        Set("fail", Numbered(GameAudio.Fails.Count), k => GameAudio.Fails[k], 0.3f, 2f);
         Effect("win.wav", () => GameAudio.Win, 0.4f, 3f);
         Effect("lose.wav", () => GameAudio.Lose, 0.4f, 3f);
         Effect("ui-click.wav", () => GameAudio.Click, 0.02f, 0.5f);
         Effect("ui-back.wav", () => GameAudio.Back, 0.1f, 1f);
-        for (var i = 0; i < GameAudio.Radio.Count; i++)
-        {
-            var k = i;
-            Effect($"radio-{i + 1}.wav", () => GameAudio.Radio[k], 0.2f, 2f);
-        }
+        Set("radio", Numbered(GameAudio.Radio.Count), k => GameAudio.Radio[k], 0.2f, 2f);
         Effect("coin.wav", () => GameAudio.Coin, 0.1f, 1f);
         Effect("gate-chime.wav", TrackAssets.GateChime, 0.2f, 1.5f);
         Effect("helicopter.wav", TrackAssets.RotorLoop, 0.3f, 4f, loops: true);

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>How the autopilot did on one level: won or not, the level clock at the end, crashes on the way.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>

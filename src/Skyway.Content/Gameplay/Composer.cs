@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>What makes one piece of music its own: tempo, key and mode, sounds, groove and form.</summary>
@@ -85,7 +83,7 @@ public static class Composer
                 // Pad: the chord, held, an octave over the bass (soft in the intro, full in the chorus).
                 var padLevel = kind switch { 'I' => 0.05f, 'D' => 0.07f, 'B' => 0.06f, _ => 0.045f };
                 foreach (var iv in new[] { 12, 12 + third, 12 + fifth })
-                    Note(s, t0, bar, Midi(root + iv), style.Pad, padLevel, attack: 0.25f, release: 0.4f, bright: 0.06f);
+                    Note(s, t0, bar, Synth.Midi(root + iv), style.Pad, padLevel, attack: 0.25f, release: 0.4f, bright: 0.06f);
 
                 // Bass.
                 if (kind != 'D' || b >= 4)
@@ -95,7 +93,7 @@ public static class Composer
                         var pattern = kind switch { 'I' => e % 4 == 0, 'A' => e != 3 && e != 7, 'B' => true, 'C' => e % 2 == 0, _ => e % 4 == 0 };
                         if (!pattern) continue;
                         var n = e == 6 && kind == 'B' ? root + fifth : e == 7 ? root + 12 : root;
-                        Note(s, t0 + e * beat / 2f, beat / 2f * 0.85f, Midi(n), Waveform.Square, 0.09f, attack: 0.004f, release: 0.05f, bright: 0.1f);
+                        Note(s, t0 + e * beat / 2f, beat / 2f * 0.85f, Synth.Midi(n), Waveform.Square, 0.09f, attack: 0.004f, release: 0.05f, bright: 0.1f);
                     }
                 }
 
@@ -104,7 +102,7 @@ public static class Composer
                 {
                     int[] arp = { 24, 24 + third, 24 + fifth, 36 };
                     for (var x = 0; x < 16; x++)
-                        Note(s, t0 + x * beat / 4f, beat / 4f * 0.7f, Midi(root + arp[(x + b) % 4]), Waveform.Triangle, 0.035f, attack: 0.003f, release: 0.05f, bright: 0.45f);
+                        Note(s, t0 + x * beat / 4f, beat / 4f * 0.7f, Synth.Midi(root + arp[(x + b) % 4]), Waveform.Triangle, 0.035f, attack: 0.003f, release: 0.05f, bright: 0.45f);
                 }
 
                 // Melody: the motif over two bars, answered with a changed ending.
@@ -119,7 +117,7 @@ public static class Composer
                         if (b % 4 == 3 && step >= 6) m = degree + (step == 7 ? 7 : 0);
                         var len = step < 7 && motif[half * 8 + step + 1] == int.MinValue ? beat : beat / 2f;
                         var pitch = style.Key + 24 + lift + Note(scale, m + (b % 4 == 2 ? 2 : 0));
-                        Note(s, t0 + step * beat / 2f, len * 0.9f, Midi(pitch), style.Lead, kind == 'B' ? 0.075f : 0.065f, attack: 0.01f, release: 0.08f, bright: 0.3f);
+                        Note(s, t0 + step * beat / 2f, len * 0.9f, Synth.Midi(pitch), style.Lead, kind == 'B' ? 0.075f : 0.065f, attack: 0.01f, release: 0.08f, bright: 0.3f);
                     }
                 }
 
@@ -193,7 +191,7 @@ public static class Composer
         for (var i = 0; i < n; i++)
         {
             var env = i < a ? i / (float)a : i < hold ? 1f - 0.25f * (i - a) / Math.Max(1f, hold - a) : 0.75f * (1f - (i - hold) / (float)r);
-            var x = Osc(wave, phase) * env * volume;
+            var x = Synth.Osc(wave, phase) * env * volume;
             phase = (phase + step) % 1.0;
             y += (x - y) * bright;
             s[(at + i) % s.Length] += y;
@@ -274,15 +272,6 @@ public static class Composer
         }
     }
 
-    private static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * Rate));
-
-    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
-
-    private static float Osc(Waveform wave, double phase) => wave switch
-    {
-        Waveform.Square => phase < 0.5 ? 1f : -1f,
-        Waveform.Saw => (float)(phase * 2.0 - 1.0),
-        Waveform.Triangle => (float)(phase < 0.5 ? phase * 4.0 - 1.0 : 3.0 - phase * 4.0),
-        _ => MathF.Sin((float)(phase * Math.Tau)),
-    };
+    // The music is made at half the effects' rate; notes and waves are the synth's own.
+    private static int Samples(float seconds) => Synth.Samples(seconds, Rate);
 }

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Skyway.Game;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>The level files of each series, read once per run (and again when a file changes).</summary>

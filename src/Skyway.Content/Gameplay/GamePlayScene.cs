@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Skyway.Content.Data;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
 
 namespace Skyway.Content.Gameplay;
 
@@ -153,7 +147,7 @@ public static class GamePlayScene
         intro.DepthCamera = depthCamera;
         intro.TimeTrail_Counter = hud.TimeTrialCounter;
         gm.introCamera_Manager = intro;
-        gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
+        var startSignal = gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
 
         // ---- crash, checkpoints and revive ----
         var reviveObject = world.CreateObject("PlayerReviveController");
@@ -279,6 +273,9 @@ public static class GamePlayScene
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
+        RaceSetup.Build(world, gm, startSignal, hud, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
+        if (mode == GameModes.TimeTrial)
+            GhostSetup.Build(world, gm, countdown, hud, GameLevels.For(levels, mode, store.Get(StoredKeys.CurrentLevel)), options.DataFolder);
 
         var autoplay = options.DriveOffEdge
             ? options.Autoplay ? AutoplayStyle.OffTheEdgeThenFinish : AutoplayStyle.OffTheEdge

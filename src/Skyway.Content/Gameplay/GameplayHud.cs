@@ -1,7 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>What the HUD builder made, for the scene to wire.</summary>

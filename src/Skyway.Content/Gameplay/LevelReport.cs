@@ -1,7 +1,3 @@
-using System.Globalization;
-using Skyway.Content.Levels;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>

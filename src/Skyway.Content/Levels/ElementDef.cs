@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 
 namespace Skyway.Content.Levels;

@@ -1,4 +1,3 @@
-using Skyway.Game;
 namespace Skyway.Content.Levels;
 
 /// <summary>

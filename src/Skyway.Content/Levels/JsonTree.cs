@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -10,24 +9,16 @@ public enum JsonKind { Object, Array, String, Number, Bool, Null }
 /// A parsed JSON value that remembers where it stood in its file (line, column) and its path
 /// from the root, so every complaint about a level file can point at the exact spot.
 /// </summary>
-public sealed class JsonNode
+public sealed class JsonNode(JsonKind kind, string path, int line, int column)
 {
     private readonly List<(string Name, JsonNode Value, int Line, int Column)> _properties = new();
     private readonly List<JsonNode> _items = new();
 
-    internal JsonNode(JsonKind kind, string path, int line, int column)
-    {
-        Kind = kind;
-        Path = path;
-        Line = line;
-        Column = column;
-    }
-
-    public JsonKind Kind { get; }
+    public JsonKind Kind { get; } = kind;
     /// <summary>JSON path from the root, e.g. <c>track[3].length</c>.</summary>
-    public string Path { get; }
-    public int Line { get; }
-    public int Column { get; }
+    public string Path { get; } = path;
+    public int Line { get; } = line;
+    public int Column { get; } = column;
     public string? Text { get; internal set; }
     public double Number { get; internal set; }
     public bool Bool { get; internal set; }

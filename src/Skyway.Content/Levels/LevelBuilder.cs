@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>
@@ -231,7 +227,7 @@ public static class LevelBuilder
             var r = st[a].Axes.Right + st[b].Axes.Right;
             r = Vector3.Normalize(r - f * Vector3.Dot(r, f));
             var u = Vector3.Cross(f, r);
-            var rot = TrackMath.FromAxes(r, u, f);
+            var rot = TransformExtensions.FromAxes(r, u, f);
             var width = (st[a].Width + st[b].Width) / 2f;
             var length = Vector3.Distance(p0, p1);
             // Overlap neighbours so the outer edge of a bend has no wedge-shaped holes.

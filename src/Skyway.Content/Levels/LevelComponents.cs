@@ -1,7 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>Which level a root object was built from.</summary>

@@ -1,6 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-
 namespace Skyway.Content.Levels;
 
 public enum PieceType { Straight, Slope, Ramp, Landing, Curve, Gap, Narrow, Twist }

@@ -1,6 +1,3 @@
-using Skyway.Game;
-using Skyway.Engine;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>Where the level files are, and their templates by series.</summary>

@@ -1,6 +1,3 @@
-using Skyway.Game;
-using Skyway.Engine;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>Level files in, level templates out.</summary>

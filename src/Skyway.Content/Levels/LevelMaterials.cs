@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>The looks of track geometry and elements. Textures are made procedurally by name.</summary>

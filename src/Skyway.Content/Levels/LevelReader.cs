@@ -1,7 +1,3 @@
-using Skyway.Game;
-using System.Globalization;
-using System.Numerics;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>

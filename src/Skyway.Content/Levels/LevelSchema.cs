@@ -1,6 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>The vocabulary of level files, in one place: what the reader accepts and the check knows.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>Quads with their own texture coordinates (road strips), on the engine's mesh builder.</summary>

@@ -1,6 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>A placement worked out: level-space pose, and where along the track it lies.</summary>

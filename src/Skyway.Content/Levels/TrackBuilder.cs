@@ -1,6 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-
 namespace Skyway.Content.Levels;
 
 /// <summary>

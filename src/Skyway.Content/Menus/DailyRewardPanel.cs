@@ -1,7 +1,4 @@
-using System.Globalization;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 using Skyway.Services;
 
 namespace Skyway.Content.Menus;
@@ -105,7 +102,7 @@ public static class DailyRewardPanel
         });
         root.AddComponent<DailyReward_Script>();
 
-        b.Register(MenuPanelIds.DailyReward, root, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
+        b.Register(MenuPanelId.DailyReward, root, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
         b.Menu.daily_reward = root;
 
         // The calendar runs when the menu starts, whether or not the panel shows.

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>The exit dialog: its body slides in half a second after it opens; no slides it out, yes quits.</summary>
@@ -26,7 +23,7 @@ public static class ExitDialogPanel
         body.Button("Yes", "Quit", UiPlace.BottomRight(34, 34, 236, 78), menu.Exit_YesButtonPressed, UiTheme.DangerButton);
 
         b.Animations.m_Dialog = slide;
-        b.Register(MenuPanelIds.Exit, root, MenuLayer.Overlay, back: () =>
+        b.Register(MenuPanelId.Exit, root, MenuLayer.Overlay, back: () =>
         {
             menu.Exit_NOButtonPressed();
             b.Animations.OnExit_NoPressed();

@@ -1,6 +1,4 @@
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 
@@ -30,7 +28,7 @@ public static class GaragePanel
 
         // ---- the car's card: name, place in the line-up, stat bars, blueprint progress ----
         var selection = screen.Node("VehicleSelection", UiPlace.Fill());
-        var card = selection.Panel("Specs", UiPlace.Left(40, 40, 420, 470), MenuLook.Card, 28);
+        var card = selection.Panel("Specs", UiPlace.Left(40, 56, 420, 470), MenuLook.Card, 28);
         var name = card.Text("CarName", "", UiPlace.FillTop(56, 24, 22), 44, bold: true, align: TextAlign.Left, effect: TextEffect.Shadow);
         name.ShrinkToFit = true;
         var index = card.Text("CarIndex", "", UiPlace.FillTop(28, 26, 78), UiTheme.Small, UiTheme.TextMuted, TextAlign.Left);
@@ -91,20 +89,8 @@ public static class GaragePanel
         tip.Object.AddComponent<UnlockAt_Script>(u => u.UnlockatDay = TipUntilLevel);
 
         // ---- the no-coins dialog ----
-        var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());
-        noCoins.Overlay("Dim", new Color(6, 12, 28, 170));
-        var dialog = noCoins.Panel("Card", UiPlace.Center(620, 380), MenuLook.Card, 28);
-        dialog.Icon("Coin", "coin", UiPlace.Top(0, 26, 84, 84));
-        dialog.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 118), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
-        var hint = dialog.Text("Text", "Win levels to earn coins, or pick up free coins in the shop.", UiPlace.FillTop(70, 50, 170), UiTheme.Body, UiTheme.TextMuted);
-        hint.Wrap = true;
-        dialog.Button("Ok", "OK", UiPlace.BottomLeft(60, 28, 220, 72), () => garage.Close_NoCoinsDialog(), UiTheme.SecondaryButton);
-        dialog.Button("ToShop", "Get coins", UiPlace.BottomRight(60, 28, 220, 72), () =>
-        {
-            garage.Close_NoCoinsDialog();
-            b.Menu.PlusButtonPressed();
-        }, UiTheme.PrimaryButton);
-        noCoins.SetActive(false);
+        var noCoins = MenuLook.NoCoinsDialog(b, screen, "Win levels to earn coins, or pick up free coins in the shop.",
+            UiPlace.FillTop(70, 50, 170), () => garage.Close_NoCoinsDialog(), out _);
 
         // ---- the purchase celebration: a banner over the car, sparks off the turntable ----
         var party = screen.Node("CarUnlocked", UiPlace.Fill());
@@ -150,7 +136,7 @@ public static class GaragePanel
         foreach (var f in fills) f.vehicleController = garage;
         screen.AddComponent<CarIndexText>(t => { t.Garage = garage; t.Text = index; });
 
-        b.Register(MenuPanelIds.Garage, screen, back: b.Menu.BackToMainMenu);
+        b.Register(MenuPanelId.Garage, screen, back: b.Menu.BackToMainMenu);
         b.Menu.Garage_New = screen;
         b.Menu.VehicleSelection = selection;
         return garage;

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>
@@ -27,7 +24,7 @@ public sealed class MenuBuild
     /// <summary>The flat sky behind every panel (a screen with its own 3D view sets it aside).</summary>
     public SceneObject? Backdrop { get; init; }
 
-    public MenuPanel Register(string id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null) =>
+    public MenuPanel Register(MenuPanelId id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null) =>
         Hub.Register(id, panel, layer, showsTopBar, back);
 }
 
@@ -75,6 +72,28 @@ public static class MenuLook
         if (close is not null)
             card.IconButton("Close", "close", UiPlace.TopRight(18, 18, 56, 56), close, UiTheme.DangerButton);
         return root;
+    }
+
+    /// <summary>
+    /// The hidden "Not enough coins" dialog of a screen that sells something: OK closes it, "Get
+    /// coins" closes it and opens the shop. Returns the dialog; <paramref name="card"/> is its card.
+    /// </summary>
+    public static SceneObject NoCoinsDialog(MenuBuild b, SceneObject screen, string text, UiPlace textPlace, Action close, out SceneObject card)
+    {
+        var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());
+        noCoins.Overlay("Dim", new Color(6, 12, 28, 170));
+        card = noCoins.Panel("Card", UiPlace.Center(620, 380), Card, 28);
+        card.Icon("Coin", "coin", UiPlace.Top(0, 26, 84, 84));
+        card.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 118), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
+        card.Text("Text", text, textPlace, UiTheme.Body, UiTheme.TextMuted).Wrap = true;
+        card.Button("Ok", "OK", UiPlace.BottomLeft(60, 28, 220, 72), close, UiTheme.SecondaryButton);
+        card.Button("ToShop", "Get coins", UiPlace.BottomRight(60, 28, 220, 72), () =>
+        {
+            close();
+            b.Menu.PlusButtonPressed();
+        }, UiTheme.PrimaryButton);
+        noCoins.SetActive(false);
+        return noCoins;
     }
 
     /// <summary>A faint line of text for panels whose content comes later.</summary>

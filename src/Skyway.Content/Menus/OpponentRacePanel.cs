@@ -1,7 +1,5 @@
 using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 
@@ -79,12 +77,15 @@ public static class OpponentRacePanel
             m.Button("Map", "Choose map", UiPlace.BottomLeft(60, 40, 280, 80), () =>
             {
                 b.Menu.PlayClickSound();
-                b.Hub.Open(MenuPanelIds.Scenery);
+                // The scenery's Play starts this race too.
+                OpponentRace.Enter(world.Store, match.Drawn);
+                b.Hub.Open(MenuPanelId.Scenery);
             }, UiTheme.SecondaryButton, "grid");
             m.Button("Race", "Race", UiPlace.BottomRight(60, 40, 280, 84), () =>
             {
                 b.Menu.PlayClickSound();
                 b.LoadingOverlay.SetActive(true);
+                OpponentRace.Enter(world.Store, match.Drawn);
                 match.StartGamePlay();
             }, UiTheme.PrimaryButton, "play");
             match = m.AddComponent<EasyMode>(e =>
@@ -99,22 +100,9 @@ public static class OpponentRacePanel
         }
 
         // ---- the no-coins dialog ----
-        var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());
-        noCoins.Overlay("Dim", new Color(6, 12, 28, 170));
-        var dialog = noCoins.Panel("Card", UiPlace.Center(620, 380), MenuLook.Card, 28);
+        var noCoins = MenuLook.NoCoinsDialog(b, screen, "The entry fee is more than you have. Win levels to earn coins, or pick up free coins in the shop.",
+            UiPlace.FillTop(80, 40, 170), () => selection.Close_NoCoins(), out var dialog);
         var motion = dialog.AddComponent<UiAnimation>(a => { a.Motion = UiMotion.Pop; a.Duration = 0.3f; });
-        dialog.Icon("Coin", "coin", UiPlace.Top(0, 26, 84, 84));
-        dialog.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 118), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
-        var hint = dialog.Text("Text", "The entry fee is more than you have. Win levels to earn coins, or pick up free coins in the shop.",
-            UiPlace.FillTop(80, 40, 170), UiTheme.Body, UiTheme.TextMuted);
-        hint.Wrap = true;
-        dialog.Button("Ok", "OK", UiPlace.BottomLeft(60, 28, 220, 72), () => selection.Close_NoCoins(), UiTheme.SecondaryButton);
-        dialog.Button("ToShop", "Get coins", UiPlace.BottomRight(60, 28, 220, 72), () =>
-        {
-            selection.Close_NoCoins();
-            b.Menu.PlusButtonPressed();
-        }, UiTheme.PrimaryButton);
-        noCoins.SetActive(false);
 
         selection = screen.AddComponent<MultiplayerModeSelection>(s =>
         {
@@ -126,15 +114,17 @@ public static class OpponentRacePanel
             s.loading = b.Loading;
             s.Dialog = motion;
             s.NoCoinsDialog = noCoins;
-            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelIds.Scenery);
+            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelId.Scenery);
         });
         foreach (var m in matching) m.GetComponent<EasyMode>()!.mm = selection;
         // Each visit starts on the difficulty screen.
         b.Hub.Opened += p =>
         {
-            if (p.Id == MenuPanelIds.OpponentRace) selection.BackToModeSelection();
+            if (p.Id == MenuPanelId.OpponentRace) selection.BackToModeSelection();
+            // Anywhere but the race's scenery choice, a level played next is no race.
+            if (p.Id != MenuPanelId.Scenery) OpponentRace.Enter(world.Store, 0);
         };
-        b.Register(MenuPanelIds.OpponentRace, screen, back: () => Back(b, selection));
+        b.Register(MenuPanelId.OpponentRace, screen, back: () => Back(b, selection));
         return selection;
     }
 

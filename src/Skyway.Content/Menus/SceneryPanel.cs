@@ -1,6 +1,4 @@
 using Skyway.Content.Gameplay;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Menus;
 
@@ -35,7 +33,9 @@ public static class SceneryPanel
             highlights.Add(frame.Object);
         }
         var play = card.Button("play_btn", "Play", UiPlace.Bottom(0, 36, 300, 88), () => panel?.play(), UiTheme.SuccessButton with { FontSize = 40 }, "play");
-        card.Text("Hint", "Pick where the track runs", UiPlace.Bottom(0, 130, 600, 32), UiTheme.Small, UiTheme.TextMuted);
+        // The hint stands where Play appears once a scenery is picked.
+        var hint = card.Text("Hint", "Pick where the track runs", UiPlace.Bottom(0, 64, 600, 32), UiTheme.Body, UiTheme.TextMuted);
+        play.Object.AddComponent<ActiveTogether>(t => { t.Others = [hint.Object]; t.Opposite = true; });
 
         panel = root.AddComponent<sky_box_selection>(s =>
         {
@@ -45,7 +45,7 @@ public static class SceneryPanel
             s.loading_panel = b.LoadingOverlay;
             s.highlighter_Images = highlights;
         });
-        b.Register(MenuPanelIds.Scenery, root, MenuLayer.Overlay, back: panel.back_btn);
+        b.Register(MenuPanelId.Scenery, root, MenuLayer.Overlay, back: panel.back_btn);
         b.Levels.sky_box_selction_panel = root;
         b.Menu.sky_box_selction_panel = root;
     }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>A small picture of a scenery, drawn from its sky colours: sky, sun or moon, what lies below, and a ramp through it.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>The settings screen as built: its object (inactive until opened) and its two controllers.</summary>
@@ -30,8 +25,8 @@ public static class SettingsPanelBuilder
     /// <summary>The settings screen as the menu hub's overlay: the gear opens it, Esc and its buttons close it with its motion.</summary>
     public static SettingsPanel Build(MenuBuild b)
     {
-        var panel = Build(b.Overlays, () => b.Hub.Close(MenuPanelIds.Settings));
-        b.Register(MenuPanelIds.Settings, panel.Screen, MenuLayer.Overlay, back: panel.Settings.Back);
+        var panel = Build(b.Overlays, () => b.Hub.Close(MenuPanelId.Settings));
+        b.Register(MenuPanelId.Settings, panel.Screen, MenuLayer.Overlay, back: panel.Settings.Back);
         b.Menu.SettingsScreen = panel.Screen;
         return panel;
     }
@@ -97,6 +92,12 @@ public static class SettingsPanelBuilder
         settings.MusicVolume = Volume(left, "Music", "Music", 44, settings.Music_OnValueChanged);
         settings.EffectsVolume = Volume(left, "Effects", "Effects", 112, settings.Effects_OnValueChanged);
         settings.CarVolume = Volume(left, "Car", "Car sounds", 180, settings.Car_OnValueChanged);
+
+        Heading(left, "TIME TRIAL", 262);
+        var ghost = left.Node("GhostRow", UiPlace.TopLeft(0, 302, 460, 58));
+        ghost.Text("Label", "Ghost car", UiPlace.Left(0, -10, 340, 32), UiTheme.Body * 0.85f, align: TextAlign.Left);
+        ghost.Text("Hint", "Race your best run; the splits show either way", UiPlace.Left(0, 16, 360, 24), 17, UiTheme.TextMuted, TextAlign.Left);
+        settings.GhostCar = Switch(ghost, "GhostSwitch", _ => { });
 
         var right = page.Node("Choices", UiPlace.FillRight(440));
         Heading(right, "TOUCH CONTROLS", 0);

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Menus;
 
 /// <summary>The bar over the menu screens: the avatar and name at the left, the coin balance with its plus button and settings at the right.</summary>

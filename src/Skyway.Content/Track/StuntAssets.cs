@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Content.Track;
 
 /// <summary>The assets of stunts and boost, made in code: the air-streak texture and material, the boost loop and the stunt cheers.</summary>

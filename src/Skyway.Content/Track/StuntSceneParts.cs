@@ -1,9 +1,3 @@
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
-
 namespace Skyway.Content.Track;
 
 /// <summary>The boost pieces of a gameplay scene, as <see cref="StuntSceneParts.BuildBoost"/> made them.</summary>

@@ -1,8 +1,3 @@
-using Skyway.Game;
-using System.Numerics;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-
 namespace Skyway.Content.Track;
 
 /// <summary>

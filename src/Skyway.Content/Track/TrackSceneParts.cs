@@ -1,8 +1,4 @@
 using Skyway.Content.Gameplay;
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-using Skyway.Vehicle;
 
 namespace Skyway.Content.Track;
 

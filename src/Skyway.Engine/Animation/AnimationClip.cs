@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 public enum AnimatedProperty
@@ -58,24 +56,15 @@ public sealed class ClipTrack
 }
 
 /// <summary>A keyframed animation of local poses below an animator's object. Immutable; shared by copies.</summary>
-public sealed class AnimationClip
+public sealed class AnimationClip(string name, float length, bool loop, ClipTrack[] tracks, ClipEvent[] events)
 {
-    internal AnimationClip(string name, float length, bool loop, ClipTrack[] tracks, ClipEvent[] events)
-    {
-        Name = name;
-        Length = length;
-        Loop = loop;
-        Tracks = tracks;
-        Events = events;
-    }
-
-    public string Name { get; }
+    public string Name { get; } = name;
     /// <summary>Seconds from start to end.</summary>
-    public float Length { get; }
-    public bool Loop { get; }
-    public IReadOnlyList<ClipTrack> Tracks { get; }
+    public float Length { get; } = length;
+    public bool Loop { get; } = loop;
+    public IReadOnlyList<ClipTrack> Tracks { get; } = tracks;
     /// <summary>Sorted by time.</summary>
-    public IReadOnlyList<ClipEvent> Events { get; }
+    public IReadOnlyList<ClipEvent> Events { get; } = events;
 
     public static ClipBuilder Build(string name, float length, bool loop = false) => new(name, length, loop);
 }

@@ -353,11 +353,14 @@ public static class Synth
 
     // ---- internals --------------------------------------------------------------------
 
-    private static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * SampleRate));
+    /// <summary>Whole samples in <paramref name="seconds"/> at <paramref name="rate"/> a second.</summary>
+    public static int Samples(float seconds, int rate = SampleRate) => Math.Max(0, (int)MathF.Round(seconds * rate));
 
-    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+    /// <summary>The frequency of a MIDI note number (69 is A at 440 Hz).</summary>
+    public static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
-    private static float Osc(Waveform wave, double phase) => wave switch
+    /// <summary>One cycle of <paramref name="wave"/>, -1..1, at <paramref name="phase"/> 0..1.</summary>
+    public static float Osc(Waveform wave, double phase) => wave switch
     {
         Waveform.Square => phase < 0.5 ? 1f : -1f,
         Waveform.Saw => (float)(phase * 2.0 - 1.0),

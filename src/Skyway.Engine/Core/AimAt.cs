@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>A camera that keeps looking at a point carried by <see cref="Target"/> (<see cref="Offset"/> in its space).</summary>

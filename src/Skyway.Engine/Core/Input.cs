@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>Keys the game reads. Hosts map their own key codes onto these.</summary>

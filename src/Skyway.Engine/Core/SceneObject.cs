@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>A node of a scene: name, tag, active flag, transform and components.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>Turning and orbiting helpers; +Z is forward and +Y up, as everywhere in the engine.</summary>
@@ -20,11 +18,16 @@ public static class TransformExtensions
             x = Vector3.Cross(MathF.Abs(z.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, z);
         }
         x = Vector3.Normalize(x);
-        var y = Vector3.Cross(z, x);
+        return FromAxes(x, Vector3.Cross(z, x), z);
+    }
+
+    /// <summary>A rotation taking the local X, Y, Z axes onto <paramref name="right"/>, <paramref name="up"/>, <paramref name="forward"/>.</summary>
+    public static Quaternion FromAxes(Vector3 right, Vector3 up, Vector3 forward)
+    {
         var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0f,
-            y.X, y.Y, y.Z, 0f,
-            z.X, z.Y, z.Z, 0f,
+            right.X, right.Y, right.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }

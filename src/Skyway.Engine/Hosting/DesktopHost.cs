@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -23,8 +22,6 @@ public sealed class DesktopHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Called after every frame with its timings (benchmarks).</summary>
     public Action<FrameTiming>? FrameObserver { get; init; }
-    /// <summary>Closes the window after a frame for which this says true, leaving the world to run again (benchmarks).</summary>
-    public Func<bool>? StopWhen { get; init; }
     /// <summary>Tests look at the renderer after each frame's drawing.</summary>
     internal Action<Renderer3D, long>? RendererProbe { get; init; }
 }
@@ -126,8 +123,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!WindowOpening.TryInit(options.Width, options.Height, options.Title))
         {
             world.Log.Line("The window could not be opened (is there a display?); try --headless.");
             return 3;
@@ -205,7 +201,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
                 options.FrameObserver?.Invoke(new FrameTiming(frames, frameMs, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, submitMs));
-                if (last || options.StopWhen?.Invoke() == true) break;
+                if (last) break;
             }
         }
         finally

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>An oriented box in world space: centre, three unit axes and half extents along them.</summary>
@@ -24,6 +22,36 @@ public readonly struct Obb(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3
         return MathF.Abs(Vector3.Dot(d, AxisX)) <= HalfExtents.X
                && MathF.Abs(Vector3.Dot(d, AxisY)) <= HalfExtents.Y
                && MathF.Abs(Vector3.Dot(d, AxisZ)) <= HalfExtents.Z;
+    }
+
+    /// <summary>
+    /// Whether the segment from <paramref name="origin"/> along the unit <paramref name="direction"/>
+    /// for <paramref name="length"/> metres meets the box grown by <paramref name="margin"/> on every side.
+    /// </summary>
+    public static bool SegmentNear(in Obb box, Vector3 origin, Vector3 direction, float length, float margin)
+    {
+        var d = origin - box.Center;
+        var enter = 0f;
+        var leave = length + margin;
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = box.Axis(i);
+            var e = box.Extent(i) + margin;
+            var o = Vector3.Dot(d, axis);
+            var v = Vector3.Dot(direction, axis);
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (MathF.Abs(o) > e) return false;
+                continue;
+            }
+            var a = (-e - o) / v;
+            var b = (e - o) / v;
+            if (a > b) (a, b) = (b, a);
+            if (a > enter) enter = a;
+            if (b < leave) leave = b;
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     /// <summary>Separating-axis test of two oriented boxes (touching counts as overlapping).</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -64,7 +63,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     // Ray filter state, so the delegate is made once.
     private JBody? _rayIgnore;
+    private Vector3 _rayOrigin, _rayDirection;
+    private float _rayLength;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    // How much larger than a track box the quick slab test takes it, metres: the solver's exact
+    // ray test settles everything the slab test lets through, so a hit is never lost to it.
+    private const float RaySlabMargin = 0.05f;
 
     private PhysicsWorld(World world)
     {
@@ -74,8 +78,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             AllowDeactivation = false,
         };
+        ShrinkPairSet(_jw);
         _simulatedTime = world.Time.Time;
-        _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore);
+        _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore) && MayHit(s);
         foreach (var o in world.Objects)
         {
             if (o.IsTemplate || o.IsDestroyed || !o.ActiveInHierarchy) continue;
@@ -86,6 +91,28 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             }
         }
     }
+
+    /// <summary>Slots the solver's potential-pair set starts with here.</summary>
+    internal const int PairSlots = 1024;
+
+    /// <summary>
+    /// Jitter keeps the pairs of shapes whose bounds touch in an open-addressed hash set that
+    /// starts at 16,384 slots, and walks every slot each step: for one car on a track that walk
+    /// is most of the solver's step. The set is made small while it is still empty (its size
+    /// must stay a power of two); it grows back by itself once more than half of it is used.
+    /// The set is not public, so this reaches it by name; a Jitter without it keeps its own size.
+    /// </summary>
+    private static void ShrinkPairSet(JWorld jw)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var set = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(jw.DynamicTree);
+        var slots = set?.GetType().GetField("Slots");
+        if (set is null || slots?.FieldType.GetElementType() is not { } pair || jw.DynamicTree.HashSetInfo.Count != 0) return;
+        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    /// <summary>Slots in the solver's potential-pair set now (see <see cref="PairSlots"/>).</summary>
+    internal int PairSetSize => _jw.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>The physics world of <paramref name="world"/>, made and added to its systems on first use.</summary>
     public static PhysicsWorld Install(World world)
@@ -302,6 +329,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.StaticShape = shape;
         e.StaticBox = inner;
         _byShape[shape] = e;
+        e.StaticObb = box;
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixValid = true;
     }
@@ -315,6 +343,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (e.StaticBox!.Size != size) e.StaticBox.Size = size;
         _jw.DynamicTree.Update(shape);
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
+        e.StaticObb = box;
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixValid = true;
     }
@@ -454,6 +483,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         SyncStructure();
         var dir = direction / len;
         _rayIgnore = ignore?.Handle?.Body;
+        _rayOrigin = origin;
+        _rayDirection = dir;
+        _rayLength = maxDistance;
         var found = _jw.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!found || proxy is not Shape shape || !_byShape.TryGetValue(shape, out var entry)) return false;
@@ -461,6 +493,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (n.LengthSquared() < 1e-12f) n = -dir; // started inside the shape
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(n), lambda, entry.Collider);
         return true;
+    }
+
+    /// <summary>
+    /// False when the ray cannot touch this static track box: the tree hands over every box whose
+    /// bounds the ray crosses, and on sloped or turned track those bounds are far larger than the
+    /// boxes, so most candidates are turned away here before the solver's general ray test.
+    /// </summary>
+    private bool MayHit(RigidBodyShape shape)
+    {
+        if (shape.RigidBody != _staticBody || !_byShape.TryGetValue(shape, out var entry) || !entry.StaticMatrixValid) return true;
+        return Obb.SegmentNear(entry.StaticObb, _rayOrigin, _rayDirection, _rayLength, RaySlabMargin);
     }
 
     // ---- trigger volumes --------------------------------------------------------------
@@ -506,9 +549,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (!m.Collider.IsLive) continue;
             var mb = m.WorldBox(_boxStamp);
+            var mMin = m.BoundsMin;
+            var mMax = m.BoundsMax;
             foreach (var t in _triggers)
             {
-                if (t == m || t.Owner == body || !t.Collider.IsLive) continue;
+                if (t == m || t.Owner == body) continue;
+                // Bounds first: most triggers are far from most movers.
+                t.WorldBox(_boxStamp);
+                if (t.BoundsMin.X > mMax.X || t.BoundsMax.X < mMin.X || t.BoundsMin.Y > mMax.Y || t.BoundsMax.Y < mMin.Y
+                    || t.BoundsMin.Z > mMax.Z || t.BoundsMax.Z < mMin.Z) continue;
+                if (!t.Collider.IsLive) continue;
                 var key = PairKey(m.Collider.PhysicsId, t.Collider.PhysicsId);
                 if (_seenThisStep.Contains(key)) continue;
                 var tb = t.WorldBox(_boxStamp);
@@ -576,6 +626,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public TransformedShape? StaticShape;
         public BoxShape? StaticBox;
         public Matrix4x4 StaticMatrix;
+        /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
+        public Obb StaticObb;
         public bool StaticMatrixValid;
         public bool Removed;
         private long _stamp;
@@ -597,9 +649,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 _box = Box.WorldBox;
                 _boxMatrix = m;
                 _boxValid = true;
+                var reach = Vector3.Abs(_box.AxisX) * _box.HalfExtents.X + Vector3.Abs(_box.AxisY) * _box.HalfExtents.Y
+                            + Vector3.Abs(_box.AxisZ) * _box.HalfExtents.Z
+                            + new Vector3(0.01f); // never tighter than the box test's own tolerance
+                BoundsMin = _box.Center - reach;
+                BoundsMax = _box.Center + reach;
             }
             return _box;
         }
+
+        /// <summary>World bounds of the box last worked out by <see cref="WorldBox"/>.</summary>
+        public Vector3 BoundsMin, BoundsMax;
     }
 
     /// <summary>The link between a <see cref="RigidBody"/> component and its solver body.</summary>

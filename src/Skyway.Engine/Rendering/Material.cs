@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>How a mesh surface looks: a tint, an optional procedural texture and its offset.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>A run of the index list drawn with one material slot of the renderer.</summary>

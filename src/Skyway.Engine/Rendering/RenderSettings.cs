@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>A sky: gradient colours, sun, ambient light and fog. The game's own skies are content data.</summary>

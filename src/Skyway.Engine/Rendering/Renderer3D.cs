@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Skyway.Engine.Gpu;
 using RColor = Raylib_cs.Color;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>Euler angles in degrees in the order <see cref="Transform.Euler(Vector3)"/> builds them (Z, then X, then Y).</summary>

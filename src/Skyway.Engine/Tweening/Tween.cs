@@ -1,4 +1,3 @@
-using System.Numerics;
 using EaseCurve = Skyway.Engine.Ease;
 
 namespace Skyway.Engine;

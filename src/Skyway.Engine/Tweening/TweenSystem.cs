@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>Steps every tween of the world once per frame. Every <see cref="World"/> has one from the start.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>The nine fixed anchor points of a parent rectangle.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Engine;
 
 /// <summary>A sprite rasterised on the CPU: straight-alpha RGBA rows, top row first.</summary>

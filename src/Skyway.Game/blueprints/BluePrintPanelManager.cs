@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The blueprint gallery's pager: one page at a time, no arrow where there is no page to go to.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>One level-end blueprint reward; entries are handed out in list order, whatever level was played.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A level-complete reward card: the car, "x" and its held count, and a bar easing towards held / needed.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Start-up hook shared by the behaviours that live once per world across scene loads.</summary>

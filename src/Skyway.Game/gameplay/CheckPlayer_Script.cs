@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A trigger on the track that sets the plane scenery flying when the car enters.</summary>

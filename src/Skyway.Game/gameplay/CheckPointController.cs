@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Remembers the last checkpoint the car passed; before any, the level's spawn point.</summary>

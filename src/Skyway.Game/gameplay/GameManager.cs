@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Orvex_Plugin.GameManager;
-using Skyway.Engine;
-using Skyway.Vehicle;
 
 namespace Skyway.Game;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Puts one copy of the finish (its "Finish" volume and decoration) under this object.</summary>

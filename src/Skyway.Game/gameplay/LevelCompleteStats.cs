@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The level-complete panel: three stars, a stunt count for show, and the 1000-coin level reward.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Pauses the level once, after <see cref="Seconds"/> of unscaled time (for looking at the pause panel).</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A count-up clock of the level, shown as mm:ss. It starts stopped; a scene event starts it.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Orvex_Plugin.GameManager;
-using Skyway.Engine;
 
 namespace Skyway.Game;
 
@@ -210,34 +208,40 @@ public sealed class UIManager : Behaviour
     {
         AdsCalling.instance?._ShowAds_RoundRobin();
         World.ListenerVolume = 1f;
-        ResumeAllAudios();
-        PlayOnGameManager(Button2_Sound);
+        SoundsBackWithClick();
         Store.Set(StoredKeys.CurrentLevel, Store.Get(StoredKeys.CurrentLevel) + 1);
-        Loading_obj?.SetActive(true);
-        LoadScene(GamePlayScene);
-        Orvex_GameManager.Instance.showInterstitial(3);
+        LeaveFor(GamePlayScene, interstitialAt: 3);
     }
 
     public void Restart()
     {
         AdsCalling.instance?.ShowAds_NetworkB();
-        ResumeAllAudios();
-        PlayOnGameManager(Button2_Sound);
+        SoundsBackWithClick();
         Time.TimeScale = 1f;
-        Loading_obj?.SetActive(true);
-        LoadScene(GamePlayScene);
-        Orvex_GameManager.Instance.showInterstitial(4);
+        LeaveFor(GamePlayScene, interstitialAt: 4);
     }
 
     public void Menu()
     {
         AdsCalling.instance?.ShowAds_NetworkA();
-        ResumeAllAudios();
-        PlayOnGameManager(Button2_Sound);
+        SoundsBackWithClick();
         World.ListenerVolume = 1f;
         Time.TimeScale = 1f;
+        LeaveFor(MainMenuScene);
+    }
+
+    private void SoundsBackWithClick()
+    {
+        ResumeAllAudios();
+        PlayOnGameManager(Button2_Sound);
+    }
+
+    // The loading screen up, the scene on its way, and the store's interstitial at that moment if it has one.
+    private void LeaveFor(string scene, int? interstitialAt = null)
+    {
         Loading_obj?.SetActive(true);
-        LoadScene(MainMenuScene);
+        LoadScene(scene);
+        if (interstitialAt is { } moment) Orvex_GameManager.Instance.showInterstitial(moment);
     }
 
     private void LoadScene(string scene)
@@ -293,8 +297,7 @@ public sealed class UIManager : Behaviour
         PauseDialouge?.SetActive(false);
         Time.TimeScale = _scaleBeforePause;
         _scaleBeforePause = 1f;
-        ResumeAllAudios();
-        PlayOnGameManager(Button2_Sound);
+        SoundsBackWithClick();
     }
 
     public void StopAllAudios()

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>On a checkpoint volume: its decoration goes away a second after the car passes.</summary>

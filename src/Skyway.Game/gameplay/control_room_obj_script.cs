@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The control-room message box: a voice line each time it opens, then it closes itself.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>On a free-mode track segment: its fail volumes, wired by the segment chain when it spawns the segment.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Enabled by the crash objects: from then on the control-room box stays quiet.</summary>

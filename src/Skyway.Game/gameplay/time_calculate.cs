@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The time-trial countdown: the run is lost when it passes zero; the time left gives the result time.</summary>

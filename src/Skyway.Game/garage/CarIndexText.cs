@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>"Car 3 of 40" under the garage's car name, following the car on show.</summary>

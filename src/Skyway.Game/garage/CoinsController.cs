@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The menus' balance display, and two of the fixed coin grants.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A reward hook: 500 coins, then the top bar's balance.</summary>

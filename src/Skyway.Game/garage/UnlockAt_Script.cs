@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A marker that goes away, once, when career progress has reached <see cref="UnlockatDay"/>.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The gameplay scene's car-unlocked celebration: an effect and a label.</summary>

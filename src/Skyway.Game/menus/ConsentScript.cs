@@ -1,6 +1,4 @@
 using Orvex_Plugin.GameManager;
-using Skyway.Engine;
-using Skyway.Services;
 
 namespace Skyway.Game;
 

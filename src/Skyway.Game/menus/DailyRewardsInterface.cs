@@ -1,7 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Orvex_Plugin.GameManager;
-using Skyway.Engine;
 
 namespace Skyway.Game;
 

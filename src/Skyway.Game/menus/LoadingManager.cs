@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The loading screen between the menu and gameplay scenes: a background load and its real progress.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Moves the menu's animated elements and the exit dialog's body in and out.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The mode-selection panel: stores the chosen mode and routes the confirm button to its grid or to free mode.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Puts the start crowd in its place whenever this is switched on.</summary>

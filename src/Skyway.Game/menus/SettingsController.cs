@@ -1,11 +1,8 @@
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>
 /// The settings screen: three volume sliders that act at once on the mixer's music, effects and
-/// car groups, the on-screen control type, the graphics quality, and a save button that stores
+/// car groups, the on-screen control type, the graphics quality, the time trial's ghost car, and a save button that stores
 /// them. It re-reads the store each time it opens; moves left unsaved are undone when it closes.
 /// </summary>
 public sealed class SettingsController : Behaviour
@@ -19,6 +16,8 @@ public sealed class SettingsController : Behaviour
     public AudioBus Car = AudioBus.Car;
     [Wired] public List<UiToggle> Controls = new();
     [Wired] public List<UiToggle> Quality = new();
+    /// <summary>Whether the time trial shows the best run's ghost car.</summary>
+    public UiToggle? GhostCar;
     public int qualityLevel;
     public int controls;
     /// <summary>Closes the screen with its motion; without one the screen just switches off.</summary>
@@ -47,6 +46,7 @@ public sealed class SettingsController : Behaviour
         CarVolumeSettings();
         Check(Controls, Store.Get(StoredKeys.Controls));
         Check(Quality, StoredQualityChoice());
+        GhostCar?.SetIsOnWithoutNotify(Store.Get(StoredKeys.GhostCar) != 0);
     }
 
     // Before a quality was ever saved the screen shows the one in force, not a setting that is not.
@@ -103,6 +103,7 @@ public sealed class SettingsController : Behaviour
         if (EffectsVolume is not null) Store.Set(StoredKeys.EffectsVolume, EffectsVolume.Value);
         if (CarVolume is not null) Store.Set(StoredKeys.CarVolume, CarVolume.Value);
         Store.Set(StoredKeys.Controls, controls);
+        if (GhostCar is not null) Store.Set(StoredKeys.GhostCar, GhostCar.IsOn ? 1 : 0);
         Back();
     }
 

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Connects the play and mode-confirm buttons to their controllers and keeps the first-visit state.</summary>

@@ -1,5 +1,4 @@
 using Orvex_Plugin.GameManager;
-using Skyway.Engine;
 
 namespace Skyway.Game;
 

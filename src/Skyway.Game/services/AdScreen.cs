@@ -1,7 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>Where a rewarded video's showroom is set up: a car on a turntable with its own camera.</summary>

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>
@@ -32,24 +29,27 @@ public sealed class AdsCalling : Behaviour
     public void ShowAds_NetworkA()
     {
         if (!GateOpen) return;
-        if (NetworkALoaded)
+        ShowPreferring(networkA: true);
+    }
+
+    public void ShowAds_NetworkB() => ShowPreferring(networkA: false);
+
+    // The preferred network's interstitial when it has one; else the other's, and network A loads its next.
+    private void ShowPreferring(bool networkA)
+    {
+        if (networkA ? NetworkALoaded : NetworkBReady)
         {
-            ShowInterstitialNetworkA();
+            ShowInterstitial(networkA);
             return;
         }
-        if (NetworkBReady) ShowInterstitialNetworkB();
+        if (networkA ? NetworkBReady : NetworkALoaded) ShowInterstitial(!networkA);
         RequestNetworkAInterstitial();
     }
 
-    public void ShowAds_NetworkB()
+    private void ShowInterstitial(bool networkA)
     {
-        if (NetworkBReady)
-        {
-            ShowInterstitialNetworkB();
-            return;
-        }
-        if (NetworkALoaded) ShowInterstitialNetworkA();
-        RequestNetworkAInterstitial();
+        if (networkA) ShowInterstitialNetworkA();
+        else ShowInterstitialNetworkB();
     }
 
     public void _ShowAds_RoundRobin()

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>

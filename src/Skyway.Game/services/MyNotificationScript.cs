@@ -1,7 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>The emoji a reminder can carry, in the order of <see cref="MyNotificationScript.SmiliesStr"/>.</summary>

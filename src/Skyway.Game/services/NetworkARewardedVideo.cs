@@ -1,7 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Skyway.Game;
 
 /// <summary>Network A's rewarded video: one loaded when the scene starts, shown on request; it only logs, it grants nothing.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The two looks of a video offer: the video-available one and the no-video one.</summary>

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Services;
-
 namespace Orvex_Plugin.GameManager;
 
 /// <summary>

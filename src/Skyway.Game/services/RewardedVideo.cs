@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Where reward controls get their rewarded video: shown, then the grant runs only if it was watched to the end.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Reflection;
-using Skyway.Engine;
 
 namespace Skyway.Game;
 
@@ -42,6 +40,11 @@ public static class StoredKeys
     public static readonly StoredKey<int> IsFirstTime = StoredKey.Int("IsFirstTime");
     public static readonly StoredKey<string> OpponentName = StoredKey.String("OpponentName");
     public static readonly StoredKey<int> MmMode = StoredKey.Int("mmMode");
+    /// <summary>
+    /// Rivals of the opponent race the next gameplay scene runs (0: none). Set as a race starts from
+    /// the matching screen; cleared once its result is in and whenever the menu opens.
+    /// </summary>
+    public static readonly StoredKey<int> RaceRivals = StoredKey.Int("RaceRivals");
     public static readonly StoredKey<int> IsFirstTime1 = StoredKey.Int("isFirstTime1");
     public static readonly StoredKey<int> FirstTimePlayed = StoredKey.Int("firstTimePlayed");
     public static readonly StoredKey<int> Day7 = StoredKey.Int("Day7");
@@ -70,6 +73,8 @@ public static class StoredKeys
     public static readonly StoredKey<int> FrameRateCap = StoredKey.Int("FrameRateCap");
     /// <summary>1: a level pauses when the window loses the focus.</summary>
     public static readonly StoredKey<int> PauseOnFocusLoss = StoredKey.Int("PauseOnFocusLoss", 1);
+    /// <summary>1: the time trial shows the best run's ghost car (its splits show either way).</summary>
+    public static readonly StoredKey<int> GhostCar = StoredKey.Int("ShowGhostCar", 1);
 
     // ---- built keys -------------------------------------------------------------------
 

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The progress rules shared by the outcome screens and the menus, over the store.</summary>

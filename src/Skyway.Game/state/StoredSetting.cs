@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Writes a value given as text under a stored key, in the type the key is declared with.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>An air streak: scrolls its mesh's texture vertically, one step every 0.1 s of game time.</summary>

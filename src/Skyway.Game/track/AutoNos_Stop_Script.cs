@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A stop volume of the automatic boost: ends the boost of the start volume created last.</summary>

@@ -1,19 +1,17 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
-/// <summary>A flat prop that always faces the same way as the camera named "Camera".</summary>
+/// <summary>
+/// A flat prop that always faces the same way as the camera: the one its scene builder gives it,
+/// or else whichever camera draws its world at the time (so it follows a switch of cameras).
+/// </summary>
 public sealed class Billboard : Behaviour
 {
-    public const string CameraName = "Camera";
-
     public Transform? cam;
-
-    protected override void OnFirstRun() => cam = World.Find(CameraName)?.GetComponent<Camera>()?.Transform;
 
     // After the frame's updates, so the camera has already moved.
     protected override void OnLateFrame()
     {
-        if (cam is not null) Transform.LookAt(Transform.Position + cam.Forward);
+        var facing = cam ?? World.MainCamera?.Transform;
+        if (facing is not null) Transform.LookAt(Transform.Position + facing.Forward);
     }
 }

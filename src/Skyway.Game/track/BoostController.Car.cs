@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>Where the boost meets the car package: camera bounds, on-screen buttons, global settings.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>On every coin: pays when the car touches it, and sets it flying when the magnet's reach touches it.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A coin pulled in by the magnet: flies to the car and pays when it reaches the car's coin bubble.</summary>

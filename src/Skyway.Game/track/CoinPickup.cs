@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Paying for a track coin: straight into the stored balance; the coin display follows the store.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A development aid: marks the first level button by renaming it "100".</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Darkens the screen fader at once whenever its object comes on (a fade that replays when re-activated).</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The engine sound of a flight, switched by its animation's first and last moments.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>On the helicopter, called by its flight: the shot cameras go when the car is let go, the helicopter once it has flown off.</summary>

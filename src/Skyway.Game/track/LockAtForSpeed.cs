@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Reports whether its camera reference was set up.</summary>

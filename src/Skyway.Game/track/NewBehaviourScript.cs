@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>Mirrors a car's current speed into a field other objects can read.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The plane of the scenery: its animator stays off until the car reaches the plane trigger.</summary>

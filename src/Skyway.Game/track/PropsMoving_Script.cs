@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Settings of a moving prop as the scenes carry them; nothing reads them yet.</summary>

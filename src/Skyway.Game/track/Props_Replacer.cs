@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A placeholder: puts a copy of <see cref="NewObject"/> where it stands and switches itself off.</summary>

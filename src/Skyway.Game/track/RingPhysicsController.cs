@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A ring on the track: the player car leaves it with a mass of 600, whatever it had.</summary>

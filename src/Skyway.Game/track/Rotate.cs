@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A spinning obstacle: yaw at 75 degrees a second with <see cref="_z"/>, otherwise roll at 150.</summary>

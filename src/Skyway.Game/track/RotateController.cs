@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Turns its object about the vertical axis at 100 degrees a second.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>An obstacle that swings to 180 degrees about one axis and loops as its loop type says.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A stunt sound volume: the car entering it plays one of the stunt sounds, never the last one again.</summary>

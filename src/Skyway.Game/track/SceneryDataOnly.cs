@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 // Scene objects carry these for their data or as empty hooks; none of them acts.

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The data of a shooting countdown; it only fills its time when it first runs.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Effects shown on every other level: kept on even level indices, switched off on odd ones.</summary>

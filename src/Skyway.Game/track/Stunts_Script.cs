@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>
@@ -57,7 +54,7 @@ public readonly record struct TrackStation
         get
         {
             var (r, u) = Axes;
-            return TrackMath.FromAxes(r, u, Forward);
+            return TransformExtensions.FromAxes(r, u, Forward);
         }
     }
 }
@@ -187,17 +184,6 @@ public static class TrackMath
         if (d > MathF.PI) d -= 2f * MathF.PI;
         if (d < -MathF.PI) d += 2f * MathF.PI;
         return d;
-    }
-
-    /// <summary>A rotation taking the local X, Y, Z axes onto <paramref name="right"/>, <paramref name="up"/>, <paramref name="forward"/>.</summary>
-    public static Quaternion FromAxes(Vector3 right, Vector3 up, Vector3 forward)
-    {
-        var m = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            up.X, up.Y, up.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     /// <summary>A rotation looking along <paramref name="forward"/> with the world's up kept up.</summary>

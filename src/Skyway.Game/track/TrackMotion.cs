@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Game;
 
 /// <summary>Small motion steps shared by the track's movers.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>On a camera: each time it is switched on, the screen fader clears to show its shot.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Puts a camera on its marked spot each time this object is switched on.</summary>

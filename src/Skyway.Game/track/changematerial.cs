@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Gives a character one of two looks, each as likely, when it is switched on.</summary>

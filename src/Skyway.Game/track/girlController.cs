@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A spectator whose animation switches its whole figure off at its end.</summary>

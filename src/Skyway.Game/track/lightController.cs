@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The car's lamps, lit while a pedal marked to light them is held.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A walking character of the scenery: sent once to its target when it first runs.</summary>

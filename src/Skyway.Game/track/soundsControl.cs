@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Ambient variety: of its sound objects only one, drawn at random, plays.</summary>

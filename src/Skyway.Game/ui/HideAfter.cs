@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>A toast or pop-up that goes away by itself a moment after it is shown.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Swings an element back and forth along one axis of its parent's space.</summary>

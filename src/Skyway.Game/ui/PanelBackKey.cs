@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Esc (or the pad's back button) closes the topmost open panel, with its motion when it has one.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Keeps a slider's value beside it as a percentage, also when the slider is set without its change event.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Shows a stored string (the player's name) in a text, a fallback while it is empty, and follows it.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Up to three tweens (move, rotate, scale) started together on an object when it first runs.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Goes to one place when switched on and, a moment after arriving, back to another.</summary>

@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Keeps an element turning about one axis (loading wheels, coin glints).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Slides a UI element's anchored position to a target each time it turns on.</summary>

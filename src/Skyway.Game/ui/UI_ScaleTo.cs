@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Breathes an element between its scale and another, for ever (a pulsing play button).</summary>

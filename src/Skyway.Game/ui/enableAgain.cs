@@ -1,5 +1,3 @@
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>Brings its object back ten seconds (game time) after it was switched off.</summary>

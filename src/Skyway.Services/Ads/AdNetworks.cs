@@ -106,23 +106,15 @@ public sealed class AdNetworks
 }
 
 /// <summary>One loadable ad of a stand-in: empty, loading, loaded (until it expires), showing.</summary>
-public abstract class StandInAd
+public abstract class StandInAd(AdNetworks hub, AdProvider provider, AdFormat format, string placement)
 {
-    private protected readonly AdNetworks Hub;
+    private protected readonly AdNetworks Hub = hub;
     private int _generation;
     private double _expiresAt;
 
-    private protected StandInAd(AdNetworks hub, AdProvider provider, AdFormat format, string placement)
-    {
-        Hub = hub;
-        Provider = provider;
-        Format = format;
-        Placement = placement;
-    }
-
-    public AdProvider Provider { get; }
-    public AdFormat Format { get; }
-    public string Placement { get; private protected set; }
+    public AdProvider Provider { get; } = provider;
+    public AdFormat Format { get; } = format;
+    public string Placement { get; private protected set; } = placement;
     public bool IsLoading { get; private set; }
     public bool IsShowing { get; private protected set; }
     public bool IsDestroyed { get; private set; }

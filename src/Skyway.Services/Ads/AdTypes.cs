@@ -19,27 +19,17 @@ public sealed record AdCreative(string Kind, string Headline, string Body, strin
 public readonly record struct AdEventRecord(DateTime Time, AdProvider Provider, AdFormat Format, string Event, string Placement, string Detail);
 
 /// <summary>A full-screen ad handed to the game's presenter; the presenter calls <see cref="Finish"/> once when it closes.</summary>
-public sealed class FullScreenAd
+public sealed class FullScreenAd(AdProvider provider, AdFormat format, AdCreative creative, float closeDelay, float videoSeconds, Action<bool> done)
 {
-    private Action<bool>? _done;
+    private Action<bool>? _done = done;
 
-    internal FullScreenAd(AdProvider provider, AdFormat format, AdCreative creative, float closeDelay, float videoSeconds, Action<bool> done)
-    {
-        Provider = provider;
-        Format = format;
-        Creative = creative;
-        CloseDelaySeconds = closeDelay;
-        VideoSeconds = videoSeconds;
-        _done = done;
-    }
-
-    public AdProvider Provider { get; }
-    public AdFormat Format { get; }
-    public AdCreative Creative { get; }
+    public AdProvider Provider { get; } = provider;
+    public AdFormat Format { get; } = format;
+    public AdCreative Creative { get; } = creative;
     /// <summary>Interstitials: seconds before the close button shows.</summary>
-    public float CloseDelaySeconds { get; }
+    public float CloseDelaySeconds { get; } = closeDelay;
     /// <summary>Videos: seconds the video runs before it counts as watched.</summary>
-    public float VideoSeconds { get; }
+    public float VideoSeconds { get; } = videoSeconds;
     public bool IsFinished => _done is null;
 
     /// <summary>The ad was closed; <paramref name="watchedToEnd"/> when it ran its full length. Later calls do nothing.</summary>

@@ -75,6 +75,20 @@ public sealed class WindowTests : IDisposable
 
     private static Raylib_cs.Color At(Image img, float fx, float fy) => Raylib.GetImageColor(img, (int)(fx * img.Width), (int)(fy * img.Height));
 
+    /// <summary>
+    /// An X server resets when its last client leaves and hangs up on whoever connects meanwhile;
+    /// back-to-back windows (each test opens its own) must wait that out, not crash in raylib.
+    /// </summary>
+    [WindowFact]
+    public void TheDisplayIsReachedEachTimeRightAfterItsLastClientLeft()
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            using var hold = WindowOpening.DisplayHold.Open();
+            Assert.True(hold.Reached, $"connection {i}: the display hung up every time");
+        }
+    }
+
     [WindowFact]
     public void DrawsSkyWorldAndPlusXOnTheRight()
     {

@@ -51,7 +51,7 @@ public class UiWindowTests(ITestOutputHelper output)
         var path = Path.Combine(Path.GetTempPath(), "skyway-ui-tests", "sample.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(640, 360, "Skyway UI test");
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
         Image shot;
         try
         {

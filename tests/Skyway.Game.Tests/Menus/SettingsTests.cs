@@ -11,6 +11,7 @@ public sealed class SettingsTests : IDisposable
     private readonly SettingsController _settings;
     private readonly UiSlider _music, _effects, _car;
     private readonly List<UiToggle> _controls = new(), _quality = new();
+    private readonly UiToggle _ghost;
 
     public SettingsTests()
     {
@@ -22,6 +23,7 @@ public sealed class SettingsTests : IDisposable
         _car = _screen.Slider("Car", UiPlace.Center(300, 30));
         var controlGroup = _screen.Node("Controls", UiPlace.Center(300, 40)).ToggleGroup();
         var qualityGroup = _screen.Node("Quality", UiPlace.Center(300, 40)).ToggleGroup();
+        _ghost = _screen.Toggle("Ghost", "", UiPlace.Center(96, 48), style: ToggleStyle.Switch);
         _settings = _screen.AddComponent<SettingsController>(s =>
         {
             s.MusicVolume = _music;
@@ -29,6 +31,7 @@ public sealed class SettingsTests : IDisposable
             s.CarVolume = _car;
             s.Controls = _controls;
             s.Quality = _quality;
+            s.GhostCar = _ghost;
         });
         for (var i = 0; i < 2; i++)
         {
@@ -71,6 +74,24 @@ public sealed class SettingsTests : IDisposable
         // No quality saved yet: the screen shows the level running (the engine starts at 2).
         Assert.True(_quality[1].IsOn);
         Assert.Equal(2, _f.World.Render.Quality);
+    }
+
+    [Fact]
+    public void The_ghost_car_switch_opens_on_is_kept_when_saved_and_undone_when_not()
+    {
+        Open();
+        Assert.True(_ghost.IsOn);
+        _ghost.IsOn = false;
+        _settings.SaveSettings();
+        Assert.Equal(0, Store.Get(StoredKeys.GhostCar));
+
+        Open();
+        Assert.False(_ghost.IsOn);
+        _ghost.IsOn = true;
+        _settings.Back();
+        Open();
+        Assert.False(_ghost.IsOn);
+        Assert.Equal(0, Store.Get(StoredKeys.GhostCar));
     }
 
     public static TheoryData<float, float> Volumes => new()

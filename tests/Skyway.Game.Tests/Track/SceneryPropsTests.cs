@@ -56,13 +56,42 @@ public sealed class SceneryPropsTests : IDisposable
     }
 
     [Fact]
-    public void A_billboard_without_a_camera_named_Camera_stays_as_it_is()
+    public void A_billboard_in_a_world_with_no_drawing_camera_stays_as_it_is()
     {
-        _f.Create("MainCam").AddComponent<Camera>().Transform.Rotation = Transform.Euler(0, 90, 0);
+        _f.Create("Hud").AddComponent<Camera>(c => c.IsUiCamera = true).Transform.Rotation = Transform.Euler(0, 90, 0);
+        _f.Create("Off").AddComponent<Camera>(c => c.Enabled = false).Transform.Rotation = Transform.Euler(0, 45, 0);
         var sign = _f.Create("Sign").AddComponent<Billboard>();
         _f.Step(3);
-        Assert.Null(sign.cam);
         Assert.Equal(Quaternion.Identity, sign.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_billboard_given_a_camera_faces_that_one_and_not_the_one_that_draws()
+    {
+        var drawing = _f.Create("Drawing").AddComponent<Camera>(c => c.Depth = 5);
+        drawing.Transform.Rotation = Transform.Euler(0, 90, 0);
+        var given = _f.Create("Given");
+        given.Transform.Rotation = Transform.Euler(10, -40, 0);
+        var sign = _f.Create("Sign").AddComponent<Billboard>(b => b.cam = given.Transform);
+        _f.Step();
+        AssertFacing(given.Transform.Forward, sign.Transform.Forward);
+    }
+
+    [Fact]
+    public void A_billboard_follows_a_switch_to_another_drawing_camera()
+    {
+        var first = _f.Create("First").AddComponent<Camera>();
+        first.Transform.Rotation = Transform.Euler(0, 30, 0);
+        var second = _f.Create("Second").AddComponent<Camera>(c => c.Enabled = false);
+        second.Transform.Rotation = Transform.Euler(20, -70, 0);
+        var sign = _f.Create("Sign").AddComponent<Billboard>();
+        _f.Step();
+        AssertFacing(first.Transform.Forward, sign.Transform.Forward);
+
+        first.Enabled = false;
+        second.Enabled = true;
+        _f.Step();
+        AssertFacing(second.Transform.Forward, sign.Transform.Forward);
     }
 
     [Fact]

@@ -1,9 +1,4 @@
-using Skyway.Game;
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
-namespace Skyway.Content.Levels;
+namespace Skyway.Game;
 
 /// <summary>
 /// The level's road for the car package (<see cref="ITrackGuide"/>): which way the centre line

@@ -1,0 +1,78 @@
+using System.Numerics;
+using static Skyway.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Skyway.Engine.Tests.Physics;
+
+public class RayAndPairTests
+{
+    /// <summary>Where a ray enters a box, worked out on the box itself (slabs), or null.</summary>
+    private static float? Enter(in Obb box, Vector3 origin, Vector3 dir, float length)
+    {
+        var d = origin - box.Center;
+        float t0 = 0f, t1 = length;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = Vector3.Dot(d, box.Axis(i));
+            var v = Vector3.Dot(dir, box.Axis(i));
+            var e = box.Extent(i);
+            if (MathF.Abs(v) < 1e-9f) { if (MathF.Abs(o) > e) return null; continue; }
+            var a = (-e - o) / v;
+            var b = (e - o) / v;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return null;
+        }
+        return t0;
+    }
+
+    [Fact]
+    public void RaysThroughTurnedAndTiltedTrackFindTheNearestBoxTheyCross()
+    {
+        using var w = NewWorld();
+        var random = new Random(17);
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 150; i++)
+        {
+            var o = w.CreateObject($"Piece{i}");
+            o.Transform.Position = new Vector3((float)random.NextDouble() * 120f - 60f, (float)random.NextDouble() * 20f, (float)random.NextDouble() * 120f - 60f);
+            o.Transform.Rotation = Transform.Euler((float)random.NextDouble() * 60f - 30f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 40f - 20f);
+            boxes.Add(o.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f + (float)random.NextDouble() * 10f, 0.5f + (float)random.NextDouble(), 4f + (float)random.NextDouble() * 30f)));
+        }
+        w.Step(Step);
+        var hits = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            var origin = new Vector3((float)random.NextDouble() * 120f - 60f, (float)random.NextDouble() * 24f - 2f, (float)random.NextDouble() * 120f - 60f);
+            var dir = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.7f, (float)random.NextDouble() - 0.5f));
+            var length = 1f + (float)random.NextDouble() * 6f;
+            float? nearest = null;
+            foreach (var b in boxes)
+                if (Enter(b.WorldBox, origin, dir, length) is { } t && (nearest is null || t < nearest)) nearest = t;
+            var found = w.Physics.Raycast(origin, dir, length, out var hit);
+            // Grazing rays are left out: there the solver and the slabs may fairly disagree.
+            if (nearest is { } n && n > 0.02f && n < length - 0.02f)
+            {
+                Assert.True(found, $"ray {i} from {origin} misses a box {n:0.000} m along it");
+                Assert.Equal(n, hit.Distance, 1);
+                hits++;
+            }
+            else if (nearest is null && found) Assert.Fail($"ray {i} from {origin} hits {hit.Collider.Name} where no box is");
+        }
+        Assert.True(hits > 100, $"only {hits} rays met a box");
+    }
+
+    [Fact]
+    public void ThePairSetStartsSmallAndGrowsWhenManyBodiesTouch()
+    {
+        using var w = NewWorld();
+        Assert.Equal(PhysicsWorld.PairSlots, w.Physics.PairSetSize);
+        Ground(w);
+        var crates = new List<SceneObject>();
+        for (var i = 0; i < 600; i++)
+            crates.Add(DynamicBox(w, $"Crate{i}", new Vector3(i % 25 * 6f - 72f, 0.6f, i / 25 * 6f - 72f)).Obj);
+        Run(w, 0.5f);
+        Assert.True(w.Physics.PairSetSize > PhysicsWorld.PairSlots, "more pairs than half the slots: the set grows");
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.4f, 0.56f));
+    }
+}

@@ -16,6 +16,8 @@ public static class MainMenuScene
 
     public static MainMenu Build(World world)
     {
+        // A race left (won, lost or walked away from) is over once the menu is back.
+        OpponentRace.Enter(world.Store, 0);
         world.Render.Skybox = Sceneries.Day;
         world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
         {

@@ -77,12 +77,15 @@ public static class OpponentRacePanel
             m.Button("Map", "Choose map", UiPlace.BottomLeft(60, 40, 280, 80), () =>
             {
                 b.Menu.PlayClickSound();
+                // The scenery's Play starts this race too.
+                OpponentRace.Enter(world.Store, match.Drawn);
                 b.Hub.Open(MenuPanelIds.Scenery);
             }, UiTheme.SecondaryButton, "grid");
             m.Button("Race", "Race", UiPlace.BottomRight(60, 40, 280, 84), () =>
             {
                 b.Menu.PlayClickSound();
                 b.LoadingOverlay.SetActive(true);
+                OpponentRace.Enter(world.Store, match.Drawn);
                 match.StartGamePlay();
             }, UiTheme.PrimaryButton, "play");
             match = m.AddComponent<EasyMode>(e =>
@@ -118,6 +121,8 @@ public static class OpponentRacePanel
         b.Hub.Opened += p =>
         {
             if (p.Id == MenuPanelIds.OpponentRace) selection.BackToModeSelection();
+            // Anywhere but the race's scenery choice, a level played next is no race.
+            if (p.Id != MenuPanelIds.Scenery) OpponentRace.Enter(world.Store, 0);
         };
         b.Register(MenuPanelIds.OpponentRace, screen, back: () => Back(b, selection));
         return selection;

@@ -1,7 +1,3 @@
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>

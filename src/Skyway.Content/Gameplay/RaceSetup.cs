@@ -1,7 +1,5 @@
 using Skyway.Content.Data;
 using Skyway.Content.Menus;
-using Skyway.Engine;
-using Skyway.Game;
 
 namespace Skyway.Content.Gameplay;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Skyway.Engine;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Skyway.Engine;
-
 namespace Skyway.Game;
 
 /// <summary>The race on the HUD: the player's place of all the racers, and the gap to the car ahead (or the lead when first).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Skyway.Vehicle;
-
 namespace Skyway.Game;
 
 /// <summary>
@@ -8,7 +5,7 @@ namespace Skyway.Game;
 /// first reached each metre of it (for the gaps), and how its race ended. A car that collides with
 /// nothing (a ghost) can race as one too: only its pose is read.
 /// </summary>
-public sealed class Racer
+public sealed class Racer(string name, bool isPlayer, CarController? car, int slot)
 {
     /// <summary>Metres off the centre line beyond which a car counts as off the road, not on it.</summary>
     public const float OnRoad = 15f;
@@ -18,19 +15,11 @@ public sealed class Racer
     private int _marked = -1;
     private TrackLine? _line;
 
-    public Racer(string name, bool isPlayer, CarController? car, int slot)
-    {
-        Name = name;
-        IsPlayer = isPlayer;
-        Car = car;
-        Slot = slot;
-    }
-
-    public string Name { get; }
-    public bool IsPlayer { get; }
-    public CarController? Car { get; }
+    public string Name { get; } = name;
+    public bool IsPlayer { get; } = isPlayer;
+    public CarController? Car { get; } = car;
     /// <summary>Its place on the grid (0 is the player's).</summary>
-    public int Slot { get; }
+    public int Slot { get; } = slot;
 
     /// <summary>Metres along the track line.</summary>
     public float Distance { get; private set; }

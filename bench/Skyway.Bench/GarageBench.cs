@@ -79,7 +79,7 @@ public static class GarageBench
     {
         world.Scenes.LoadNow(MainMenuScene.Name);
         world.Step(1f / 60f);
-        world.FindObjectOfType<MenuHub>()!.Open(MenuPanelIds.Garage);
+        world.FindObjectOfType<MenuHub>()!.Open(MenuPanelId.Garage);
     }
 
     private static List<double> HeadlessFrames(string folder, int frames)

@@ -114,13 +114,13 @@ public sealed class CarControls : Behaviour
         var wheelGroup = world.CreateObject("Wheel", root);
         wheelGroup.AddComponent<UiRect>(r => { r.Size = new Vector2(1280, 720); });
 
-        var left = Button(world, arrows, "Left", "", "left", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150));
-        var right = Button(world, arrows, "Right", "", "right", new Vector2(0, 1), new Vector2(220, -40), new Vector2(150, 150));
-        var brake = Button(world, root, "Brake", "BRAKE", "brake", new Vector2(1, 1), new Vector2(-220, -40), new Vector2(150, 150));
-        var gas = Button(world, root, "Throttle", "GAS", "pedal", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 190));
-        var boost = Button(world, root, "Boost", "NOS", "bolt", new Vector2(1, 1), new Vector2(-40, -260), new Vector2(130, 130));
+        var left = Button(arrows, "Left", "", "left", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150));
+        var right = Button(arrows, "Right", "", "right", new Vector2(0, 1), new Vector2(220, -40), new Vector2(150, 150));
+        var brake = Button(root, "Brake", "BRAKE", "brake", new Vector2(1, 1), new Vector2(-220, -40), new Vector2(150, 150));
+        var gas = Button(root, "Throttle", "GAS", "pedal", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 190));
+        var boost = Button(root, "Boost", "NOS", "bolt", new Vector2(1, 1), new Vector2(-40, -260), new Vector2(130, 130));
 
-        var wheelButton = Button(world, wheelGroup, "SteeringWheel", "", "steer", new Vector2(0, 1), new Vector2(40, -40), new Vector2(240, 240), radius: 120f);
+        var wheelButton = Button(wheelGroup, "SteeringWheel", "", "steer", new Vector2(0, 1), new Vector2(40, -40), new Vector2(240, 240), radius: 120f);
         var wheel = wheelButton.Object.AddComponent<SteeringWheel>();
 
         return root.AddComponent<CarControls>(c =>
@@ -143,63 +143,31 @@ public sealed class CarControls : Behaviour
     public static readonly Color OutlineColor = new(236, 242, 255, 215);
     public static readonly Color IconColor = new(250, 252, 255, 245);
 
-    private static UiButton Button(World world, SceneObject parent, string name, string label, string icon, Vector2 corner, Vector2 offset, Vector2 size,
+    private static UiButton Button(SceneObject parent, string name, string label, string icon, Vector2 corner, Vector2 offset, Vector2 size,
         float radius = 22f)
     {
-        var o = world.CreateObject(name, parent);
-        o.AddComponent<UiRect>(r =>
-        {
-            r.AnchorMin = corner;
-            r.AnchorMax = corner;
-            r.Pivot = corner;
-            r.Position = offset;
-            r.Size = size;
-        });
+        var o = parent.Node(name, new UiPlace(corner, corner, corner, offset, size));
         o.AddComponent<UiImage>(i =>
         {
             i.Color = PlateColor;
             i.CornerRadius = radius;
         });
         var button = o.AddComponent<UiButton>();
-        Part(world, o, "Outline", Vector2.Zero, size, OutlineColor, UiSprites.Frame, radius);
+        Part(o, "Outline", Vector2.Zero, size, OutlineColor, UiSprites.Frame, radius);
         // The icon sits in the upper part when a label goes under it.
         var iconSize = MathF.Min(size.X, size.Y) * (label.Length > 0 ? 0.42f : 0.5f);
         var iconAt = label.Length > 0 ? new Vector2(0f, -size.Y * 0.12f) : Vector2.Zero;
-        Part(world, o, "Icon", iconAt, new Vector2(iconSize, iconSize), IconColor, icon, 0f).PreserveAspect = true;
+        Part(o, "Icon", iconAt, new Vector2(iconSize, iconSize), IconColor, icon, 0f).PreserveAspect = true;
         if (label.Length > 0)
-        {
-            var text = world.CreateObject("Label", o);
-            text.AddComponent<UiRect>(r =>
-            {
-                r.Position = new Vector2(0f, size.Y * 0.3f);
-                r.Size = new Vector2(size.X, 30f);
-            });
-            text.AddComponent<UiText>(t =>
-            {
-                t.Text = label;
-                t.FontSize = 22f;
-                t.Bold = true;
-                t.Color = IconColor;
-            });
-        }
+            o.Text("Label", label, UiPlace.Center(0f, size.Y * 0.3f, size.X, 30f), 22f, IconColor, bold: true);
         return button;
     }
 
-    private static UiImage Part(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color color, string sprite, float corner)
+    private static UiImage Part(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, string sprite, float corner)
     {
-        var o = world.CreateObject(name, parent);
-        o.AddComponent<UiRect>(r =>
-        {
-            r.Position = at;
-            r.Size = size;
-        });
-        return o.AddComponent<UiImage>(i =>
-        {
-            i.Color = color;
-            i.Sprite = sprite;
-            i.CornerRadius = corner;
-            i.BlocksPointer = false;
-        });
+        var image = parent.Image(name, UiPlace.Center(at.X, at.Y, size.X, size.Y), color, sprite, corner);
+        image.BlocksPointer = false;
+        return image;
     }
 }
 

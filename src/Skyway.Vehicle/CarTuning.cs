@@ -69,18 +69,5 @@ public sealed record CarTuning
 
     public float WheelBase => FrontAxleZ - RearAxleZ;
 
-    /// <summary>A tuning for the data numbers a car line-up holds; chassis defaults for the rest.</summary>
-    public static CarTuning From(float acceleration, float topSpeedKmh, float steerLockDeg, float steerResponse, float grip, float mass, string shapeId = "sport") =>
-        new()
-        {
-            Acceleration = acceleration,
-            TopSpeedKmh = topSpeedKmh,
-            SteerLockDeg = steerLockDeg,
-            SteerResponse = steerResponse,
-            Grip = grip,
-            Mass = mass,
-            ShapeId = shapeId,
-        };
-
     public static CarTuning Default { get; } = new();
 }

@@ -30,16 +30,7 @@ public sealed class VehicleSettings
     private OnScreenControlType _onScreen = OnScreenControlType.Arrows;
 
     /// <summary>Arrow buttons or steering wheel; the on-screen controls follow a change at once.</summary>
-    public OnScreenControlType OnScreenControls
-    {
-        get => _onScreen;
-        set
-        {
-            if (_onScreen == value) return;
-            _onScreen = value;
-            Changed?.Invoke();
-        }
-    }
+    public OnScreenControlType OnScreenControls { get => _onScreen; set { if (Change.Set(ref _onScreen, value)) Changed?.Invoke(); } }
 
     /// <summary>The keyboard keys of every driving action, as the player bound them.</summary>
     public KeyBindings Bindings { get; } = new();

@@ -128,6 +128,9 @@ public static class Launcher
             WarmUpDuringSplash = !options.Headless,
         });
 
+        if (options.Scene == GamePlayScene.Name && options.Opponents is { } opponents)
+            RaceSetup.Draw(world, opponents, options.Difficulty ?? opponents - 1);
+
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(scene))
         {
@@ -212,10 +215,15 @@ public static class Launcher
         var mode = options.Mode ?? store.Get(StoredKeys.Mode);
         var count = GameModes.Of(mode) is { HasLevels: true } played ? played.LevelCount : int.MaxValue;
         if (level is { } l && l >= count) return $"Option --level needs a level from 0 to {count - 1} in mode {mode}, not '{l}'.";
+        if (options.Opponents is not null && mode == GameModes.Free)
+            return "Option --opponents needs a mode with a finish line, not free mode (3).";
+        if (options.Opponents is { } rivals && RaceSetup.TooFewNames(rivals) is { } few) return few;
         if (options.Mode is { } m) store.Set(StoredKeys.Mode, m);
         if (level is { } lv) store.Set(StoredKeys.CurrentLevel, lv);
         if (options.Car is { } c) store.Set(StoredKeys.SelectedVehicle, c);
         if (options.Map is { } mp) store.Set(StoredKeys.MapIs, mp);
+        // A race left unfinished by an earlier run is not this run's.
+        if (options.Opponents is null) store.Set(StoredKeys.RaceRivals, 0);
         return null;
     }
 

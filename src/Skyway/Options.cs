@@ -29,6 +29,10 @@ public sealed class Options
     /// <summary>--trials: the mode and the first and last level (from 0) the autopilot plays.</summary>
     public (int Mode, int From, int To)? Trials { get; private set; }
     public double? PauseAt { get; private set; }
+    /// <summary>--opponents: rivals of an opponent race started straight away (1-3).</summary>
+    public int? Opponents { get; private set; }
+    /// <summary>--difficulty: their skill (0 easy, 1 medium, 2 expert).</summary>
+    public int? Difficulty { get; private set; }
     public int? Quality { get; private set; }
     /// <summary>--size was given: it wins over the stored window size.</summary>
     public bool SizeGiven { get; private set; }
@@ -59,6 +63,9 @@ public sealed class Options
           --autoplay [keyboard]  the autopilot drives; "keyboard": only as a person on a keyboard can
                                  (steering left, right or none, pedals on or off, 10 decisions a
                                  second, 0.15 s reaction time)
+          --opponents N          with --scene GamePlay: race N rivals (1-3), names drawn as the matching screen
+                                 draws them; the finishing order goes to the log ("Finish PLACE NAME TIME|DNF")
+          --difficulty D         with --opponents: easy, medium or expert (default: the one with N rivals)
           --drive-off            with --scene GamePlay: the car reverses off the track, crash after crash
           --quit-when-over       with --scene GamePlay: quit once the level is won (exit 0) or lost (exit 1), printing the level clock
           --trials MODE[:A[-B]]  the autopilot plays levels A to B (from 0; all when left out) of mode MODE headless in the
@@ -137,6 +144,19 @@ public sealed class Options
                     }
                     break;
                 case "--drive-off": o.DriveOff = true; break;
+                case "--opponents":
+                {
+                    var rivals = Int(1);
+                    if (rivals > 3) throw new OptionException($"Option --opponents needs 1, 2 or 3 rivals, not '{rivals}'.");
+                    o.Opponents = rivals;
+                    break;
+                }
+                case "--difficulty":
+                {
+                    var v = Value();
+                    o.Difficulty = RaceDifficulty.Parse(v) ?? throw new OptionException($"Option --difficulty needs easy, medium or expert, not '{v}'.");
+                    break;
+                }
                 case "--quit-when-over": o.QuitWhenOver = true; break;
                 case "--trials":
                 {
@@ -185,8 +205,10 @@ public sealed class Options
                 default: throw new OptionException($"Unknown option '{a}' (try --help).");
             }
         }
-        if (o.Scene != SceneNames.GamePlay && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver))
-            throw new OptionException("Options --mode, --car, --map, --drive-off, --pause-at and --quit-when-over go with --scene GamePlay.");
+        if (o.Scene != SceneNames.GamePlay && (o.Mode is not null || o.Car is not null || o.Map is not null || o.DriveOff || o.PauseAt is not null || o.QuitWhenOver || o.Opponents is not null))
+            throw new OptionException("Options --mode, --car, --map, --drive-off, --pause-at, --quit-when-over and --opponents go with --scene GamePlay.");
+        if (o.Difficulty is not null && o.Opponents is null)
+            throw new OptionException("Option --difficulty goes with --opponents.");
         if (o.Scene == SceneNames.GamePlay && o.Level is { } level && (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
             throw new OptionException($"Option --level needs a whole number of 0 or more with --scene GamePlay, not '{level}'.");
         if (o.PrintStore && o.Sets.Count > 0)

@@ -35,9 +35,9 @@ public sealed class BrokenLevelFromMenuTests : IDisposable
         Assert.Equal(UIManager.MainMenuScene, script.World.Scenes.Active?.Name);
         Assert.DoesNotContain(script.World.Objects, o => o.GetComponent<GameManager>() is not null);
         var hub = Assert.Single(script.World.Objects, o => o.Name == "MainMenu").GetComponent<MenuHub>()!;
-        Assert.Equal(MenuPanelIds.LevelsChallenge, hub.CurrentScreen?.Id);
-        Assert.Equal(MenuPanelIds.Message, hub.Current?.Id);
-        var panel = hub.Panel(MenuPanelIds.Message)!;
+        Assert.Equal(MenuPanelId.LevelsChallenge, hub.CurrentScreen?.Id);
+        Assert.Equal(MenuPanelId.Message, hub.Current?.Id);
+        var panel = hub.Panel(MenuPanelId.Message)!;
         Assert.True(panel.ActiveInHierarchy);
         var message = panel.FindChild("Body/Text")!.GetComponent<UiText>()!.Text;
         Assert.StartsWith(GamePlayScene.LevelFailedText, message);
@@ -48,7 +48,7 @@ public sealed class BrokenLevelFromMenuTests : IDisposable
         panel.FindChild("Body/Ok")!.GetComponent<UiButton>()!.Click();
         script.Frames(2);
         Assert.False(panel.ActiveInHierarchy);
-        Assert.Equal(MenuPanelIds.LevelsChallenge, hub.Current?.Id);
+        Assert.Equal(MenuPanelId.LevelsChallenge, hub.Current?.Id);
         Assert.Null(script.World.Notices.TakeForNextScene());
     }
 

@@ -135,6 +135,27 @@ public sealed class GhostRaceTests
     }
 
     [Fact]
+    public void A_run_that_crosses_the_finish_but_runs_out_of_time_before_the_win_is_no_ghost()
+    {
+        using var game = TimeTrial();
+        game.Script.Load(GamePlayScene.Name).Frames(2);
+        // The autopilot crosses the line at about 32 s and the car is put away two seconds later; the
+        // level-end cards then take their time, and the limit runs out before the win panel.
+        var stats = game.Gm.levelStats!;
+        var countdown = game.Script.GetAny<time_calculate>();
+        var cut = stats.time_of_level - 35.5f;
+        stats.time_of_level -= cut;
+        countdown.lapTimeCounter -= cut;
+        var ghost = game.Script.GetAny<TimeTrialGhost>();
+        game.Script.AdvanceUntil(() => game.Ui.is_race_end, 60);
+        Assert.True(game.Gm.LevelFinished, "the car crossed the finish before the time ran out");
+        game.Script.Advance(4);
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf);
+        Assert.False(ghost.Saved);
+        Assert.False(File.Exists(GhostPath(game)));
+    }
+
+    [Fact]
     public void The_ghost_car_switched_off_leaves_the_splits()
     {
         using var game = TimeTrial();
@@ -145,5 +166,33 @@ public sealed class GhostRaceTests
         Assert.Null(ghost.Ghost);
         Assert.Null(game.World.Find("GhostCar"));
         Assert.StartsWith("+", ghost.Splits!.Shown);
+    }
+}
+
+public sealed class SplitPlaceTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_split_covers_none_of_the_top_of_the_hud(int width, int height)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, GameModes.TimeTrial)).Start();
+        // Past the intro, which keeps the HUD's camera off.
+        game.Script.Advance(9);
+        string[] neighbours = ["TimeTrailCounter", "LevelCounter", "LevelClock", "Wallet", "CoinsAnim", "CarNameTag", "ControlRoomMessage", "PositionSaved", "PauseButton", "AdBanner"];
+        foreach (var name in neighbours.Append("SplitTime")) game.Script.FindAny(name).SetActive(true);
+        var nodes = new List<UiNode>();
+        UiSystem.For(game.World).Collect(nodes, new System.Numerics.Vector2(width, height), visual: false);
+        var missing = neighbours.Append("SplitTime").Where(n => nodes.All(x => x.Object.Name != n)).ToList();
+        Assert.True(missing.Count == 0, "not laid out: " + string.Join(", ", missing));
+        var split = nodes.Single(n => n.Object.Name == "SplitTime").Box.Bounds;
+        Assert.True(split.X >= 0 && split.Right <= width, $"the split {split} is cut at {width}×{height}");
+        foreach (var name in neighbours)
+        {
+            var box = nodes.First(n => n.Object.Name == name).Box.Bounds;
+            var overlap = split.Intersect(box);
+            Assert.True(overlap.Width < 1f || overlap.Height < 1f, $"the split {split} covers {name} {box} at {width}×{height}");
+        }
     }
 }

@@ -69,6 +69,12 @@ public sealed class LauncherTests : LauncherRun
         { ["--set", StoredKeys.TotalCoins.Name], "KEY=VALUE" },
         { ["--set", "Mode=1", "--print-store"], "--print-store" },
         { ["--ui-script", "no-such-script.txt"], "no-such-script.txt" },
+        { ["--scene", "GamePlay", "--opponents", "4"], "--opponents" },
+        { ["--scene", "GamePlay", "--opponents", "0"], "--opponents" },
+        { ["--scene", "GamePlay", "--opponents", "2", "--difficulty", "insane"], "insane" },
+        { ["--scene", "GamePlay", "--difficulty", "easy"], "--difficulty" },
+        { ["--opponents", "2"], "--opponents" },
+        { ["--scene", "GamePlay", "--mode", "3", "--opponents", "1"], "free mode" },
     };
 
     [Theory]

@@ -54,4 +54,29 @@ public partial class LayeringTests
         }
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
+
+    [GeneratedRegex(@"<Using Include=""([^""]+)""")]
+    private static partial Regex ProjectWideUsing();
+
+    /// <summary>The namespaces a project imports for all its files are written once, in the project file.</summary>
+    [Fact]
+    public void No_source_file_imports_again_what_its_project_imports_for_every_file()
+    {
+        var root = Root();
+        var found = new List<string>();
+        foreach (var project in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.csproj", SearchOption.AllDirectories))
+        {
+            var imported = ProjectWideUsing().Matches(File.ReadAllText(project)).Select(m => $"using {m.Groups[1].Value};").ToHashSet(StringComparer.Ordinal);
+            if (imported.Count == 0) continue;
+            foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(project)!, "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (rel.Contains("/bin/") || rel.Contains("/obj/")) continue;
+                var lines = File.ReadAllLines(file);
+                for (var i = 0; i < lines.Length; i++)
+                    if (imported.Contains(lines[i].Trim())) found.Add($"{rel}:{i + 1}: {lines[i].Trim()}");
+            }
+        }
+        Assert.True(found.Count == 0, "already imported by the project file:\n" + string.Join("\n", found));
+    }
 }

@@ -8,14 +8,14 @@ namespace Skyway.Content.Tests;
 /// <summary>The real menu scene: every panel registered, and every panel's buttons inside the window and clear of each other.</summary>
 public class MainMenuSceneTests
 {
-    public static TheoryData<string, int, int> PanelsAndSizes()
+    public static TheoryData<MenuPanelId, int, int> PanelsAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
-        string[] ids =
+        var data = new TheoryData<MenuPanelId, int, int>();
+        MenuPanelId[] ids =
         [
-            MenuPanelIds.Main, MenuPanelIds.Garage, MenuPanelIds.ModeSelection, MenuPanelIds.LevelsChallenge, MenuPanelIds.LevelsTimeTrial,
-            MenuPanelIds.Scenery, MenuPanelIds.Shop, MenuPanelIds.DailyReward, MenuPanelIds.OpponentRace, MenuPanelIds.Settings,
-            MenuPanelIds.Profile, MenuPanelIds.Exit,
+            MenuPanelId.Main, MenuPanelId.Garage, MenuPanelId.ModeSelection, MenuPanelId.LevelsChallenge, MenuPanelId.LevelsTimeTrial,
+            MenuPanelId.Scenery, MenuPanelId.Shop, MenuPanelId.DailyReward, MenuPanelId.OpponentRace, MenuPanelId.Settings,
+            MenuPanelId.Profile, MenuPanelId.Exit,
         ];
         foreach (var id in ids)
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600) })
@@ -25,15 +25,15 @@ public class MainMenuSceneTests
 
     [Theory]
     [MemberData(nameof(PanelsAndSizes))]
-    public void Every_panels_buttons_lie_inside_the_window_without_overlapping(string id, int width, int height)
+    public void Every_panels_buttons_lie_inside_the_window_without_overlapping(MenuPanelId id, int width, int height)
     {
         using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));
         game.Script.Load(MainMenuScene.Name).Frames(2);
         var hub = game.Script.Get<MenuHub>();
-        if (id == MenuPanelIds.Scenery) hub.Open(MenuPanelIds.LevelsChallenge);
+        if (id == MenuPanelId.Scenery) hub.Open(MenuPanelId.LevelsChallenge);
         hub.Open(id);
-        if (id == MenuPanelIds.Scenery) game.Script.Get<sky_box_selection>().map_selection(0);
-        if (id == MenuPanelIds.Exit) game.Script.Get<MainMenuAnimations>().m_Dialog!.PlayIn();
+        if (id == MenuPanelId.Scenery) game.Script.Get<sky_box_selection>().map_selection(0);
+        if (id == MenuPanelId.Exit) game.Script.Get<MainMenuAnimations>().m_Dialog!.PlayIn();
         game.Script.Advance(1.5);
 
         var screen = new Vector2(width, height);
@@ -68,8 +68,7 @@ public class MainMenuSceneTests
         using var game = new GamePlayFixture();
         game.Script.Load(MainMenuScene.Name).Frames(1);
         var hub = game.Script.GetAny<MenuHub>();
-        var ids = typeof(MenuPanelIds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
-        Assert.All(ids, id => Assert.NotNull(hub.Get(id)));
+        Assert.All(Enum.GetValues<MenuPanelId>(), id => Assert.NotNull(hub.Get(id)));
         foreach (var sprite in game.World.FindObjectsOfType<UiImage>(includeInactive: true).Select(i => i.Sprite).OfType<string>())
             Assert.True(UiSprites.Exists(sprite), $"unknown sprite {sprite}");
     }

@@ -69,11 +69,11 @@ public class MenuFlowTests
     }
 
     [Theory]
-    [InlineData(0, MenuPanelIds.LevelsChallenge)]
-    [InlineData(2, MenuPanelIds.LevelsImpossible)]
-    [InlineData(4, MenuPanelIds.LevelsTimeTrial)]
-    [InlineData(3, MenuPanelIds.ModeSelection)]
-    public void The_pause_panels_menu_button_comes_back_to_the_grid_of_the_mode_played(int mode, string panel)
+    [InlineData(0, MenuPanelId.LevelsChallenge)]
+    [InlineData(2, MenuPanelId.LevelsImpossible)]
+    [InlineData(4, MenuPanelId.LevelsTimeTrial)]
+    [InlineData(3, MenuPanelId.ModeSelection)]
+    public void The_pause_panels_menu_button_comes_back_to_the_grid_of_the_mode_played(int mode, MenuPanelId panel)
     {
         using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.Mode, mode); s.Set(StoredKeys.FirstTime, 2); }).Start();
         game.Ui.Pause();

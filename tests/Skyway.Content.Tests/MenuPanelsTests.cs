@@ -129,16 +129,16 @@ public sealed class MenuHubPanelsTests : IDisposable
         _s.Load(MainMenuScene.Name).Advance(1);
         Click("TopBar/Settings");
         _s.Advance(0.5);
-        Assert.True(Hub.IsOpen(MenuPanelIds.Settings));
+        Assert.True(Hub.IsOpen(MenuPanelId.Settings));
         Assert.True(_s.IsActive(SettingsPanelBuilder.ScreenName));
         _s.Find("MusicSlider").GetComponent<UiSlider>()!.Value = 0.3f;
         Assert.Equal(0.3f, _s.World.GetSystem<AudioSystem>()!.BusVolume(AudioBus.Music));
 
         _s.Press(Key.Escape);
         _s.Advance(0.5);
-        Assert.False(Hub.IsOpen(MenuPanelIds.Settings));
+        Assert.False(Hub.IsOpen(MenuPanelId.Settings));
         Assert.False(_s.IsActive(SettingsPanelBuilder.ScreenName));
-        Assert.Equal(MenuPanelIds.Main, Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Main, Hub.Current?.Id);
         Assert.Equal(1f, _s.World.GetSystem<AudioSystem>()!.BusVolume(AudioBus.Music)); // not saved
     }
 
@@ -154,7 +154,7 @@ public sealed class MenuHubPanelsTests : IDisposable
         Click("AvatarScreen/Body/Close");
         _s.Advance(0.5);
         Assert.False(_s.IsActive(ProfilePanelBuilder.ScreenName));
-        Assert.False(Hub.IsOpen(MenuPanelIds.Profile));
+        Assert.False(Hub.IsOpen(MenuPanelId.Profile));
         Assert.Equal(2, _s.Store.Get(StoredKeys.FirstTime));
     }
 }

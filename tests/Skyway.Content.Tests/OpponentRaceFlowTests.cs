@@ -44,6 +44,52 @@ public sealed class OpponentRaceFlowTests : LauncherRun
     }
 
     [Fact]
+    public void The_three_revealed_rivals_then_race_the_autopilot_and_the_panel_lists_four_finishers_in_the_order_of_their_times()
+    {
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(
+        [
+            "--headless", "--scene", "MainMenu", "--data-dir", Folder, "--seconds", "300", "--autoplay",
+            "--set", "firstTime=2", "--set", $"{StoredKeys.TotalCoins.Name}={OpponentRacePanel.Fees[2]}",
+            "--ui-script", EndToEnd("opponent-race-expert-race.txt"),
+        ]));
+        Assert.True(code == 0, errors);
+        using var store = SettingsStore.Open(Folder);
+        var drawn = Enumerable.Range(0, 3).Select(s => store.Get(StoredKeys.OpponentSlot(s))).ToList();
+        // Four finishers in the order of their times, the three rivals among them; the panel showed "4th".
+        var order = FinishLines();
+        Assert.Equal(4, order.Count);
+        var player = store.Get(StoredKeys.UserName);
+        Assert.Equal(drawn.Order(), order.Where(f => f.Name != player).Select(f => f.Name).Order());
+        Assert.All(order, f => Assert.NotNull(f.Time));
+        Assert.Equal(order.Select(f => f.Time).Order(), order.Select(f => f.Time));
+        Assert.Equal(0, store.Get(StoredKeys.RaceRivals));
+    }
+
+    [Fact]
+    public void With_an_easy_rival_the_autopilot_wins_and_is_paid_the_fee_back_with_the_prize()
+    {
+        var (code, _, errors) = Capture(() => Launcher.RunCommandLine(
+        [
+            "--headless", "--scene", "MainMenu", "--data-dir", Folder, "--seconds", "300", "--autoplay",
+            "--set", "firstTime=2", "--set", $"{StoredKeys.TotalCoins.Name}={OpponentRacePanel.Fees[0]}",
+            "--ui-script", EndToEnd("opponent-race-easy.txt"),
+        ]));
+        Assert.True(code == 0, errors);
+        var order = FinishLines();
+        Assert.Equal(2, order.Count);
+        using (var store = SettingsStore.Open(Folder)) Assert.Equal(store.Get(StoredKeys.UserName), order[0].Name);
+        Assert.True(order[1].Time is null || order[1].Time > order[0].Time);
+        Assert.Contains(FormattableString.Invariant($"home 1st of 2 in {order[0].Time:0.00} s, {OpponentRacePanel.Fees[0] + RacePrize.WinPrize[0]} coins."), File.ReadAllText(Path.Combine(Folder, "skyway.log")));
+    }
+
+    private List<(string Name, float? Time)> FinishLines() =>
+        File.ReadAllLines(Path.Combine(Folder, "skyway.log"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^Finish (\d) (.+) (\d+\.\d\d|DNF)$"))
+            .Where(m => m.Success)
+            .Select(m => (m.Groups[2].Value, m.Groups[3].Value == "DNF" ? (float?)null : float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+
+    [Fact]
     public void The_three_names_are_revealed_on_the_matching_screen_and_race_starts_the_level_through_the_loading_screen()
     {
         using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.FirstTime, 2); s.Set(StoredKeys.TotalCoins, 1500); });

@@ -1,14 +1,7 @@
 namespace Skyway.Content.Gameplay;
 
 /// <summary>What the level-end blueprint screen builder made, for the scene to wire.</summary>
-public sealed class BlueprintScreenParts
-{
-    public required SceneObject Screen { get; init; }
-    public required List<SceneObject> Cards { get; init; }
-    public required SceneObject RewardPanel { get; init; }
-    public required UiButton Close { get; init; }
-    public required UnlockedEffect_Script Celebration { get; init; }
-}
+public sealed record BlueprintScreenParts(SceneObject Screen, List<SceneObject> Cards, SceneObject RewardPanel, UiButton Close, UnlockedEffect_Script Celebration);
 
 /// <summary>
 /// The level-end blueprint screen: three face-down cards, the reward panel that shows the car's
@@ -68,7 +61,7 @@ public static class BlueprintScreen
         var celebration = ui.Node("CarUnlocked", UiPlace.Fill()).AddComponent<UnlockedEffect_Script>(u => { u.Particels_ = glow.Object; u.Lable = label; });
 
         screen.SetActive(false);
-        return new BlueprintScreenParts { Screen = screen, Cards = cards, RewardPanel = reward, Close = close, Celebration = celebration };
+        return new BlueprintScreenParts(screen, cards, reward, close, celebration);
     }
 
     /// <summary>

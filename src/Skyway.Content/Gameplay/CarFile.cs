@@ -281,13 +281,16 @@ public static class CarFile
                     r.Problem(node["family"]!, $"expected one of the body families of {BodiesFile} ({string.Join(", ", data.Families.Keys.Select(k => "\"" + k + "\""))}), found \"{familyName}\"");
                 var price = (int)(r.Whole(node, "price", true, 0, 10_000_000) ?? 0);
                 if (index == 0 && price != 0 && node["price"] is { } p0) r.Problem(p0, $"expected 0 for the first car, which every player owns from the start, found {Fmt(price)}");
-                var tuning = CarTuning.From(
-                    acceleration: r.Number(node, "acceleration", "m/s²", true, 4, 14) ?? 8f,
-                    topSpeedKmh: r.Number(node, "topSpeedKmh", "km/h", true, 100, 260) ?? 170f,
-                    steerLockDeg: r.Number(node, "steerLockDeg", "degrees", true, 15, 45) ?? 32f,
-                    steerResponse: r.Number(node, "steerResponse", "1/s", true, 1, 8) ?? 4f,
-                    grip: r.Number(node, "grip", "friction", true, 0.8, 1.8) ?? 1.2f,
-                    mass: r.Number(node, "mass", "kg", true, 500, 3000) ?? 1200f);
+                // The numbers a line-up entry holds; the chassis defaults, or its family's, for the rest.
+                var tuning = new CarTuning
+                {
+                    Acceleration = r.Number(node, "acceleration", "m/s²", true, 4, 14) ?? 8f,
+                    TopSpeedKmh = r.Number(node, "topSpeedKmh", "km/h", true, 100, 260) ?? 170f,
+                    SteerLockDeg = r.Number(node, "steerLockDeg", "degrees", true, 15, 45) ?? 32f,
+                    SteerResponse = r.Number(node, "steerResponse", "1/s", true, 1, 8) ?? 4f,
+                    Grip = r.Number(node, "grip", "friction", true, 0.8, 1.8) ?? 1.2f,
+                    Mass = r.Number(node, "mass", "kg", true, 500, 3000) ?? 1200f,
+                };
                 if (family is not null) tuning = family.Apply(tuning);
                 var (parts, start) = (0, 0);
                 if (r.Object(node, "blueprint", false) is { } bp)

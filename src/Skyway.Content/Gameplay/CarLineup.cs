@@ -54,6 +54,27 @@ public static class CarLineup
         return car;
     }
 
+    /// <summary>
+    /// A rival's car for the opponent race: the same car as the line-up's, with its own paint,
+    /// tagged "Rival" and without the player's pickups, magnet reach or speed readout.
+    /// </summary>
+    public static SceneObject BuildRivalTemplate(World world, CarEntry entry, Color paint, int slot)
+    {
+        var car = CarFactory.Build(world, entry.Tuning, $"Rival{slot}_{entry.Name}", Tags.Rival);
+        car.GetComponent<CarController>()!.IsPlayerCar = false;
+        var lamps = CarLooks.Dress(car, entry with { Paint = paint });
+        car.AddComponent<lightController>(l => l._light.AddRange(lamps));
+        return car;
+    }
+
+    /// <summary>Paints for rivals, the ones furthest from <paramref name="player"/> first.</summary>
+    public static List<Color> RivalPaints(Color player, int count)
+    {
+        Color[] palette = [new(226, 52, 52), new(40, 110, 235), new(40, 180, 90), new(250, 150, 30), new(150, 70, 210), new(240, 240, 240), new(30, 30, 36)];
+        static float Far(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        return palette.OrderByDescending(c => Far(c, player)).Take(count).ToList();
+    }
+
     /// <summary>The car's own speed readout: a small canvas carried with the car, above the brake pedal (clear of the car on screen).</summary>
     private static SceneObject SpeedReadout(World world, SceneObject car, Camera? uiCamera)
     {

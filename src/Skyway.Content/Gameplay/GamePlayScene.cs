@@ -147,7 +147,7 @@ public static class GamePlayScene
         intro.DepthCamera = depthCamera;
         intro.TimeTrail_Counter = hud.TimeTrialCounter;
         gm.introCamera_Manager = intro;
-        gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
+        var startSignal = gmObject.AddComponent<LevelStartSignal>(s => { s.intro = intro; s.timer = timer; });
 
         // ---- crash, checkpoints and revive ----
         var reviveObject = world.CreateObject("PlayerReviveController");
@@ -273,6 +273,7 @@ public static class GamePlayScene
         dialogs.FreeModeBoxClose.Clicked += gm.off_missioN_box_for_freestuntmode;
 
         Track.TrackSceneParts.Build(world, gm, hud, dialogs, options);
+        RaceSetup.Build(world, gm, startSignal, hud, ui, carCameraObject.GetComponent<Camera>()!, uiCamera);
         if (mode == GameModes.TimeTrial)
             GhostSetup.Build(world, gm, countdown, hud, GameLevels.For(levels, mode, store.Get(StoredKeys.CurrentLevel)), options.DataFolder);
 

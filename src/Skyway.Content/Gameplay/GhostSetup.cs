@@ -1,13 +1,9 @@
-using Skyway.Content.Levels;
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content.Gameplay;
 
 /// <summary>
 /// The time trial's ghost: the stored best run of the level (files under the data folder's
 /// "ghosts/"), its car from the line-up drawn translucent with nothing to collide with and no
-/// sound, and the split readout beside the time-left counter.
+/// sound, and the split readout left of the time-left counter (the new-look banner takes the right).
 /// </summary>
 public static class GhostSetup
 {
@@ -21,7 +17,7 @@ public static class GhostSetup
         var identity = level is null ? new GhostLevel("", 0) : Identify(level);
         var best = level is null ? null : library.Load(identity);
 
-        var panel = hud.Canvas.Panel("SplitTime", UiPlace.Top(218, 92, 170, 56), GameplayHud.Pill, 28, shadow: false);
+        var panel = hud.Canvas.Panel("SplitTime", UiPlace.Top(-218, 92, 170, 56), GameplayHud.Pill, 28, shadow: false);
         var text = panel.Text("Split", "", UiPlace.Fill(12, 0, 12, 0), 34, Color.White, bold: true, effect: TextEffect.Shadow);
         panel.AddComponent<HideAfter>(h => h.Seconds = SplitSeconds);
         panel.SetActive(false);

@@ -102,7 +102,7 @@ public static class DailyRewardPanel
         });
         root.AddComponent<DailyReward_Script>();
 
-        b.Register(MenuPanelIds.DailyReward, root, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
+        b.Register(MenuPanelId.DailyReward, root, showsTopBar: false, back: b.Bridge.close_btn_main_menu);
         b.Menu.daily_reward = root;
 
         // The calendar runs when the menu starts, whether or not the panel shows.

@@ -23,7 +23,7 @@ public static class ExitDialogPanel
         body.Button("Yes", "Quit", UiPlace.BottomRight(34, 34, 236, 78), menu.Exit_YesButtonPressed, UiTheme.DangerButton);
 
         b.Animations.m_Dialog = slide;
-        b.Register(MenuPanelIds.Exit, root, MenuLayer.Overlay, back: () =>
+        b.Register(MenuPanelId.Exit, root, MenuLayer.Overlay, back: () =>
         {
             menu.Exit_NOButtonPressed();
             b.Animations.OnExit_NoPressed();

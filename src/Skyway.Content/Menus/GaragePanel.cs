@@ -136,7 +136,7 @@ public static class GaragePanel
         foreach (var f in fills) f.vehicleController = garage;
         screen.AddComponent<CarIndexText>(t => { t.Garage = garage; t.Text = index; });
 
-        b.Register(MenuPanelIds.Garage, screen, back: b.Menu.BackToMainMenu);
+        b.Register(MenuPanelId.Garage, screen, back: b.Menu.BackToMainMenu);
         b.Menu.Garage_New = screen;
         b.Menu.VehicleSelection = selection;
         return garage;

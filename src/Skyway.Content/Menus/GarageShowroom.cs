@@ -3,15 +3,7 @@ using Skyway.Content.Gameplay;
 namespace Skyway.Content.Menus;
 
 /// <summary>What the showroom builder made: the root to switch, the display spot, the line-up's models and the effects.</summary>
-public sealed class ShowroomParts
-{
-    public required SceneObject Root { get; init; }
-    public required SceneObject Spot { get; init; }
-    public required List<SceneObject> Cars { get; init; }
-    public required SceneObject ArrivalEffect { get; init; }
-    public required SceneObject UnlockedEffect { get; init; }
-    public required Skybox Sky { get; init; }
-}
+public sealed record ShowroomParts(SceneObject Root, SceneObject Spot, List<SceneObject> Cars, SceneObject ArrivalEffect, SceneObject UnlockedEffect, Skybox Sky);
 
 /// <summary>
 /// The garage's showroom: a slowly turning platform under a studio light, the camera on it, and
@@ -90,7 +82,7 @@ public static class GarageShowroom
         sky.FogEnd = 140f;
         sky.FogColor = new Color(24, 28, 40);
         root.SetActive(false);
-        return new ShowroomParts { Root = root, Spot = spot, Cars = cars, ArrivalEffect = arrival, UnlockedEffect = unlocked, Sky = sky };
+        return new ShowroomParts(root, spot, cars, arrival, unlocked, sky);
     }
 
     private static void Box(World world, SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float emission = 0f)

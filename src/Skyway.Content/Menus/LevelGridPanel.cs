@@ -15,7 +15,7 @@ public static class LevelGridPanel
     {
         var modes = b.Modes ?? throw new InvalidOperationException("The mode panel is built before the level grids.");
         var (name, _, _, color) = ModeSelectionPanel.Modes[mode];
-        var id = MenuPanelIds.LevelsOf(mode) ?? throw new ArgumentException($"Mode {mode} has no level grid.", nameof(mode));
+        var id = GameModes.Of(mode)?.Grid ?? throw new ArgumentException($"Mode {mode} has no level grid.", nameof(mode));
         var screen = MenuLook.Screen(b, "Levels" + name.Replace(" ", ""), name, modes.BackToModeSelection, "Choose a level");
         screen.IconButton("Home", "home", UiPlace.TopRight(40, 100, 68, 68), b.Levels.BackToMenu, UiTheme.SecondaryButton);
 

@@ -4,7 +4,7 @@ namespace Skyway.Content.Menus;
 
 /// <summary>
 /// "MainMenu": the hub between the splash and the levels. Every panel is made by its own
-/// builder and registered with the hub under its id (see <see cref="MenuPanelIds"/>); the hub
+/// builder and registered with the hub under its id (see <see cref="MenuPanelId"/>); the hub
 /// switches them and keeps the way back. The controllers are made first so the builders can
 /// wire their buttons to them.
 /// </summary>
@@ -16,6 +16,8 @@ public static class MainMenuScene
 
     public static MainMenu Build(World world)
     {
+        // A race left (won, lost or walked away from) is over once the menu is back.
+        OpponentRace.Enter(world.Store, 0);
         world.Render.Skybox = Sceneries.Day;
         world.CreateObject("MenuMusic").AddComponent<AudioSource>(a =>
         {
@@ -68,7 +70,7 @@ public static class MainMenuScene
             Animations = animations, Levels = levels, Loading = loading, LoadingOverlay = loadingOverlay, Backdrop = backdrop,
         };
         var main = MainScreenPanel.Build(b);
-        b.Register(MenuPanelIds.Main, main, back: () =>
+        b.Register(MenuPanelId.Main, main, back: () =>
         {
             menu.ExitButtonPressed();
             animations.OnExitButtonPressed();
@@ -90,7 +92,7 @@ public static class MainMenuScene
         // Coming back to the main screen moves its elements in again.
         hub.Opened += p =>
         {
-            if (p.Id == MenuPanelIds.Main) animations.PlayInAnimations();
+            if (p.Id == MenuPanelId.Main) animations.PlayInAnimations();
         };
         menu.Hub = hub;
         menu.MainMenuScreen = main;

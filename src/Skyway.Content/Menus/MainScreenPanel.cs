@@ -22,9 +22,9 @@ public static class MainScreenPanel
         Animate(play.Object, UiMotion.Pop, 0.1f, b.Animations);
 
         var side = screen.Node("SideButtons", UiPlace.Right(110, 110, 380, 76));
-        side.Button("OpponentRace", "Race", UiPlace.Left(0, 0, 182, 76), () => b.Hub.Open(MenuPanelIds.OpponentRace),
+        side.Button("OpponentRace", "Race", UiPlace.Left(0, 0, 182, 76), () => b.Hub.Open(MenuPanelId.OpponentRace),
             UiTheme.SecondaryButton, "trophy");
-        side.Button("DailyReward", "Daily", UiPlace.Right(0, 0, 182, 76), () => b.Hub.Open(MenuPanelIds.DailyReward),
+        side.Button("DailyReward", "Daily", UiPlace.Right(0, 0, 182, 76), () => b.Hub.Open(MenuPanelId.DailyReward),
             UiTheme.SecondaryButton, "gift");
         Animate(side, UiMotion.FromRight, 0.15f, b.Animations);
 

@@ -24,7 +24,7 @@ public sealed class MenuBuild
     /// <summary>The flat sky behind every panel (a screen with its own 3D view sets it aside).</summary>
     public SceneObject? Backdrop { get; init; }
 
-    public MenuPanel Register(string id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null) =>
+    public MenuPanel Register(MenuPanelId id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null) =>
         Hub.Register(id, panel, layer, showsTopBar, back);
 }
 

@@ -15,7 +15,7 @@ public static class MessagePanel
         // Made last of the scene's behaviours, so it speaks after the menu has found its way back.
         var message = b.World.CreateObject("MenuMessage").AddComponent<MenuMessage>(m => { m.Hub = b.Hub; m.Text = text; });
         body.Button("Ok", "OK", UiPlace.Bottom(0, 34, 236, 78), message.Ok, UiTheme.PrimaryButton);
-        b.Register(MenuPanelIds.Message, root, MenuLayer.Overlay);
+        b.Register(MenuPanelId.Message, root, MenuLayer.Overlay);
         root.SetActive(false);
         return message;
     }

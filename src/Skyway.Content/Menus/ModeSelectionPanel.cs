@@ -29,7 +29,7 @@ public static class ModeSelectionPanel
         }
         screen.Button("Next", "Next", UiPlace.BottomRight(60, 50, 260, 84), b.Bridge.mode_selection_next_button, UiTheme.PrimaryButton, "next");
 
-        b.Register(MenuPanelIds.ModeSelection, screen, back: b.Menu.Back_from_Mod_Selection);
+        b.Register(MenuPanelId.ModeSelection, screen, back: b.Menu.Back_from_Mod_Selection);
         b.Menu.ModeSelectionScreen = screen;
     }
 

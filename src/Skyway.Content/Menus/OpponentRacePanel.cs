@@ -77,12 +77,15 @@ public static class OpponentRacePanel
             m.Button("Map", "Choose map", UiPlace.BottomLeft(60, 40, 280, 80), () =>
             {
                 b.Menu.PlayClickSound();
-                b.Hub.Open(MenuPanelIds.Scenery);
+                // The scenery's Play starts this race too.
+                OpponentRace.Enter(world.Store, match.Drawn);
+                b.Hub.Open(MenuPanelId.Scenery);
             }, UiTheme.SecondaryButton, "grid");
             m.Button("Race", "Race", UiPlace.BottomRight(60, 40, 280, 84), () =>
             {
                 b.Menu.PlayClickSound();
                 b.LoadingOverlay.SetActive(true);
+                OpponentRace.Enter(world.Store, match.Drawn);
                 match.StartGamePlay();
             }, UiTheme.PrimaryButton, "play");
             match = m.AddComponent<EasyMode>(e =>
@@ -111,15 +114,17 @@ public static class OpponentRacePanel
             s.loading = b.Loading;
             s.Dialog = motion;
             s.NoCoinsDialog = noCoins;
-            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelIds.Scenery);
+            s.sky_box_selction_panel = b.Hub.Panel(MenuPanelId.Scenery);
         });
         foreach (var m in matching) m.GetComponent<EasyMode>()!.mm = selection;
         // Each visit starts on the difficulty screen.
         b.Hub.Opened += p =>
         {
-            if (p.Id == MenuPanelIds.OpponentRace) selection.BackToModeSelection();
+            if (p.Id == MenuPanelId.OpponentRace) selection.BackToModeSelection();
+            // Anywhere but the race's scenery choice, a level played next is no race.
+            if (p.Id != MenuPanelId.Scenery) OpponentRace.Enter(world.Store, 0);
         };
-        b.Register(MenuPanelIds.OpponentRace, screen, back: () => Back(b, selection));
+        b.Register(MenuPanelId.OpponentRace, screen, back: () => Back(b, selection));
         return selection;
     }
 

@@ -35,7 +35,7 @@ public static class ProfilePanelBuilder
         }
         var panel = Build(b.Overlays, Closed);
         foreach (var image in avatars) panel.ShowsAvatar(image);
-        b.Register(MenuPanelIds.Profile, panel.Screen, MenuLayer.Overlay, back: panel.Profile.Close);
+        b.Register(MenuPanelId.Profile, panel.Screen, MenuLayer.Overlay, back: panel.Profile.Close);
         b.Menu.AvatarScreen = panel.Screen;
         return panel;
     }

@@ -45,7 +45,7 @@ public static class SceneryPanel
             s.loading_panel = b.LoadingOverlay;
             s.highlighter_Images = highlights;
         });
-        b.Register(MenuPanelIds.Scenery, root, MenuLayer.Overlay, back: panel.back_btn);
+        b.Register(MenuPanelId.Scenery, root, MenuLayer.Overlay, back: panel.back_btn);
         b.Levels.sky_box_selction_panel = root;
         b.Menu.sky_box_selction_panel = root;
     }

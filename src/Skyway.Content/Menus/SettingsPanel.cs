@@ -25,8 +25,8 @@ public static class SettingsPanelBuilder
     /// <summary>The settings screen as the menu hub's overlay: the gear opens it, Esc and its buttons close it with its motion.</summary>
     public static SettingsPanel Build(MenuBuild b)
     {
-        var panel = Build(b.Overlays, () => b.Hub.Close(MenuPanelIds.Settings));
-        b.Register(MenuPanelIds.Settings, panel.Screen, MenuLayer.Overlay, back: panel.Settings.Back);
+        var panel = Build(b.Overlays, () => b.Hub.Close(MenuPanelId.Settings));
+        b.Register(MenuPanelId.Settings, panel.Screen, MenuLayer.Overlay, back: panel.Settings.Back);
         b.Menu.SettingsScreen = panel.Screen;
         return panel;
     }

@@ -60,7 +60,7 @@ public static class ShopPanel
         Gallery(b, pages[2]);
 
         shop = body.AddComponent<ShopHandler>(s => { s.upper_buttons = tabs; s.portions = pages; });
-        b.Register(MenuPanelIds.Shop, screen, back: b.Menu.BackToMainMenu);
+        b.Register(MenuPanelId.Shop, screen, back: b.Menu.BackToMainMenu);
         b.Menu.ShopScreen = screen;
         return shop;
     }

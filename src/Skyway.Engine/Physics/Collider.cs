@@ -9,17 +9,8 @@ public abstract class Collider : Component
     private bool _enabled = true;
     private bool _isTrigger;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set { if (_enabled != value) { _enabled = value; Changed(); } }
-    }
-
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; Changed(); } }
-    }
+    public bool Enabled { get => _enabled; set { if (Change.Set(ref _enabled, value)) Changed(); } }
+    public bool IsTrigger { get => _isTrigger; set { if (Change.Set(ref _isTrigger, value)) Changed(); } }
 
     /// <summary>The rigid body this collider moves with: on its own object or an ancestor.</summary>
     public RigidBody? AttachedBody => IsAttached ? Object.GetComponentInParent<RigidBody>() : null;
@@ -55,17 +46,8 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 Center
-    {
-        get => _center;
-        set { if (_center != value) { _center = value; Changed(); } }
-    }
-
-    public Vector3 Size
-    {
-        get => _size;
-        set { if (_size != value) { _size = value; Changed(); } }
-    }
+    public Vector3 Center { get => _center; set { if (Change.Set(ref _center, value)) Changed(); } }
+    public Vector3 Size { get => _size; set { if (Change.Set(ref _size, value)) Changed(); } }
 
     /// <summary>The box in world space now (scale of the object and its parents included).</summary>
     public Obb WorldBox

@@ -93,16 +93,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Centre of mass in the object's local frame (unscaled).</summary>
-    public Vector3 CenterOfMass
-    {
-        get => _centerOfMass;
-        set
-        {
-            if (_centerOfMass == value) return;
-            _centerOfMass = value;
-            Handle?.ShapeChanged();
-        }
-    }
+    public Vector3 CenterOfMass { get => _centerOfMass; set { if (Change.Set(ref _centerOfMass, value)) Handle?.ShapeChanged(); } }
 
     public Vector3 WorldCenterOfMass => IsAttached ? Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation) : _centerOfMass;
 

@@ -7,27 +7,8 @@ public sealed class MeshRenderer : Component
     private bool _isStatic;
     private Mesh? _mesh;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            NotifyStatic();
-        }
-    }
-
-    public Mesh? Mesh
-    {
-        get => _mesh;
-        set
-        {
-            if (ReferenceEquals(_mesh, value)) return;
-            _mesh = value;
-            NotifyStatic();
-        }
-    }
+    public bool Enabled { get => _enabled; set { if (Change.Set(ref _enabled, value)) NotifyStatic(); } }
+    public Mesh? Mesh { get => _mesh; set { if (Change.Set(ref _mesh, value)) NotifyStatic(); } }
 
     public List<Material> Materials { get; set; } = new();
     public Material? Material
@@ -45,16 +26,7 @@ public sealed class MeshRenderer : Component
     /// Static geometry is merged with its neighbours into a few big meshes by the renderer; it must
     /// not move afterwards. Turning it on/off, changing its mesh or its material's look re-merges.
     /// </summary>
-    public bool IsStatic
-    {
-        get => _isStatic;
-        set
-        {
-            if (_isStatic == value) return;
-            _isStatic = value;
-            NotifyStatic();
-        }
-    }
+    public bool IsStatic { get => _isStatic; set { if (Change.Set(ref _isStatic, value)) NotifyStatic(); } }
 
     /// <summary>The material drawn for <paramref name="slot"/>: the last one serves any extra slots.</summary>
     public Material? MaterialFor(int slot) => Materials.Count == 0 ? null : Materials[Math.Min(slot, Materials.Count - 1)];

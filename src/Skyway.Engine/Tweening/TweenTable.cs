@@ -105,25 +105,17 @@ public sealed partial class Tween
                     Time = time;
                     return null;
                 case "speed":
-                    if (!TryFloat(value, out var speed) || speed < 0f) return Wrong(name, value, "a rate, 0 or more");
-                    Speed = speed;
-                    return null;
+                    return ReadAtLeastZero(name, value, "a rate, 0 or more", ref Speed);
                 case "delay":
-                    if (!TryFloat(value, out var delay) || delay < 0f) return Wrong(name, value, "seconds, 0 or more");
-                    Delay = delay;
-                    return null;
+                    return ReadAtLeastZero(name, value, "seconds, 0 or more", ref Delay);
                 case "easetype":
                     return TryNamed(value, Easing.TryParse, out Ease) ? null : Wrong(name, value, "an ease curve");
                 case "looptype":
                     return TryNamed(value, Easing.TryParse, out Loop) ? null : Wrong(name, value, "none, loop or pingPong");
                 case "islocal":
-                    if (value is not bool local) return Wrong(name, value, "true or false");
-                    IsLocal = local;
-                    return null;
+                    return ReadFlag(name, value, ref IsLocal);
                 case "ignoretimescale":
-                    if (value is not bool real) return Wrong(name, value, "true or false");
-                    RealTime = real;
-                    return null;
+                    return ReadFlag(name, value, ref RealTime);
                 case "from" or "to":
                 {
                     if (kind != TweenKind.ValueTo) return $"'{name}' belongs to value tweens";
@@ -265,6 +257,20 @@ public sealed partial class Tween
                 default:
                     return false;
             }
+        }
+
+        private static string? ReadAtLeastZero(string name, object? value, string expected, ref float field)
+        {
+            if (!TryFloat(value, out var f) || f < 0f) return Wrong(name, value, expected);
+            field = f;
+            return null;
+        }
+
+        private static string? ReadFlag(string name, object? value, ref bool field)
+        {
+            if (value is not bool flag) return Wrong(name, value, "true or false");
+            field = flag;
+            return null;
         }
 
         private static bool TryFloat(object? value, out float f)

@@ -21,6 +21,13 @@ public sealed class AutopilotTuning
     public float SpeedLookTime = 0.5f;
     /// <summary>Aim this much over a gap's take-off speed.</summary>
     public float JumpOvershoot = 1.02f;
+    /// <summary>
+    /// Share of <see cref="TopSpeed"/> the plan allows away from jumps (a rival's pace); 1 plans
+    /// as fast as the road allows. The run-up to a lip still gets its take-off speed.
+    /// </summary>
+    public float SpeedShare = 1f;
+    /// <summary>The car's top speed, m/s (0: unknown).</summary>
+    public float TopSpeed;
 }
 
 /// <summary>
@@ -46,6 +53,10 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public KeyboardHands? Hands;
     /// <summary>The car's steering now, −1..1 (what the hands feel); 0 when absent.</summary>
     public Func<float>? SteeringNow;
+    /// <summary>Metres right of the centre line to drive (a lane, a pass); 0 follows the line.</summary>
+    public float LateralOffset;
+    /// <summary>A speed (m/s) not to go over just now (a car ahead, a lift); infinite when nothing holds it back.</summary>
+    public float SpeedLimit = float.PositiveInfinity;
 
     /// <summary>Makes the autopilot drive <paramref name="car"/>, reading its steering geometry and speed.</summary>
     public static void Attach(Autopilot pilot, CarController car)
@@ -57,6 +68,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         pilot.SteerLockDeg = car.SteerLockAt;
         pilot.AirDrag = car.Tuning.BodyDrag;
         pilot.SteeringNow = () => car.Steering;
+        pilot.Tuning.TopSpeed = car.Tuning.TopSpeedKmh / 3.6f;
     }
 
     private float[] _plan = Array.Empty<float>();
@@ -132,7 +144,10 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     {
         var t = Tuning;
         var look = Math.Clamp(MathF.Abs(speed) * t.LookaheadTime, t.MinLookahead, t.MaxLookahead);
-        var target = line.ToWorld(line.At(Math.Min(Progress + look, line.Length)).Position);
+        var ahead = line.At(Math.Min(Progress + look, line.Length));
+        var aim = ahead.Position;
+        if (LateralOffset != 0f) aim += ahead.Axes.Right * LateralOffset;
+        var target = line.ToWorld(aim);
         var p = Transform.InverseTransformPoint(target);
         var flat = new Vector2(p.X, p.Z);
         if (flat.LengthSquared() < 1e-4f) return 0f;
@@ -148,6 +163,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         var ahead = Math.Max(0.5f, MathF.Abs(speed) * Tuning.SpeedLookTime);
         var target = PlanAt(line, Progress);
         for (var d = 1f; d <= ahead; d += 1f) target = MathF.Min(target, PlanAt(line, Progress + d));
+        if (target > SpeedLimit) target = SpeedLimit;
         TargetSpeed = target;
         var error = target - speed;
         var station = line.At(Progress);
@@ -197,6 +213,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             if (st[i].IsLip) cap = MathF.Min(cap, TrackMath.TakeOffSpeed(st[i], drag) * t.JumpOvershoot);
             plan[i] = cap;
         }
+        if (t.SpeedShare < 1f && t.TopSpeed > 0f) HoldPace(st, plan, t.SpeedShare * t.TopSpeed);
         // Past the finish the run is over: stop before the road ends.
         for (var i = 0; i < st.Length; i++)
             if (line.FinishDistance >= 0f && st[i].Distance > line.FinishDistance + 3f) plan[i] = 0f;
@@ -210,6 +227,28 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             plan[i] = MathF.Min(plan[i], MathF.Sqrt(MathF.Max(reachable, 1f)));
         }
         _plan = plan;
+    }
+
+    /// <summary>Metres before a lip over which a held-back pace gives way to the take-off speed.</summary>
+    public const float RunUp = 120f;
+
+    /// <summary>Caps the plan at <paramref name="pace"/>, except on the run-up to a lip, which keeps what the jump needs.</summary>
+    private static void HoldPace(TrackStation[] st, float[] plan, float pace)
+    {
+        var lipSpeed = 0f;
+        var lipAt = float.NegativeInfinity;
+        for (var i = st.Length - 1; i >= 0; i--)
+        {
+            if (st[i].IsLip)
+            {
+                lipSpeed = plan[i];
+                lipAt = st[i].Distance;
+                continue;
+            }
+            if (st[i].Gap) continue;
+            var cap = lipAt - st[i].Distance <= RunUp ? MathF.Max(pace, lipSpeed) : pace;
+            plan[i] = MathF.Min(plan[i], cap);
+        }
     }
 
     /// <summary>Heading change per metre around station i, averaged over a few metres.</summary>

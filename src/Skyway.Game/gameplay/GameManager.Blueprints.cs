@@ -25,7 +25,8 @@ public sealed partial class GameManager : IBluePrintRewardReceiver, IBluePrintSt
     /// <summary>Hides the level and the car, then decides between the card screen and the level-complete screen.</summary>
     public void StartBLuePrints()
     {
-        activeLevel?.SetActive(false);
+        // Rivals still racing need their road; it stays, dimmed behind the level-end screens.
+        if (OpponentRace.instance is not { Over: false }) activeLevel?.SetActive(false);
         currentVehicle?.Object.SetActive(false);
         StartRoutine(check_blueprint());
     }

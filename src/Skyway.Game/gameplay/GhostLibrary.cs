@@ -1,5 +1,4 @@
 using System.Text;
-using Skyway.Engine;
 
 namespace Skyway.Game;
 

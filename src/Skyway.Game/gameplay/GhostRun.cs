@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyway.Game;
 
 /// <summary>Where the car was at one sample of a run: as drawn, with the front wheels' steering.</summary>

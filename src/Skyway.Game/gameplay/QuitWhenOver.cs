@@ -16,6 +16,8 @@ public sealed class QuitWhenOver : Behaviour
         var won = ui.WinDialouge is { ActiveSelf: true };
         var lost = ui.LoseDialouge is { ActiveSelf: true };
         if (!won && !lost) return;
+        // A race ends once every rival is home or out, so the finishing order is in the log.
+        if (OpponentRace.instance is { Over: false }) return;
         var crashes = PlayerReviveController.instance?.revive_counter ?? 0;
         var line = FormattableString.Invariant($"Level over: {(won ? "won" : "lost")}, clock {_clock ?? 0f:0.00} s, {crashes} crash(es).");
         Log(line);

@@ -210,8 +210,7 @@ public sealed class UIManager : Behaviour
         World.ListenerVolume = 1f;
         SoundsBackWithClick();
         Store.Set(StoredKeys.CurrentLevel, Store.Get(StoredKeys.CurrentLevel) + 1);
-        LoadBehindLoadingScreen(GamePlayScene);
-        Orvex_GameManager.Instance.showInterstitial(3);
+        LeaveFor(GamePlayScene, interstitialAt: 3);
     }
 
     public void Restart()
@@ -219,8 +218,7 @@ public sealed class UIManager : Behaviour
         AdsCalling.instance?.ShowAds_NetworkB();
         SoundsBackWithClick();
         Time.TimeScale = 1f;
-        LoadBehindLoadingScreen(GamePlayScene);
-        Orvex_GameManager.Instance.showInterstitial(4);
+        LeaveFor(GamePlayScene, interstitialAt: 4);
     }
 
     public void Menu()
@@ -229,7 +227,7 @@ public sealed class UIManager : Behaviour
         SoundsBackWithClick();
         World.ListenerVolume = 1f;
         Time.TimeScale = 1f;
-        LoadBehindLoadingScreen(MainMenuScene);
+        LeaveFor(MainMenuScene);
     }
 
     private void SoundsBackWithClick()
@@ -238,10 +236,12 @@ public sealed class UIManager : Behaviour
         PlayOnGameManager(Button2_Sound);
     }
 
-    private void LoadBehindLoadingScreen(string scene)
+    // The loading screen up, the scene on its way, and the store's interstitial at that moment if it has one.
+    private void LeaveFor(string scene, int? interstitialAt = null)
     {
         Loading_obj?.SetActive(true);
         LoadScene(scene);
+        if (interstitialAt is { } moment) Orvex_GameManager.Instance.showInterstitial(moment);
     }
 
     private void LoadScene(string scene)

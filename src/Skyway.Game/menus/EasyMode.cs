@@ -53,7 +53,11 @@ public sealed class EasyMode : Behaviour
             drawn.Add(slot);
         }
         foreach (var slot in drawn) StartRoutine(OpponentPlayerProfile(slot, RandomValue()));
+        Drawn = drawn.Count;
     }
+
+    /// <summary>Rivals placed by the last draw (fewer than the slots when the names ran short).</summary>
+    public int Drawn { get; private set; }
 
     public void UserName(int pName, int randValue)
     {

@@ -51,13 +51,13 @@ public sealed class MainMenu : Behaviour
 
         if (Store.Get(StoredKeys.FirstTime) == 1)
         {
-            Hub?.Open(MenuPanelIds.DailyReward);
+            Hub?.Open(MenuPanelId.DailyReward);
             Hide(MainMenuScreen);
             TopBar?.SetActive(false);
             RunLater(ShowAvatarScreen, 0.2f);
         }
-        Hub?.Close(MenuPanelIds.Garage);
-        Hub?.Close(MenuPanelIds.ModeSelection);
+        Hub?.Close(MenuPanelId.Garage);
+        Hub?.Close(MenuPanelId.ModeSelection);
 
         if (backFromLevel && Store.Get(StoredKeys.FirstTime) != 1) ReturnToLevels(played);
     }

@@ -6,7 +6,7 @@ public enum MenuLayer { Screen, Overlay }
 /// <summary>A panel of the menu scene as its builder registered it.</summary>
 public sealed class MenuPanel
 {
-    public required string Id { get; init; }
+    public required MenuPanelId Id { get; init; }
     public required SceneObject Object { get; init; }
     public MenuLayer Layer { get; init; }
     /// <summary>The top bar (coins, avatar) shows while this screen is the current one.</summary>
@@ -22,13 +22,13 @@ public sealed class MenuPanel
 /// </summary>
 public sealed class MenuHub : Behaviour
 {
-    private readonly Dictionary<string, MenuPanel> _panels = new(StringComparer.Ordinal);
+    private readonly Dictionary<MenuPanelId, MenuPanel> _panels = new();
     private readonly List<MenuPanel> _stack = new();
 
     /// <summary>The bar over the screens; shown with the screens that ask for it.</summary>
     [Wired] public SceneObject? TopBar;
     /// <summary>The screen at the bottom of the stack.</summary>
-    public string Home = MenuPanelIds.Main;
+    public MenuPanelId Home = MenuPanelId.Main;
     /// <summary>Set while the scene is being left: the panels stay as they are and Esc does nothing.</summary>
     public bool Locked;
 
@@ -51,7 +51,7 @@ public sealed class MenuHub : Behaviour
     }
 
     /// <summary>Adds a panel (hidden until opened). A second registration under an id replaces the first.</summary>
-    public MenuPanel Register(string id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null)
+    public MenuPanel Register(MenuPanelId id, SceneObject panel, MenuLayer layer = MenuLayer.Screen, bool showsTopBar = true, Action? back = null)
     {
         if (_panels.TryGetValue(id, out var old) && old.Object != panel) old.Object.SetActive(false);
         var entry = new MenuPanel { Id = id, Object = panel, Layer = layer, ShowsTopBar = showsTopBar, Back = back };
@@ -60,9 +60,9 @@ public sealed class MenuHub : Behaviour
         return entry;
     }
 
-    public MenuPanel? Get(string id) => _panels.GetValueOrDefault(id);
+    public MenuPanel? Get(MenuPanelId id) => _panels.GetValueOrDefault(id);
 
-    public SceneObject? Panel(string id) => Get(id)?.Object;
+    public SceneObject? Panel(MenuPanelId id) => Get(id)?.Object;
 
     /// <summary>The registered panel made of <paramref name="obj"/>, or null.</summary>
     public MenuPanel? Of(SceneObject obj)
@@ -72,13 +72,13 @@ public sealed class MenuHub : Behaviour
         return null;
     }
 
-    public bool IsOpen(string id) => _stack.Exists(p => p.Id == id);
+    public bool IsOpen(MenuPanelId id) => _stack.Exists(p => p.Id == id);
 
     /// <summary>
     /// Opens a panel. A screen replaces the current screen (its overlays close) and goes on the
     /// back stack; an overlay opens over whatever shows.
     /// </summary>
-    public void Open(string id)
+    public void Open(MenuPanelId id)
     {
         if (Get(id) is not { } panel)
         {
@@ -106,7 +106,7 @@ public sealed class MenuHub : Behaviour
     /// Shows <paramref name="id"/> as if the player had come back to it: the panels above it on
     /// the stack close; a screen not on the stack starts a new way from the home screen.
     /// </summary>
-    public void ReturnTo(string id)
+    public void ReturnTo(MenuPanelId id)
     {
         if (Get(id) is not { } panel) return;
         var at = _stack.IndexOf(panel);
@@ -141,7 +141,7 @@ public sealed class MenuHub : Behaviour
     }
 
     /// <summary>Closes a panel wherever it is on the stack; the one below shows again.</summary>
-    public void Close(string id)
+    public void Close(MenuPanelId id)
     {
         if (Get(id) is not { } panel) return;
         panel.Object.SetActive(false);

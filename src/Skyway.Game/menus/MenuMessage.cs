@@ -14,8 +14,8 @@ public sealed class MenuMessage : Behaviour
     {
         if (World.Notices.TakeForNextScene() is not { } message) return;
         if (Text is not null) Text.Text = message;
-        Hub?.Open(MenuPanelIds.Message);
+        Hub?.Open(MenuPanelId.Message);
     }
 
-    public void Ok() => Hub?.Close(MenuPanelIds.Message);
+    public void Ok() => Hub?.Close(MenuPanelId.Message);
 }

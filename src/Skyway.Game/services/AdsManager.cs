@@ -61,11 +61,17 @@ public sealed class AdsManager : Behaviour
     {
         InterstitialRequests++;
         if (Networks is not { } n) return;
-        interstitial?.Destroy();
-        var ad = n.NetworkA.CreateInterstitial(Configured(adUnitId, n.Settings.NetworkAInterstitialUnit));
+        interstitial = Renewed(interstitial, () => n.NetworkA.CreateInterstitial(Configured(adUnitId, n.Settings.NetworkAInterstitialUnit)));
+        interstitial.LoadAd();
+    }
+
+    // Network A's screen ads are replaced alike: the old one goes first, the new one is listened to.
+    private T Renewed<T>(T? old, Func<T> create) where T : NetworkAScreenAd
+    {
+        old?.Destroy();
+        var ad = create();
         Listen(ad);
-        interstitial = ad;
-        ad.LoadAd();
+        return ad;
     }
 
     private void Listen(NetworkAScreenAd ad)
@@ -126,11 +132,8 @@ public sealed class AdsManager : Behaviour
     public void RequestBanner()
     {
         if (Networks is not { } n) return;
-        bannerView?.Destroy();
-        var banner = n.NetworkA.CreateBanner(Configured(adUnitIdBanner, n.Settings.NetworkABannerUnit));
-        Listen(banner);
-        bannerView = banner;
-        banner.LoadAd();
+        bannerView = Renewed(bannerView, () => n.NetworkA.CreateBanner(Configured(adUnitIdBanner, n.Settings.NetworkABannerUnit)));
+        bannerView.LoadAd();
     }
 
     public void DestroyBannerAd()

@@ -5,10 +5,10 @@ public enum LevelSeries { Challenge, MegaRamp, Impossible, Free }
 
 /// <summary>
 /// One game mode: its number (stored under "Mode"), the series of levels it plays, the stored
-/// counter its wins unlock, how many levels the series has (0: free mode's endless road) and
-/// the scene it plays in.
+/// counter its wins unlock, how many levels the series has (0: free mode's endless road), the
+/// scene it plays in and the menu's grid its levels are picked from (none for free mode).
 /// </summary>
-public sealed record GameMode(int Number, LevelSeries Series, StoredKey<int> UnlockCounter, int LevelCount, string Scene)
+public sealed record GameMode(int Number, LevelSeries Series, StoredKey<int> UnlockCounter, int LevelCount, string Scene, MenuPanelId? Grid)
 {
     /// <summary>Free mode is one endless road; the others have levels to pick.</summary>
     public bool HasLevels => LevelCount > 0;
@@ -32,12 +32,12 @@ public static class GameModes
     /// <summary>Every mode, in number order.</summary>
     public static readonly IReadOnlyList<GameMode> All =
     [
-        new(Challenge, LevelSeries.Challenge, StoredKeys.UnlockedLevelsCareerMode, ChallengeLevels, SceneNames.GamePlay),
-        new(MegaRamp, LevelSeries.MegaRamp, StoredKeys.UnlockedLevelsMegaRampMode, MegaRampLevels, SceneNames.GamePlay),
-        new(Impossible, LevelSeries.Impossible, StoredKeys.UnlockedLevelsImpossibleMode, ImpossibleLevels, SceneNames.GamePlay),
-        new(Free, LevelSeries.Free, StoredKeys.UnlockedLevelsFreeMode, 0, SceneNames.GamePlay),
+        new(Challenge, LevelSeries.Challenge, StoredKeys.UnlockedLevelsCareerMode, ChallengeLevels, SceneNames.GamePlay, MenuPanelId.LevelsChallenge),
+        new(MegaRamp, LevelSeries.MegaRamp, StoredKeys.UnlockedLevelsMegaRampMode, MegaRampLevels, SceneNames.GamePlay, MenuPanelId.LevelsMegaRamp),
+        new(Impossible, LevelSeries.Impossible, StoredKeys.UnlockedLevelsImpossibleMode, ImpossibleLevels, SceneNames.GamePlay, MenuPanelId.LevelsImpossible),
+        new(Free, LevelSeries.Free, StoredKeys.UnlockedLevelsFreeMode, 0, SceneNames.GamePlay, null),
         // Time trial races the challenge tracks against the clock.
-        new(TimeTrial, LevelSeries.Challenge, StoredKeys.UnlockedLevelsTimeTrailMode, ChallengeLevels, SceneNames.GamePlay),
+        new(TimeTrial, LevelSeries.Challenge, StoredKeys.UnlockedLevelsTimeTrailMode, ChallengeLevels, SceneNames.GamePlay, MenuPanelId.LevelsTimeTrial),
     ];
 
     /// <summary>The mode of this number, or null for a number that is no mode.</summary>

@@ -40,6 +40,11 @@ public static class StoredKeys
     public static readonly StoredKey<int> IsFirstTime = StoredKey.Int("IsFirstTime");
     public static readonly StoredKey<string> OpponentName = StoredKey.String("OpponentName");
     public static readonly StoredKey<int> MmMode = StoredKey.Int("mmMode");
+    /// <summary>
+    /// Rivals of the opponent race the next gameplay scene runs (0: none). Set as a race starts from
+    /// the matching screen; cleared once its result is in and whenever the menu opens.
+    /// </summary>
+    public static readonly StoredKey<int> RaceRivals = StoredKey.Int("RaceRivals");
     public static readonly StoredKey<int> IsFirstTime1 = StoredKey.Int("isFirstTime1");
     public static readonly StoredKey<int> FirstTimePlayed = StoredKey.Int("firstTimePlayed");
     public static readonly StoredKey<int> Day7 = StoredKey.Int("Day7");

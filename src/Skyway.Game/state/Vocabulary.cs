@@ -4,6 +4,8 @@ namespace Skyway.Game;
 public static class Tags
 {
     public const string Player = "Player";
+    /// <summary>A rival's car in the opponent race: a car like the player's that no pickup, gate or outcome answers.</summary>
+    public const string Rival = "Rival";
     public const string Finish = "Finish";
     public const string CheckPoint = "CheckPoint";
     public const string Coin = "Coin";

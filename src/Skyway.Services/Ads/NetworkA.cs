@@ -40,6 +40,8 @@ public abstract class NetworkAScreenAd : StandInAd
     /// <summary>Never raised by a tap here: nothing leaves the game.</summary>
     public event Action? OnAdLeavingApplication;
 
+    public void LoadAd() => StartLoad();
+
     private protected override void LoadFailed(string message) => OnAdFailedToLoad?.Invoke(message);
     private protected void RaiseLoaded() => OnAdLoaded?.Invoke();
     private protected void RaiseOpening() => OnAdOpening?.Invoke();
@@ -51,7 +53,6 @@ public sealed class NetworkAInterstitial : NetworkAScreenAd
 {
     internal NetworkAInterstitial(AdNetworks hub, string unitId) : base(hub, AdFormat.Interstitial, unitId) { }
 
-    public void LoadAd() => StartLoad();
     public bool IsLoaded() => Loaded;
 
     /// <summary>Shows the loaded ad; without one nothing happens.</summary>
@@ -88,7 +89,6 @@ public sealed class NetworkABanner : NetworkAScreenAd
 
     public bool IsVisible { get; private set; }
 
-    public void LoadAd() => StartLoad();
 
     public void Hide()
     {

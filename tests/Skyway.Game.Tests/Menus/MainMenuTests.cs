@@ -14,8 +14,8 @@ public class MainMenuTests
         Assert.Equal(1f, rig.World.Time.TimeScale);
         Assert.Contains("Main Menu", rig.Texts);
         Assert.Contains("Level Selection", rig.Texts);
-        Assert.True(rig.Shows(MenuPanelIds.Main) && rig.TopBar.ActiveSelf);
-        Assert.False(rig.Shows(MenuPanelIds.Garage) || rig.Shows(MenuPanelIds.ModeSelection));
+        Assert.True(rig.Shows(MenuPanelId.Main) && rig.TopBar.ActiveSelf);
+        Assert.False(rig.Shows(MenuPanelId.Garage) || rig.Shows(MenuPanelId.ModeSelection));
     }
 
     [Fact]
@@ -23,28 +23,28 @@ public class MainMenuTests
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 1));
         rig.Script.Load(MenuRig.Scene).Frames(1);
-        Assert.False(rig.Shows(MenuPanelIds.Main));
+        Assert.False(rig.Shows(MenuPanelId.Main));
         Assert.False(rig.TopBar.ActiveSelf);
-        Assert.True(rig.Shows(MenuPanelIds.DailyReward));
-        Assert.False(rig.Shows(MenuPanelIds.Profile));
+        Assert.True(rig.Shows(MenuPanelId.DailyReward));
+        Assert.False(rig.Shows(MenuPanelId.Profile));
         rig.Script.Advance(0.2);
-        Assert.True(rig.Shows(MenuPanelIds.Profile));
+        Assert.True(rig.Shows(MenuPanelId.Profile));
 
         // A second start before any close shows the same screens.
         rig.Script.Restart().Load(MenuRig.Scene).Advance(0.25);
-        Assert.True(rig.Shows(MenuPanelIds.DailyReward) && rig.Shows(MenuPanelIds.Profile));
+        Assert.True(rig.Shows(MenuPanelId.DailyReward) && rig.Shows(MenuPanelId.Profile));
 
         rig.Hub.Back(); // closing the profile is the first close: "firstTime" moves to 2, nothing else
         Assert.Equal(2, rig.Store.Get(StoredKeys.FirstTime));
-        Assert.True(rig.Shows(MenuPanelIds.DailyReward));
-        Assert.False(rig.Shows(MenuPanelIds.Main));
+        Assert.True(rig.Shows(MenuPanelId.DailyReward));
+        Assert.False(rig.Shows(MenuPanelId.Main));
         rig.Bridge.close_btn_main_menu();
-        Assert.True(rig.Shows(MenuPanelIds.Main) && rig.TopBar.ActiveSelf);
-        Assert.False(rig.Shows(MenuPanelIds.DailyReward));
+        Assert.True(rig.Shows(MenuPanelId.Main) && rig.TopBar.ActiveSelf);
+        Assert.False(rig.Shows(MenuPanelId.DailyReward));
 
         rig.Script.Restart().Load(MenuRig.Scene).Advance(0.5);
-        Assert.True(rig.Shows(MenuPanelIds.Main));
-        Assert.False(rig.Shows(MenuPanelIds.DailyReward) || rig.Shows(MenuPanelIds.Profile));
+        Assert.True(rig.Shows(MenuPanelId.Main));
+        Assert.False(rig.Shows(MenuPanelId.DailyReward) || rig.Shows(MenuPanelId.Profile));
     }
 
     [Fact]
@@ -52,12 +52,12 @@ public class MainMenuTests
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
         rig.Menu.ExitButtonPressed();
-        Assert.True(rig.Shows(MenuPanelIds.Exit));
+        Assert.True(rig.Shows(MenuPanelId.Exit));
         rig.Menu.Exit_NOButtonPressed();
         rig.Script.Advance(1.1);
-        Assert.True(rig.Shows(MenuPanelIds.Exit));
+        Assert.True(rig.Shows(MenuPanelId.Exit));
         rig.Script.Advance(0.15);
-        Assert.False(rig.Shows(MenuPanelIds.Exit));
+        Assert.False(rig.Shows(MenuPanelId.Exit));
         Assert.False(rig.World.QuitRequested);
 
         rig.Menu.ExitButtonPressed();
@@ -74,15 +74,15 @@ public class MainMenuTests
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
         rig.Menu.PlayButton();
         Assert.Equal(1, rig.Store.Get(StoredKeys.FromPlay));
-        Assert.True(rig.Shows(MenuPanelIds.Garage) && rig.Menu.VehicleSelection!.ActiveInHierarchy);
-        Assert.False(rig.Shows(MenuPanelIds.Main));
+        Assert.True(rig.Shows(MenuPanelId.Garage) && rig.Menu.VehicleSelection!.ActiveInHierarchy);
+        Assert.False(rig.Shows(MenuPanelId.Main));
         rig.Menu.Open_Mod_Selection();
-        Assert.True(rig.Shows(MenuPanelIds.ModeSelection));
-        Assert.False(rig.Shows(MenuPanelIds.Garage));
+        Assert.True(rig.Shows(MenuPanelId.ModeSelection));
+        Assert.False(rig.Shows(MenuPanelId.Garage));
         rig.Menu.Back_from_Mod_Selection();
-        Assert.True(rig.Shows(MenuPanelIds.Garage));
+        Assert.True(rig.Shows(MenuPanelId.Garage));
         rig.Menu.BackToMainMenu();
-        Assert.True(rig.Shows(MenuPanelIds.Main));
+        Assert.True(rig.Shows(MenuPanelId.Main));
     }
 
     [Fact]

@@ -10,22 +10,22 @@ public class MenuHubTests
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
         var hub = rig.Hub;
-        Assert.Equal(MenuPanelIds.Main, hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Main, hub.Current?.Id);
 
-        hub.Open(MenuPanelIds.Garage);
-        hub.Open(MenuPanelIds.ModeSelection);
-        hub.Open(MenuPanelIds.Settings);
-        Assert.True(rig.Shows(MenuPanelIds.ModeSelection) && rig.Shows(MenuPanelIds.Settings));
-        Assert.False(rig.Shows(MenuPanelIds.Garage) || rig.Shows(MenuPanelIds.Main));
+        hub.Open(MenuPanelId.Garage);
+        hub.Open(MenuPanelId.ModeSelection);
+        hub.Open(MenuPanelId.Settings);
+        Assert.True(rig.Shows(MenuPanelId.ModeSelection) && rig.Shows(MenuPanelId.Settings));
+        Assert.False(rig.Shows(MenuPanelId.Garage) || rig.Shows(MenuPanelId.Main));
 
         hub.Back(); // the overlay closes, the screen under it stays
-        Assert.Equal(MenuPanelIds.ModeSelection, hub.Current?.Id);
-        Assert.False(rig.Shows(MenuPanelIds.Settings));
+        Assert.Equal(MenuPanelId.ModeSelection, hub.Current?.Id);
+        Assert.False(rig.Shows(MenuPanelId.Settings));
         hub.Back();
-        Assert.Equal(MenuPanelIds.Garage, hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Garage, hub.Current?.Id);
         hub.Back();
-        Assert.Equal(MenuPanelIds.Main, hub.Current?.Id);
-        Assert.True(rig.Shows(MenuPanelIds.Main));
+        Assert.Equal(MenuPanelId.Main, hub.Current?.Id);
+        Assert.True(rig.Shows(MenuPanelId.Main));
         Assert.Single(rig.Panels.Values, p => p.ActiveSelf);
     }
 
@@ -33,13 +33,13 @@ public class MenuHubTests
     public void A_screen_opened_from_under_an_overlay_closes_it_and_the_top_bar_follows_the_screen()
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
-        rig.Hub.Open(MenuPanelIds.Settings);
-        rig.Hub.Open(MenuPanelIds.DailyReward);
-        Assert.False(rig.Shows(MenuPanelIds.Settings));
+        rig.Hub.Open(MenuPanelId.Settings);
+        rig.Hub.Open(MenuPanelId.DailyReward);
+        Assert.False(rig.Shows(MenuPanelId.Settings));
         Assert.False(rig.TopBar.ActiveSelf, "the daily reward shows without the top bar");
-        rig.Hub.ReturnTo(MenuPanelIds.Main);
+        rig.Hub.ReturnTo(MenuPanelId.Main);
         Assert.True(rig.TopBar.ActiveSelf);
-        Assert.Equal(MenuPanelIds.Main, rig.Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Main, rig.Hub.Current?.Id);
     }
 
     [Fact]
@@ -49,23 +49,23 @@ public class MenuHubTests
         rig.Menu.PlayButton();
         rig.Menu.Open_Mod_Selection();
         rig.Script.Press(Key.Escape);
-        Assert.Equal(MenuPanelIds.Garage, rig.Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Garage, rig.Hub.Current?.Id);
 
-        var field = rig.Panels[MenuPanelIds.Garage].InputField("Name", UiPlace.Center(200, 40));
+        var field = rig.Panels[MenuPanelId.Garage].InputField("Name", UiPlace.Center(200, 40));
         field.IsFocused = true;
         rig.Script.Press(Key.Escape);
-        Assert.Equal(MenuPanelIds.Garage, rig.Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Garage, rig.Hub.Current?.Id);
         field.IsFocused = false;
 
         rig.Hub.Locked = true;
         rig.Script.Press(Key.Escape);
-        Assert.Equal(MenuPanelIds.Garage, rig.Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Garage, rig.Hub.Current?.Id);
         rig.Hub.Locked = false;
         rig.Script.Press(Key.Escape);
-        Assert.Equal(MenuPanelIds.Main, rig.Hub.Current?.Id);
+        Assert.Equal(MenuPanelId.Main, rig.Hub.Current?.Id);
 
         rig.Script.Press(Key.Escape); // at the main screen Esc asks whether to quit
-        Assert.True(rig.Shows(MenuPanelIds.Exit));
+        Assert.True(rig.Shows(MenuPanelId.Exit));
     }
 
     [Fact]
@@ -73,11 +73,11 @@ public class MenuHubTests
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
         var real = rig.World.CreateObject("RealShop");
-        rig.Hub.Register(MenuPanelIds.Shop, real);
+        rig.Hub.Register(MenuPanelId.Shop, real);
         rig.Menu.PlusButtonPressed(); // the top bar's plus still asks for the placeholder object
 
-        rig.Hub.Open(MenuPanelIds.Shop);
+        rig.Hub.Open(MenuPanelId.Shop);
         Assert.True(real.ActiveSelf);
-        Assert.Equal(real, rig.Hub.Panel(MenuPanelIds.Shop));
+        Assert.Equal(real, rig.Hub.Panel(MenuPanelId.Shop));
     }
 }

@@ -24,7 +24,7 @@ public sealed class MenuRig : IDisposable
     public LevelSelection Levels = null!;
     public sky_box_selection Sky = null!;
     public SceneObject TopBar = null!, Loading = null!;
-    public readonly Dictionary<string, SceneObject> Panels = new();
+    public readonly Dictionary<MenuPanelId, SceneObject> Panels = new();
     public readonly Dictionary<int, List<SceneObject>> Grids = new();
     public readonly List<SceneObject> Highlights = new();
     public int GridSize = 10;
@@ -52,7 +52,7 @@ public sealed class MenuRig : IDisposable
         return this;
     }
 
-    public bool Shows(string id) => Panels[id].ActiveInHierarchy;
+    public bool Shows(MenuPanelId id) => Panels[id].ActiveInHierarchy;
 
     private void Build(World world)
     {
@@ -69,24 +69,24 @@ public sealed class MenuRig : IDisposable
         var loading = Loading.AddComponent<LoadingManager>();
         Hub.TopBar = TopBar;
 
-        SceneObject Panel(string id, MenuLayer layer = MenuLayer.Screen, bool topBar = true, Action? back = null)
+        SceneObject Panel(MenuPanelId id, MenuLayer layer = MenuLayer.Screen, bool topBar = true, Action? back = null)
         {
-            var o = ui.Node(id, UiPlace.Fill());
+            var o = ui.Node(id.ToString(), UiPlace.Fill());
             Panels[id] = o;
             Hub.Register(id, o, layer, topBar, back);
             return o;
         }
 
-        var main = Panel(MenuPanelIds.Main, back: Menu.ExitButtonPressed);
-        var garage = Panel(MenuPanelIds.Garage, back: Menu.BackToMainMenu);
+        var main = Panel(MenuPanelId.Main, back: Menu.ExitButtonPressed);
+        var garage = Panel(MenuPanelId.Garage, back: Menu.BackToMainMenu);
         var vehicles = garage.CreateChild("VehicleSelection");
-        var modesPanel = ui.Node(MenuPanelIds.ModeSelection, UiPlace.Fill());
-        Panels[MenuPanelIds.ModeSelection] = modesPanel;
+        var modesPanel = ui.Node(MenuPanelId.ModeSelection.ToString(), UiPlace.Fill());
+        Panels[MenuPanelId.ModeSelection] = modesPanel;
         Modes = modesPanel.AddComponent<ModeSelection>();
-        Hub.Register(MenuPanelIds.ModeSelection, modesPanel, back: Menu.Back_from_Mod_Selection);
+        Hub.Register(MenuPanelId.ModeSelection, modesPanel, back: Menu.Back_from_Mod_Selection);
         foreach (var mode in GameModes.WithLevelSeries)
         {
-            var grid = Panel(MenuPanelIds.LevelsOf(mode)!, back: Modes.BackToModeSelection);
+            var grid = Panel(GameModes.Of(mode)!.Grid!.Value, back: Modes.BackToModeSelection);
             var buttons = new List<SceneObject>();
             for (var k = 0; k < GridSize; k++)
             {
@@ -101,17 +101,17 @@ public sealed class MenuRig : IDisposable
             }
             Grids[mode] = buttons;
         }
-        var sky = ui.Node(MenuPanelIds.Scenery, UiPlace.Fill());
-        Panels[MenuPanelIds.Scenery] = sky;
+        var sky = ui.Node(MenuPanelId.Scenery.ToString(), UiPlace.Fill());
+        Panels[MenuPanelId.Scenery] = sky;
         var play = sky.CreateChild("Play");
         for (var i = 0; i < 4; i++) Highlights.Add(sky.CreateChild("Highlight" + i));
         Sky = sky.AddComponent<sky_box_selection>(s => { s.Hub = Hub; s.play_btn = play; s.loading = loading; s.loading_panel = Loading; s.highlighter_Images = Highlights; });
-        Hub.Register(MenuPanelIds.Scenery, sky, MenuLayer.Overlay, back: Sky.back_btn);
-        Panel(MenuPanelIds.Shop, back: Menu.BackToMainMenu);
-        Panel(MenuPanelIds.DailyReward, topBar: false, back: Bridge.close_btn_main_menu);
-        Panel(MenuPanelIds.Settings, MenuLayer.Overlay);
-        Panel(MenuPanelIds.Profile, MenuLayer.Overlay, back: () => { Menu.CloseAvatarScreen(); Bridge.close_btn_main_menu(); });
-        Panel(MenuPanelIds.Exit, MenuLayer.Overlay, back: Menu.Exit_NOButtonPressed);
+        Hub.Register(MenuPanelId.Scenery, sky, MenuLayer.Overlay, back: Sky.back_btn);
+        Panel(MenuPanelId.Shop, back: Menu.BackToMainMenu);
+        Panel(MenuPanelId.DailyReward, topBar: false, back: Bridge.close_btn_main_menu);
+        Panel(MenuPanelId.Settings, MenuLayer.Overlay);
+        Panel(MenuPanelId.Profile, MenuLayer.Overlay, back: () => { Menu.CloseAvatarScreen(); Bridge.close_btn_main_menu(); });
+        Panel(MenuPanelId.Exit, MenuLayer.Overlay, back: Menu.Exit_NOButtonPressed);
 
         Menu.Hub = Hub;
         Menu.MainMenuScreen = main;
@@ -119,13 +119,13 @@ public sealed class MenuRig : IDisposable
         Menu.Garage_New = garage;
         Menu.VehicleSelection = vehicles;
         Menu.ModeSelectionScreen = modesPanel;
-        Menu.CareerLevels = Panels[MenuPanelIds.LevelsChallenge];
-        Menu.TimeTrail_levels = Panels[MenuPanelIds.LevelsTimeTrial];
-        Menu.ShopScreen = Panels[MenuPanelIds.Shop];
-        Menu.daily_reward = Panels[MenuPanelIds.DailyReward];
-        Menu.SettingsScreen = Panels[MenuPanelIds.Settings];
-        Menu.AvatarScreen = Panels[MenuPanelIds.Profile];
-        Menu.GameExitScreen = Panels[MenuPanelIds.Exit];
+        Menu.CareerLevels = Panels[MenuPanelId.LevelsChallenge];
+        Menu.TimeTrail_levels = Panels[MenuPanelId.LevelsTimeTrial];
+        Menu.ShopScreen = Panels[MenuPanelId.Shop];
+        Menu.daily_reward = Panels[MenuPanelId.DailyReward];
+        Menu.SettingsScreen = Panels[MenuPanelId.Settings];
+        Menu.AvatarScreen = Panels[MenuPanelId.Profile];
+        Menu.GameExitScreen = Panels[MenuPanelId.Exit];
         Menu.Modes = Modes;
         Bridge.Hub = Hub;
         Bridge.MainMenu = Menu;
@@ -135,10 +135,10 @@ public sealed class MenuRig : IDisposable
         Modes.Hub = Hub;
         Modes.mainmenu = main;
         Modes._loading = Loading;
-        Modes.ChallengeModeScreen = Panels[MenuPanelIds.LevelsChallenge];
-        Modes.MegaRampModeScreen = Panels[MenuPanelIds.LevelsMegaRamp];
-        Modes.ImpposibleModeScreen = Panels[MenuPanelIds.LevelsImpossible];
-        Modes.TimeTrailModeScreen = Panels[MenuPanelIds.LevelsTimeTrial];
+        Modes.ChallengeModeScreen = Panels[MenuPanelId.LevelsChallenge];
+        Modes.MegaRampModeScreen = Panels[MenuPanelId.LevelsMegaRamp];
+        Modes.ImpposibleModeScreen = Panels[MenuPanelId.LevelsImpossible];
+        Modes.TimeTrailModeScreen = Panels[MenuPanelId.LevelsTimeTrial];
         Levels.Hub = Hub;
         Levels.loading = loading;
         Levels.loading_obj = Loading;

@@ -6,12 +6,12 @@ namespace Skyway.Game.Tests.Menus;
 public class SelectionTests
 {
     [Theory]
-    [InlineData(0, MenuPanelIds.LevelsChallenge)]
-    [InlineData(1, MenuPanelIds.LevelsMegaRamp)]
-    [InlineData(2, MenuPanelIds.LevelsImpossible)]
-    [InlineData(4, MenuPanelIds.LevelsTimeTrial)]
-    [InlineData(7, MenuPanelIds.LevelsChallenge)]
-    public void Confirm_reads_the_stored_mode_and_opens_its_grid(int mode, string grid)
+    [InlineData(0, MenuPanelId.LevelsChallenge)]
+    [InlineData(1, MenuPanelId.LevelsMegaRamp)]
+    [InlineData(2, MenuPanelId.LevelsImpossible)]
+    [InlineData(4, MenuPanelId.LevelsTimeTrial)]
+    [InlineData(7, MenuPanelId.LevelsChallenge)]
+    public void Confirm_reads_the_stored_mode_and_opens_its_grid(int mode, MenuPanelId grid)
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
         rig.Menu.PlayButton();
@@ -19,9 +19,9 @@ public class SelectionTests
         rig.Modes.ModeSelectionPressed(mode);
         rig.Bridge.mode_selection_next_button();
         Assert.Equal(grid, rig.Hub.CurrentScreen?.Id);
-        Assert.False(rig.Shows(MenuPanelIds.Main) || rig.Shows(MenuPanelIds.ModeSelection));
+        Assert.False(rig.Shows(MenuPanelId.Main) || rig.Shows(MenuPanelId.ModeSelection));
         rig.Modes.BackToModeSelection();
-        Assert.True(rig.Shows(MenuPanelIds.ModeSelection));
+        Assert.True(rig.Shows(MenuPanelId.ModeSelection));
         Assert.False(rig.Shows(grid));
     }
 
@@ -33,7 +33,7 @@ public class SelectionTests
         first.Interactable = false;
         rig.Modes.ModeSelectionPressed(7);
         rig.Modes.Mode_NextButtonPressed();
-        Assert.Equal(MenuPanelIds.LevelsChallenge, rig.Hub.CurrentScreen?.Id);
+        Assert.Equal(MenuPanelId.LevelsChallenge, rig.Hub.CurrentScreen?.Id);
         Assert.False(first.Interactable);
         Assert.Equal(5, rig.Levels.unlocklevels);
     }
@@ -66,11 +66,11 @@ public class SelectionTests
         rig.Modes.Mode_NextButtonPressed();
         rig.Grids[GameModes.Challenge][6].GetComponent<UiButton>()!.Click();
         Assert.Equal(9, rig.Store.Get(StoredKeys.CurrentLevel));
-        Assert.False(rig.Shows(MenuPanelIds.Scenery));
+        Assert.False(rig.Shows(MenuPanelId.Scenery));
 
         rig.Levels.SelectLevel(5);
         Assert.Equal(4, rig.Store.Get(StoredKeys.CurrentLevel));
-        Assert.True(rig.Shows(MenuPanelIds.Scenery) && rig.Shows(MenuPanelIds.LevelsChallenge));
+        Assert.True(rig.Shows(MenuPanelId.Scenery) && rig.Shows(MenuPanelId.LevelsChallenge));
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public class SelectionTests
     public void Free_mode_loads_the_road_at_once_and_hides_its_panel_only_after_a_play()
     {
         using var rig = new MenuRig(s => s.Set(StoredKeys.FirstTime, 2)).Start();
-        rig.Hub.Open(MenuPanelIds.ModeSelection);
+        rig.Hub.Open(MenuPanelId.ModeSelection);
         rig.Modes.ModeSelectionPressed(GameModes.Free);
         rig.Modes.Mode_NextButtonPressed();
-        Assert.True(rig.Shows(MenuPanelIds.ModeSelection), "no play yet: the panel stays while the road loads");
+        Assert.True(rig.Shows(MenuPanelId.ModeSelection), "no play yet: the panel stays while the road loads");
         Assert.True(rig.Loading.ActiveSelf);
         rig.Script.Frames(1);
         Assert.Equal(UIManager.GamePlayScene, rig.World.Scenes.Active?.Name);
@@ -109,7 +109,7 @@ public class SelectionTests
         played.Menu.Open_Mod_Selection();
         played.Modes.ModeSelectionPressed(GameModes.Free);
         played.Modes.Mode_NextButtonPressed();
-        Assert.False(played.Shows(MenuPanelIds.ModeSelection));
+        Assert.False(played.Shows(MenuPanelId.ModeSelection));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class SelectionTests
         Assert.True(rig.Sky.play_btn.ActiveSelf);
 
         rig.Sky.back_btn();
-        Assert.False(rig.Shows(MenuPanelIds.Scenery));
+        Assert.False(rig.Shows(MenuPanelId.Scenery));
         rig.Levels.SelectLevel(1);
         Assert.False(rig.Sky.play_btn.ActiveSelf);
         Assert.All(rig.Highlights, h => Assert.False(h.ActiveSelf));

@@ -1,0 +1,126 @@
+namespace Skyway.Game;
+
+/// <summary>The race on the HUD: the player's place of all the racers, and the gap to the car ahead (or the lead when first).</summary>
+public sealed class RaceHud : Behaviour
+{
+    [Wired] public OpponentRace? race;
+    public SceneObject? Panel;
+    public UiText? Place;
+    public UiText? Of;
+    public UiText? Gap;
+
+    private int _place = -1;
+    private int _gapTenths = int.MinValue;
+    private Racer? _other;
+
+    protected override void OnFrame()
+    {
+        var player = race?.Player;
+        var show = player is not null && race!.Racers.Count > 1;
+        if (Panel is not null && Panel.ActiveSelf != show) Panel.SetActive(show);
+        if (!show) return;
+        var place = race!.PlayerPlace > 0 ? race.PlayerPlace : race.PlaceOf(player!);
+        if (place != _place)
+        {
+            _place = place;
+            if (Place is not null) Place.Text = RaceStandings.Ordinal(place);
+            if (Of is not null) Of.Text = "/ " + race.Racers.Count.ToString(CultureInfo.InvariantCulture);
+        }
+        var gap = race.PlayerGap(out var other);
+        var tenths = gap is { } g ? (int)MathF.Round(g * 10f) : int.MinValue;
+        if (tenths == _gapTenths && ReferenceEquals(other, _other)) return;
+        (_gapTenths, _other) = (tenths, other);
+        if (Gap is null) return;
+        Gap.Text = gap switch
+        {
+            null => "",
+            > 0f => "+" + Tenths(tenths) + " s to " + other!.Name,
+            _ => "Lead " + Tenths(-tenths) + " s",
+        };
+    }
+
+    private static string Tenths(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The rivals' names over their cars: a label per rival placed where its car is seen from the
+/// car camera, hidden when the car is behind the camera, too far, out of the race, or when
+/// another camera (the intro) draws.
+/// </summary>
+public sealed class NameTags : Behaviour
+{
+    /// <summary>Metres beyond which a name is not shown.</summary>
+    public const float ShownWithin = 140f;
+    /// <summary>Metres above the car's origin the label hangs.</summary>
+    public const float Above = 2.1f;
+
+    [Wired] public OpponentRace? race;
+    public Camera? cam;
+    public UiCanvas? canvas;
+    /// <summary>One label per rival, in slot order; its first text child shows the name.</summary>
+    public List<SceneObject> Labels = new();
+
+    private int _named;
+
+    protected override void OnLateFrame()
+    {
+        if (race is null || canvas is null) return;
+        var rivals = race.Racers.Count - 1;
+        if (_named != rivals)
+        {
+            _named = rivals;
+            for (var i = 0; i < Labels.Count; i++)
+                if (i < rivals && Labels[i].GetComponentInChildren<UiText>(includeInactive: true) is { } t) t.Text = race.Racers[i + 1].Name;
+        }
+        var screen = UiSystem.For(World).ScreenSize;
+        var drawing = cam is { Enabled: true } && cam.Object.ActiveInHierarchy;
+        var box = UiLayout.CanvasBox(canvas, screen);
+        var count = Math.Min(Labels.Count, _at.Length);
+        for (var i = 0; i < count; i++)
+        {
+            _at[i] = null;
+            if (drawing && i < rivals && race.Racers[i + 1] is { Dnf: false, Car: { IsAttached: true } car } && car.Object.ActiveInHierarchy
+                && Project(cam!, car.VisualPosition + Vector3.UnitY * Above, screen) is { } px)
+            {
+                _at[i] = box.ToLocal(px);
+                _far[i] = Vector3.DistanceSquared(car.VisualPosition, cam!.Transform.Position);
+            }
+        }
+        // Cars one behind the other: the farther name steps up over the nearer one.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < count; i++)
+                for (var j = 0; j < count; j++)
+                {
+                    if (i == j || _at[i] is not { } a || _at[j] is not { } b || _far[i] <= _far[j]) continue;
+                    if (MathF.Abs(a.X - b.X) < TagSize.X && MathF.Abs(a.Y - b.Y) < TagSize.Y) _at[i] = new Vector2(a.X, b.Y - TagSize.Y);
+                }
+        for (var i = 0; i < count; i++)
+        {
+            var label = Labels[i];
+            if (_at[i] is { } local && label.GetComponent<UiRect>() is { } rect) rect.Position = local;
+            var show = _at[i] is not null;
+            if (label.ActiveSelf != show) label.SetActive(show);
+        }
+    }
+
+    /// <summary>A label's size on its canvas, for keeping two apart.</summary>
+    public static readonly Vector2 TagSize = new(190f, 40f);
+
+    private readonly Vector2?[] _at = new Vector2?[3];
+    private readonly float[] _far = new float[3];
+
+    /// <summary>Window pixels of <paramref name="point"/> as <paramref name="camera"/> draws it; null behind it or too far.</summary>
+    public static Vector2? Project(Camera camera, Vector3 point, Vector2 screen)
+    {
+        var t = camera.Transform;
+        var rel = point - t.Position;
+        var z = Vector3.Dot(rel, Vector3.Normalize(t.Forward));
+        if (z < 1f || rel.LengthSquared() > ShownWithin * ShownWithin) return null;
+        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        var tanH = tanV * screen.X / MathF.Max(screen.Y, 1f);
+        var x = Vector3.Dot(rel, Vector3.Normalize(t.Right)) / (z * tanH);
+        var y = Vector3.Dot(rel, Vector3.Normalize(t.Up)) / (z * tanV);
+        if (MathF.Abs(x) > 1.2f || MathF.Abs(y) > 1.2f) return null;
+        return new Vector2((x * 0.5f + 0.5f) * screen.X, (0.5f - y * 0.5f) * screen.Y);
+    }
+}

@@ -1,6 +1,3 @@
-using Skyway.Engine;
-using Skyway.Game;
-
 namespace Skyway.Content;
 
 /// <summary>

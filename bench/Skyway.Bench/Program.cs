@@ -7,11 +7,14 @@ using Skyway.Game;
 // Headless engine benchmarks: frame cost, allocations per frame, store write latency.
 // Run in Release: dotnet run --project bench/Skyway.Bench -c Release [-- --quick]
 if (args.Length > 0 && args[0] is "render" or "render-shots") return RenderBench.Run(args);
+if (args.Length > 0 && args[0] == "frame") return WindowFrameBench.Run(args);
+if (args.Length > 0 && args[0] == "frame-floor") return WindowFrameBench.RunFloor(args);
 if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args);
 if (args.Length > 0 && args[0] is "levels" or "level-shots") return LevelBench.Run(args);
 if (args.Length > 0 && args[0] == "fuzz") return FuzzBench.Run(args);
 if (args.Length > 0 && args[0] == "garage") return GarageBench.Run(args);
 if (args.Length > 0 && args[0] is "load" or "load-child") return LoadBench.Run(args);
+if (args.Length > 0 && args[0] == "race") return RaceBench.Run(args);
 if (args.Length > 0 && args[0] == "vehicle")
 {
     VehicleBench.Run(args[1..]);
@@ -21,7 +24,7 @@ var quick = args.Contains("--quick");
 var unknown = args.Where(a => a != "--quick").ToList();
 if (unknown.Count > 0)
 {
-    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, render, render-shots, levels, level-shots, load, soak, fuzz or garage first).");
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, frame, render, render-shots, levels, level-shots, load, race, soak, fuzz or garage first).");
     return 2;
 }
 #if DEBUG

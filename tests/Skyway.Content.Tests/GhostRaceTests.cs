@@ -135,6 +135,27 @@ public sealed class GhostRaceTests
     }
 
     [Fact]
+    public void A_run_that_crosses_the_finish_but_runs_out_of_time_before_the_win_is_no_ghost()
+    {
+        using var game = TimeTrial();
+        game.Script.Load(GamePlayScene.Name).Frames(2);
+        // The autopilot crosses the line at about 32 s and the car is put away two seconds later; the
+        // level-end cards then take their time, and the limit runs out before the win panel.
+        var stats = game.Gm.levelStats!;
+        var countdown = game.Script.GetAny<time_calculate>();
+        var cut = stats.time_of_level - 35.5f;
+        stats.time_of_level -= cut;
+        countdown.lapTimeCounter -= cut;
+        var ghost = game.Script.GetAny<TimeTrialGhost>();
+        game.Script.AdvanceUntil(() => game.Ui.is_race_end, 60);
+        Assert.True(game.Gm.LevelFinished, "the car crossed the finish before the time ran out");
+        game.Script.Advance(4);
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf);
+        Assert.False(ghost.Saved);
+        Assert.False(File.Exists(GhostPath(game)));
+    }
+
+    [Fact]
     public void The_ghost_car_switched_off_leaves_the_splits()
     {
         using var game = TimeTrial();

@@ -84,7 +84,7 @@ public static class RaceSetup
         var labels = new List<SceneObject>();
         for (var i = 0; i < paints.Count; i++)
         {
-            var tag = canvasObject.Node("NameTag" + i, UiPlace.TopLeft(0, 0, 190, 38));
+            var tag = canvasObject.Node("NameTag" + i, UiPlace.TopLeft(0, 0, NameTags.TagSize.X, NameTags.TagSize.Y - 2));
             var rect = tag.GetComponent<UiRect>()!;
             rect.Pivot = new System.Numerics.Vector2(0.5f, 1f);
             var back = tag.Panel("Back", UiPlace.Fill(), new Color(10, 18, 38, 190), 19, shadow: false);

@@ -15,7 +15,7 @@ public sealed class DesktopHostOptions
     public bool VSync { get; init; } = true;
     /// <summary>Step the world by this many seconds each frame instead of the real frame time (benchmarks, screenshots).</summary>
     public float? FixedStep { get; init; }
-    /// <summary>Edge smoothing; by default on when the world's graphics quality is 2 or more at start.</summary>
+    /// <summary>False keeps edge smoothing off; by default it follows the graphics quality (<see cref="RenderSettings.UsesMsaa"/>).</summary>
     public bool? Msaa { get; init; }
     public bool ShowOverlay { get; init; }
     /// <summary>Open the audio device (tests and benchmarks leave it shut).</summary>
@@ -97,6 +97,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
 
     /// <summary>What the last frame drew; null before the window opens.</summary>
     public RenderStats? Stats { get; private set; }
+    /// <summary>The last frame's world was drawn with edge smoothing.</summary>
     public bool MsaaEnabled { get; private set; }
     public bool AudioEnabled { get; private set; }
 
@@ -116,11 +117,10 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         }
         Window.Width = options.Width;
         Window.Height = options.Height;
-        MsaaEnabled = options.Msaa ?? world.Render.Quality >= 2;
+        // The window is single-sampled: edge smoothing is the renderer's, for the 3D world only.
         var flags = ConfigFlags.ResizableWindow;
         _vsync = options.VSync && Window.VSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
-        if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!WindowOpening.TryInit(options.Width, options.Height, options.Title))
@@ -146,7 +146,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
             AudioEnabled = true;
         }
 
-        var renderer = new Renderer3D(world, MsaaEnabled);
+        var renderer = new Renderer3D(world, options.Msaa ?? true);
         Stats = renderer.Stats;
         long frames = 0;
         try
@@ -182,6 +182,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 PumpInput();
                 ui = world.Profiler.End(FramePhase.Input, ui);
                 DrawNotice(width, height);
+                MsaaEnabled = renderer.MsaaUsed;
                 _overlay.Draw(world, renderer, stepMs, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, MsaaEnabled, AudioEnabled);
                 world.Profiler.End(FramePhase.UI, ui);
                 // Read the frame before it is presented; after the swap the back buffer is undefined.
@@ -426,7 +427,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
 
     private void DrawLayers(int width, int height)
     {
-        if (world.DrawLayers.Count == 0) return;
+        if (world.DrawLayers.Count == 0 || (world.Render.Off & RenderParts.Ui) != 0) return;
         // Stable by order (layers of equal order keep the order they were added in): an insertion
         // sort of the few layers into a kept list, so nothing is allocated each frame.
         _layers.Clear();

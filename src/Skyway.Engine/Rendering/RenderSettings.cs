@@ -22,8 +22,27 @@ public sealed class Skybox
     public Skybox Clone() => (Skybox)MemberwiseClone();
 }
 
+/// <summary>Parts of the frame that can be left out, to measure what each costs (the frame benchmark's --off).</summary>
+[Flags]
+public enum RenderParts
+{
+    None = 0,
+    Sky = 1,
+    /// <summary>The opaque meshes, merged and moving.</summary>
+    World = 2,
+    Shadows = 4,
+    Transparent = 8,
+    Particles = 16,
+    PostEffects = 32,
+    /// <summary>The 2D draw layers: HUD, menus, notices.</summary>
+    Ui = 64,
+}
+
 public sealed class RenderSettings
 {
+    /// <summary>What the windowed host leaves out of every frame (measurements only; normally none).</summary>
+    public RenderParts Off { get; set; }
+
     public Skybox? Skybox { get; set; }
     /// <summary>Graphics quality 0 (fastest) .. 4 (finest).</summary>
     public int Quality { get; set; } = 2;
@@ -32,4 +51,7 @@ public sealed class RenderSettings
 
     /// <summary>The fog distances in force: the skybox's own when it has them.</summary>
     public (float Start, float End) Fog => (Skybox?.FogStart ?? FogStart, Skybox?.FogEnd ?? FogEnd);
+
+    /// <summary>Whether a graphics quality draws with multisampled edge smoothing (4 samples).</summary>
+    public static bool UsesMsaa(int quality) => quality >= 2;
 }

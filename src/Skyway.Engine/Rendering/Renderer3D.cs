@@ -38,20 +38,19 @@ public sealed class RenderStats
 internal sealed unsafe class Renderer3D : IDisposable
 {
     private readonly World _world;
-    private readonly bool _windowMsaa;
+    private readonly bool _msaaAllowed;
+    private readonly MsaaTarget _msaaTarget = new();
     private readonly LitProgram _litFull;
     private readonly LitProgram _litFast;
     private LitProgram _lit;
-    private readonly Shader _sky;
+    private readonly SkyDome _skyDome = new();
     private Raylib_cs.Material _material;
-    private readonly int _skyResolution, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunColor, _skySunDir, _skySunSize, _skyStars;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher _static = new();
     private readonly PostEffects _post = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
     private readonly List<BoxCollider> _triggers = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
-    private bool _toldAboutMsaa;
     private readonly Skybox _defaultSky = new();
     private readonly Material _defaultMaterial = new();
     private bool _cullingOff;
@@ -64,32 +63,22 @@ internal sealed unsafe class Renderer3D : IDisposable
     public RenderStats Stats { get; } = new();
     public bool ShowTriggerVolumes { get; set; }
     public int StaticMerges => _static.MergeCount;
+    /// <summary>The last frame was drawn with multisampled edge smoothing.</summary>
+    public bool MsaaUsed { get; private set; }
 
-    public Renderer3D(World world, bool windowMsaa)
+    /// <param name="msaaAllowed">False keeps edge smoothing off whatever the quality.</param>
+    public Renderer3D(World world, bool msaaAllowed = true)
     {
         _world = world;
-        _windowMsaa = windowMsaa;
+        _msaaAllowed = msaaAllowed;
         Textures = new TextureCache(world.Log);
         _litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
         _litFast = new LitProgram(Shaders.FastLitVertex, Shaders.FastLitFragment);
         _lit = _litFull;
-        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
-        if (!_litFull.Compiled || !_litFast.Compiled || _sky.Id == Rlgl.GetShaderIdDefault())
+        if (!_litFull.Compiled || !_litFast.Compiled)
             world.Log.Line("The lighting shaders did not compile; the world is drawn unlit.");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
-        _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
-        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
-        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
-        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
-        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDirection");
-        _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
-        _skyStars = Raylib.GetShaderLocation(_sky, "stars");
 
         var reg = world.Registry;
         reg.Renderer = this;
@@ -152,15 +141,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         fogEnd = MathF.Min(fogEnd, drawDistance * 0.98f);
         fogStart = MathF.Min(fogStart, fogEnd * 0.7f);
 
-        var effects = PostEffects.AnyEnabled(cam, quality);
-        var msaa = _windowMsaa && cam.AllowMsaa && quality >= 2;
-        if (!_windowMsaa && quality >= 2 && !_toldAboutMsaa)
-        {
-            _toldAboutMsaa = true;
-            _world.Log.Line("Edge smoothing comes with this graphics quality from the next start.");
-        }
+        var off = _world.Render.Off;
+        var effects = PostEffects.AnyEnabled(cam, quality) && (off & RenderParts.PostEffects) == 0;
+        // The world goes to a multisampled target and is resolved before the 2D layers: they
+        // and the image effects then fill one sample a pixel.
+        var msaa = _msaaAllowed && cam.AllowMsaa && RenderSettings.UsesMsaa(quality) && _msaaTarget.Ensure(width, height, _world.Log);
+        MsaaUsed = msaa;
         var drawToTexture = effects && !msaa;
-        if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
+        if (msaa) _msaaTarget.Begin();
+        else if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
         Raylib.ClearBackground(ToRay(sky.Horizon));
 
@@ -183,7 +172,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
-        for (var bi = 0; bi < batches.Count; bi++) // index loop: no boxed enumerator each frame
+        var drawWorld = (off & RenderParts.World) == 0;
+        for (var bi = 0; bi < batches.Count && drawWorld; bi++) // index loop: no boxed enumerator each frame
         {
             var b = batches[bi];
             if (b.Parts.Count == 0) continue;
@@ -221,9 +211,11 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var mat = r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial;
                 if (mat.Transparent)
                 {
+                    if ((off & RenderParts.Transparent) != 0) continue;
                     _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, gpu, i));
                     continue;
                 }
+                if (!drawWorld) continue;
                 Bind(mat.Key);
                 Draw(gpu.Parts[i].Mesh, rayTransform);
             }
@@ -234,10 +226,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
-        DrawSky(sky, width, height, pos, right, up, fwd, tanH, tanV, drawDistance * 0.995f);
+        if ((off & RenderParts.Sky) == 0) DrawSky(sky, pos, drawDistance * 0.995f);
         phase = profiler.End(FramePhase.Sky, phase);
 
-        if (quality >= 2) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
         phase = profiler.End(FramePhase.Shadows, phase);
 
         if (_transparent.Count > 0)
@@ -254,24 +246,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetCulling(true);
         }
 
-        DrawParticles(reg, pos, right, up, drawDistance);
+        if ((off & RenderParts.Particles) == 0) DrawParticles(reg, pos, right, up, drawDistance);
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
         phase = profiler.End(FramePhase.Draw3D, phase);
 
-        if (drawToTexture) Raylib.EndTextureMode();
+        if (msaa) _msaaTarget.ResolveTo(effects ? _post.SceneTarget(width, height, quality).Id : 0);
+        else if (drawToTexture) Raylib.EndTextureMode();
         if (effects)
         {
-            if (msaa)
-            {
-                // Resolve the multisampled back buffer into the effects' source.
-                Rlgl.DrawRenderBatchActive();
-                var target = _post.SceneTarget(width, height, quality);
-                Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
-                Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, target.Id);
-                NativeGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, NativeGl.ColorBufferBit);
-                Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
-            }
             Stats.EffectPasses = _post.Run(cam, quality, width, height);
             Stats.DrawCalls += Stats.EffectPasses;
         }
@@ -289,38 +272,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- pieces ------------------------------------------------------------------------
 
-    private void DrawSky(Skybox sky, int width, int height, Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd, float tanH, float tanV, float distance)
+    private void DrawSky(Skybox sky, Vector3 pos, float distance)
     {
         Rlgl.DrawRenderBatchActive();
         SetCulling(false);
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_sky);
-        SetVec2(_sky, _skyResolution, new Vector2(width, height));
-        SetVec3(_sky, _skyRight, right);
-        SetVec3(_sky, _skyUp, up);
-        SetVec3(_sky, _skyForward, fwd);
-        SetVec2(_sky, _skyTan, new Vector2(tanH, tanV));
-        SetVec3(_sky, _skyTop, Rgb(sky.Top));
-        SetVec3(_sky, _skyHorizon, Rgb(sky.Horizon));
-        SetVec3(_sky, _skyBottom, Rgb(sky.Bottom));
-        SetVec3(_sky, _skySunColor, Rgb(sky.SunColor));
-        SetVec3(_sky, _skySunDir, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
-        Raylib.SetShaderValue(_sky, _skySunSize, Math.Max(0f, sky.SunSize) * MathF.PI / 180f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _skyStars, sky.Stars ? 1f : 0f, ShaderUniformDataType.Float);
-        // A quad just inside the far plane, a little larger than the view.
-        var c = pos + fwd * distance;
-        var x = right * (tanH * distance * 1.05f);
-        var y = up * (tanV * distance * 1.05f);
-        Rlgl.SetTexture(Textures.White.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Quad(c - x - y, c + x - y, c + x + y, c - x + y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        _skyDome.Draw(sky, pos, distance, Textures);
         Rlgl.EnableDepthMask();
         SetCulling(true);
-        Stats.DrawCalls++;
+        Stats.DrawCalls += _skyDome.DrawCalls;
     }
 
     private void Bind(in MaterialKey key)
@@ -550,10 +510,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     private static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
-    private static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
-    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    private static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
 
     public void Dispose()
     {
@@ -561,10 +518,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         _meshes.Clear();
         _static.Dispose();
         _post.Dispose();
+        _msaaTarget.Dispose();
         Textures.Dispose();
         _litFull.Dispose();
         _litFast.Dispose();
-        Raylib.UnloadShader(_sky);
+        _skyDome.Dispose();
         Raylib.MemFree(_material.Maps);
         _world.Registry.TrackChanges = false;
         _world.Registry.StaticChanges.Clear();

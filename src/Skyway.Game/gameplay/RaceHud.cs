@@ -74,18 +74,40 @@ public sealed class NameTags : Behaviour
         }
         var screen = UiSystem.For(World).ScreenSize;
         var drawing = cam is { Enabled: true } && cam.Object.ActiveInHierarchy;
-        for (var i = 0; i < Labels.Count; i++)
+        var box = UiLayout.CanvasBox(canvas, screen);
+        var count = Math.Min(Labels.Count, _at.Length);
+        for (var i = 0; i < count; i++)
+        {
+            _at[i] = null;
+            if (drawing && i < rivals && race.Racers[i + 1] is { Dnf: false, Car: { IsAttached: true } car } && car.Object.ActiveInHierarchy
+                && Project(cam!, car.VisualPosition + Vector3.UnitY * Above, screen) is { } px)
+            {
+                _at[i] = box.ToLocal(px);
+                _far[i] = Vector3.DistanceSquared(car.VisualPosition, cam!.Transform.Position);
+            }
+        }
+        // Cars one behind the other: the farther name steps up over the nearer one.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < count; i++)
+                for (var j = 0; j < count; j++)
+                {
+                    if (i == j || _at[i] is not { } a || _at[j] is not { } b || _far[i] <= _far[j]) continue;
+                    if (MathF.Abs(a.X - b.X) < TagSize.X && MathF.Abs(a.Y - b.Y) < TagSize.Y) _at[i] = new Vector2(a.X, b.Y - TagSize.Y);
+                }
+        for (var i = 0; i < count; i++)
         {
             var label = Labels[i];
-            Vector2? at = null;
-            if (drawing && i < rivals && race.Racers[i + 1] is { Dnf: false, Car: { IsAttached: true } car } && car.Object.ActiveInHierarchy)
-                at = Project(cam!, car.VisualPosition + Vector3.UnitY * Above, screen);
-            if (at is { } px && label.GetComponent<UiRect>() is { } rect)
-                rect.Position = UiLayout.CanvasBox(canvas, screen).ToLocal(px);
-            var show = at is not null;
+            if (_at[i] is { } local && label.GetComponent<UiRect>() is { } rect) rect.Position = local;
+            var show = _at[i] is not null;
             if (label.ActiveSelf != show) label.SetActive(show);
         }
     }
+
+    /// <summary>A label's size on its canvas, for keeping two apart.</summary>
+    public static readonly Vector2 TagSize = new(190f, 40f);
+
+    private readonly Vector2?[] _at = new Vector2?[3];
+    private readonly float[] _far = new float[3];
 
     /// <summary>Window pixels of <paramref name="point"/> as <paramref name="camera"/> draws it; null behind it or too far.</summary>
     public static Vector2? Project(Camera camera, Vector3 point, Vector2 screen)

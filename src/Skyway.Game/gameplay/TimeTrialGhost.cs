@@ -3,8 +3,8 @@ namespace Skyway.Game;
 /// <summary>
 /// The time trial against the best run of the level: replays it as the ghost car on the race
 /// clock, shows the split at every checkpoint and at the finish, and records this run the same
-/// way — the car's pose as drawn, resampled to a fixed rate. A finished run faster than the
-/// best (or the first one) becomes the level's ghost.
+/// way — the car's pose as drawn, resampled to a fixed rate. The run of a won level that was
+/// faster than the best (or the first one) becomes the level's ghost.
 /// </summary>
 public sealed class TimeTrialGhost : Behaviour
 {
@@ -26,6 +26,8 @@ public sealed class TimeTrialGhost : Behaviour
     private GhostPose _lastPose;
     private float _finish = float.NaN;
     private bool _over;
+    /// <summary>A finished run faster than the best, kept until the level shows as won.</summary>
+    private GhostRun? _faster;
 
     /// <summary>The run recorded so far (the whole run once it is over).</summary>
     public GhostRun Recorded => new()
@@ -46,7 +48,12 @@ public sealed class TimeTrialGhost : Behaviour
         var car = gm!.currentVehicle;
         var playerAt = car is { Object.ActiveInHierarchy: true } ? car.VisualPosition : (Vector3?)null;
         Ghost?.ShowAt(clock, playerAt, gm.carCamera?.Transform.Position);
-        if (_over) return;
+        if (_over)
+        {
+            // Only a won level's run is a best: one that ran out of time on the way to the panel is not.
+            if (_faster is not null && UIManager.instance?.WinDialouge is { ActiveSelf: true }) Save();
+            return;
+        }
         if (car is null || playerAt is null || UIManager.instance?.is_race_end == true || _samples.Count >= GhostFile.MaxSamples)
         {
             // The car is put away two seconds after the finish; the run ends there (or with the outcome).
@@ -123,19 +130,17 @@ public sealed class TimeTrialGhost : Behaviour
     private void End()
     {
         _over = true;
-        // A run that ran out of time in the last seconds is lost, not a best.
-        if (float.IsNaN(_finish) || countdown is not { lapTimeCounter: >= 0f }) return;
+        if (float.IsNaN(_finish)) return;
         if (_checkpoints.Length == 0) ReadCheckpoints();
         var run = Recorded;
-        if (!run.Beats(Best) || Library is null) return;
-        Saved = Library.Save(run);
-        if (Saved)
-            Log(string.Create(CultureInfo.InvariantCulture, $"Ghost saved for {Level.Id}: {run.FinishTime:0.00} s{(Best is null ? "" : $", {Best.FinishTime - run.FinishTime:0.00} s faster")}."));
+        if (run.Beats(Best)) _faster = run;
     }
 
-    protected override void OnDestroyed()
+    private void Save()
     {
-        // Left for the menu in the seconds after the finish: the run is still a run.
-        if (!_over && _samples.Count > 0) End();
+        var run = _faster!;
+        _faster = null;
+        if (Library is null || !(Saved = Library.Save(run))) return;
+        Log(string.Create(CultureInfo.InvariantCulture, $"Ghost saved for {Level.Id}: {run.FinishTime:0.00} s{(Best is null ? "" : $", {Best.FinishTime - run.FinishTime:0.00} s faster")}."));
     }
 }

@@ -118,6 +118,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheSkyShowsItsGradientTheSunAndAtNightStars()
+    {
+        // Looking straight at the sun, a little above the horizon.
+        World Facing(bool night)
+        {
+            var world = new World();
+            var sky = DaySky();
+            sky.SunDirection = Vector3.Normalize(new Vector3(0f, -0.2f, -1f));
+            sky.Stars = night;
+            if (night) (sky.Top, sky.Horizon, sky.Bottom) = (new Color(4, 7, 24), new Color(28, 38, 78), new Color(8, 10, 24));
+            world.Render.Skybox = sky;
+            var cam = world.CreateObject("cam");
+            cam.AddComponent<Camera>();
+            cam.Transform.Rotation = TransformExtensions.LookRotation(-sky.SunDirection, Vector3.UnitY);
+            return world;
+        }
+        var day = Shoot(Facing(night: false));
+        var sun = At(day, 0.5f, 0.5f);
+        Assert.True(sun.R > 245 && sun.G > 235 && sun.B > 215, $"the sun's disc in the middle, got {sun.R},{sun.G},{sun.B}");
+        var top = At(day, 0.1f, 0.02f);
+        var low = At(day, 0.1f, 0.98f);
+        Assert.True(top.B > top.R + 60, $"deep blue above, got {top.R},{top.G},{top.B}");
+        Assert.True(low.R > top.R + 30, $"paler towards the horizon, got {low.R},{low.G},{low.B} under {top.R},{top.G},{top.B}");
+        Raylib.UnloadImage(day);
+
+        var night = Shoot(Facing(night: true));
+        var stars = 0;
+        for (var y = 0; y < night.Height / 3; y++)
+            for (var x = 0; x < night.Width; x++)
+                if (Raylib.GetImageColor(night, x, y) is { R: > 70, G: > 70 } c && c.B > 70) stars++;
+        Raylib.UnloadImage(night);
+        Assert.True(stars > 10, $"only {stars} star pixels in the night sky");
+    }
+
+    [WindowFact]
     public void GrayscaleAndBloomWorkWithAndWithoutMsaa()
     {
         var gray = Shoot(Scene(quality: 2, c => c.Grayscale.Enabled = true));
@@ -142,7 +177,6 @@ public sealed class WindowTests : IDisposable
         [
             ("lit", Gpu.Shaders.LitVertex, Gpu.Shaders.LitFragment),
             ("fast lit", Gpu.Shaders.FastLitVertex, Gpu.Shaders.FastLitFragment),
-            ("sky", Gpu.Shaders.ScreenVertex, Gpu.Shaders.SkyFragment),
             ("copy", Gpu.Shaders.ScreenVertex, Gpu.Shaders.CopyFragment),
             ("bright", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BrightFragment),
             ("blur", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BlurFragment),
@@ -171,6 +205,61 @@ public sealed class WindowTests : IDisposable
     {
         var text = System.Text.Encoding.UTF8.GetBytes(code + "\0");
         fixed (byte* p = text) return Rlgl.CompileShader((sbyte*)p, stage) != 0;
+    }
+
+    /// <summary>Pixels near the slanted top edge of a tilted red box that are neither box nor sky: blends of the two.</summary>
+    private static int BlendedEdgePixels(Image img)
+    {
+        var blended = 0;
+        for (var y = img.Height / 5; y < img.Height / 2; y++)
+            for (var x = img.Width / 3; x < img.Width * 2 / 3; x++)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                var box = c.R > 150 && c.G < 90;
+                var sky = c.B > c.R + 40;
+                if (!box && !sky) blended++;
+            }
+        return blended;
+    }
+
+    private sealed class QualitySwitch : Behaviour
+    {
+        public int At, To;
+        protected override void OnFrame()
+        {
+            if (World.Time.FrameCount == At) World.Render.Quality = To;
+        }
+    }
+
+    [WindowFact]
+    public void EdgesAreSmoothedFromTheMiddleQualityOnAndAQualityChangeActsAtOnce()
+    {
+        // A red box turned about the view axis: its top edge runs slanted across the sky.
+        World Tilted(int quality)
+        {
+            var world = new World();
+            world.Render.Quality = quality;
+            world.Render.Skybox = DaySky();
+            var cam = world.CreateObject("cam");
+            cam.AddComponent<Camera>();
+            var box = Box(world, new Vector3(0, -0.3f, 10), new Color(220, 20, 20));
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+            return world;
+        }
+        var rough = Shoot(Tilted(0));
+        var smooth = Shoot(Tilted(4));
+        var (roughCount, smoothCount) = (BlendedEdgePixels(rough), BlendedEdgePixels(smooth));
+        Raylib.UnloadImage(rough);
+        Raylib.UnloadImage(smooth);
+        Assert.True(roughCount < 5, $"{roughCount} blended edge pixels without edge smoothing");
+        Assert.True(smoothCount > 30, $"only {smoothCount} blended edge pixels with edge smoothing");
+
+        // The renderer draws with it from the frame the quality asks for it, without a restart.
+        var world = Tilted(0);
+        world.CreateObject("switch").AddComponent<QualitySwitch>(s => (s.At, s.To) = (3, 2));
+        var used = new List<bool>();
+        Raylib.UnloadImage(Shoot(world, frames: 5, probe: (r, _) => used.Add(r.MsaaUsed)));
+        Assert.Equal([false, false, true, true, true], used);
     }
 
     [WindowFact]

@@ -49,3 +49,40 @@ public sealed class RaceStandingsTests
     public void A_win_pays_the_fee_back_with_a_prize_and_second_of_three_or_more_the_fee(int difficulty, int fee, int place, int racers, int paid) =>
         Assert.Equal(paid, RacePrize.Payout(difficulty, fee, place, racers));
 }
+
+/// <summary>Where a rival's name is drawn: over its car as the camera sees it, and nowhere behind the camera or far off.</summary>
+public sealed class NameTagPlaceTests
+{
+    [Theory]
+    // x, y, z of the point (camera at the origin looking along +Z), expected pixel or null
+    [InlineData(0f, 0f, 20f, 640f, 360f)]
+    [InlineData(0f, 0f, -20f, null, null)]
+    [InlineData(0f, 0f, 0.5f, null, null)]
+    [InlineData(0f, 0f, 200f, null, null)]
+    [InlineData(60f, 0f, 10f, null, null)]
+    public void A_point_in_view_lands_on_the_screen_and_one_behind_or_far_has_no_place(float x, float y, float z, float? px, float? py)
+    {
+        using var f = new Fixture();
+        var cam = f.Create("Cam").AddComponent<Skyway.Engine.Camera>(c => c.FieldOfView = 60f);
+        var at = NameTags.Project(cam, new System.Numerics.Vector3(x, y, z), new System.Numerics.Vector2(1280, 720));
+        if (px is null) Assert.Null(at);
+        else
+        {
+            Assert.NotNull(at);
+            Assert.Equal(px.Value, at!.Value.X, 1f);
+            Assert.Equal(py!.Value, at.Value.Y, 1f);
+        }
+    }
+
+    [Fact]
+    public void Right_and_up_of_the_camera_are_right_and_up_on_the_screen()
+    {
+        using var f = new Fixture();
+        var cam = f.Create("Cam").AddComponent<Skyway.Engine.Camera>(c => c.FieldOfView = 60f);
+        var at = NameTags.Project(cam, new System.Numerics.Vector3(3f, 2f, 20f), new System.Numerics.Vector2(1280, 720))!.Value;
+        Assert.True(at.X > 640f && at.Y < 360f, $"{at}");
+        // At 60° of height, a point 20 m off and tan(30°)·20 up sits on the top edge.
+        var top = NameTags.Project(cam, new System.Numerics.Vector3(0f, MathF.Tan(MathF.PI / 6f) * 20f, 20f), new System.Numerics.Vector2(1280, 720))!.Value;
+        Assert.Equal(0f, top.Y, 1f);
+    }
+}

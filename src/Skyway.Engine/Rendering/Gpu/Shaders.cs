@@ -1,6 +1,6 @@
 namespace Skyway.Engine.Gpu;
 
-/// <summary>Our GLSL 330 programs: the lit world, the sky and the image effects.</summary>
+/// <summary>Our GLSL 330 programs: the lit world and the image effects.</summary>
 internal static class Shaders
 {
     // The vertex attributes and transforms both world programs read.
@@ -112,7 +112,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Screen-space quads (sky, image effects): pass texture coordinates and colour on.</summary>
+    /// <summary>Screen-space quads (image effects): pass texture coordinates and colour on.</summary>
     public const string ScreenVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -126,67 +126,6 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 resolution;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalfFov;     // x: horizontal, y: vertical
-        uniform vec3 topColor;
-        uniform vec3 horizonColor;
-        uniform vec3 bottomColor;
-        uniform vec3 sunColor;
-        uniform vec3 sunDirection;
-        uniform float sunSize;       // radians across
-        uniform float stars;
-        out vec4 finalColor;
-
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + vec3(0.1, 0.2, 0.3));
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * tanHalfFov.x * camRight + ndc.y * tanHalfFov.y * camUp);
-            float h = dir.y;
-            vec3 color = h >= 0.0
-                ? mix(horizonColor, topColor, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(horizonColor, bottomColor, sqrt(clamp(-h * 2.5, 0.0, 1.0)));
-            float c = max(dot(dir, -sunDirection), 0.0);
-            if (sunSize > 0.0)
-            {
-                // Powers by squaring: cheaper than pow() on software GL.
-                float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8;
-                float c256 = c16 * c16; c256 *= c256; c256 *= c256;
-                color += sunColor * (c256 * 0.6 + c16 * 0.18);
-                float r = sunSize * 0.5;
-                float disc = smoothstep(cos(r * 1.15), cos(r * 0.85), c);
-                color = mix(color, sunColor * 1.15 + vec3(0.08), disc * step(-0.02, h));
-            }
-            if (stars > 0.5 && h > 0.0)
-            {
-                vec3 p = dir * 220.0;
-                vec3 cell = floor(p);
-                float rnd = hash(cell);
-                if (rnd > 0.965)
-                {
-                    vec3 centre = cell + vec3(hash(cell + 1.7), hash(cell + 3.1), hash(cell + 5.3));
-                    float d = length(p - centre);
-                    float star = (1.0 - smoothstep(0.0, 0.35, d)) * (rnd - 0.965) / 0.035;
-                    color += vec3(star) * smoothstep(0.0, 0.2, h);
-                }
-            }
-            finalColor = vec4(color, 1.0);
         }
         """;
 

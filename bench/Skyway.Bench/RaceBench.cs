@@ -38,10 +38,12 @@ public static class RaceBench
             return 0;
         }
         Console.WriteLine($"Windowed frame, {frames} frames of racing after the intro (software GL here: noisy while others build):");
-        var one = Windowed(busiest.i, 0, frames);
-        var four = Windowed(busiest.i, 3, frames);
+        var one = Windowed(busiest.i, 0, frames, out var onePhases);
+        var four = Windowed(busiest.i, 3, frames, out var fourPhases);
         Print("1 car", one);
+        Console.WriteLine("    phases (ms): " + onePhases);
         Print("4 cars", four);
+        Console.WriteLine("    phases (ms): " + fourPhases);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  4 cars / 1 car: {Mean(four) / Mean(one):0.00} x the mean frame (goal: at most 1.3 x)"));
         return 0;
     }
@@ -97,7 +99,9 @@ public static class RaceBench
         }
     }
 
-    private static List<double> Windowed(int level, int rivals, int frames)
+    private static List<double> Windowed(int level, int rivals, int frames) => Windowed(level, rivals, frames, out _);
+
+    private static List<double> Windowed(int level, int rivals, int frames, out string phases)
     {
         // The intro takes 7.8 s; the racing starts after it.
         const int intro = 60 * 9;
@@ -115,6 +119,8 @@ public static class RaceBench
                 Audio = false,
                 FrameObserver = t => { if (t.Frame > intro) ms.Add(t.FrameMs); },
             }).Run();
+            // The last 120 frames' phases, to see which one the rivals cost.
+            phases = string.Join(", ", Enum.GetValues<FramePhase>().Select(p => string.Create(CultureInfo.InvariantCulture, $"{FrameProfiler.NameOf(p)} {world.Profiler.Mean(p):0.0}")));
             return ms;
         }
         finally

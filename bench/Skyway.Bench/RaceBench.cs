@@ -29,7 +29,7 @@ public static class RaceBench
             Headless(busiest.i, rivals); // warm-up
             var best = Enumerable.Range(0, 3).Select(_ => Headless(busiest.i, rivals)).MinBy(r => r.Wall);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame{(best.Finished ? "" : " (not finished)")}"));
+                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame ({best.PhysicsMs * 1e3 / best.Frames:0} in the physics steps){(best.Finished ? "" : " (not finished)")}"));
         }
 
         if (!DesktopHost.DisplayAvailable)
@@ -71,7 +71,7 @@ public static class RaceBench
         return world;
     }
 
-    private static (int Frames, double Wall, double Driving, bool Finished) Headless(int level, int rivals)
+    private static (int Frames, double Wall, double Driving, double PhysicsMs, bool Finished) Headless(int level, int rivals)
     {
         var folder = Directory.CreateTempSubdirectory("skyway-racebench-").FullName;
         try
@@ -83,14 +83,16 @@ public static class RaceBench
             var frames = 0;
             var finished = false;
             var t1 = 0L;
+            var physicsMs = 0.0;
             while (frames < 60 * 600)
             {
                 if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world) { finished = true; break; }
                 world.Step(1f / 60f);
+                physicsMs += world.PhysicsMilliseconds;
                 // The first frame builds the level and spawns the cars; the simulation is what follows.
                 if (++frames == 1) t1 = Stopwatch.GetTimestamp();
             }
-            return (frames, Stopwatch.GetElapsedTime(t0).TotalSeconds, Stopwatch.GetElapsedTime(t1).TotalSeconds, finished);
+            return (frames, Stopwatch.GetElapsedTime(t0).TotalSeconds, Stopwatch.GetElapsedTime(t1).TotalSeconds, physicsMs, finished);
         }
         finally
         {

@@ -116,8 +116,11 @@ public sealed class OpponentDriver : Behaviour
     /// </summary>
     private float Traffic(float want, float room, ref float limit)
     {
-        foreach (var other in race!.Racers)
+        var racers = race!.Racers;
+        // By index: an interface's enumerator would be garbage every physics step.
+        for (var k = 0; k < racers.Count; k++)
         {
+            var other = racers[k];
             if (ReferenceEquals(other, racer) || !other.Running || other.Car is not { IsAttached: true } car || !car.Object.ActiveInHierarchy) continue;
             var ahead = other.Distance - racer!.Distance;
             var apart = want - other.Lateral;

@@ -235,8 +235,9 @@ public sealed class OpponentRace : Behaviour
     /// <summary>A running car within <paramref name="radius"/> metres of <paramref name="point"/>, other than <paramref name="except"/>.</summary>
     public bool AnyCarNear(Vector3 point, float radius, Racer except)
     {
-        foreach (var r in _racers)
+        for (var i = 0; i < _racers.Count; i++)
         {
+            var r = _racers[i];
             if (ReferenceEquals(r, except) || r.Car is not { IsAttached: true } c || !c.Object.ActiveInHierarchy) continue;
             if (Vector3.DistanceSquared(c.Transform.Position, point) < radius * radius) return true;
         }

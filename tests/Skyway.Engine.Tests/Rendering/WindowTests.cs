@@ -263,6 +263,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void WhatLiesWhollyBeyondTheFogIsNotDrawn()
+    {
+        // The day sky's fog ends at 950 m, inside the camera's 1000 m at the finest quality.
+        (int Culled, int Drawn) Frame(float z)
+        {
+            var world = Scene(quality: 4, c => c.FarClip = 1000f);
+            Box(world, new Vector3(0, 1, z), new Color(20, 20, 220));
+            var last = (0, 0);
+            Raylib.UnloadImage(Shoot(world, frames: 2, probe: (r, _) => last = (r.Stats.Culled, r.Stats.DynamicDrawn)));
+            return last;
+        }
+        Assert.Equal((0, 3), Frame(900f)); // the scene's two boxes and the one in the fog
+        Assert.Equal((1, 2), Frame(980f));
+    }
+
+    [WindowFact]
     public void LowestQualityDrawsNoEffects()
     {
         var img = Shoot(Scene(quality: 0, c => c.Grayscale.Enabled = true));

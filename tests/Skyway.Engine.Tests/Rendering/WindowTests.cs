@@ -184,6 +184,7 @@ public sealed class WindowTests : IDisposable
             ("mix", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MixFragment),
             ("grayscale", Gpu.Shaders.ScreenVertex, Gpu.Shaders.GrayscaleFragment),
             ("motion", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MotionFragment),
+            ("motion mix", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MotionMixFragment),
         ];
         var failed = new List<string>();
         var img = Shoot(Scene(), frames: 1, probe: (_, _) =>

@@ -208,6 +208,19 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The half-size speed blur over the sharp image: none in the middle, all of it towards the edges.</summary>
+    public const string MotionMixFragment = $$"""
+        {{EffectInputs}}
+        uniform sampler2D blurredTexture;
+        void main()
+        {
+            vec3 sharp = texture(texture0, fragTexCoord).rgb;
+            vec3 blurred = texture(blurredTexture, fragTexCoord).rgb;
+            float k = clamp(length(fragTexCoord - vec2(0.5)) * 4.0, 0.0, 1.0);
+            finalColor = vec4(mix(sharp, blurred, k), 1.0);
+        }
+        """;
+
     /// <summary>Speed blur: a short zoom streak from the centre, mixed with the previous frame.</summary>
     public const string MotionFragment = $$"""
         {{EffectInputs}}

@@ -49,6 +49,12 @@ internal sealed class UiDrawCache : IDisposable
         for (var i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            // A node that leaves no mark (a group, a canvas, a faded-out image) neither covers nor hides anything.
+            if (!UiDrawLayer.Draws(n))
+            {
+                Cached.Add(false);
+                continue;
+            }
             var look = Look(n, system, out var cacheable);
             var stable = false;
             if (cacheable)
@@ -133,7 +139,7 @@ internal sealed class UiDrawCache : IDisposable
         else Array.Clear(_covered);
         for (var i = 0; i < nodes.Count; i++)
         {
-            if (!Cached[i]) continue;
+            if (!Cached[i]) continue; // only what the cache holds (and so draws something)
             var r = Grow(nodes[i].Box.Bounds, Reach);
             if (nodes[i].Clip is { } clip) r = r.Intersect(clip);
             var tx0 = Math.Clamp((int)MathF.Floor(r.X / Tile), 0, cols);

@@ -99,10 +99,34 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     // ---- images -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Whether an image leaves any mark: one faded so far that its alpha rounds to nothing (a
+    /// fade that ended a hair above zero) would still cost a blend over its whole box.
+    /// </summary>
+    internal static bool Shows(UiImage img, float nodeAlpha) =>
+        img.Enabled && Math.Max(img.Color.A, img.GradientColor?.A ?? 0) * img.Opacity * nodeAlpha >= 1f;
+
+    /// <summary>Whether a node draws anything at all (widgets always do).</summary>
+    internal static bool Draws(in UiNode n)
+    {
+        if (n.Alpha <= 0f) return false;
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage img when Shows(img, n.Alpha): return true;
+                case UiText { Enabled: true } t when t.Text.Length > 0 && Math.Max(t.Color.A, t.Effect == TextEffect.None ? (byte)0 : t.EffectColor.A) * n.Alpha >= 1f: return true;
+                case UiSlider or UiToggle or UiInputField or UiScrollbar: return true;
+            }
+        }
+        return false;
+    }
+
     private void DrawImage(UiNode n, UiImage img)
     {
+        if (!Shows(img, n.Alpha)) return;
         var alpha = img.Opacity * n.Alpha;
-        if (alpha <= 0f || img.Color.A == 0 && img.GradientColor is not { A: > 0 }) return;
         var box = n.Box;
         var top = img.Color;
         var bottom = img.GradientColor ?? img.Color;

@@ -177,6 +177,7 @@ public sealed class WindowTests : IDisposable
         [
             ("lit", Gpu.Shaders.LitVertex, Gpu.Shaders.LitFragment),
             ("fast lit", Gpu.Shaders.FastLitVertex, Gpu.Shaders.FastLitFragment),
+            ("sky", Gpu.Shaders.SkyVertex, Gpu.Shaders.SkyFragment),
             ("copy", Gpu.Shaders.ScreenVertex, Gpu.Shaders.CopyFragment),
             ("bright", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BrightFragment),
             ("blur", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BlurFragment),

@@ -129,6 +129,27 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The sky's meshes: the vertex colour and nothing else (no texture to fetch per pixel).</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     // What every image-effect pass reads: the quad's texture coordinates and the image so far.
     private const string EffectInputs = """
         #version 330

@@ -69,11 +69,12 @@ public static class LoadBench
             store.Set(StoredKeys.Mode, GameModes.Challenge);
             store.Set(StoredKeys.CurrentLevel, level - 1);
             using var world = new World(new WorldOptions { Log = log, Store = store }) { IsHeadless = !windowed };
-            GameContent.Register(world, new ContentOptions { DataFolder = folder });
+            // As the game starts: the windowed game warms up during the splash.
+            GameContent.Register(world, new ContentOptions { DataFolder = folder, WarmUpDuringSplash = windowed && !args.Contains("cold") });
             world.Scenes.LoadNow(GameContent.FirstScene);
             var flow = new Flow(world);
             if (windowed)
-                new DesktopHost(world, new DesktopHostOptions { VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = 60, FrameObserver = t => { if (Environment.GetEnvironmentVariable("LOADBENCH_DEBUG") is not null) Console.WriteLine($"  step {t.StepMs:0.0} draw {t.DrawMs:0.0} submit {t.SubmitMs:0.0}"); flow.After(t.FrameMs); } }).Run();
+                new DesktopHost(world, new DesktopHostOptions { VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = 60, FrameObserver = t => flow.After(t.FrameMs) }).Run();
             else
             {
                 while (!flow.Done && world.Time.RealTime < 60)
@@ -108,7 +109,6 @@ public static class LoadBench
 
         public void After(double frameMs)
         {
-            if (Environment.GetEnvironmentVariable("LOADBENCH_DEBUG") is not null) Console.WriteLine($"stage {_stage} active {world.Scenes.Active?.Name} loading {world.Scenes.IsLoading} frame {frameMs:0.00}");
             switch (_stage)
             {
                 case 0: // the splash runs until the menu takes over; that frame and the next count

@@ -29,7 +29,7 @@ public static class RaceBench
             Headless(busiest.i, rivals); // warm-up
             var best = Enumerable.Range(0, 3).Select(_ => Headless(busiest.i, rivals)).MinBy(r => r.Wall);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame{(best.Finished ? "" : " (not finished)")}"));
+                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame ({best.PhysicsMs * 1e3 / best.Frames:0} in the physics steps){(best.Finished ? "" : " (not finished)")}"));
         }
 
         if (!DesktopHost.DisplayAvailable)
@@ -38,10 +38,12 @@ public static class RaceBench
             return 0;
         }
         Console.WriteLine($"Windowed frame, {frames} frames of racing after the intro (software GL here: noisy while others build):");
-        var one = Windowed(busiest.i, 0, frames);
-        var four = Windowed(busiest.i, 3, frames);
+        var one = Windowed(busiest.i, 0, frames, out var onePhases);
+        var four = Windowed(busiest.i, 3, frames, out var fourPhases);
         Print("1 car", one);
+        Console.WriteLine("    phases (ms): " + onePhases);
         Print("4 cars", four);
+        Console.WriteLine("    phases (ms): " + fourPhases);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  4 cars / 1 car: {Mean(four) / Mean(one):0.00} x the mean frame (goal: at most 1.3 x)"));
         return 0;
     }
@@ -69,7 +71,7 @@ public static class RaceBench
         return world;
     }
 
-    private static (int Frames, double Wall, double Driving, bool Finished) Headless(int level, int rivals)
+    private static (int Frames, double Wall, double Driving, double PhysicsMs, bool Finished) Headless(int level, int rivals)
     {
         var folder = Directory.CreateTempSubdirectory("skyway-racebench-").FullName;
         try
@@ -81,14 +83,16 @@ public static class RaceBench
             var frames = 0;
             var finished = false;
             var t1 = 0L;
+            var physicsMs = 0.0;
             while (frames < 60 * 600)
             {
                 if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world) { finished = true; break; }
                 world.Step(1f / 60f);
+                physicsMs += world.PhysicsMilliseconds;
                 // The first frame builds the level and spawns the cars; the simulation is what follows.
                 if (++frames == 1) t1 = Stopwatch.GetTimestamp();
             }
-            return (frames, Stopwatch.GetElapsedTime(t0).TotalSeconds, Stopwatch.GetElapsedTime(t1).TotalSeconds, finished);
+            return (frames, Stopwatch.GetElapsedTime(t0).TotalSeconds, Stopwatch.GetElapsedTime(t1).TotalSeconds, physicsMs, finished);
         }
         finally
         {
@@ -97,7 +101,9 @@ public static class RaceBench
         }
     }
 
-    private static List<double> Windowed(int level, int rivals, int frames)
+    private static List<double> Windowed(int level, int rivals, int frames) => Windowed(level, rivals, frames, out _);
+
+    private static List<double> Windowed(int level, int rivals, int frames, out string phases)
     {
         // The intro takes 7.8 s; the racing starts after it.
         const int intro = 60 * 9;
@@ -115,6 +121,8 @@ public static class RaceBench
                 Audio = false,
                 FrameObserver = t => { if (t.Frame > intro) ms.Add(t.FrameMs); },
             }).Run();
+            // The last 120 frames' phases, to see which one the rivals cost.
+            phases = string.Join(", ", Enum.GetValues<FramePhase>().Select(p => string.Create(CultureInfo.InvariantCulture, $"{FrameProfiler.NameOf(p)} {world.Profiler.Mean(p):0.0}")));
             return ms;
         }
         finally

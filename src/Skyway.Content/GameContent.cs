@@ -23,6 +23,8 @@ public sealed class ContentOptions
     public bool QuitWhenOver { get; init; }
     /// <summary>Where the level files are; the project's level folder when null.</summary>
     public string? LevelFolder { get; init; }
+    /// <summary>The splash starts <see cref="SplashWarmUp"/> (the windowed game does; tests and headless runs need not).</summary>
+    public bool WarmUpDuringSplash { get; init; }
 }
 
 /// <summary>Registers every scene of the game with a world.</summary>
@@ -32,7 +34,11 @@ public static class GameContent
 
     public static void Register(World world, ContentOptions options)
     {
-        world.Scenes.Register(FirstScene, (w, _) => BootScene.Build(w));
+        world.Scenes.Register(FirstScene, (w, _) =>
+        {
+            if (options.WarmUpDuringSplash) SplashWarmUp.Start(w, options);
+            BootScene.Build(w);
+        });
         world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.Get(StoredKeys.MapIs) }));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));
         DriveScene.Register(world, options);

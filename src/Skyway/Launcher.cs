@@ -125,6 +125,7 @@ public static class Launcher
             DriveOffEdge = options.DriveOff,
             PauseAtSeconds = options.PauseAt,
             QuitWhenOver = options.QuitWhenOver,
+            WarmUpDuringSplash = !options.Headless,
         });
 
         if (options.Scene == GamePlayScene.Name && options.Opponents is { } opponents)

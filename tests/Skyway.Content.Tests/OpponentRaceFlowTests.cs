@@ -108,6 +108,29 @@ public sealed class OpponentRaceFlowTests : LauncherRun
     }
 
     [Fact]
+    public void The_map_choice_keeps_the_race_but_leaving_the_race_screens_makes_the_next_level_an_ordinary_one()
+    {
+        using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.FirstTime, 2); s.Set(StoredKeys.TotalCoins, 600); });
+        game.Script.Load(MainMenuScene.Name).Frames(1);
+        MenuFlowTests.PlayScript(game, """
+            click Race
+            click EnterEasy
+            expect Easy race: your rival
+            click Choose map
+            expect Pick where the track runs
+            """);
+        Assert.Equal(1, game.Store.Get(StoredKeys.RaceRivals));
+        MenuFlowTests.PlayScript(game, """
+            key Escape
+            key Escape
+            key Escape
+            expect PLAY
+            click PLAY
+            """);
+        Assert.Equal(0, game.Store.Get(StoredKeys.RaceRivals));
+    }
+
+    [Fact]
     public void One_coin_short_of_the_medium_fee_shows_the_no_coins_dialog_and_back_leads_home()
     {
         using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.FirstTime, 2); s.Set(StoredKeys.TotalCoins, OpponentRacePanel.Fees[1] - 1); });

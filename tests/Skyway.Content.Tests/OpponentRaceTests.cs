@@ -85,4 +85,27 @@ public sealed class OpponentRaceTests : LauncherRun
         Assert.All(race.Racers.Skip(1), r => Assert.False(r.Car!.Controllable && !race.Started));
         Assert.Equal(game.Gm.currentVehicle, VehicleManager.Of(game.World).PlayerCar);
     }
+
+    [Fact]
+    public void Where_a_helicopter_drops_the_player_in_the_rivals_wait_for_it_to_let_go()
+    {
+        using var game = new GamePlayFixture(preset: s =>
+        {
+            s.Set(StoredKeys.Mode, GameModes.MegaRamp);
+            s.Set(StoredKeys.CurrentLevel, 3);
+            s.Set(StoredKeys.RaceRivals, 1);
+            s.Set(StoredKeys.MmMode, RaceDifficulty.Expert);
+        }).Start();
+        var race = game.World.Services.Get<OpponentRace>();
+        var heli = game.Gm.activeLevel!.GetComponentInChildren<HelicopterCarHold>();
+        Assert.NotNull(heli);
+        game.Script.AdvanceUntil(() => race.Started, 15).Advance(1);
+        var rival = race.Racers[1];
+        var waiting = rival.Distance;
+        Assert.True(heli!.Hanging, "the player's car still hangs from the hook after GO");
+        game.Script.AdvanceUntil(() => !heli.Hanging, 30);
+        Assert.InRange(rival.Distance, waiting - 1f, waiting + 1f);
+        game.Script.Advance(3);
+        Assert.True(rival.Distance > waiting + 10f, "the rival drives off once the player is down");
+    }
 }

@@ -31,6 +31,35 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(store.Entries());
     }
 
+    private int OnDisk(string key)
+    {
+        using var reader = SettingsStore.Open(_folder, leaveDamaged: true);
+        return reader.GetInt(key);
+    }
+
+    [Fact]
+    public void HeldWritesAreReadAtOnceAndReachTheFileWhenReleasedOrClosed()
+    {
+        var store = SettingsStore.Open(_folder);
+        store.SetInt("TotalCoins", 10);
+        var seen = new List<int>();
+        using var watch = store.Watch(StoredKey.Int("TotalCoins"), seen.Add);
+        store.HoldWrites = true;
+        store.SetInt("TotalCoins", 15);
+        store.SetInt("TotalCoins", 20);
+        Assert.Equal(20, store.GetInt("TotalCoins"));
+        Assert.Equal([15, 20], seen);
+        Assert.Equal(10, OnDisk("TotalCoins"));
+        store.HoldWrites = false;
+        Assert.Equal(20, OnDisk("TotalCoins"));
+        Assert.False(store.HasUnsavedValues);
+
+        store.HoldWrites = true;
+        store.SetInt("TotalCoins", 25);
+        store.Dispose();
+        Assert.Equal(25, OnDisk("TotalCoins"));
+    }
+
     [Fact]
     public void ValuesSurviveClosingAndReopening()
     {

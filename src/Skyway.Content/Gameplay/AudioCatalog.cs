@@ -82,7 +82,7 @@ public static class AudioCatalog
     public static void WriteWav(AudioClip clip, string path)
     {
         using var w = new BinaryWriter(File.Create(path));
-        var data = clip.Samples.Length * 2;
+        var data = clip.SampleCount * 2;
         w.Write("RIFF"u8);
         w.Write(36 + data);
         w.Write("WAVE"u8);

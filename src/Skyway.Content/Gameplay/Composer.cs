@@ -127,7 +127,7 @@ public static class Composer
             }
         }
         Loudness(s);
-        return new AudioClip("music-" + style.Name, s, Rate);
+        return AudioClip.Compact("music-" + style.Name, s, Rate);
     }
 
     /// <summary>Two bars of eighths as scale degrees (int.MinValue: rest), moving mostly by steps.</summary>

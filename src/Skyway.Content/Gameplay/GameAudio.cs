@@ -20,6 +20,14 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> DefaultMusicClip = new(() => Composer.Song(Songs[0]));
     private static readonly Lazy<AudioClip[]> BgClips = new(() => Songs[1..5].AsParallel().AsOrdered().Select(Composer.Song).ToArray());
     private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Composer.Song(Songs[5]));
+
+    /// <summary>Bytes of music made so far in this process (the benchmarks print it).</summary>
+    public static long LoadedMusicBytes =>
+        (DefaultMusicClip.IsValueCreated ? Bytes(DefaultMusicClip.Value) : 0)
+        + (MenuMusicClip.IsValueCreated ? Bytes(MenuMusicClip.Value) : 0)
+        + (BgClips.IsValueCreated ? BgClips.Value.Sum(Bytes) : 0);
+
+    private static long Bytes(AudioClip c) => c.SampleBytes;
     private static readonly Lazy<AudioClip[]> CountClips = new(() => new[]
     {
         Voice("count-3", 523f), Voice("count-2", 587f), Voice("count-1", 659f), Synth.CountdownBeep(go: true),

@@ -62,6 +62,8 @@ public static class GhostSetup
         var surfaces = new List<Material>();
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
+            // A wheel is layers of tyre, rim and spokes that add up see-through: each is fainter than the body.
+            var alpha = Vehicle.CarFactory.WheelNames.Contains(r.Object.Name) ? GhostCar.Opacity * 0.45f : GhostCar.Opacity;
             // The brake lamps' glow stays off: the ghost brakes silently and unlit.
             if (r.Object.Name == "Glow")
             {
@@ -72,7 +74,7 @@ public static class GhostSetup
             {
                 m.Transparent = true;
                 m.Emission = MathF.Max(m.Emission, 0.25f);
-                m.Color = m.Color.WithAlpha(GhostCar.Opacity);
+                m.Color = m.Color.WithAlpha(alpha);
                 surfaces.Add(m);
             }
         }

@@ -60,7 +60,7 @@ public static class RaceSetup
         });
         BuildHud(hud, race);
         BuildNameTags(world, race, paints, carCamera, uiCamera);
-        BuildResults(world, race, ui);
+        BuildResults(world, race, ui, rivals + 1);
         return race;
     }
 
@@ -105,19 +105,20 @@ public static class RaceSetup
     }
 
     /// <summary>The finishing order on a card of its own over the level-end card (and under the native ad), until Continue.</summary>
-    private static void BuildResults(World world, OpponentRace race, UIManager ui)
+    private static void BuildResults(World world, OpponentRace race, UIManager ui, int racers)
     {
         var canvas = Ui.Canvas(world, "RaceResultsCanvas", sortOrder: 35);
         var root = canvas.Node("RaceResults", UiPlace.Fill());
         root.Overlay("Dim", new Color(6, 12, 28, 150));
-        var panel = root.Panel("Card", UiPlace.Center(0, 0, 500, 520), new Color(20, 32, 62, 248), 28);
+        // As tall as its rows: a title, a row a racer, the prize and the button.
+        var panel = root.Panel("Card", UiPlace.Center(0, 0, 500, 272 + racers * 62), new Color(20, 32, 62, 248), 28);
         panel.Text("Title", "Race result", UiPlace.FillTop(56, 24, 18), UiTheme.Heading, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         var rows = new List<SceneObject>();
         var places = new List<UiText>();
         var names = new List<UiText>();
         var times = new List<UiText>();
         var marks = new List<UiImage>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < racers; i++)
         {
             var row = panel.Panel("Row" + i, UiPlace.Top(0, 88 + i * 62, 440, 54), new Color(255, 255, 255, 18), 14, shadow: false);
             marks.Add(row.GetComponent<UiImage>()!);
@@ -128,7 +129,7 @@ public static class RaceSetup
             times.Add(row.Text("Time", "", UiPlace.Right(16, 0, 124, 48), 24, Color.White, TextAlign.Right));
             rows.Add(row);
         }
-        var prize = panel.Text("Prize", "", UiPlace.Top(0, 344, 440, 44), UiTheme.Body, GameplayHud.Gold, bold: true);
+        var prize = panel.Text("Prize", "", UiPlace.Top(0, 96 + racers * 62, 440, 44), UiTheme.Body, GameplayHud.Gold, bold: true);
         RaceResultsPanel results = null!;
         panel.Button("Continue", "Continue", UiPlace.Bottom(0, 28, 260, 76), () => results.Dismiss(), UiTheme.PrimaryButton, "next");
         root.SetActive(false);

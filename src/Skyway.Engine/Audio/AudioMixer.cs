@@ -38,12 +38,14 @@ internal sealed class AudioVoice
     {
         buffer.Clear();
         var pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
-        if (_mainActive && src.Clip is { Samples.Length: > 1 } clip)
+        if (_mainActive && src.Clip is { SampleCount: > 1 } clip)
         {
             var step = pitch * clip.SampleRate / (double)OutputRate;
             var cursor = _mainCursor;
-            var s = clip.Samples;
-            var last = s.Length - 1;
+            var last = clip.SampleCount - 1;
+            var f = clip.FloatSamples;
+            var p = clip.Pcm16;
+            const float fromPcm = 1f / 32767f;
             for (var i = 0; i < buffer.Length; i++)
             {
                 if (cursor >= last)
@@ -53,7 +55,10 @@ internal sealed class AudioVoice
                 }
                 var k = (int)cursor;
                 var t = (float)(cursor - k);
-                buffer[i] += s[k] + (s[k + 1] - s[k]) * t;
+                float a, b;
+                if (f is not null) { a = f[k]; b = f[k + 1]; }
+                else { a = p![k] * fromPcm; b = p[k + 1] * fromPcm; }
+                buffer[i] += a + (b - a) * t;
                 cursor += step;
             }
             _mainCursor = cursor;
@@ -62,14 +67,20 @@ internal sealed class AudioVoice
         {
             var (shot, cursor, volume) = _oneShots[n];
             var step = pitch * shot.SampleRate / (double)OutputRate;
-            var s = shot.Samples;
+            var f = shot.FloatSamples;
+            var p = shot.Pcm16;
+            var count = shot.SampleCount;
+            const float fromPcm = 1f / 32767f;
             var done = false;
             for (var i = 0; i < buffer.Length; i++)
             {
-                if (cursor >= s.Length - 1) { done = true; break; }
+                if (cursor >= count - 1) { done = true; break; }
                 var k = (int)cursor;
                 var t = (float)(cursor - k);
-                buffer[i] += (s[k] + (s[k + 1] - s[k]) * t) * volume;
+                float a, b;
+                if (f is not null) { a = f[k]; b = f[k + 1]; }
+                else { a = p![k] * fromPcm; b = p[k + 1] * fromPcm; }
+                buffer[i] += (a + (b - a) * t) * volume;
                 cursor += step;
             }
             if (done) _oneShots.RemoveAt(n);

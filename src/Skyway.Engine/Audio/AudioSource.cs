@@ -1,12 +1,55 @@
 namespace Skyway.Engine;
 
-/// <summary>A sound: mono float samples, synthesised in code.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>A sound: mono samples, synthesised in code; floats, or 16-bit for long pieces (<see cref="Compact"/>).</summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Length => Samples.Length / (float)SampleRate;
+    private readonly float[]? _floats;
+    private readonly short[]? _pcm;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        _floats = samples;
+        SampleRate = sampleRate;
+    }
+
+    private AudioClip(string name, short[] pcm, int sampleRate)
+    {
+        Name = name;
+        _pcm = pcm;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A long piece (music) kept as 16-bit samples: half the memory of floats and all a speaker
+    /// plays. The samples are clipped to ±1.
+    /// </summary>
+    public static AudioClip Compact(string name, float[] samples, int sampleRate)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        return new AudioClip(name, pcm, sampleRate);
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int SampleCount => _floats?.Length ?? _pcm!.Length;
+    public float Length => SampleCount / (float)SampleRate;
+    /// <summary>Bytes the samples take.</summary>
+    public long SampleBytes => _floats is not null ? _floats.LongLength * sizeof(float) : _pcm!.LongLength * sizeof(short);
+
+    /// <summary>The samples as floats; a 16-bit clip makes a new array on every call (tools and tests read it, the mixer does not).</summary>
+    public float[] Samples => _floats ?? Expand(_pcm!);
+
+    internal float[]? FloatSamples => _floats;
+    internal short[]? Pcm16 => _pcm;
+
+    private static float[] Expand(short[] pcm)
+    {
+        var f = new float[pcm.Length];
+        for (var i = 0; i < pcm.Length; i++) f[i] = pcm[i] * (1f / 32767f);
+        return f;
+    }
 }
 
 /// <summary>The mixer group a source plays through; each group has its own volume (music, effects, car sounds).</summary>

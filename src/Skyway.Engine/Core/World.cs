@@ -378,6 +378,8 @@ public sealed class World : IDisposable
     /// <summary>The application went to the background or came back.</summary>
     public void SetAppPaused(bool paused)
     {
+        // Going to the background may be the last the game sees of the player: save now.
+        if (paused) Store.Flush();
         var call = paused ? (Action<Behaviour>)(static x => x.OnAppPaused(true)) : static x => x.OnAppPaused(false);
         foreach (var b in _behaviours.ToArray())
             if (b.Live) Guard(b, call);

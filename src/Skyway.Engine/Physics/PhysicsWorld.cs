@@ -52,6 +52,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly HashSet<long> _seenThisStep = new();
     private readonly List<Pair> _nextPairs = new();
     private readonly List<Behaviour> _receivers = new();
+    private readonly List<ColliderEntry> _scratchEntries = new();
+    private readonly List<RigidBodyShape> _scratchShapes = new();
     // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
     private bool _entriesRemoved;
     private readonly List<RigidBodyShape> _staticShapesGone = new();
@@ -378,8 +380,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void RemoveBody(BodyHandle h)
     {
         h.Component.StoreVelocities(h.GetVelocity(), h.GetAngularVelocity());
-        foreach (var e in h.Shapes.ToArray()) { RemoveEntry(e); ColliderChanged(e.Collider); }
-        foreach (var e in h.Triggers.ToArray()) { RemoveEntry(e); ColliderChanged(e.Collider); }
+        // A scratch copy: removing an entry takes it out of the body's list.
+        _scratchEntries.AddRange(h.Shapes);
+        _scratchEntries.AddRange(h.Triggers);
+        foreach (var e in _scratchEntries) { RemoveEntry(e); ColliderChanged(e.Collider); }
+        _scratchEntries.Clear();
         foreach (var s in h.Body.Shapes) _byShape.Remove(s);
         _jw.Remove(h.Body);
         _bodies.Remove(h);
@@ -609,7 +614,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (c is Behaviour b) _receivers.Add(b);
     }
 
-    private sealed record Pair(long Key, Collider A, RigidBody? BodyA, Collider B, RigidBody? BodyB);
+    // A struct: a pair is made for every trigger entered, many a second while driving.
+    private readonly record struct Pair(long Key, Collider A, RigidBody? BodyA, Collider B, RigidBody? BodyB);
 
     public void Dispose() => _jw.Dispose();
 
@@ -741,7 +747,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var bodyRot = t.Rotation;
             var inv = Quaternion.Inverse(bodyRot);
             var com = Component.CenterOfMass;
-            var shapes = new List<RigidBodyShape>();
+            var shapes = world._scratchShapes;
+            shapes.Clear();
             foreach (var e in Shapes)
             {
                 var box = e.Box.WorldBox;
@@ -753,8 +760,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 world._byShape[shape] = e;
             }
             if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            var any = shapes.Count > 0;
+            shapes.Clear();
             Body.Friction = Math.Clamp(Component.Friction, 0f, 10f);
-            Body.EnableCcd = Component.ContinuousCollision && shapes.Count > 0;
+            Body.EnableCcd = Component.ContinuousCollision && any;
             ApplyMass();
             PoseFromTransform();
         }

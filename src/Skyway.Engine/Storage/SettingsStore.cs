@@ -61,6 +61,41 @@ public sealed class SettingsStore : IDisposable
     /// <summary>True while some written value lives only in memory.</summary>
     public bool HasUnsavedValues => _unsaved.Count > 0;
 
+    /// <summary>
+    /// While true, writes stay in memory (reads and watchers see them at once) and reach the file
+    /// together when it goes false again, or at <see cref="Flush"/> or <see cref="Dispose"/>:
+    /// play that writes often (a coin a moment) then costs nothing per frame. Off by default.
+    /// </summary>
+    public bool HoldWrites
+    {
+        get => _hold;
+        set
+        {
+            if (_hold == value) return;
+            _hold = value;
+            if (!value) Flush();
+        }
+    }
+
+    private bool _hold;
+
+    /// <summary>Writes what is only in memory to the file now (held writes included). True when the file has it all.</summary>
+    public bool Flush()
+    {
+        if (FilePath is null || _unsaved.Count == 0) return true;
+        if (_upsert is null) return Retry() && _unsaved.Count == 0;
+        try
+        {
+            WriteUnsaved();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Fail(Describe(e));
+            return false;
+        }
+    }
+
     /// <summary>A store that lives only as long as the process (tests, benchmarks).</summary>
     public static SettingsStore InMemory() => new(null, null, null, false);
 
@@ -455,7 +490,7 @@ public sealed class SettingsStore : IDisposable
         _values[key] = value;
         if (FilePath is not null)
         {
-            if (_upsert is null) _unsaved.Add(key);
+            if (_upsert is null || _hold) _unsaved.Add(key);
             else
             {
                 try
@@ -484,8 +519,8 @@ public sealed class SettingsStore : IDisposable
 
     public void Dispose()
     {
-        // One last try, so a disk freed meanwhile still gets the run's progress.
-        if (_unsaved.Count > 0) Retry();
+        // One last try, so held writes and a disk freed meanwhile still get the run's progress.
+        if (_unsaved.Count > 0) Flush();
         Drop();
     }
 }

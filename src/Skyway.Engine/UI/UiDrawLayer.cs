@@ -761,9 +761,23 @@ internal sealed class UiFonts
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        FreeGlyphImages(font);
         f = new UiFont(font, key.Item1, false);
         _cache[key] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's own image beside the atlas; text is drawn from the atlas alone,
+    /// so the images go (a big size's come to megabytes).
+    /// </summary>
+    private static unsafe void FreeGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static int[] BuildCodepoints()

@@ -55,6 +55,8 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public Func<float>? SteeringNow;
     /// <summary>Metres right of the centre line to drive (a lane, a pass); 0 follows the line.</summary>
     public float LateralOffset;
+    /// <summary>Boost held whatever the plan says (a boost volume's stretch, for a car no boost controller serves).</summary>
+    public bool HoldBoost;
     /// <summary>A speed (m/s) not to go over just now (a car ahead, a lift); infinite when nothing holds it back.</summary>
     public float SpeedLimit = float.PositiveInfinity;
 
@@ -86,6 +88,9 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     /// <summary>Metres from the centre line, last read.</summary>
     public float OffLine { get; private set; }
     public CarInput Last { get; private set; }
+
+    /// <summary>Plans the speeds again before the next step (after the tuning changed).</summary>
+    public void Replan() => _planned = null;
 
     /// <summary>Forgets where the car was (after a respawn).</summary>
     public void ResetProgress()
@@ -121,7 +126,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             var (throttle, brake, boost) = Pedals(line, speed);
             input.Throttle = throttle;
             input.Brake = brake;
-            input.Boost = boost;
+            input.Boost = boost || HoldBoost;
         }
         if (Hands is not null) input = Hands.Filter(world.Time.Time, input, SteeringNow?.Invoke() ?? 0f);
         Last = input;
@@ -229,24 +234,31 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         _plan = plan;
     }
 
-    /// <summary>Metres before a lip over which a held-back pace gives way to the take-off speed.</summary>
+    /// <summary>Least metres before a lip over which a held-back pace gives way to the take-off speed.</summary>
     public const float RunUp = 120f;
+    /// <summary>Acceleration (m/s²) the run-up to a lip is planned with, from the held-back pace to the take-off speed.</summary>
+    public const float RunUpAcceleration = 2.5f;
 
-    /// <summary>Caps the plan at <paramref name="pace"/>, except on the run-up to a lip, which keeps what the jump needs.</summary>
+    /// <summary>
+    /// Caps the plan at <paramref name="pace"/>, except on the run-up to a lip, which keeps what
+    /// the jump needs: long enough to reach its take-off speed from the pace.
+    /// </summary>
     private static void HoldPace(TrackStation[] st, float[] plan, float pace)
     {
         var lipSpeed = 0f;
         var lipAt = float.NegativeInfinity;
+        var runUp = RunUp;
         for (var i = st.Length - 1; i >= 0; i--)
         {
             if (st[i].IsLip)
             {
                 lipSpeed = plan[i];
                 lipAt = st[i].Distance;
+                runUp = MathF.Max(RunUp, (lipSpeed * lipSpeed - pace * pace) / (2f * RunUpAcceleration));
                 continue;
             }
             if (st[i].Gap) continue;
-            var cap = lipAt - st[i].Distance <= RunUp ? MathF.Max(pace, lipSpeed) : pace;
+            var cap = lipAt - st[i].Distance <= runUp ? MathF.Max(pace, lipSpeed) : pace;
             plan[i] = MathF.Min(plan[i], cap);
         }
     }

@@ -155,10 +155,15 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
 
     protected override void OnFrame()
     {
+        // While the car drives, coins and the like are kept in memory and saved together when
+        // the drive stops (finish, crash, pause, leaving): no store write in a driving frame.
+        Store.HoldWrites = !LevelFinished && Time.TimeScale > 0f && currentVehicle is { IsAttached: true, Controllable: true };
         // Debug keys that tilt the world's gravity forwards and back.
         if (World.Input.WentDown(Key.M)) TiltGravity(+1f);
         if (World.Input.WentDown(Key.N)) TiltGravity(-1f);
     }
+
+    protected override void OnDestroyed() => Store.HoldWrites = false;
 
     /// <summary>From the second level of a series on, the stored music index picks the clip and then rotates.</summary>
     private void StartMusic(int mode)

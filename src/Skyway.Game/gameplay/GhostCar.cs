@@ -19,13 +19,14 @@ public sealed class GhostCar : Behaviour
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public List<Transform> Wheels = new();
     public float WheelRadius = 0.34f;
-    /// <summary>Every surface of the model; their alpha follows the fade.</summary>
+    /// <summary>Every surface of the model, at its alpha seen from afar; the fade scales that alpha.</summary>
     public List<Material> Surfaces = new();
 
     private float _spin;
     private Vector3 _last;
     private bool _placed;
-    private float _shownAlpha = -1f;
+    private float _shownFade = -1f;
+    private float[]? _alpha;
 
     /// <summary>Puts the ghost where the run was at <paramref name="time"/>; the player's car and the camera fade it when close.</summary>
     public void ShowAt(float time, Vector3? player, Vector3? camera = null)
@@ -60,15 +61,16 @@ public sealed class GhostCar : Behaviour
 
         var byPlayer = player is { } p ? Smooth((Vector3.Distance(p, pose.Position) - FadeFrom) / (FadeTo - FadeFrom)) : 1f;
         var byCamera = camera is { } c ? Smooth((Vector3.Distance(c, pose.Position) - CameraFadeFrom) / (CameraFadeTo - CameraFadeFrom)) : 1f;
-        SetAlpha(Opacity * MathF.Min(byPlayer, byCamera));
+        Fade(MathF.Min(byPlayer, byCamera));
     }
 
-    private void SetAlpha(float alpha)
+    private void Fade(float share)
     {
         // Steps of 1/255 are all the colour holds; skip the walk when nothing would change.
-        if (MathF.Abs(alpha - _shownAlpha) < 0.004f) return;
-        _shownAlpha = alpha;
-        foreach (var m in Surfaces) m.Color = m.Color.WithAlpha(alpha);
+        if (MathF.Abs(share - _shownFade) < 0.004f) return;
+        _shownFade = share;
+        _alpha ??= Surfaces.Select(m => m.Color.A / 255f).ToArray();
+        for (var i = 0; i < Surfaces.Count; i++) Surfaces[i].Color = Surfaces[i].Color.WithAlpha(_alpha[i] * share);
     }
 
     private static float Smooth(float t)

@@ -41,6 +41,8 @@ public sealed class OpponentDriver : Behaviour
     private float _mistakeFrom, _mistakeUntil, _mistakeSide, _liftTo;
     private bool _mistakeWide;
     private float _offRoadFor;
+    private float _carefulUntil;
+    private float _lastFallAt = float.NaN;
     private float _bestDistance;
     private float _bestAt;
 
@@ -71,13 +73,27 @@ public sealed class OpponentDriver : Behaviour
         var at = line.At(racer.Distance);
         var room = MathF.Max(0f, at.Width / 2f - EdgeMargin);
         var blend = Math.Clamp(1f - (racer.Distance - _startDistance) / LaneBlend, 0f, 1f);
-        var wander = Skill.LineError * (0.6f * MathF.Sin(racer.Distance * MathF.Tau / 90f + _phase1) + 0.4f * MathF.Sin(racer.Distance * MathF.Tau / 37f + _phase2));
+        // Lined up for a jump: no wandering or slips on its run-up.
+        var careful = racer.Distance < _carefulUntil || NearLip(line, racer.Distance);
+        var wander = careful ? 0f : Skill.LineError * (0.6f * MathF.Sin(racer.Distance * MathF.Tau / 90f + _phase1) + 0.4f * MathF.Sin(racer.Distance * MathF.Tau / 37f + _phase2));
         var want = Math.Clamp(Lane * blend + wander, -room, room);
         var limit = float.PositiveInfinity;
 
         want = Traffic(want, room, ref limit);
 
         var extra = 0f;
+        if (careful)
+        {
+            _nextMistake = MathF.Max(_nextMistake, clock + 1f);
+            _mistakeUntil = MathF.Min(_mistakeUntil, clock);
+        }
+        else if (_carefulUntil > 0f)
+        {
+            // Past the spot it fell at: back to its own pace.
+            _carefulUntil = 0f;
+            pilot.Tuning.SpeedShare = Skill.TopSpeedShare;
+            pilot.Replan();
+        }
         if (clock >= _nextMistake)
         {
             _mistakeWide = Random.Value < 0.45f;
@@ -97,6 +113,25 @@ public sealed class OpponentDriver : Behaviour
         pilot.SpeedLimit = limit;
     }
 
+    /// <summary>Metres before a lip in which a rival holds the line.</summary>
+    public const float LineUpForJump = 90f;
+
+    private float[]? _lips;
+
+    private bool NearLip(TrackLine line, float at)
+    {
+        if (_lips is null)
+        {
+            var lips = new List<float>();
+            foreach (var st in line.Stations)
+                if (st.IsLip) lips.Add(st.Distance);
+            _lips = lips.ToArray();
+        }
+        for (var i = 0; i < _lips.Length; i++)
+            if (_lips[i] >= at && _lips[i] - at < LineUpForJump) return true;
+        return false;
+    }
+
     private float NextMistakeIn() => Skill.MistakeEvery * Random!.Range(0.5f, 1.5f);
 
     /// <summary>
@@ -105,8 +140,11 @@ public sealed class OpponentDriver : Behaviour
     /// </summary>
     private float Traffic(float want, float room, ref float limit)
     {
-        foreach (var other in race!.Racers)
+        var racers = race!.Racers;
+        // By index: an interface's enumerator would be garbage every physics step.
+        for (var k = 0; k < racers.Count; k++)
         {
+            var other = racers[k];
             if (ReferenceEquals(other, racer) || !other.Running || other.Car is not { IsAttached: true } car || !car.Object.ActiveInHierarchy) continue;
             var ahead = other.Distance - racer!.Distance;
             var apart = want - other.Lateral;
@@ -147,7 +185,8 @@ public sealed class OpponentDriver : Behaviour
             Out("stuck");
             return true;
         }
-        _offRoadFor = racer.OffLine > 30f ? _offRoadFor + Time.DeltaTime : 0f;
+        // Far off the line and well below the road: fallen. (High over it is a long jump.)
+        _offRoadFor = racer.OffLine > 30f && racer.Height < -15f ? _offRoadFor + Time.DeltaTime : 0f;
         if (_offRoadFor > 1f)
         {
             _offRoadFor = 0f;
@@ -160,6 +199,14 @@ public sealed class OpponentDriver : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         if (racer is null || !racer.Running) return;
+        // The boost volumes push the player's car through its boost controller; a rival boosts itself.
+        if (pilot is not null && other.Object.GetComponent<AutoNos_Script>() is { } nos) pilot.HoldBoost = nos.Enter;
+        // A stunt volume takes a rival's controls for as long as the player's flip does (it plays no flip).
+        if (other.Object.GetComponent<Stunts_Script>() is { } stunt && GetComponent<CarController>() is { } controls)
+        {
+            controls.Enabled = false;
+            RunLater(ControlsBack, Stunts_Script.ControlsOffSeconds(stunt.FlipType));
+        }
         switch (other.Tag)
         {
             case Tags.Fail:
@@ -177,6 +224,15 @@ public sealed class OpponentDriver : Behaviour
         if (_crashing || racer is null) return;
         _crashing = true;
         racer.Crashes++;
+        // A second fall at the same place: the next try there is at full pace and on the line,
+        // so a jump its own pace cannot make does not end its race.
+        if (!float.IsNaN(_lastFallAt) && MathF.Abs(racer.Distance - _lastFallAt) < 60f && pilot is not null)
+        {
+            _carefulUntil = racer.Distance + 30f;
+            pilot.Tuning.SpeedShare = 1f;
+            pilot.Replan();
+        }
+        _lastFallAt = racer.Distance;
         Log($"Race: {racer.Name} crashed ({what}), crash {racer.Crashes}, at {racer.Distance:0} m, {racer.OffLine:0.0} m off the line, pos {Transform.Position}, checkpoint at {_checkpointDistance:0}.");
         var car = GetComponent<CarController>();
         if (car is not null) car.Controllable = false;
@@ -222,6 +278,7 @@ public sealed class OpponentDriver : Behaviour
         pilot?.ResetProgress();
         if (pilot is not null)
         {
+            pilot.HoldBoost = false;
             pilot.LateralOffset = 0f;
             pilot.SpeedLimit = float.PositiveInfinity;
         }
@@ -257,6 +314,11 @@ public sealed class OpponentDriver : Behaviour
     }
 
     private void CrashedOut() => Out("crashed out");
+
+    private void ControlsBack()
+    {
+        if (GetComponent<CarController>() is { } controls) controls.Enabled = true;
+    }
 
     /// <summary>Its engine is heard from close by only, so the player's own car stays the one the player hears.</summary>
     protected override void OnFrame()

@@ -34,6 +34,8 @@ public sealed class OpponentRace : Behaviour
     private TrackLine? _line;
     private float _deadline = float.PositiveInfinity;
     private bool _playerDone;
+    private bool _held = true;
+    private HelicopterCarHold? _helicopter;
 
     /// <summary>Every racer, the player first, then the rivals in slot order.</summary>
     public IReadOnlyList<Racer> Racers => _racers;
@@ -137,8 +139,14 @@ public sealed class OpponentRace : Behaviour
             foreach (var r in _racers) r.Follow(_line, 0f);
             if (start is not { Started: true }) return;
             Started = true;
+            _helicopter = gm?.activeLevel?.GetComponentInChildren<HelicopterCarHold>();
+        }
+        // A level that drops the player's car from a helicopter starts the rivals as it lands.
+        if (_held && _helicopter is not { IsAttached: true, Started: false } and not { IsAttached: true, Hanging: true })
+        {
+            _held = false;
             foreach (var r in _racers)
-                if (!r.IsPlayer && r.Car is { } c) c.Controllable = true;
+                if (!r.IsPlayer && r.Running && r.Car is { } c) c.Controllable = true;
         }
         Clock += Time.DeltaTime;
         foreach (var r in _racers) r.Follow(_line, Clock);
@@ -227,8 +235,9 @@ public sealed class OpponentRace : Behaviour
     /// <summary>A running car within <paramref name="radius"/> metres of <paramref name="point"/>, other than <paramref name="except"/>.</summary>
     public bool AnyCarNear(Vector3 point, float radius, Racer except)
     {
-        foreach (var r in _racers)
+        for (var i = 0; i < _racers.Count; i++)
         {
+            var r = _racers[i];
             if (ReferenceEquals(r, except) || r.Car is not { IsAttached: true } c || !c.Object.ActiveInHierarchy) continue;
             if (Vector3.DistanceSquared(c.Transform.Position, point) < radius * radius) return true;
         }

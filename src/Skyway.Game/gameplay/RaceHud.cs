@@ -73,7 +73,8 @@ public sealed class NameTags : Behaviour
                 if (i < rivals && Labels[i].GetComponentInChildren<UiText>(includeInactive: true) is { } t) t.Text = race.Racers[i + 1].Name;
         }
         var screen = UiSystem.For(World).ScreenSize;
-        var drawing = cam is { Enabled: true } && cam.Object.ActiveInHierarchy;
+        // Only while the player races: not over the intro's camera, nor over the end screens.
+        var drawing = cam is { Enabled: true } && cam.Object.ActiveInHierarchy && race.Player is { Running: true };
         var box = UiLayout.CanvasBox(canvas, screen);
         var count = Math.Min(Labels.Count, _at.Length);
         for (var i = 0; i < count; i++)

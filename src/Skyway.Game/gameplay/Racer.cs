@@ -27,6 +27,8 @@ public sealed class Racer(string name, bool isPlayer, CarController? car, int sl
     public float Lateral { get; private set; }
     /// <summary>Metres from the centre line, in any direction.</summary>
     public float OffLine { get; private set; } = float.MaxValue;
+    /// <summary>Metres above the road surface (negative: below it, falling).</summary>
+    public float Height { get; private set; }
     /// <summary>Speed along the car's nose, m/s.</summary>
     public float Speed { get; private set; }
     public bool Finished { get; private set; }
@@ -53,13 +55,21 @@ public sealed class Racer(string name, bool isPlayer, CarController? car, int sl
         }
         var local = line.ToLocal(car.Transform.Position);
         var near = line.Project(local, _segment);
-        if (_segment >= 0 && near.SquaredGap > 100f) near = line.Project(local);
+        // Lost the thread (a jump, a fall): look further along first, so a car over a lower part
+        // of the road is not taken to be there.
+        if (_segment >= 0 && near.SquaredGap > 100f)
+        {
+            var wide = line.Project(local, _segment, back: 60, ahead: 300);
+            near = wide.SquaredGap <= 100f ? wide : line.Project(local);
+        }
         _segment = near.Segment;
         var before = Distance;
         Distance = near.Distance;
         OffLine = MathF.Sqrt(near.SquaredGap);
         var at = line.At(Distance);
-        Lateral = Vector3.Dot(local - at.Position, at.Axes.Right);
+        var (right, up) = at.Axes;
+        Lateral = Vector3.Dot(local - at.Position, right);
+        Height = Vector3.Dot(local - at.Position, up);
         Speed = car.ForwardSpeed;
         if (Running && OffLine < OnRoad)
         {
@@ -67,7 +77,8 @@ public sealed class Racer(string name, bool isPlayer, CarController? car, int sl
             while (_marked < reach) _reached[++_marked] = clock;
         }
         var finish = line.FinishDistance;
-        if (Running && finish >= 0f && before < finish && Distance >= finish && OffLine < OnRoad && clock > 0f)
+        // Over the line from just before it: a jump in the reading is no finish.
+        if (Running && finish >= 0f && before < finish && before > finish - 40f && Distance >= finish && OffLine < OnRoad && clock > 0f)
             Finish(clock);
     }
 

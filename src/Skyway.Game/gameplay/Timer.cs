@@ -42,16 +42,18 @@ public sealed class Timer : Behaviour
             (_shownMinutes, _shownSeconds) = (minutes, seconds);
             _shownMinuteText = TwoDigits(minutes);
             _shownSecondsText = TwoDigits(seconds);
-            _shownText = _shownMinuteText + ":" + _shownSecondsText;
+            var index = (int)minutes * 60 + (int)seconds;
+            _shownText = index < ClockTexts.Length ? ClockTexts[index] : _shownMinuteText + ":" + _shownSecondsText;
         }
         minuteText = _shownMinuteText;
         secondsText = _shownSecondsText;
         if (timerText is not null) timerText.Text = _shownText;
     }
 
-    private static string TwoDigits(float value)
-    {
-        var text = ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return value < 10f ? "0" + text : text;
-    }
+    private static string TwoDigits(float value) =>
+        value is >= 0f and < 100f ? Digits[(int)value] : ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // The texts the clock shows, made once: a driving frame makes no text.
+    private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] ClockTexts = Enumerable.Range(0, 20 * 60).Select(i => Digits[i / 60 % 100] + ":" + Digits[i % 60]).ToArray();
 }

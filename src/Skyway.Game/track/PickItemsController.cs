@@ -57,7 +57,10 @@ public sealed class PickItemsController : Behaviour
         }
     }
 
-    protected override void OnTriggerExited(Collider other) => RunLater(TurnOffBloom, 0.5f);
+    // Made once: every coin, gate and volume the car leaves schedules it.
+    private Action? _turnOffBloom;
+
+    protected override void OnTriggerExited(Collider other) => RunLater(_turnOffBloom ??= TurnOffBloom, 0.5f);
 
     public IEnumerator<Wait> off_magnet()
     {

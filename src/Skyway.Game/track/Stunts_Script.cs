@@ -30,16 +30,19 @@ public sealed class Stunts_Script : Behaviour
         switch (FlipType)
         {
             case Flip.VerticalFlip:
-                Perform("Perform Stunt Vertical", CarFlipClips.VerticalFlip, 1.12f);
+                Perform("Perform Stunt Vertical", CarFlipClips.VerticalFlip, ControlsOffSeconds(FlipType));
                 break;
             case Flip.HorizontalFlip:
-                Perform("Perform Stunt Horizontal", CarFlipClips.HorizontalFlip, 1.5f);
+                Perform("Perform Stunt Horizontal", CarFlipClips.HorizontalFlip, ControlsOffSeconds(FlipType));
                 break;
             case Flip.Flip360:
-                Perform("Perform Stunt 360", CarFlipClips.Flip360, 1.5f);
+                Perform("Perform Stunt 360", CarFlipClips.Flip360, ControlsOffSeconds(FlipType));
                 break;
         }
     }
+
+    /// <summary>Seconds a flip of <paramref name="flip"/> keeps the car's controls off.</summary>
+    public static float ControlsOffSeconds(Flip flip) => flip == Flip.VerticalFlip ? 1.12f : 1.5f;
 
     private void Perform(string line, string state, float controlsOffSeconds)
     {

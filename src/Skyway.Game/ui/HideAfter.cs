@@ -5,10 +5,13 @@ public sealed class HideAfter : Behaviour
 {
     public float Seconds = 1.5f;
 
+    // Made once: a toast shows again and again while driving.
+    private Action? _hide;
+
     protected override void OnEnabled()
     {
-        Cancel(Hide);
-        RunLater(Hide, Seconds);
+        Cancel(nameof(Hide));
+        RunLater(_hide ??= Hide, Seconds);
     }
 
     private void Hide() => Object.SetActive(false);

@@ -65,7 +65,8 @@ public sealed class AdNetworks
                 if (_timers[i].At > now) _timers[kept++] = _timers[i];
             _timers.RemoveRange(kept, _timers.Count - kept);
             _due.Sort(static (x, y) => x.At != y.At ? x.At.CompareTo(y.At) : x.Seq.CompareTo(y.Seq));
-            foreach (var t in _due.ToArray()) t.Run();
+            // Index loop, no copy: a timer that runs only adds to _timers, never to _due.
+            for (var i = 0; i < _due.Count; i++) _due[i].Run();
         }
     }
 

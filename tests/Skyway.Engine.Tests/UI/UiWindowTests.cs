@@ -16,9 +16,7 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
+// One window per process: these take their turn with the other window tests (Rendering/WindowTests.cs).
 [Collection("Window")]
 public class UiWindowTests(ITestOutputHelper output)
 {

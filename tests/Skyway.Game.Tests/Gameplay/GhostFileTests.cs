@@ -185,7 +185,7 @@ public sealed class GhostCarTests : IDisposable
     [InlineData(4.25f, 30f, GhostCar.Opacity / 2f)]
     public void The_ghost_fades_out_close_to_the_players_car_and_the_camera(float player, float camera, float alpha)
     {
-        var surface = new Material { Color = Color.White };
+        var surface = new Material { Color = Color.White.WithAlpha(GhostCar.Opacity) };
         var ghost = Ghost(surface);
         ghost.ShowAt(0.5f, new Vector3(player, 0f, 0f), new Vector3(0f, 0f, -camera));
         Assert.Equal(alpha, surface.Color.A / 255f, 0.01f);

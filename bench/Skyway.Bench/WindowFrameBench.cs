@@ -99,8 +99,11 @@ public static class WindowFrameBench
             return 1;
         }
 
-        var allFloor = floors.SelectMany(f => f).ToArray();
-        var floor = Median(allFloor);
+        // The median of the turns' medians: a turn that ran more (faster) frames does not outweigh the others.
+        var turnMedians = floors.Where(f => f.Length > 0).Select(Median).Order().ToArray();
+        var floor = turnMedians.Length == 0 ? double.NaN
+            : turnMedians.Length % 2 == 1 ? turnMedians[turnMedians.Length / 2]
+            : (turnMedians[turnMedians.Length / 2 - 1] + turnMedians[turnMedians.Length / 2]) / 2;
         var frames = run.Frames[..run.Count];
         var median = Median(frames);
         var p99 = Percentile(frames, 0.99);
@@ -109,7 +112,7 @@ public static class WindowFrameBench
 
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor (empty raylib frame{(msaa ? ", MSAA 4x" : "")}), {floors.Count} turns: {string.Join(", ", floors.Select(f => Median(f).ToString("0.00", CultureInfo.InvariantCulture)))} ms; median {floor:0.00} ms"));
+            $"floor (empty raylib frame{(msaa ? ", MSAA 4x" : "")}), {floors.Count} turns: {string.Join(", ", floors.Select(f => Median(f).ToString("0.00", CultureInfo.InvariantCulture)))} ms; median of the turns {floor:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames {run.Count}: median {median:0.00} ms, p99 {p99:0.00} ms, mean {frames.Average():0.00} ms, max {frames.Max():0.00} ms, p99/median {p99 / median:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -168,7 +168,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         _material.Shader = _lit.Shader;
         _lit.ForgetMaterial();
         _lit.SetFrame(sky, pos, fogStart, fogEnd);
-        var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, drawDistance);
+        // Whatever lies wholly past the fog's end shows as nothing but fog: not drawn at all.
+        var seen = MathF.Min(drawDistance, fogEnd + 1f);
+        var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, seen);
 
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
@@ -229,7 +231,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if ((off & RenderParts.Sky) == 0) DrawSky(sky, pos, drawDistance * 0.995f);
         phase = profiler.End(FramePhase.Sky, phase);
 
-        if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, drawDistance, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
+        if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, seen, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
         phase = profiler.End(FramePhase.Shadows, phase);
 
         if (_transparent.Count > 0)
@@ -246,7 +248,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetCulling(true);
         }
 
-        if ((off & RenderParts.Particles) == 0) DrawParticles(reg, pos, right, up, drawDistance);
+        if ((off & RenderParts.Particles) == 0) DrawParticles(reg, pos, right, up, seen);
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
         phase = profiler.End(FramePhase.Draw3D, phase);

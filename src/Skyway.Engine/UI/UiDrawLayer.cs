@@ -21,8 +21,11 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private UiFonts? _fonts;
     private UiScreenRect? _scissor;
     private World? _world;
+    private readonly UiDrawCache _cache = new();
 
     public int Order => 100;
+    /// <summary>Elements the last frame drew from the cache of unchanged UI (tests).</summary>
+    internal int CachedLastFrame => _cache.CachedCount;
     public UiSystem System { get; } = system;
 
     public void Draw(World world, int width, int height)
@@ -37,7 +40,19 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DrawRenderBatchActive();
         // Mirrored UI (negative scale) must not vanish to culling.
         Rlgl.DisableBackfaceCulling();
-        foreach (var n in _nodes) DrawNode(n);
+        // What has held still comes from the cache in one layer; the rest is drawn live over it.
+        Sprite(UiSprites.White); // the atlas is current before the cache looks at it
+        if (_cache.Plan(_nodes, width, height, System, _uploaded!))
+        {
+            _cache.BeginRefill();
+            for (var i = 0; i < _nodes.Count; i++)
+                if (_cache.Cached[i]) DrawNode(_nodes[i]);
+            SetScissor(null);
+            _cache.EndRefill();
+        }
+        _cache.Draw();
+        for (var i = 0; i < _nodes.Count; i++)
+            if (!_cache.Cached[i]) DrawNode(_nodes[i]);
         SetScissor(null);
         DrawSelection();
         // Forget widgets of unloaded scenes.
@@ -84,10 +99,34 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
 
     // ---- images -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Whether an image leaves any mark: one faded so far that its alpha rounds to nothing (a
+    /// fade that ended a hair above zero) would still cost a blend over its whole box.
+    /// </summary>
+    internal static bool Shows(UiImage img, float nodeAlpha) =>
+        img.Enabled && Math.Max(img.Color.A, img.GradientColor?.A ?? 0) * img.Opacity * nodeAlpha >= 1f;
+
+    /// <summary>Whether a node draws anything at all (widgets always do).</summary>
+    internal static bool Draws(in UiNode n)
+    {
+        if (n.Alpha <= 0f) return false;
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage img when Shows(img, n.Alpha): return true;
+                case UiText { Enabled: true } t when t.Text.Length > 0 && Math.Max(t.Color.A, t.Effect == TextEffect.None ? (byte)0 : t.EffectColor.A) * n.Alpha >= 1f: return true;
+                case UiSlider or UiToggle or UiInputField or UiScrollbar: return true;
+            }
+        }
+        return false;
+    }
+
     private void DrawImage(UiNode n, UiImage img)
     {
+        if (!Shows(img, n.Alpha)) return;
         var alpha = img.Opacity * n.Alpha;
-        if (alpha <= 0f || img.Color.A == 0 && img.GradientColor is not { A: > 0 }) return;
         var box = n.Box;
         var top = img.Color;
         var bottom = img.GradientColor ?? img.Color;
@@ -104,7 +143,14 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         if (sprite is null) return;
         var radius = img.CornerRadius > 0f ? img.CornerRadius : 16f;
 
-        if (img.DropShadow) DrawShadow(box, sliced ? radius : MathF.Min(box.Size.X, box.Size.Y) / 2f, alpha);
+        if (img.DropShadow)
+        {
+            // The shadow's middle lies under the image: where that is opaque it would never show.
+            var opaque = sliced && alpha >= 1f && top.A == 255 && bottom.A == 255 && !img.PreserveAspect
+                         && (img.Fill == FillMethod.None || img.FillAmount >= 1f)
+                         && (img.Sprite is null || img.Sprite == UiSprites.Panel || img.Sprite == UiSprites.White);
+            DrawShadow(box, sliced ? radius : MathF.Min(box.Size.X, box.Size.Y) / 2f, alpha, skipMiddle: opaque);
+        }
 
         var (x0, y0, x1, y1) = (0f, 0f, box.Size.X, box.Size.Y);
         if (img.PreserveAspect && !sliced)
@@ -136,7 +182,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         else DrawClipped(sprite.Value, box, x0, y0, x1, y1, 0, 0, 1, 1, clip, shade);
     }
 
-    private void DrawShadow(UiBox box, float radius, float alpha)
+    private void DrawShadow(UiBox box, float radius, float alpha, bool skipMiddle)
     {
         if (Sprite(UiSprites.Shadow) is not { } s) return;
         const float spread = 14f;
@@ -146,12 +192,12 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         var shade = Shade.Flat(new Color(10, 20, 40).WithAlpha(0.45f * alpha));
         var r = MathF.Max(radius, 6f) + spread * 2f;
         var area = (-spread, -spread + drop, w + spread, h + spread + drop);
-        DrawSliced(s, box, area.Item1, area.Item2, area.Item3, area.Item4, r, area, shade);
+        DrawSliced(s, box, area.Item1, area.Item2, area.Item3, area.Item4, r, area, shade, skipMiddle);
     }
 
     /// <summary>Nine slices: corners keep the sprite's shape at <paramref name="radius"/>, edges and middle stretch.</summary>
     private static void DrawSliced(SpriteRef s, UiBox box, float x0, float y0, float x1, float y1,
-        float radius, (float, float, float, float) clip, in Shade color)
+        float radius, (float, float, float, float) clip, in Shade color, bool skipMiddle = false)
     {
         var r = MathF.Max(0f, MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) / 2f));
         var bu = s.Image.Border / s.Image.Width;
@@ -163,7 +209,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j] || (skipMiddle && i == 1 && j == 1)) continue;
                 DrawClipped(s, box, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, color);
             }
     }

@@ -73,7 +73,8 @@ public sealed class OpponentDriver : Behaviour
         var at = line.At(racer.Distance);
         var room = MathF.Max(0f, at.Width / 2f - EdgeMargin);
         var blend = Math.Clamp(1f - (racer.Distance - _startDistance) / LaneBlend, 0f, 1f);
-        var careful = racer.Distance < _carefulUntil;
+        // Lined up for a jump: no wandering or slips on its run-up.
+        var careful = racer.Distance < _carefulUntil || NearLip(line, racer.Distance);
         var wander = careful ? 0f : Skill.LineError * (0.6f * MathF.Sin(racer.Distance * MathF.Tau / 90f + _phase1) + 0.4f * MathF.Sin(racer.Distance * MathF.Tau / 37f + _phase2));
         var want = Math.Clamp(Lane * blend + wander, -room, room);
         var limit = float.PositiveInfinity;
@@ -81,7 +82,11 @@ public sealed class OpponentDriver : Behaviour
         want = Traffic(want, room, ref limit);
 
         var extra = 0f;
-        if (careful) _nextMistake = MathF.Max(_nextMistake, clock + 1f);
+        if (careful)
+        {
+            _nextMistake = MathF.Max(_nextMistake, clock + 1f);
+            _mistakeUntil = MathF.Min(_mistakeUntil, clock);
+        }
         else if (_carefulUntil > 0f)
         {
             // Past the spot it fell at: back to its own pace.
@@ -106,6 +111,25 @@ public sealed class OpponentDriver : Behaviour
         }
         pilot.LateralOffset = want + extra;
         pilot.SpeedLimit = limit;
+    }
+
+    /// <summary>Metres before a lip in which a rival holds the line.</summary>
+    public const float LineUpForJump = 90f;
+
+    private float[]? _lips;
+
+    private bool NearLip(TrackLine line, float at)
+    {
+        if (_lips is null)
+        {
+            var lips = new List<float>();
+            foreach (var st in line.Stations)
+                if (st.IsLip) lips.Add(st.Distance);
+            _lips = lips.ToArray();
+        }
+        for (var i = 0; i < _lips.Length; i++)
+            if (_lips[i] >= at && _lips[i] - at < LineUpForJump) return true;
+        return false;
     }
 
     private float NextMistakeIn() => Skill.MistakeEvery * Random!.Range(0.5f, 1.5f);

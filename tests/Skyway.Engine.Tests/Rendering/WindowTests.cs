@@ -177,6 +177,7 @@ public sealed class WindowTests : IDisposable
         [
             ("lit", Gpu.Shaders.LitVertex, Gpu.Shaders.LitFragment),
             ("fast lit", Gpu.Shaders.FastLitVertex, Gpu.Shaders.FastLitFragment),
+            ("sky", Gpu.Shaders.SkyVertex, Gpu.Shaders.SkyFragment),
             ("copy", Gpu.Shaders.ScreenVertex, Gpu.Shaders.CopyFragment),
             ("bright", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BrightFragment),
             ("blur", Gpu.Shaders.ScreenVertex, Gpu.Shaders.BlurFragment),
@@ -184,6 +185,7 @@ public sealed class WindowTests : IDisposable
             ("mix", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MixFragment),
             ("grayscale", Gpu.Shaders.ScreenVertex, Gpu.Shaders.GrayscaleFragment),
             ("motion", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MotionFragment),
+            ("motion mix", Gpu.Shaders.ScreenVertex, Gpu.Shaders.MotionMixFragment),
         ];
         var failed = new List<string>();
         var img = Shoot(Scene(), frames: 1, probe: (_, _) =>
@@ -260,6 +262,22 @@ public sealed class WindowTests : IDisposable
         var used = new List<bool>();
         Raylib.UnloadImage(Shoot(world, frames: 5, probe: (r, _) => used.Add(r.MsaaUsed)));
         Assert.Equal([false, false, true, true, true], used);
+    }
+
+    [WindowFact]
+    public void WhatLiesWhollyBeyondTheFogIsNotDrawn()
+    {
+        // The day sky's fog ends at 950 m, inside the camera's 1000 m at the finest quality.
+        (int Culled, int Drawn) Frame(float z)
+        {
+            var world = Scene(quality: 4, c => c.FarClip = 1000f);
+            Box(world, new Vector3(0, 1, z), new Color(20, 20, 220));
+            var last = (0, 0);
+            Raylib.UnloadImage(Shoot(world, frames: 2, probe: (r, _) => last = (r.Stats.Culled, r.Stats.DynamicDrawn)));
+            return last;
+        }
+        Assert.Equal((0, 3), Frame(900f)); // the scene's two boxes and the one in the fog
+        Assert.Equal((1, 2), Frame(980f));
     }
 
     [WindowFact]

@@ -95,6 +95,65 @@ public class UiWindowTests(ITestOutputHelper output)
         Assert.True(new FileInfo(path).Length > 1000);
     }
 
+    [NeedsDisplayFact]
+    public void UiThatHoldsStillIsDrawnFromTheCacheAsItLooksAndAChangeShowsAtOnce()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var ui = Ui.Canvas(world, "Hud");
+        var panel = ui.Panel("Wallet", UiPlace.TopLeft(40, 40, 400, 120), PanelBlue, 30);
+        panel.Text("Title", "Coins", UiPlace.Fill(20, 0, 200, 0), 40, bold: true, effect: TextEffect.Outline);
+        var counter = panel.Text("Count", "0", UiPlace.Fill(220, 0, 20, 0), 44, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        ui.Button("Pause", "Pause", UiPlace.TopRight(40, 40, 300, 100), style: UiTheme.DangerButton);
+        var layer = world.DrawLayers.OfType<UiDrawLayer>().Single();
+        var shots = new Dictionary<int, Image>();
+        var cached = new Dictionary<int, int>();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
+        try
+        {
+            for (var frame = 0; frame <= 90; frame++)
+            {
+                world.Step(1f / 60f);
+                counter.Text = frame < 50 ? "7" : (frame / 3).ToString(System.Globalization.CultureInfo.InvariantCulture); // ticks from frame 50
+                if (frame == 70) panel.GetComponent<UiImage>()!.Color = UiTheme.Success;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
+                DesktopHost.DrawLayers(world);
+                cached[frame] = layer.CachedLastFrame;
+                if (frame is 3 or 45 or 72 or 90)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shots[frame] = Raylib.LoadImageFromScreen();
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        Assert.Equal(0, cached[3]);   // nothing has held still yet
+        Assert.True(cached[45] >= 5, $"only {cached[45]} elements cached once everything held still");
+        Assert.True(cached[60] < cached[45] && cached[60] > 0, "the ticking counter is drawn live, the rest still cached");
+        // From the cache the screen looks as it did drawn live, to within rounding.
+        var differ = 0;
+        for (var y = 0; y < shots[3].Height; y++)
+            for (var x = 0; x < shots[3].Width; x++)
+            {
+                var a = Raylib.GetImageColor(shots[3], x, y);
+                var b = Raylib.GetImageColor(shots[45], x, y);
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differ++;
+            }
+        Assert.True(differ < 20, $"{differ} pixels differ between the live and the cached frame");
+        // The panel's new colour shows the frame it changes, and stays once cached again.
+        foreach (var frame in new[] { 72, 90 })
+        {
+            var c = Raylib.GetImageColor(shots[frame], 60, 75);
+            AssertNear(UiTheme.Success, new Color(c.R, c.G, c.B));
+        }
+        foreach (var s in shots.Values) Raylib.UnloadImage(s);
+    }
+
     private static void AssertNear(Color expected, Color actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) < 12 && Math.Abs(expected.G - actual.G) < 12 && Math.Abs(expected.B - actual.B) < 12,
             $"expected about {expected}, got {actual}");

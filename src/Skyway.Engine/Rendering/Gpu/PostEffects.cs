@@ -9,9 +9,9 @@ namespace Skyway.Engine.Gpu;
 /// </summary>
 internal sealed unsafe class PostEffects : IDisposable
 {
-    private readonly Shader _copy, _bright, _blur, _bloom, _mix, _gray, _motion;
+    private readonly Shader _copy, _bright, _blur, _bloom, _mix, _gray, _motion, _motionMix;
     private readonly int _brightThreshold, _blurDirection, _bloomTexture, _bloomIntensity, _mixOther, _mixAmount, _grayAmount;
-    private readonly int _motionHistory, _motionIntensity, _motionWeight;
+    private readonly int _motionHistory, _motionIntensity, _motionWeight, _motionMixBlurred;
     private RenderTexture2D _scene, _pingA, _pingB, _smallA, _smallB, _historyA, _historyB;
     private int _width, _height, _smallDiv;
     private bool _historyValid;
@@ -26,6 +26,7 @@ internal sealed unsafe class PostEffects : IDisposable
         _mix = Load(Shaders.MixFragment);
         _gray = Load(Shaders.GrayscaleFragment);
         _motion = Load(Shaders.MotionFragment);
+        _motionMix = Load(Shaders.MotionMixFragment);
         _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
         _bloomTexture = Raylib.GetShaderLocation(_bloom, "bloomTexture");
@@ -36,6 +37,7 @@ internal sealed unsafe class PostEffects : IDisposable
         _motionHistory = Raylib.GetShaderLocation(_motion, "historyTexture");
         _motionIntensity = Raylib.GetShaderLocation(_motion, "intensity");
         _motionWeight = Raylib.GetShaderLocation(_motion, "historyWeight");
+        _motionMixBlurred = Raylib.GetShaderLocation(_motionMix, "blurredTexture");
     }
 
     private static Shader Load(string fragment) => Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, fragment);
@@ -143,7 +145,13 @@ internal sealed unsafe class PostEffects : IDisposable
         Raylib.EndTextureMode();
         _historyFlip = !_historyFlip;
         _historyValid = true;
-        Pass(_copy, next.Texture, dst);
+        // The streaks are worked out at half size; the sharp image shows through where they are short (the middle).
+        Begin(dst);
+        Raylib.BeginShaderMode(_motionMix);
+        Raylib.SetShaderValueTexture(_motionMix, _motionMixBlurred, next.Texture);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
         return 2;
     }
 
@@ -216,8 +224,8 @@ internal sealed unsafe class PostEffects : IDisposable
         _scene = Make(width, height);
         _pingA = Make(width, height);
         _pingB = Make(width, height);
-        _historyA = Make(width, height);
-        _historyB = Make(width, height);
+        _historyA = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        _historyB = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
         _smallA = Make(Math.Max(1, width / div), Math.Max(1, height / div));
         _smallB = Make(Math.Max(1, width / div), Math.Max(1, height / div));
         _historyValid = false;
@@ -241,6 +249,6 @@ internal sealed unsafe class PostEffects : IDisposable
     public void Dispose()
     {
         Unload();
-        foreach (var s in new[] { _copy, _bright, _blur, _bloom, _mix, _gray, _motion }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { _copy, _bright, _blur, _bloom, _mix, _gray, _motion, _motionMix }) Raylib.UnloadShader(s);
     }
 }

@@ -135,6 +135,27 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The sky's meshes: the vertex colour and nothing else (no texture to fetch per pixel).</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     // What every image-effect pass reads: the quad's texture coordinates and the image so far.
     private const string EffectInputs = $$"""
         {{FragmentInputs}}
@@ -214,6 +235,19 @@ internal static class Shaders
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
             finalColor = vec4(mix(c, vec3(luminance(c)), clamp(amount, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    /// <summary>The half-size speed blur over the sharp image: none in the middle, all of it towards the edges.</summary>
+    public const string MotionMixFragment = $$"""
+        {{EffectInputs}}
+        uniform sampler2D blurredTexture;
+        void main()
+        {
+            vec3 sharp = texture(texture0, fragTexCoord).rgb;
+            vec3 blurred = texture(blurredTexture, fragTexCoord).rgb;
+            float k = clamp(length(fragTexCoord - vec2(0.5)) * 4.0, 0.0, 1.0);
+            finalColor = vec4(mix(sharp, blurred, k), 1.0);
         }
         """;
 

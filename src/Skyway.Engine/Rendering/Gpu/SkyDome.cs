@@ -26,6 +26,7 @@ internal sealed unsafe class SkyDome : IDisposable
     private Skybox _snapshot = new();
     private Raylib_cs.Mesh _dome, _sun, _stars;
     private Raylib_cs.Material _material;
+    private Shader _shader;
     private bool _hasMaterial;
 
     public int DrawCalls { get; private set; }
@@ -37,6 +38,9 @@ internal sealed unsafe class SkyDome : IDisposable
         if (!_hasMaterial)
         {
             _material = Raylib.LoadMaterialDefault();
+            _shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            // Should it not compile, raylib's default program (texture times colour) draws the same.
+            if (_shader.Id != Rlgl.GetShaderIdDefault()) _material.Shader = _shader;
             _hasMaterial = true;
         }
         DrawCalls = 0;
@@ -237,7 +241,11 @@ internal sealed unsafe class SkyDome : IDisposable
     public void Dispose()
     {
         Unload();
-        if (_hasMaterial) Raylib.MemFree(_material.Maps);
+        if (_hasMaterial)
+        {
+            Raylib.MemFree(_material.Maps);
+            if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        }
         _hasMaterial = false;
     }
 }

@@ -1,0 +1,232 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Skyway.Engine;
+
+/// <summary>
+/// Keeps the UI elements that have not changed for a while drawn in a screen-sized render
+/// texture, so a frame lays them down as one layer (a quad per run of covered tiles, one draw
+/// call) instead of every panel, shadow slice and text copy again. An element whose look
+/// changes (a counter, a pressed button, a tween) is drawn live on top, and so is anything
+/// drawn after it that it could overlap; the texture is drawn again only when what it holds
+/// changes.
+/// </summary>
+internal sealed class UiDrawCache : IDisposable
+{
+    /// <summary>Frames an element's look must hold before it moves into the texture.</summary>
+    public const int StableFrames = 30;
+    private const int Tile = 16;
+    /// <summary>How far a drawing may reach outside its element's box (drop shadows, text effects).</summary>
+    private const float Reach = 22f;
+
+    private readonly Dictionary<SceneObject, (ulong Look, int Since)> _looks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiScreenRect> _liveReach = new();
+    private bool[] _covered = [];
+    private RenderTexture2D _target;
+    private int _width, _height;
+    private ulong _heldKey;
+    private int _frame;
+
+    /// <summary>The elements drawn from the texture this frame, by index into the frame's nodes.</summary>
+    public readonly List<bool> Cached = new();
+
+    /// <summary>Runs of covered tiles: (x0, y0, x1, y1) in pixels.</summary>
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
+
+    public int CachedCount { get; private set; }
+
+    /// <summary>
+    /// Works out which of <paramref name="nodes"/> come from the texture. Returns true when the
+    /// texture must be drawn again (then call <see cref="BeginRefill"/>, draw the cached nodes, <see cref="EndRefill"/>).
+    /// </summary>
+    public bool Plan(List<UiNode> nodes, int width, int height, UiSystem system, object atlas)
+    {
+        _frame++;
+        Cached.Clear();
+        _liveReach.Clear();
+        var key = Mix(Mix(14695981039346656037UL, (ulong)width << 32 | (uint)height), (ulong)RuntimeHelpers.GetHashCode(atlas));
+        var count = 0;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            // A node that leaves no mark (a group, a canvas, a faded-out image) neither covers nor hides anything.
+            if (!UiDrawLayer.Draws(n))
+            {
+                Cached.Add(false);
+                continue;
+            }
+            var look = Look(n, system, out var cacheable);
+            var stable = false;
+            if (cacheable)
+            {
+                if (_looks.TryGetValue(n.Object, out var seen) && seen.Look == look) stable = _frame - seen.Since >= StableFrames;
+                else _looks[n.Object] = (look, _frame);
+            }
+            var reach = Grow(n.Box.Bounds, Reach);
+            if (stable)
+                foreach (var live in _liveReach)
+                    if (Overlaps(live, reach)) { stable = false; break; }
+            Cached.Add(stable);
+            if (stable)
+            {
+                key = Mix(Mix(key, (ulong)i), look);
+                count++;
+            }
+            else _liveReach.Add(reach);
+        }
+        CachedCount = count;
+        if (_looks.Count > 4 * nodes.Count + 64) Forget();
+        if (count == 0)
+        {
+            _heldKey = 0;
+            return false;
+        }
+        if (key == _heldKey && _target.Id != 0 && width == _width && height == _height) return false;
+        _heldKey = key;
+        Ensure(width, height);
+        Cover(nodes);
+        return true;
+    }
+
+    /// <summary>Starts drawing into the texture: cleared, and blended so it holds colour premultiplied by cover.</summary>
+    public void BeginRefill()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // src alpha, 1 - src alpha; alpha: 1, 1 - src alpha
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void EndRefill()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Lays the texture's covered tiles over the frame, in one draw call.</summary>
+    public void Draw()
+    {
+        if (CachedCount == 0 || _target.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float w = _width, h = _height;
+        foreach (var (x0, y0, x1, y1) in _runs)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            // A render texture is stored bottom row first.
+            Rlgl.TexCoord2f(x0 / w, 1f - y0 / h); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(x0 / w, 1f - y1 / h); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(x1 / w, 1f - y1 / h); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(x1 / w, 1f - y0 / h); Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The tiles the cached elements can have drawn on, merged into runs along each row.</summary>
+    private void Cover(List<UiNode> nodes)
+    {
+        var cols = (_width + Tile - 1) / Tile;
+        var rows = (_height + Tile - 1) / Tile;
+        if (_covered.Length != cols * rows) _covered = new bool[cols * rows];
+        else Array.Clear(_covered);
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (!Cached[i]) continue; // only what the cache holds (and so draws something)
+            var r = Grow(nodes[i].Box.Bounds, Reach);
+            if (nodes[i].Clip is { } clip) r = r.Intersect(clip);
+            var tx0 = Math.Clamp((int)MathF.Floor(r.X / Tile), 0, cols);
+            var ty0 = Math.Clamp((int)MathF.Floor(r.Y / Tile), 0, rows);
+            var tx1 = Math.Clamp((int)MathF.Ceiling(r.Right / Tile), 0, cols);
+            var ty1 = Math.Clamp((int)MathF.Ceiling(r.Bottom / Tile), 0, rows);
+            for (var y = ty0; y < ty1; y++)
+                for (var x = tx0; x < tx1; x++) _covered[y * cols + x] = true;
+        }
+        _runs.Clear();
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < cols;)
+            {
+                if (!_covered[y * cols + x]) { x++; continue; }
+                var start = x;
+                while (x < cols && _covered[y * cols + x]) x++;
+                _runs.Add((start * Tile, y * Tile, Math.Min(_width, x * Tile), Math.Min(_height, (y + 1) * Tile)));
+            }
+    }
+
+    private void Ensure(int width, int height)
+    {
+        if (_target.Id != 0 && width == _width && height == _height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        (_width, _height) = (width, height);
+    }
+
+    private void Forget()
+    {
+        foreach (var o in _looks.Keys.ToArray())
+            if (o.IsDestroyed) _looks.Remove(o);
+    }
+
+    /// <summary>
+    /// A hash of everything that shapes how <paramref name="n"/> is drawn. Widgets that animate on
+    /// their own (sliders, toggles, input fields, scrollbars) are never cached.
+    /// </summary>
+    private static ulong Look(in UiNode n, UiSystem system, out bool cacheable)
+    {
+        cacheable = true;
+        var m = n.Box.ToScreen;
+        var h = Mix(Mix(Mix(14695981039346656037UL, F(m.M11), F(m.M12)), F(m.M21), F(m.M22)), F(m.M31), F(m.M32));
+        h = Mix(Mix(h, F(n.Box.Size.X), F(n.Box.Size.Y)), F(n.Alpha));
+        if (n.Clip is { } c) h = Mix(Mix(h, F(c.X), F(c.Y)), F(c.Width), F(c.Height));
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage img:
+                    h = Mix(Mix(h, img.Enabled ? 1UL : 2UL, C(img.Color)), F(img.Opacity), (ulong)(img.Sprite?.GetHashCode() ?? 0));
+                    h = Mix(Mix(h, (ulong)img.Fill, F(img.FillAmount)), (ulong)img.FillOrigin, img.FillClockwise ? 1UL : 2UL);
+                    h = Mix(Mix(h, F(img.CornerRadius), img.GradientColor is { } g ? C(g) + 1 : 0UL), img.DropShadow ? 1UL : 2UL, img.PreserveAspect ? 1UL : 2UL);
+                    break;
+                case UiButton b:
+                    h = Mix(Mix(h, b.IsPressed ? 1UL : 2UL, system.Hovered == b ? 1UL : 2UL), b.Interactable ? 1UL : 2UL, F(b.PressedDarken));
+                    break;
+                case UiText t:
+                    h = Mix(Mix(h, t.Enabled ? 1UL : 2UL, (ulong)t.Text.GetHashCode()), F(t.FontSize), C(t.Color));
+                    h = Mix(Mix(h, (ulong)t.Align, (ulong)t.VAlign), t.Bold ? 1UL : 2UL, t.Wrap ? 1UL : 2UL);
+                    h = Mix(Mix(h, t.ShrinkToFit ? 1UL : 2UL, (ulong)t.Effect), C(t.EffectColor), F(t.LineSpacing));
+                    break;
+                case UiSlider or UiToggle or UiInputField or UiScrollbar:
+                    cacheable = false;
+                    break;
+            }
+        }
+        return h;
+    }
+
+    private static ulong F(float v) => (uint)BitConverter.SingleToInt32Bits(v);
+    private static ulong C(Color c) => (ulong)c.R << 24 | (ulong)c.G << 16 | (ulong)c.B << 8 | c.A;
+
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL ^ (h >> 29);
+    private static ulong Mix(ulong h, ulong a, ulong b) => Mix(Mix(h, a), b);
+    private static ulong Mix(ulong h, ulong a, ulong b, ulong c) => Mix(Mix(Mix(h, a), b), c);
+
+    private static UiScreenRect Grow(UiScreenRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static bool Overlaps(UiScreenRect a, UiScreenRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}

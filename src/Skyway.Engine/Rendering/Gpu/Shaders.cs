@@ -136,7 +136,7 @@ internal static class Shaders
         """;
 
     /// <summary>The sky's meshes: the vertex colour and nothing else (no texture to fetch per pixel).</summary>
-    public const string SkyVertex = """
+    public const string SkyVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -144,8 +144,7 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 

@@ -201,28 +201,19 @@ internal static class Shaders
         }
         """;
 
-    public const string BloomCompositeFragment = $$"""
-        {{EffectInputs}}
-        uniform sampler2D bloomTexture;
-        uniform float intensity;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            vec3 b = texture(bloomTexture, fragTexCoord).rgb;
-            finalColor = vec4(c + b * intensity, 1.0);
-        }
-        """;
-
-    /// <summary>Blends in the blurred image by <c>amount</c>.</summary>
-    public const string MixFragment = $$"""
+    /// <summary>
+    /// The image with a second one over it, each weighed: (1, intensity) adds a bloom, (1 - t, t)
+    /// blends towards a blurred copy.
+    /// </summary>
+    public const string BlendFragment = $$"""
         {{EffectInputs}}
         uniform sampler2D otherTexture;
-        uniform float amount;
+        uniform vec2 weights;   // this image's, the other's
         void main()
         {
             vec3 a = texture(texture0, fragTexCoord).rgb;
             vec3 b = texture(otherTexture, fragTexCoord).rgb;
-            finalColor = vec4(mix(a, b, amount), 1.0);
+            finalColor = vec4(a * weights.x + b * weights.y, 1.0);
         }
         """;
 

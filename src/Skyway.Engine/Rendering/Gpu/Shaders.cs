@@ -155,15 +155,12 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // What every image-effect pass reads: the quad's texture coordinates and the image so far.
+    // What every image-effect pass reads: the quad's texture coordinates and the image so far;
+    // and perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
     private const string EffectInputs = $$"""
         {{FragmentInputs}}
         uniform sampler2D texture0;
         out vec4 finalColor;
-        """;
-
-    // Perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
-    private const string Luminance = """
         float luminance(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         """;
 
@@ -176,7 +173,6 @@ internal static class Shaders
     public const string BrightFragment = $$"""
         {{EffectInputs}}
         uniform float threshold;
-        {{Luminance}}
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -220,7 +216,6 @@ internal static class Shaders
     public const string GrayscaleFragment = $$"""
         {{EffectInputs}}
         uniform float amount;
-        {{Luminance}}
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;

@@ -15,7 +15,13 @@ public static class VehicleBench
     public static void Run(string[] args)
     {
         var seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120f;
-        Measure("warm-up", 10f, levelSized: false, print: false);
+        // Warm up by wall time, not game time: the JIT swaps in optimised code only after a while.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2.5)
+        {
+            Measure("warm-up", 60f, levelSized: false, print: false);
+            Measure("warm-up", 60f, levelSized: true, print: false);
+        }
         Measure("one car, flat track", seconds, levelSized: false, print: true);
         Measure("one car, 600 track boxes + 300 triggers", seconds, levelSized: true, print: true);
         WholeLevels();
@@ -24,12 +30,14 @@ public static class VehicleBench
     /// <summary>
     /// Whole GamePlay levels headless with the autopilot, from the load to the finish, in fixed
     /// 1/60 s frames: the level's time as a player would spend it, against the wall time. The
-    /// first round warms up; the best of three counts.
+    /// first rounds (four seconds of them) warm up; the best of three counts.
     /// </summary>
     private static void WholeLevels()
     {
         int[] levels = [0, 2, 5];
-        foreach (var level in levels) WholeLevel(level); // warm-up
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 4)
+            foreach (var level in levels) WholeLevel(level);
         Console.WriteLine("Whole levels, headless, the autopilot driving, load to finish (best of 3):");
         foreach (var level in levels)
         {

@@ -28,6 +28,8 @@ public sealed class CarController : Behaviour
     private const float WallMargin = 0.15f;
     private const float WallRestitution = 0.3f;
     private const float WallFriction = 0.25f;
+    // How close to the probes' plane a collider must come for the probes to be cast (the solver's ray tolerance is far finer).
+    private const float WallProbeTolerance = 0.05f;
 
     private CarTuning _tuning = CarTuning.Default;
     private float _maxSpeedKmh = float.NaN;
@@ -413,6 +415,15 @@ public sealed class CarController : Behaviour
         // Low on the body, so the barriers are found under a tall car's sides too.
         var c = _tuning.BodyCenter with { Y = Math.Clamp(0.6f, _tuning.BodyCenter.Y - half.Y + 0.1f, _tuning.BodyCenter.Y + half.Y - 0.1f) };
         var probes = WallProbes;
+        // Nothing near the outline at probe height (open road): none of the probes can hit.
+        var m = t.WorldMatrix;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        var (sx, sy, sz) = (ax.Length(), ay.Length(), az.Length());
+        var outline = new Obb(t.TransformPoint(c), ax / sx, ay / sy, az / sz,
+            new Vector3((half.X + WallMargin) * sx, 0f, (half.Z + WallMargin) * sz));
+        if (!World.Physics.AnyColliderNear(outline, WallProbeTolerance, body)) return;
         Vector3 normalSum = default;
         var contacts = 0;
         for (var i = 0; i < probes.Length; i++)

@@ -501,6 +501,42 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>
+    /// Whether some non-trigger collider (not <paramref name="ignore"/>'s) may come within
+    /// <paramref name="margin"/> of <paramref name="box"/>. False means no ray inside the box can hit
+    /// anything, so a batch of short rays there (a car's wall probes) can be skipped whole. Track
+    /// boxes are tested box against box, bodies by their bounds.
+    /// </summary>
+    public bool AnyColliderNear(in Obb box, float margin, RigidBody? ignore = null)
+    {
+        SyncStructure();
+        var grown = new Obb(box.Center, box.AxisX, box.AxisY, box.AxisZ, box.HalfExtents + new Vector3(margin));
+        var reach = Vector3.Abs(grown.AxisX) * grown.HalfExtents.X + Vector3.Abs(grown.AxisY) * grown.HalfExtents.Y
+                    + Vector3.Abs(grown.AxisZ) * grown.HalfExtents.Z;
+        var bounds = new JBoundingBox(grown.Center - reach, grown.Center + reach);
+        var sink = new ProxySink(_nearProxies);
+        _jw.DynamicTree.Query(ref sink, bounds);
+        var ignored = ignore?.Handle?.Body;
+        var near = false;
+        foreach (var proxy in _nearProxies)
+        {
+            if (proxy is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored)) continue;
+            if (shape.RigidBody == _staticBody && _byShape.TryGetValue(shape, out var entry) && entry.StaticMatrixValid
+                && !Obb.Overlaps(entry.StaticObb, grown)) continue;
+            near = true;
+            break;
+        }
+        _nearProxies.Clear();
+        return near;
+    }
+
+    private readonly List<IDynamicTreeProxy> _nearProxies = new();
+
+    private readonly struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>
     /// False when the ray cannot touch this static track box: the tree hands over every box whose
     /// bounds the ray crosses, and on sloped or turned track those bounds are far larger than the
     /// boxes, so most candidates are turned away here before the solver's general ray test.

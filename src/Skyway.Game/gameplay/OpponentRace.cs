@@ -246,8 +246,19 @@ public sealed class OpponentRace : Behaviour
 
     public static string Seconds(float s) => s.ToString("0.00", CultureInfo.InvariantCulture);
 
-    /// <summary>Marks the next gameplay scene as a race with <paramref name="rivals"/> rivals (the menus' race start).</summary>
-    public static void Enter(SettingsStore store, int rivals) => store.Set(StoredKeys.RaceRivals, Math.Clamp(rivals, 0, 3));
+    /// <summary>
+    /// Marks the next gameplay scene as a race with <paramref name="rivals"/> rivals (the menus'
+    /// race start). Free mode's endless road has no finish to race to: with it stored, the race
+    /// is the career's frontier level instead.
+    /// </summary>
+    public static void Enter(SettingsStore store, int rivals)
+    {
+        rivals = Math.Clamp(rivals, 0, 3);
+        store.Set(StoredKeys.RaceRivals, rivals);
+        if (rivals == 0 || store.Get(StoredKeys.Mode) != GameModes.Free) return;
+        store.Set(StoredKeys.Mode, GameModes.Challenge);
+        store.Set(StoredKeys.CurrentLevel, Math.Clamp(store.Get(StoredKeys.UnlockedLevelsCareerMode), 0, GameModes.ChallengeLevels - 1));
+    }
 }
 
 /// <summary>What the player's place in an opponent race pays, on top of the level's own reward.</summary>

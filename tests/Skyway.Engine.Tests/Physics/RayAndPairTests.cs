@@ -62,6 +62,27 @@ public class RayAndPairTests
         Assert.True(hits > 100, $"only {hits} rays met a box");
     }
 
+    [Theory]
+    [InlineData(0f, 0.6f, false)]    // over the open road
+    [InlineData(5.0f, 0.6f, true)]   // the outline reaches into the barrier
+    [InlineData(3.0f, 0.6f, false)]  // close to it, but clear
+    [InlineData(0f, 0.02f, true)]    // down on the road itself
+    public void AnyColliderNearSeesTrackBoxesByTheirOwnShapeNotTheirBounds(float x, float height, bool expected)
+    {
+        using var w = NewWorld();
+        // A long road turned across the axes and a little uphill, so its bounds rise far above the box.
+        var turn = Transform.Euler(0, 30, 0);
+        StaticBox(w, "Road", new Vector3(0, -0.5f, 0), new Vector3(12, 1, 400)).Transform.Rotation = Transform.Euler(4, 30, 0);
+        var barrier = StaticBox(w, "Barrier", Vector3.Transform(new Vector3(6.5f, 0.75f, 0), turn), new Vector3(1, 1.5f, 40));
+        barrier.Transform.Rotation = turn;
+        // The car itself straddles the probes' plane: its own box never counts.
+        var (_, body) = DynamicBox(w, "Car", new Vector3(0, 1, 0));
+        w.Step(Step);
+        var outline = new Obb(Vector3.Transform(new Vector3(x, height, 0), turn), Vector3.Transform(Vector3.UnitX, turn), Vector3.UnitY,
+            Vector3.Transform(Vector3.UnitZ, turn), new Vector3(1.1f, 0f, 2.3f));
+        Assert.Equal(expected, w.Physics.AnyColliderNear(outline, 0.05f, body));
+    }
+
     [Fact]
     public void ThePairSetStartsSmallAndGrowsWhenManyBodiesTouch()
     {

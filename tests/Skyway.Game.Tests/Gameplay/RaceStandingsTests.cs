@@ -86,3 +86,25 @@ public sealed class NameTagPlaceTests
         Assert.Equal(0f, top.Y, 1f);
     }
 }
+
+/// <summary>What starting a race from the menus stores.</summary>
+public sealed class RaceEntryTests
+{
+    [Theory]
+    // stored mode, level, career counter, rivals → mode and level raced
+    [InlineData(GameModes.MegaRamp, 4, 9, 2, GameModes.MegaRamp, 4)]
+    [InlineData(GameModes.Free, 0, 7, 3, GameModes.Challenge, 7)]
+    [InlineData(GameModes.Free, 2, 7, 0, GameModes.Free, 2)]
+    public void A_race_keeps_the_stored_level_but_free_mode_races_the_careers_frontier(int mode, int level, int career, int rivals, int racedMode, int racedLevel)
+    {
+        using var f = new Fixture();
+        var store = f.World.Store;
+        store.Set(StoredKeys.Mode, mode);
+        store.Set(StoredKeys.CurrentLevel, level);
+        store.Set(StoredKeys.UnlockedLevelsCareerMode, career);
+        OpponentRace.Enter(store, rivals);
+        Assert.Equal(rivals, store.Get(StoredKeys.RaceRivals));
+        Assert.Equal(racedMode, store.Get(StoredKeys.Mode));
+        Assert.Equal(racedLevel, store.Get(StoredKeys.CurrentLevel));
+    }
+}

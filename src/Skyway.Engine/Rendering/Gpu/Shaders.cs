@@ -136,7 +136,7 @@ internal static class Shaders
         """;
 
     /// <summary>The sky's meshes: the vertex colour and nothing else (no texture to fetch per pixel).</summary>
-    public const string SkyVertex = """
+    public const string SkyVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -144,8 +144,7 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 
@@ -156,15 +155,12 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // What every image-effect pass reads: the quad's texture coordinates and the image so far.
+    // What every image-effect pass reads: the quad's texture coordinates and the image so far;
+    // and perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
     private const string EffectInputs = $$"""
         {{FragmentInputs}}
         uniform sampler2D texture0;
         out vec4 finalColor;
-        """;
-
-    // Perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
-    private const string Luminance = """
         float luminance(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         """;
 
@@ -177,7 +173,6 @@ internal static class Shaders
     public const string BrightFragment = $$"""
         {{EffectInputs}}
         uniform float threshold;
-        {{Luminance}}
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -202,35 +197,25 @@ internal static class Shaders
         }
         """;
 
-    public const string BloomCompositeFragment = $$"""
-        {{EffectInputs}}
-        uniform sampler2D bloomTexture;
-        uniform float intensity;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            vec3 b = texture(bloomTexture, fragTexCoord).rgb;
-            finalColor = vec4(c + b * intensity, 1.0);
-        }
-        """;
-
-    /// <summary>Blends in the blurred image by <c>amount</c>.</summary>
-    public const string MixFragment = $$"""
+    /// <summary>
+    /// The image with a second one over it, each weighed: (1, intensity) adds a bloom, (1 - t, t)
+    /// blends towards a blurred copy.
+    /// </summary>
+    public const string BlendFragment = $$"""
         {{EffectInputs}}
         uniform sampler2D otherTexture;
-        uniform float amount;
+        uniform vec2 weights;   // this image's, the other's
         void main()
         {
             vec3 a = texture(texture0, fragTexCoord).rgb;
             vec3 b = texture(otherTexture, fragTexCoord).rgb;
-            finalColor = vec4(mix(a, b, amount), 1.0);
+            finalColor = vec4(a * weights.x + b * weights.y, 1.0);
         }
         """;
 
     public const string GrayscaleFragment = $$"""
         {{EffectInputs}}
         uniform float amount;
-        {{Luminance}}
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;

@@ -1,3 +1,5 @@
+using Skyway.Content.Data;
+
 namespace Skyway.Content;
 
 public sealed class RenderTestOptions
@@ -144,21 +146,7 @@ public static class RenderTestScene
         root.AddComponent<AudioSource>(a => { a.Clip = Synth.Music(seed: options.Scenery); a.Bus = AudioBus.Music; a.Loop = true; a.Volume = 0.3f; a.PlayOnStart = true; });
         var exhaust = world.CreateObject("Exhaust", car);
         exhaust.Transform.LocalPosition = new Vector3(0.5f, 0.35f, -2.2f);
-        exhaust.AddComponent<ParticleSystem>(p =>
-        {
-            p.EmissionRate = 40;
-            p.Lifetime = 1.6f;
-            p.Speed = 1.5f;
-            p.Direction = new Vector3(0, 0.4f, -1);
-            p.Spread = 15;
-            p.StartSize = 0.3f;
-            p.EndSize = 1.6f;
-            p.Texture = "smoke";
-            p.StartColor = new Color(210, 210, 215, 170);
-            p.EndColor = new Color(170, 170, 180, 0);
-            p.Gravity = new Vector3(0, 0.6f, 0);
-            p.Drag = 0.8f;
-        });
+        exhaust.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.Exhaust).ApplyTo);
 
         // A second car in the air over the kicker, to show the shadow fading with height.
         var flyer = world.CreateObject("FlyingCar", root);
@@ -174,36 +162,15 @@ public static class RenderTestScene
         // A smoke stack beside the road.
         var stack = world.CreateObject("Smoke", root);
         stack.Transform.LocalPosition = new Vector3(-RoadWidth / 2 - 6f, deck, 240);
-        stack.AddComponent<ParticleSystem>(p =>
-        {
-            p.Texture = "smoke";
-            p.EmissionRate = 14;
-            p.Lifetime = 5f;
-            p.Speed = 2.5f;
-            p.Spread = 12;
-            p.StartSize = 1.5f;
-            p.EndSize = 7f;
-            p.StartColor = new Color(90, 90, 95, 200);
-            p.EndColor = new Color(200, 200, 205, 0);
-            p.Gravity = new Vector3(0.6f, 0.3f, 0);
-        });
+        stack.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.Smoke).ApplyTo);
 
         // Sparks at the finish.
         var sparks = world.CreateObject("Sparks", root);
         sparks.Transform.LocalPosition = new Vector3(0, deck + 8.5f, 300);
         sparks.AddComponent<ParticleSystem>(p =>
         {
-            p.EmissionRate = 120;
-            p.Lifetime = 1.2f;
-            p.Speed = 9f;
-            p.Spread = 50;
-            p.Gravity = new Vector3(0, -9.8f, 0);
-            p.StartSize = 0.35f;
-            p.EndSize = 0.1f;
-            p.StartColor = new Color(255, 220, 120);
-            p.EndColor = new Color(255, 90, 20, 0);
-            p.Additive = true;
-            p.Texture = "spark";
+            ParticleLook.Of(ParticleEffect.Sparks).ApplyTo(p);
+            // Across the whole road.
             p.ShapeSize = new Vector3(RoadWidth, 0, 0);
         });
 

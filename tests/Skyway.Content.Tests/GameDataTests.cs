@@ -2,6 +2,7 @@ using Skyway.Content.Data;
 using Skyway.Content.Levels;
 using Skyway.Engine;
 using Skyway.Game;
+using System.Numerics;
 
 namespace Skyway.Content.Tests;
 
@@ -31,6 +32,31 @@ public sealed class GameDataTests : IDisposable
         Assert.True(data.ControlRoomMessages.Count >= 2);
         Assert.Equal(Enum.GetValues<Milestone>(), data.Milestones.Keys.Order());
         Assert.Equal("Mega Ramp unlocked!", data.Milestones[Milestone.MegaRamp].Title);
+    }
+
+    [Fact]
+    public void A_particle_effect_sets_what_its_entry_gives_and_leaves_the_rest_at_the_emitters_defaults()
+    {
+        var problems = new List<LevelProblem>();
+        var data = GameDataFiles.Check(Folder, problems);
+        Assert.Empty(problems);
+        Assert.Equal(Enum.GetValues<ParticleEffect>(), data.Particles.Keys.Order());
+        using var world = new World();
+        var defaults = world.CreateObject("defaults").AddComponent<ParticleSystem>();
+        var confetti = world.CreateObject("confetti").AddComponent<ParticleSystem>(data.Particles[ParticleEffect.Confetti].ApplyTo);
+        Assert.False(confetti.Loop);
+        Assert.Equal(160, confetti.Burst);
+        Assert.Equal(0f, confetti.EmissionRate);
+        Assert.Equal(new Vector3(0f, -6f, 0f), confetti.Gravity);
+        Assert.Equal(new Color(255, 214, 60), confetti.StartColor);
+        Assert.Equal(new Color(255, 80, 160, 0), confetti.EndColor);
+        Assert.Equal(defaults.MaxParticles, confetti.MaxParticles);
+        Assert.Equal(defaults.Texture, confetti.Texture);
+        var flame = world.CreateObject("flame").AddComponent<ParticleSystem>(data.Particles[ParticleEffect.NosFlame].ApplyTo);
+        Assert.False(flame.WorldSpace);
+        Assert.True(flame.Additive);
+        Assert.Equal(-Vector3.UnitZ, flame.Direction);
+        Assert.Equal("spark", world.CreateObject("sparks").AddComponent<ParticleSystem>(data.Particles[ParticleEffect.Sparks].ApplyTo).Texture);
     }
 
     [Fact]
@@ -70,6 +96,12 @@ public sealed class GameDataTests : IDisposable
     [InlineData("skies.json", "\"stars\": true", "\"stars\": \"yes\"", "night.stars", "expected true or false, found the text \"yes\"")]
     [InlineData("skies.json", "\"day\": {", "\"dawn\": {", "dawn", "unknown scenery (did you mean \"day\"?); expected one of \"day\", \"night\", \"jungle\", \"ocean\"")]
     [InlineData("skies.json", "\"night\": {", "\"nigth\": {", "night", "missing; every scenery needs an entry")]
+    [InlineData("particles.json", "\"burst\": 160", "\"burst\": 16.5", "confetti.burst", "expected a whole number from 0 to 1000 (particles at once), found 16.5")]
+    [InlineData("particles.json", "\"endColor\": [255, 80, 160, 0]", "\"endColor\": [255, 80, 160, 0, 9]", "confetti.endColor", "expected a colour [red, green, blue] or [red, green, blue, alpha] of whole numbers from 0 to 255, found [255, 80, 160, 0, 9]")]
+    [InlineData("particles.json", "\"spread\": 85", "\"spread\": 200", "helicopterDust.spread", "expected a number from 0 to 180 (degrees either side), found 200")]
+    [InlineData("particles.json", "\"drag\": 1.2", "\"dragg\": 1.2", "helicopterDust.dragg", "unknown field (did you mean \"drag\"?)")]
+    [InlineData("particles.json", "\"texture\": \"spark\"", "\"texture\": \"sprak\"", "sparks.texture", "unknown texture \"sprak\" (did you mean \"spark\"?)")]
+    [InlineData("particles.json", "\"nosFlame\": {", "\"nosFlames\": {", "nosFlame", "missing; every particle effect needs an entry")]
     public void A_broken_data_file_names_the_file_the_field_and_what_was_expected(string file, string find, string replace, string field, string expected)
     {
         Break(file, find, replace);

@@ -108,6 +108,31 @@ public sealed class DataReader(string file, List<LevelProblem> problems)
             return v.Number;
         }
 
+        /// <summary>One of <paramref name="allowed"/>, in quotes; a near miss is suggested.</summary>
+        public string? Choice(string name, IReadOnlyList<string> allowed, string what, bool required = true)
+        {
+            var v = Get(name, required, $"one of {LevelReader.List(allowed)}");
+            if (v is null) return null;
+            if (v.Kind == JsonKind.String && allowed.Contains(v.Text!)) return v.Text;
+            var found = v.Kind == JsonKind.String ? $"\"{v.Text}\"" : v.Describe();
+            _r.Problem(v, $"unknown {what} {found}{(v.Kind == JsonKind.String ? LevelReader.Suggest(v.Text!, allowed) : "")}; expected one of {LevelReader.List(allowed)}");
+            return null;
+        }
+
+        /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+        public int? Whole(string name, string unit, int min, int max, bool required = true)
+        {
+            var expected = $"a whole number from {min} to {max} ({unit})";
+            var v = Get(name, required, expected);
+            if (v is null) return null;
+            if (v.Kind != JsonKind.Number || v.Number < min || v.Number > max || v.Number != Math.Floor(v.Number))
+            {
+                _r.Problem(v, $"expected {expected}, found {(v.Kind == JsonKind.Number ? LevelReader.Fmt(v.Number) : v.Describe())}");
+                return null;
+            }
+            return (int)v.Number;
+        }
+
         public bool? Bool(string name, bool required = true)
         {
             var v = Get(name, required, "true or false");
@@ -117,18 +142,25 @@ public sealed class DataReader(string file, List<LevelProblem> problems)
             return null;
         }
 
-        /// <summary>A colour written [red, green, blue], each a whole number from 0 to 255.</summary>
-        public Color? Color(string name, bool required = true)
+        /// <summary>
+        /// A colour written [red, green, blue], each a whole number from 0 to 255; with
+        /// <paramref name="alpha"/>, [red, green, blue, alpha] too (0 is clear).
+        /// </summary>
+        public Color? Color(string name, bool required = true, bool alpha = false)
         {
-            const string expected = "a colour [red, green, blue] of whole numbers from 0 to 255";
+            var expected = alpha
+                ? "a colour [red, green, blue] or [red, green, blue, alpha] of whole numbers from 0 to 255"
+                : "a colour [red, green, blue] of whole numbers from 0 to 255";
             var v = Get(name, required, expected);
             if (v is null) return null;
-            if (v.Kind != JsonKind.Array || v.Items.Count != 3 || v.Items.Any(i => i.Kind != JsonKind.Number || i.Number < 0 || i.Number > 255 || i.Number != Math.Floor(i.Number)))
+            if (v.Kind != JsonKind.Array || !(v.Items.Count == 3 || alpha && v.Items.Count == 4)
+                || v.Items.Any(i => i.Kind != JsonKind.Number || i.Number < 0 || i.Number > 255 || i.Number != Math.Floor(i.Number)))
             {
                 _r.Problem(v, $"expected {expected}, found {Shown(v)}");
                 return null;
             }
-            return new Color((byte)v.Items[0].Number, (byte)v.Items[1].Number, (byte)v.Items[2].Number);
+            return new Color((byte)v.Items[0].Number, (byte)v.Items[1].Number, (byte)v.Items[2].Number,
+                v.Items.Count == 4 ? (byte)v.Items[3].Number : (byte)255);
         }
 
         /// <summary>Three numbers [x, y, z], each from -<paramref name="limit"/> to <paramref name="limit"/>.</summary>

@@ -21,6 +21,8 @@ public sealed class GameData
     public required IReadOnlyDictionary<Milestone, MilestoneText> Milestones { get; init; }
     /// <summary>The sceneries' skies in scenery order. Shared: hand out copies.</summary>
     public required IReadOnlyList<Skybox> Skies { get; init; }
+    /// <summary>The particle effects, each the emitter settings it changes.</summary>
+    public required IReadOnlyDictionary<ParticleEffect, ParticleLook> Particles { get; init; }
 }
 
 /// <summary>A game data file that cannot be used; the message names the file, the field and what was expected.</summary>
@@ -39,7 +41,7 @@ public sealed class DataFormatException(IReadOnlyList<LevelProblem> problems) : 
 
 /// <summary>
 /// Reads and checks the files of <c>assets/data</c>: mode names, control-room messages,
-/// milestone panels and the sceneries' skies. Each problem names its file, line, field and
+/// milestone panels, the sceneries' skies and the particle effects. Each problem names its file, line, field and
 /// what was expected, like the level files.
 /// </summary>
 public static class GameDataFiles
@@ -49,7 +51,8 @@ public static class GameDataFiles
     public const string ControlRoomFile = "control_room.json";
     public const string MilestonesFile = "milestones.json";
     public const string SkiesFile = "skies.json";
-    public static readonly string[] Files = [ModesFile, ControlRoomFile, MilestonesFile, SkiesFile];
+    public const string ParticlesFile = "particles.json";
+    public static readonly string[] Files = [ModesFile, ControlRoomFile, MilestonesFile, SkiesFile, ParticlesFile];
 
     /// <summary>The modes' names in files, by mode number (see <see cref="Skyway.Game.GameModes"/>).</summary>
     public static readonly string[] ModeIds = ["challenge", "megaRamp", "impossible", "free", "timeTrial"];
@@ -117,6 +120,7 @@ public static class GameDataFiles
             ControlRoomMessages = Read(ControlRoomFile, out var room) is { } c ? ReadMessages(room, c) : [],
             Milestones = Read(MilestonesFile, out var ms) is { } t ? ReadMilestones(ms, t) : new Dictionary<Milestone, MilestoneText>(),
             Skies = Read(SkiesFile, out var skies) is { } s ? ReadSkies(skies, s) : [],
+            Particles = Read(ParticlesFile, out var particles) is { } p ? ParticleFile.Read(particles, p) : new Dictionary<ParticleEffect, ParticleLook>(),
         };
         CheckAds(folder, shownFolder, problems);
         LevelLoader.Tidy(problems, from);

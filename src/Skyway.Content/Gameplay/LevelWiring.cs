@@ -1,3 +1,5 @@
+using Skyway.Content.Data;
+
 namespace Skyway.Content.Gameplay;
 
 /// <summary>
@@ -82,24 +84,7 @@ public static class LevelWiring
         finish.AddComponent<FinishRace>();
         var confetti = finish.CreateChild("Confetti");
         confetti.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-        confetti.AddComponent<ParticleSystem>(p =>
-        {
-            p.Loop = false;
-            p.Duration = 0.5f;
-            p.EmissionRate = 0f;
-            p.Burst = 160;
-            p.Lifetime = 2.2f;
-            p.Speed = 9f;
-            p.SpeedRandom = 0.5f;
-            p.Spread = 70f;
-            p.Gravity = new Vector3(0f, -6f, 0f);
-            p.Drag = 0.8f;
-            p.StartSize = 0.35f;
-            p.EndSize = 0.25f;
-            p.StartColor = new Color(255, 214, 60);
-            p.EndColor = new Color(255, 80, 160, 0);
-            p.ShapeSize = new Vector3(8f, 1f, 1f);
-        });
+        confetti.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.Confetti).ApplyTo);
         var audio = finish.AddComponent<AudioSource>();
         audio.Clip = GameAudio.Win;
         finish.AddComponent<LevelEndingEffect_Script>(e => e.Particles_ = confetti);

@@ -1,3 +1,4 @@
+using Skyway.Content.Data;
 using Skyway.Content.Gameplay;
 
 namespace Skyway.Content.Menus;
@@ -51,22 +52,10 @@ public static class GarageShowroom
 
         var arrival = world.CreateObject("CarSpwanParticles", root);
         arrival.Transform.Position = new Vector3(0, 0.15f, 0);
-        arrival.AddComponent<ParticleSystem>(p =>
-        {
-            p.Loop = false; p.Duration = 0.4f; p.Burst = 40; p.EmissionRate = 0f; p.Lifetime = 0.9f; p.Speed = 2.6f;
-            p.Direction = Vector3.UnitY; p.Spread = 80f; p.ShapeSize = new Vector3(3.6f, 0.1f, 3.6f);
-            p.StartSize = 0.35f; p.EndSize = 0.9f; p.StartColor = new Color(150, 210, 255, 200); p.EndColor = new Color(150, 210, 255, 0);
-            p.Additive = true;
-        });
+        arrival.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.CarArrival).ApplyTo);
         var unlocked = world.CreateObject("CarUnlockedParticles", root);
         unlocked.Transform.Position = new Vector3(0, 0.4f, 0);
-        unlocked.AddComponent<ParticleSystem>(p =>
-        {
-            p.Loop = true; p.EmissionRate = 90f; p.Lifetime = 1.6f; p.Speed = 6f; p.SpeedRandom = 0.5f;
-            p.Direction = Vector3.UnitY; p.Spread = 40f; p.Gravity = new Vector3(0, -6f, 0); p.ShapeSize = new Vector3(2f, 0.2f, 2f);
-            p.StartSize = 0.28f; p.EndSize = 0.12f; p.StartColor = new Color(255, 214, 80); p.EndColor = new Color(255, 120, 60, 0);
-            p.Additive = true;
-        });
+        unlocked.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.CarUnlocked).ApplyTo);
         unlocked.SetActive(false);
 
         var sky = Sceneries.Day.Clone();

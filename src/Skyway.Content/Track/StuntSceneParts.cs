@@ -1,3 +1,5 @@
+using Skyway.Content.Data;
+
 namespace Skyway.Content.Track;
 
 /// <summary>The boost pieces of a gameplay scene, as <see cref="StuntSceneParts.BuildBoost"/> made them.</summary>
@@ -113,20 +115,7 @@ public static class StuntSceneParts
         var tail = -(car.GetComponent<BoxCollider>()?.Size.Z ?? 4f) / 2f;
         var flame = car.CreateChild("NosFlame");
         flame.Transform.LocalPosition = new Vector3(0f, 0.45f, tail);
-        flame.AddComponent<ParticleSystem>(p =>
-        {
-            p.EmissionRate = 60f;
-            p.Lifetime = 0.25f;
-            p.Speed = 6f;
-            p.Direction = -Vector3.UnitZ;
-            p.Spread = 8f;
-            p.StartSize = 0.35f;
-            p.EndSize = 0.05f;
-            p.StartColor = new Color(120, 200, 255);
-            p.EndColor = new Color(255, 120, 40, 0);
-            p.Additive = true;
-            p.WorldSpace = false;
-        });
+        flame.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.NosFlame).ApplyTo);
         car.AddComponent<NosParticles>(n => n.Nos = flame);
     }
 

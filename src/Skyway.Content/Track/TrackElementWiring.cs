@@ -1,3 +1,5 @@
+using Skyway.Content.Data;
+
 namespace Skyway.Content.Track;
 
 /// <summary>
@@ -162,24 +164,7 @@ public static class TrackElementWiring
 
         parts.Rotor.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(0f, 900f, 0f));
         parts.TailRotor.AddComponent<ConstantMotion>(c => c.Spin = new Vector3(1400f, 0f, 0f));
-        var dust = parts.Dust.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnStart = false;
-            p.Loop = false;
-            p.Duration = 2.2f;
-            p.EmissionRate = 70f;
-            p.Burst = 40;
-            p.Lifetime = 1.8f;
-            p.Speed = 7f;
-            p.Direction = Vector3.UnitY;
-            p.Spread = 85f;
-            p.ShapeSize = new Vector3(5f, 0.2f, 5f);
-            p.Drag = 1.2f;
-            p.StartSize = 0.8f;
-            p.EndSize = 2.6f;
-            p.StartColor = new Color(215, 205, 185, 170);
-            p.EndColor = new Color(200, 195, 180, 0);
-        });
+        var dust = parts.Dust.AddComponent<ParticleSystem>(ParticleLook.Of(ParticleEffect.HelicopterDust).ApplyTo);
         var rotorSound = parts.RotorSound;
         rotorSound.AddComponent<AudioSource>(a => { a.Clip = TrackAssets.RotorLoop(); a.Loop = true; a.PlayOnStart = true; a.Volume = 0.8f; });
         var carSound = parts.CarSound;

@@ -251,10 +251,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         if ((off & RenderParts.Particles) == 0) DrawParticles(reg, pos, right, up, seen);
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
-        phase = profiler.End(FramePhase.Draw3D, phase);
-
+        // The resolve waits for the world's pixels: it counts to the 3D pass, not the effects.
         if (msaa) _msaaTarget.ResolveTo(effects ? _post.SceneTarget(width, height, quality).Id : 0);
         else if (drawToTexture) Raylib.EndTextureMode();
+        phase = profiler.End(FramePhase.Draw3D, phase);
         if (effects)
         {
             Stats.EffectPasses = _post.Run(cam, quality, width, height);

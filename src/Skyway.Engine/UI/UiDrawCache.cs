@@ -13,8 +13,11 @@ namespace Skyway.Engine;
 /// </summary>
 internal sealed class UiDrawCache : IDisposable
 {
-    /// <summary>Frames an element's look must hold before it moves into the texture.</summary>
-    public const int StableFrames = 30;
+    /// <summary>
+    /// Frames an element's look must hold before it moves into the texture: longer than a
+    /// once-a-second counter holds, so a ticking clock stays live instead of refilling the cache.
+    /// </summary>
+    public const int StableFrames = 90;
     private const int Tile = 16;
     /// <summary>How far a drawing may reach outside its element's box (drop shadows, text effects).</summary>
     private const float Reach = 22f;

@@ -111,16 +111,17 @@ public class UiWindowTests(ITestOutputHelper output)
         Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
         try
         {
-            for (var frame = 0; frame <= 90; frame++)
+            const int still = UiDrawCache.StableFrames + 20;
+            for (var frame = 0; frame <= still + 60; frame++)
             {
                 world.Step(1f / 60f);
-                counter.Text = frame < 50 ? "7" : (frame / 3).ToString(System.Globalization.CultureInfo.InvariantCulture); // ticks from frame 50
-                if (frame == 70) panel.GetComponent<UiImage>()!.Color = UiTheme.Success;
+                counter.Text = frame <= still ? "7" : (frame / 3).ToString(System.Globalization.CultureInfo.InvariantCulture); // ticks from then on
+                if (frame == still + 20) panel.GetComponent<UiImage>()!.Color = UiTheme.Success;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
                 DesktopHost.DrawLayers(world);
                 cached[frame] = layer.CachedLastFrame;
-                if (frame is 3 or 45 or 72 or 90)
+                if (frame is 3 or still or still + 22 or still + 60)
                 {
                     Rlgl.DrawRenderBatchActive();
                     shots[frame] = Raylib.LoadImageFromScreen();
@@ -132,21 +133,22 @@ public class UiWindowTests(ITestOutputHelper output)
         {
             Raylib.CloseWindow();
         }
+        const int held = UiDrawCache.StableFrames + 20;
         Assert.Equal(0, cached[3]);   // nothing has held still yet
-        Assert.True(cached[45] >= 5, $"only {cached[45]} elements cached once everything held still");
-        Assert.True(cached[60] < cached[45] && cached[60] > 0, "the ticking counter is drawn live, the rest still cached");
+        Assert.True(cached[held] >= 5, $"only {cached[held]} elements cached once everything held still");
+        Assert.True(cached[held + 10] < cached[held] && cached[held + 10] > 0, "the ticking counter is drawn live, the rest still cached");
         // From the cache the screen looks as it did drawn live, to within rounding.
         var differ = 0;
         for (var y = 0; y < shots[3].Height; y++)
             for (var x = 0; x < shots[3].Width; x++)
             {
                 var a = Raylib.GetImageColor(shots[3], x, y);
-                var b = Raylib.GetImageColor(shots[45], x, y);
+                var b = Raylib.GetImageColor(shots[held], x, y);
                 if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differ++;
             }
         Assert.True(differ < 20, $"{differ} pixels differ between the live and the cached frame");
         // The panel's new colour shows the frame it changes, and stays once cached again.
-        foreach (var frame in new[] { 72, 90 })
+        foreach (var frame in new[] { held + 22, held + 60 })
         {
             var c = Raylib.GetImageColor(shots[frame], 60, 75);
             AssertNear(UiTheme.Success, new Color(c.R, c.G, c.B));

@@ -9,8 +9,8 @@ namespace Skyway.Engine.Gpu;
 /// </summary>
 internal sealed unsafe class PostEffects : IDisposable
 {
-    private readonly Shader _copy, _bright, _blur, _bloom, _mix, _gray, _motion, _motionMix;
-    private readonly int _brightThreshold, _blurDirection, _bloomTexture, _bloomIntensity, _mixOther, _mixAmount, _grayAmount;
+    private readonly Shader _copy, _bright, _blur, _blend, _gray, _motion, _motionMix;
+    private readonly int _brightThreshold, _blurDirection, _blendOther, _blendWeights, _grayAmount;
     private readonly int _motionHistory, _motionIntensity, _motionWeight, _motionMixBlurred;
     private RenderTexture2D _scene, _pingA, _pingB, _smallA, _smallB, _historyA, _historyB;
     private int _width, _height, _smallDiv;
@@ -22,17 +22,14 @@ internal sealed unsafe class PostEffects : IDisposable
         _copy = Load(Shaders.CopyFragment);
         _bright = Load(Shaders.BrightFragment);
         _blur = Load(Shaders.BlurFragment);
-        _bloom = Load(Shaders.BloomCompositeFragment);
-        _mix = Load(Shaders.MixFragment);
+        _blend = Load(Shaders.BlendFragment);
         _gray = Load(Shaders.GrayscaleFragment);
         _motion = Load(Shaders.MotionFragment);
         _motionMix = Load(Shaders.MotionMixFragment);
         _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
-        _bloomTexture = Raylib.GetShaderLocation(_bloom, "bloomTexture");
-        _bloomIntensity = Raylib.GetShaderLocation(_bloom, "intensity");
-        _mixOther = Raylib.GetShaderLocation(_mix, "otherTexture");
-        _mixAmount = Raylib.GetShaderLocation(_mix, "amount");
+        _blendOther = Raylib.GetShaderLocation(_blend, "otherTexture");
+        _blendWeights = Raylib.GetShaderLocation(_blend, "weights");
         _grayAmount = Raylib.GetShaderLocation(_gray, "amount");
         _motionHistory = Raylib.GetShaderLocation(_motion, "historyTexture");
         _motionIntensity = Raylib.GetShaderLocation(_motion, "intensity");
@@ -99,13 +96,7 @@ internal sealed unsafe class PostEffects : IDisposable
         Raylib.EndTextureMode();
         var iterations = quality >= 4 ? 2 : 1;
         for (var i = 0; i < iterations; i++) BlurSmall(1.5f + i);
-        Begin(dst);
-        Raylib.BeginShaderMode(_bloom);
-        Raylib.SetShaderValueTexture(_bloom, _bloomTexture, _smallA.Texture);
-        Raylib.SetShaderValue(_bloom, _bloomIntensity, Math.Max(0f, intensity), ShaderUniformDataType.Float);
-        DrawFull(src, dst);
-        Raylib.EndShaderMode();
-        End(dst);
+        Blend(src, dst, 1f, Math.Max(0f, intensity));
         return 2 + iterations * 2;
     }
 
@@ -120,13 +111,8 @@ internal sealed unsafe class PostEffects : IDisposable
         var strength = Math.Clamp(intensity, 0f, 4f);
         var iterations = 1 + (int)MathF.Min(3f, strength) + (quality >= 4 ? 1 : 0);
         for (var i = 0; i < iterations; i++) BlurSmall(1f + strength * 0.5f);
-        Begin(dst);
-        Raylib.BeginShaderMode(_mix);
-        Raylib.SetShaderValueTexture(_mix, _mixOther, _smallA.Texture);
-        Raylib.SetShaderValue(_mix, _mixAmount, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
-        DrawFull(src, dst);
-        Raylib.EndShaderMode();
-        End(dst);
+        var amount = Math.Clamp(strength, 0f, 1f);
+        Blend(src, dst, 1f - amount, amount);
         return 2 + iterations * 2;
     }
 
@@ -164,6 +150,18 @@ internal sealed unsafe class PostEffects : IDisposable
         Raylib.EndShaderMode();
         End(dst);
         return 1;
+    }
+
+    /// <summary>The last pass of bloom and blur: the image plus the small target over it, each weighed.</summary>
+    private void Blend(Texture2D src, RenderTexture2D? dst, float keep, float add)
+    {
+        Begin(dst);
+        Raylib.BeginShaderMode(_blend);
+        Raylib.SetShaderValueTexture(_blend, _blendOther, _smallA.Texture);
+        Raylib.SetShaderValue(_blend, _blendWeights, new Vector2(keep, add), ShaderUniformDataType.Vec2);
+        DrawFull(src, dst);
+        Raylib.EndShaderMode();
+        End(dst);
     }
 
     /// <summary>Separable gaussian on the small targets: A → B (across) → A (down).</summary>
@@ -249,6 +247,6 @@ internal sealed unsafe class PostEffects : IDisposable
     public void Dispose()
     {
         Unload();
-        foreach (var s in new[] { _copy, _bright, _blur, _bloom, _mix, _gray, _motion, _motionMix }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { _copy, _bright, _blur, _blend, _gray, _motion, _motionMix }) Raylib.UnloadShader(s);
     }
 }

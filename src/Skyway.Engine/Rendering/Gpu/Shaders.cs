@@ -17,6 +17,19 @@ internal static class Shaders
         uniform vec2 uvScale;
         """;
 
+    // What every vertex program ends with: the vertex colour passed on and the clip-space position.
+    private const string ColourAndPosition = """
+        fragColor = vertexColor;
+        gl_Position = mvp * vec4(vertexPosition, 1.0);
+        """;
+
+    // What every fragment program starts with: the texture coordinates and colour its vertex program passed on.
+    private const string FragmentInputs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        """;
+
     // Sun, sky and ground bounce, and fog: per pixel in the full program, per vertex in the fast one.
     private const string WorldLighting = """
         uniform vec3 sunDirection;   // the way the light travels
@@ -51,17 +64,14 @@ internal static class Shaders
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 
     public const string LitFragment = $$"""
-        #version 330
+        {{FragmentInputs}}
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -90,15 +100,12 @@ internal static class Shaders
             fragLight = lightFor(normalize((matNormal * vec4(vertexNormal, 0.0)).xyz));
             fragFog = fogAt(position);
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 
-    public const string FastLitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+    public const string FastLitFragment = $$"""
+        {{FragmentInputs}}
         in vec3 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
@@ -113,7 +120,7 @@ internal static class Shaders
         """;
 
     /// <summary>Screen-space quads (image effects): pass texture coordinates and colour on.</summary>
-    public const string ScreenVertex = """
+    public const string ScreenVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -124,13 +131,12 @@ internal static class Shaders
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 
     /// <summary>The sky's meshes: the vertex colour and nothing else (no texture to fetch per pixel).</summary>
-    public const string SkyVertex = """
+    public const string SkyVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -138,8 +144,7 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{ColourAndPosition}}
         }
         """;
 
@@ -150,13 +155,13 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // What every image-effect pass reads: the quad's texture coordinates and the image so far.
-    private const string EffectInputs = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+    // What every image-effect pass reads: the quad's texture coordinates and the image so far;
+    // and perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
+    private const string EffectInputs = $$"""
+        {{FragmentInputs}}
         uniform sampler2D texture0;
         out vec4 finalColor;
+        float luminance(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         """;
 
     public const string CopyFragment = $$"""
@@ -171,9 +176,8 @@ internal static class Shaders
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            // Luminance, so a pale sky stays out and only glowing, sunlit-white and emissive things bloom.
-            float l = dot(c, vec3(0.299, 0.587, 0.114));
-            float k = smoothstep(threshold, threshold + 0.1, l);
+            // By luminance, so a pale sky stays out and only glowing, sunlit-white and emissive things bloom.
+            float k = smoothstep(threshold, threshold + 0.1, luminance(c));
             finalColor = vec4(c * k, 1.0);
         }
         """;
@@ -193,28 +197,19 @@ internal static class Shaders
         }
         """;
 
-    public const string BloomCompositeFragment = $$"""
-        {{EffectInputs}}
-        uniform sampler2D bloomTexture;
-        uniform float intensity;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            vec3 b = texture(bloomTexture, fragTexCoord).rgb;
-            finalColor = vec4(c + b * intensity, 1.0);
-        }
-        """;
-
-    /// <summary>Blends in the blurred image by <c>amount</c>.</summary>
-    public const string MixFragment = $$"""
+    /// <summary>
+    /// The image with a second one over it, each weighed: (1, intensity) adds a bloom, (1 - t, t)
+    /// blends towards a blurred copy.
+    /// </summary>
+    public const string BlendFragment = $$"""
         {{EffectInputs}}
         uniform sampler2D otherTexture;
-        uniform float amount;
+        uniform vec2 weights;   // this image's, the other's
         void main()
         {
             vec3 a = texture(texture0, fragTexCoord).rgb;
             vec3 b = texture(otherTexture, fragTexCoord).rgb;
-            finalColor = vec4(mix(a, b, amount), 1.0);
+            finalColor = vec4(a * weights.x + b * weights.y, 1.0);
         }
         """;
 
@@ -224,8 +219,7 @@ internal static class Shaders
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            float l = dot(c, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c, vec3(l), clamp(amount, 0.0, 1.0)), 1.0);
+            finalColor = vec4(mix(c, vec3(luminance(c)), clamp(amount, 0.0, 1.0)), 1.0);
         }
         """;
 

@@ -7,7 +7,7 @@ using Skyway.Game;
 namespace Skyway.Bench;
 
 /// <summary>
-/// <c>memory [--seconds 60] [--level 1]</c>: resident memory of the windowed game (needs a
+/// <c>memory [--seconds 60] [--level 1] [--quality 2]</c>: resident memory of the windowed game (needs a
 /// display), each in a fresh process: an empty raylib window of the same size (the floor), and
 /// a level driven by the autopilot for the given seconds, with where the memory goes: the
 /// managed heap (and the music and mesh data in it), and the rest (the runtime, raylib and the
@@ -25,14 +25,17 @@ public static class MemoryBench
         }
         var seconds = 60.0;
         var level = 1;
+        var quality = 2;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--level" && i + 1 < args.Length) level = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--quality" && i + 1 < args.Length) quality = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         Console.WriteLine($"Resident memory, windowed 1280x720, fixed 1/60 s frames, each in a fresh process:");
         foreach (var line in ChildLines("empty", "5")) Console.WriteLine("  " + line);
-        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture))) Console.WriteLine("  " + line);
+        Console.WriteLine($"  (graphics quality {quality})");
+        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture))) Console.WriteLine("  " + line);
         return 0;
     }
 
@@ -105,6 +108,7 @@ public static class MemoryBench
             store.Set(StoredKeys.Mode, GameModes.Challenge);
             store.Set(StoredKeys.CurrentLevel, level - 1);
             using var world = new World(new WorldOptions { Log = log, Store = store });
+            if (args.Length > 4) world.Render.Quality = int.Parse(args[4], CultureInfo.InvariantCulture);
             var options = new ContentOptions { DataFolder = folder, Autoplay = true };
             GameContent.Register(world, options);
             // As in the game: the splash's warm-up has run before the level is asked for.

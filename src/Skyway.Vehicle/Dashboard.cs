@@ -42,9 +42,14 @@ public sealed class Dashboard : Behaviour
     {
         Wire();
         var car = Car ?? VehicleManager.Of(World).PlayerCar;
-        if (SpeedText is not null && car is not null)
-            SpeedText.Text = ((int)MathF.Round(car.CurrentSpeed)).ToString(CultureInfo.InvariantCulture);
+        if (SpeedText is not null && car is not null) SpeedText.Text = SpeedTextOf((int)MathF.Round(car.CurrentSpeed));
     }
+
+    // The readout's texts, made once: a boosting car goes past the few numbers .NET keeps made.
+    private static readonly string[] SpeedTexts = Enumerable.Range(0, 600).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string SpeedTextOf(int kmh) =>
+        kmh >= 0 && kmh < SpeedTexts.Length ? SpeedTexts[kmh] : kmh.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The slow-motion click: a time scale of exactly 0.2 becomes 1, any other becomes 0.2.</summary>
     public void ToggleSlowMotion() => ToggleSlowMotion(World);

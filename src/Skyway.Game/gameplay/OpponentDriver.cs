@@ -1,5 +1,8 @@
 namespace Skyway.Game;
 
+/// <summary>A car's pose on the starting grid and its lane, in metres right of the racing line.</summary>
+public readonly record struct GridPlace(Vector3 Position, Quaternion Rotation, float Lane);
+
 /// <summary>
 /// A rival's hands and luck on top of its autopilot: it starts in its grid lane and drifts onto
 /// the racing line, wanders off the line by its skill, now and then lifts off or runs wide, passes
@@ -25,11 +28,8 @@ public sealed class OpponentDriver : Behaviour
     public Racer? racer;
     public Autopilot? pilot;
     public DriverSkill Skill = DriverSkill.Expert;
-    /// <summary>Metres right of the centre line the car stands on the grid.</summary>
-    public float Lane;
-    /// <summary>Where it starts again before it has passed a checkpoint.</summary>
-    public Vector3 GridPosition;
-    public Quaternion GridRotation = Quaternion.Identity;
+    /// <summary>Its place on the grid: where it starts again before it has passed a checkpoint.</summary>
+    public GridPlace Grid = new(Vector3.Zero, Quaternion.Identity, 0f);
     public GameRandom? Random;
 
     private float _phase1, _phase2;
@@ -76,7 +76,7 @@ public sealed class OpponentDriver : Behaviour
         // Lined up for a jump: no wandering or slips on its run-up.
         var careful = racer.Distance < _carefulUntil || NearLip(line, racer.Distance);
         var wander = careful ? 0f : Skill.LineError * (0.6f * MathF.Sin(racer.Distance * MathF.Tau / 90f + _phase1) + 0.4f * MathF.Sin(racer.Distance * MathF.Tau / 37f + _phase2));
-        var want = Math.Clamp(Lane * blend + wander, -room, room);
+        var want = Math.Clamp(Grid.Lane * blend + wander, -room, room);
         var limit = float.PositiveInfinity;
 
         want = Traffic(want, room, ref limit);
@@ -249,7 +249,7 @@ public sealed class OpponentDriver : Behaviour
     private void Respawn()
     {
         if (racer is null || !racer.Running) return;
-        var (position, rotation) = _checkpoint is { Object.IsDestroyed: false } cp ? (cp.Position, cp.Rotation) : (GridPosition, GridRotation);
+        var (position, rotation) = _checkpoint is { Object.IsDestroyed: false } cp ? (cp.Position, cp.Rotation) : (Grid.Position, Grid.Rotation);
         // A checkpoint just before a jump leaves no run-up to the take-off speed: start further back.
         if (pilot?.Track is { } line && !float.IsNegativeInfinity(_checkpointDistance))
         {

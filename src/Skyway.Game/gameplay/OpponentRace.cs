@@ -71,19 +71,19 @@ public sealed class OpponentRace : Behaviour
         var spawnAt = _line.Project(_line.ToLocal(car.Transform.Position)).Distance;
         var player = new Racer(PlayerName, isPlayer: true, car, 0);
         _racers.Add(player);
-        var (pp, pr, _) = GridSlot(spawnAt, 0, count + 1);
+        var front = GridSlot(spawnAt, 0, count + 1);
         if (car.Body is { } body)
         {
             body.Stop();
-            body.Teleport(pp, pr);
+            body.Teleport(front.Position, front.Rotation);
         }
-        else car.Transform.SetPositionAndRotation(pp, pr);
+        else car.Transform.SetPositionAndRotation(front.Position, front.Rotation);
 
         var skill = DriverSkill.For(Difficulty);
         for (var i = 0; i < count; i++)
         {
-            var (position, rotation, lane) = GridSlot(spawnAt, i + 1, count + 1);
-            var copy = World.Instantiate(RivalCars[i], position, rotation);
+            var place = GridSlot(spawnAt, i + 1, count + 1);
+            var copy = World.Instantiate(RivalCars[i], place.Position, place.Rotation);
             var rival = copy.GetComponent<CarController>();
             if (rival is null) continue;
             rival.Controllable = false;
@@ -100,9 +100,7 @@ public sealed class OpponentRace : Behaviour
                 d.racer = racer;
                 d.pilot = pilot;
                 d.Skill = skill;
-                d.Lane = lane;
-                d.GridPosition = position;
-                d.GridRotation = rotation;
+                d.Grid = place;
             });
         }
         _order.AddRange(_racers);
@@ -113,9 +111,8 @@ public sealed class OpponentRace : Behaviour
     /// Slot <paramref name="slot"/> of a grid of <paramref name="cars"/> cars whose last row stands
     /// at <paramref name="from"/> metres: two abreast, the player's slot 0 at the left of the front
     /// row, the rows behind it <see cref="RowGap"/> apart; single file where the road is narrow.
-    /// Returns the pose and the lane (metres right of the line).
     /// </summary>
-    public (Vector3 Position, Quaternion Rotation, float Lane) GridSlot(float from, int slot, int cars)
+    public GridPlace GridSlot(float from, int slot, int cars)
     {
         var line = _line!;
         var wide = line.At(from).Width >= SideBySideWidth;
@@ -128,7 +125,7 @@ public sealed class OpponentRace : Behaviour
         var (right, up) = st.Axes;
         var position = line.ToWorld(st.Position + right * lane + up * 0.05f);
         var rotation = line.IsAttached ? Quaternion.Normalize(line.Transform.Rotation * st.Rotation) : st.Rotation;
-        return (position, rotation, lane);
+        return new GridPlace(position, rotation, lane);
     }
 
     protected override void OnPhysicsStep()

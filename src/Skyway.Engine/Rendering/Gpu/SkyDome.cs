@@ -73,6 +73,13 @@ internal sealed unsafe class SkyDome : IDisposable
     private void Ensure(Skybox sky)
     {
         if (ReferenceEquals(sky, _builtFor) && Same(sky, _snapshot)) return;
+        Build(sky);
+    }
+
+    // Apart from Ensure: the gradient's closure is made where its colours are, and a method
+    // makes that at its start, so in Ensure it was made every frame.
+    private void Build(Skybox sky)
+    {
         Unload();
         _builtFor = sky;
         _snapshot = sky.Clone();

@@ -24,6 +24,7 @@ internal sealed class UiDrawCache : IDisposable
 
     private readonly Dictionary<SceneObject, (ulong Look, int Since)> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiScreenRect> _liveReach = new();
+    private readonly List<UiScreenRect> _reach = new();
     private bool[] _covered = [];
     private RenderTexture2D _target;
     private int _width, _height;
@@ -42,10 +43,11 @@ internal sealed class UiDrawCache : IDisposable
     /// Works out which of <paramref name="nodes"/> come from the texture. Returns true when the
     /// texture must be drawn again (then call <see cref="BeginRefill"/>, draw the cached nodes, <see cref="EndRefill"/>).
     /// </summary>
-    public bool Plan(List<UiNode> nodes, int width, int height, UiSystem system, object atlas)
+    public bool Plan(List<UiNode> nodes, int width, int height, UiSystem system, object atlas, Func<UiNode, UiScreenRect> drawnBounds)
     {
         _frame++;
         Cached.Clear();
+        _reach.Clear();
         _liveReach.Clear();
         var key = Mix(Mix(14695981039346656037UL, (ulong)width << 32 | (uint)height), (ulong)RuntimeHelpers.GetHashCode(atlas));
         var count = 0;
@@ -56,6 +58,7 @@ internal sealed class UiDrawCache : IDisposable
             if (!UiDrawLayer.Draws(n))
             {
                 Cached.Add(false);
+                _reach.Add(default);
                 continue;
             }
             var look = Look(n, system, out var cacheable);
@@ -65,7 +68,8 @@ internal sealed class UiDrawCache : IDisposable
                 if (_looks.TryGetValue(n.Object, out var seen) && seen.Look == look) stable = _frame - seen.Since >= StableFrames;
                 else _looks[n.Object] = (look, _frame);
             }
-            var reach = Grow(n.Box.Bounds, Reach);
+            var reach = Grow(drawnBounds(n), Reach);
+            _reach.Add(reach);
             if (stable)
                 foreach (var live in _liveReach)
                     if (Overlaps(live, reach)) { stable = false; break; }
@@ -143,7 +147,7 @@ internal sealed class UiDrawCache : IDisposable
         for (var i = 0; i < nodes.Count; i++)
         {
             if (!Cached[i]) continue; // only what the cache holds (and so draws something)
-            var r = Grow(nodes[i].Box.Bounds, Reach);
+            var r = _reach[i];
             if (nodes[i].Clip is { } clip) r = r.Intersect(clip);
             var tx0 = Math.Clamp((int)MathF.Floor(r.X / Tile), 0, cols);
             var ty0 = Math.Clamp((int)MathF.Floor(r.Y / Tile), 0, rows);

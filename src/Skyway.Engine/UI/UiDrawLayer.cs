@@ -8,8 +8,14 @@ namespace Skyway.Engine;
 /// plain sprites, filled), text, and the looks of sliders, toggles, input fields and scrollbars.
 /// Everything is drawn as textured quads in each element's own box, so scaled and turned UI works.
 /// </summary>
-public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
+public sealed class UiDrawLayer : IDrawLayer
 {
+    public UiDrawLayer(UiSystem system)
+    {
+        System = system;
+        _drawnBounds = DrawnBounds;
+    }
+
     private static readonly Color Accent = new(255, 196, 40);
     private readonly List<UiNode> _nodes = new();
     private readonly Dictionary<string, SpriteRef> _sprites = new();
@@ -22,11 +28,12 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
     private UiScreenRect? _scissor;
     private World? _world;
     private readonly UiDrawCache _cache = new();
+    private readonly Func<UiNode, UiScreenRect> _drawnBounds;
 
     public int Order => 100;
     /// <summary>Elements the last frame drew from the cache of unchanged UI (tests).</summary>
     internal int CachedLastFrame => _cache.CachedCount;
-    public UiSystem System { get; } = system;
+    public UiSystem System { get; }
 
     public void Draw(World world, int width, int height)
     {
@@ -42,7 +49,7 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         // What has held still comes from the cache in one layer; the rest is drawn live over it.
         Sprite(UiSprites.White); // the atlas is current before the cache looks at it
-        if (_cache.Plan(_nodes, width, height, System, _uploaded!))
+        if (_cache.Plan(_nodes, width, height, System, _uploaded!, _drawnBounds))
         {
             _cache.BeginRefill();
             for (var i = 0; i < _nodes.Count; i++)
@@ -508,6 +515,31 @@ public sealed class UiDrawLayer(UiSystem system) : IDrawLayer
             if (t.Bold && !font.IsBold) DrawLine(box, font, line, x + MathF.Max(1f, px / 30f) / box.Scale, y, px, color);
             y += lineStep;
         }
+    }
+
+    /// <summary>
+    /// Where a node can leave marks on screen (before shadows and text effects): its box, and
+    /// its text where that runs wider or taller than the box.
+    /// </summary>
+    internal UiScreenRect DrawnBounds(UiNode n)
+    {
+        var bounds = n.Box.Bounds;
+        var box = n.Box;
+        if (n.Object.GetComponent<UiText>() is not { Enabled: true } t || t.Text.Length == 0 || box.ScaleY <= 0f || box.Scale <= 0f) return bounds;
+        var scale = box.ScaleY;
+        var lay = LayoutText(t, MathF.Max(1f, t.FontSize * scale), box.Size.X * box.Scale, box.Size.Y * scale);
+        var widest = 0f;
+        foreach (var w in lay.Widths) widest = MathF.Max(widest, w / box.Scale);
+        var total = LinesHeight(lay.Lines.Count, lay.FinalPx, t.LineSpacing) / scale;
+        var x0 = t.Align switch { TextAlign.Left => 0f, TextAlign.Right => box.Size.X - widest, _ => (box.Size.X - widest) / 2f };
+        var y0 = t.VAlign switch { TextVAlign.Top => 0f, TextVAlign.Bottom => box.Size.Y - total, _ => (box.Size.Y - total) / 2f };
+        var (lx0, ly0) = (MathF.Min(0f, x0), MathF.Min(0f, y0));
+        var (lx1, ly1) = (MathF.Max(box.Size.X, x0 + widest), MathF.Max(box.Size.Y, y0 + total));
+        Span<System.Numerics.Vector2> corners = [box.Map(lx0, ly0), box.Map(lx1, ly0), box.Map(lx1, ly1), box.Map(lx0, ly1)];
+        var (minX, minY, maxX, maxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var c in corners)
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, c.X), MathF.Min(minY, c.Y), MathF.Max(maxX, c.X), MathF.Max(maxY, c.Y));
+        return new UiScreenRect(minX, minY, maxX - minX, maxY - minY);
     }
 
     /// <summary>Lines, widths and the size that fits, kept until the text or its box changes.</summary>

@@ -104,6 +104,8 @@ public class UiWindowTests(ITestOutputHelper output)
         panel.Text("Title", "Coins", UiPlace.Fill(20, 0, 200, 0), 40, bold: true, effect: TextEffect.Outline);
         var counter = panel.Text("Count", "0", UiPlace.Fill(220, 0, 20, 0), 44, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         ui.Button("Pause", "Pause", UiPlace.TopRight(40, 40, 300, 100), style: UiTheme.DangerButton);
+        // A line far wider than its box: the cache must hold all of it, not just the box.
+        ui.Text("Overflow", "A line that runs well past its box", UiPlace.TopLeft(40, 400, 60, 50), 36, Color.White, TextAlign.Left);
         var layer = world.DrawLayers.OfType<UiDrawLayer>().Single();
         var shots = new Dictionary<int, Image>();
         var cached = new Dictionary<int, int>();

@@ -9,6 +9,7 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    private int _matrixVersion;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -50,10 +51,21 @@ public sealed class Transform
                             * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent is null ? local : local * Parent.WorldMatrix;
                 _dirty = false;
+                _matrixVersion++;
             }
             return _world;
         }
     }
+
+    /// <summary>
+    /// Counts the times <see cref="WorldMatrix"/> was worked out afresh. While it holds still and
+    /// nothing above has moved, the matrix is the one read at that count: a watcher of many still
+    /// objects skips re-reading them.
+    /// </summary>
+    internal int MatrixVersion => _matrixVersion;
+
+    /// <summary>Whether <see cref="WorldMatrix"/> is still the one read when <see cref="MatrixVersion"/> was <paramref name="version"/>.</summary>
+    internal bool MatrixUnchangedSince(int version) => !_dirty && _matrixVersion == version;
 
     public Vector3 Position
     {

@@ -333,6 +333,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _byShape[shape] = e;
         e.StaticObb = box;
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
+        e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
     }
 
@@ -347,6 +348,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticObb = box;
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
+        e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
     }
 
@@ -447,8 +449,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         foreach (var e in _statics)
         {
-            var m = e.Collider.Transform.WorldMatrix;
+            // Most track boxes never move: their matrix is not even re-read.
+            var t = e.Collider.Transform;
+            if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
+            var m = t.WorldMatrix;
             if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+            else e.StaticMatrixVersion = t.MatrixVersion;
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
@@ -668,6 +674,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public TransformedShape? StaticShape;
         public BoxShape? StaticBox;
         public Matrix4x4 StaticMatrix;
+        /// <summary>The transform's <see cref="Transform.MatrixVersion"/> when <see cref="StaticMatrix"/> was last found current.</summary>
+        public int StaticMatrixVersion;
         /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
         public Obb StaticObb;
         public bool StaticMatrixValid;

@@ -450,7 +450,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var e in _statics)
         {
             // Most track boxes never move: their matrix is not even re-read.
-            var t = e.Collider.Transform;
+            var t = e.T;
             if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
             var m = t.WorldMatrix;
             if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
@@ -669,6 +669,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         public readonly BoxCollider Box = box;
         public Collider Collider => Box;
+        /// <summary>The collider's transform, held here so the per-step sweeps skip two hops to it.</summary>
+        public readonly Transform T = box.Transform;
         public readonly EntryKind Kind = kind;
         public readonly BodyHandle? Owner = owner;
         public TransformedShape? StaticShape;
@@ -684,6 +686,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         private Obb _box;
 
         private Matrix4x4 _boxMatrix;
+        private int _boxVersion;
         private bool _boxValid;
 
         public void InvalidateBox() => _boxValid = false;
@@ -693,7 +696,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (_stamp == stamp) return _box;
             _stamp = stamp;
-            var m = Box.Transform.WorldMatrix;
+            // Most triggers never move: their matrix is not even re-read.
+            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return _box;
+            var m = T.WorldMatrix;
+            _boxVersion = T.MatrixVersion;
             if (!_boxValid || m != _boxMatrix)
             {
                 _box = Box.WorldBox;

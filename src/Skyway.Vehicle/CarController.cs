@@ -415,7 +415,8 @@ public sealed class CarController : Behaviour
         // Low on the body, so the barriers are found under a tall car's sides too.
         var c = _tuning.BodyCenter with { Y = Math.Clamp(0.6f, _tuning.BodyCenter.Y - half.Y + 0.1f, _tuning.BodyCenter.Y + half.Y - 0.1f) };
         var probes = WallProbes;
-        // Nothing near the outline at probe height (open road): none of the probes can hit.
+        // No track box near the outline at probe height (open road, or only other cars there):
+        // no probe can meet a face that counts, as hits on bodies are passed over below.
         var m = t.WorldMatrix;
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
@@ -423,7 +424,7 @@ public sealed class CarController : Behaviour
         var (sx, sy, sz) = (ax.Length(), ay.Length(), az.Length());
         var outline = new Obb(t.TransformPoint(c), ax / sx, ay / sy, az / sz,
             new Vector3((half.X + WallMargin) * sx, 0f, (half.Z + WallMargin) * sz));
-        if (!World.Physics.AnyColliderNear(outline, WallProbeTolerance, body)) return;
+        if (!World.Physics.AnyTrackBoxNear(outline, WallProbeTolerance)) return;
         Vector3 normalSum = default;
         var contacts = 0;
         for (var i = 0; i < probes.Length; i++)

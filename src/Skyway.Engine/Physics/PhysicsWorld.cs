@@ -512,7 +512,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// anything, so a batch of short rays there (a car's wall probes) can be skipped whole. Track
     /// boxes are tested box against box, bodies by their bounds.
     /// </summary>
-    public bool AnyColliderNear(in Obb box, float margin, RigidBody? ignore = null)
+    public bool AnyColliderNear(in Obb box, float margin, RigidBody? ignore = null) => AnyNear(box, margin, ignore, trackOnly: false);
+
+    /// <summary>
+    /// Like <see cref="AnyColliderNear"/>, but only track boxes (colliders on no body) count:
+    /// rays that may only meet bodies there can be skipped by a caller that ignores body hits.
+    /// </summary>
+    public bool AnyTrackBoxNear(in Obb box, float margin) => AnyNear(box, margin, null, trackOnly: true);
+
+    private bool AnyNear(in Obb box, float margin, RigidBody? ignore, bool trackOnly)
     {
         SyncStructure();
         var grown = new Obb(box.Center, box.AxisX, box.AxisY, box.AxisZ, box.HalfExtents + new Vector3(margin));
@@ -526,6 +534,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var proxy in _nearProxies)
         {
             if (proxy is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored)) continue;
+            if (trackOnly && shape.RigidBody != _staticBody) continue;
             if (shape.RigidBody == _staticBody && _byShape.TryGetValue(shape, out var entry) && entry.StaticMatrixValid
                 && !Obb.Overlaps(entry.StaticObb, grown)) continue;
             near = true;

@@ -84,6 +84,21 @@ public class RayAndPairTests
     }
 
     [Fact]
+    public void AnyTrackBoxNearPassesOverBodiesButNotTrackBoxes()
+    {
+        using var w = NewWorld();
+        StaticBox(w, "Barrier", new Vector3(20, 0.75f, 0), new Vector3(1, 1.5f, 40));
+        var (_, body) = DynamicBox(w, "Car", new Vector3(0, 0.6f, 0));
+        DynamicBox(w, "Rival", new Vector3(1.6f, 0.6f, 0));
+        w.Step(Step);
+        var beside = new Obb(new Vector3(0, 0.6f, 0), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1.1f, 0f, 2.3f));
+        Assert.True(w.Physics.AnyColliderNear(beside, 0.05f, body), "the rival alongside is near");
+        Assert.False(w.Physics.AnyTrackBoxNear(beside, 0.05f), "but it is no track box");
+        var atBarrier = new Obb(new Vector3(18.6f, 0.6f, 0), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1.1f, 0f, 2.3f));
+        Assert.True(w.Physics.AnyTrackBoxNear(atBarrier, 0.05f));
+    }
+
+    [Fact]
     public void ThePairSetStartsSmallAndGrowsWhenManyBodiesTouch()
     {
         using var w = NewWorld();

@@ -24,9 +24,11 @@ public static class RaceBench
         Console.WriteLine($"Race bench: challenge level {busiest.i + 1} \"{busiest.l.Name}\", {busiest.l.Elements.Count} elements.");
 
         Console.WriteLine("Headless, the autopilot driving, load to the player's finish (best of 3):");
+        // Both line-ups run once before either is timed: the code is only fully compiled some
+        // way into the process, and a warm-up of one alone left the first one timed slower.
+        foreach (var rivals in new[] { 0, 3 }) Headless(busiest.i, rivals);
         foreach (var rivals in new[] { 0, 3 })
         {
-            Headless(busiest.i, rivals); // warm-up
             var best = Enumerable.Range(0, 3).Select(_ => Headless(busiest.i, rivals)).MinBy(r => r.Wall);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame ({best.PhysicsMs * 1e3 / best.Frames:0} in the physics steps){(best.Finished ? "" : " (not finished)")}"));

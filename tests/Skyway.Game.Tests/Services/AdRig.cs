@@ -1,27 +1,8 @@
 using Skyway.Engine;
 using Skyway.Services;
+using Skyway.Services.Tests;
 
 namespace Skyway.Game.Tests.Services;
-
-/// <summary>Remembers the full-screen ads it was handed; a test closes them.</summary>
-public sealed class HeldAds : IAdPresenter
-{
-    public readonly List<FullScreenAd> Shown = new();
-    public object? Banner;
-    public FullScreenAd? Up => Shown.Count > 0 && !Shown[^1].IsFinished ? Shown[^1] : null;
-    public bool IsShowing => Up is not null;
-    public bool Present(FullScreenAd ad)
-    {
-        if (IsShowing) return false;
-        Shown.Add(ad);
-        return true;
-    }
-    public void ShowBanner(object owner, AdProvider provider, AdCreative creative) => Banner = owner;
-    public void HideBanner(object owner)
-    {
-        if (ReferenceEquals(owner, Banner)) Banner = null;
-    }
-}
 
 /// <summary>
 /// The stand-in providers with each one either always filling or always failing, the registered
@@ -34,7 +15,7 @@ public sealed class AdRig : IDisposable
     public Fixture F { get; } = new();
     public World W => F.World;
     public AdNetworks Networks { get; }
-    public HeldAds Screen { get; } = new();
+    public HeldPresenter Screen { get; } = new();
     public AdsManager Manager { get; }
     public AdsManager1 Mediation { get; }
     public AdsCalling Calling { get; }

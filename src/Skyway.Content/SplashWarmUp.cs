@@ -70,7 +70,7 @@ public static class SplashWarmUp
     /// <summary>Every texture the world's renderers, particles and shadows draw with.</summary>
     public static HashSet<string> TexturesOf(World world)
     {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "white", "shadow" };
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "white", "shadow", "particle", "spark" };
         foreach (var o in world.Objects)
             foreach (var c in o.Components)
             {
@@ -95,14 +95,22 @@ public static class SplashWarmUp
         var (mode, level, car, map) = (store.Get(StoredKeys.Mode), store.Get(StoredKeys.CurrentLevel), store.Get(StoredKeys.SelectedVehicle), store.Get(StoredKeys.MapIs));
         var holder = world.CreateObject("WarmUpStage");
         holder.SurviveLoads();
-        return holder.AddComponent<WarmUpStage>(s =>
+        var stage = holder.AddComponent<WarmUpStage>(s =>
         {
             s.Ready = () => Running is { IsCompleted: true } && !world.Scenes.IsLoading
                                                             && (loadingBar.ActiveInHierarchy || world.Scenes.Active?.Name == UIManager.MainMenuScene);
             s.Sky = map >= 0 && map < Sceneries.Count ? Sceneries.Get(map) : Sceneries.Day;
             s.Looks = () => Looks(world, options, mode, level, car);
         });
+        // The full bar waits for the stage (a while at most): its first frame is slow, better here than in the menu.
+        var started = world.Time.RealTime;
+        if (loadingBar.GetComponent<fake_loading>() is { } bar)
+            bar.HoldBack = () => !stage.Done && world.Time.RealTime - started < MaxHoldSeconds;
+        return stage;
     }
+
+    /// <summary>Seconds from the splash's start after which its loading bar no longer waits for the warm-up.</summary>
+    public const double MaxHoldSeconds = 10;
 
     private static List<SceneObject> Looks(World world, ContentOptions options, int mode, int level, int car)
     {

@@ -7,15 +7,15 @@ namespace Skyway.Engine;
 /// what <see cref="Looks"/> gives — copies of those templates' renderers only, each shrunk to
 /// a few metres, so none of their behaviours run — with probes for what a level draws besides
 /// (a see-through and a two-sided surface, a blob shadow, soft and additive particles), under
-/// <see cref="Sky"/>, through a camera that runs every image effect: one frame with edge
-/// smoothing, one without, one plain as an intro camera draws. Then it takes itself down, its
-/// own object with it.
+/// <see cref="Sky"/>, through a camera drawn each way a level's cameras draw: with edge
+/// smoothing and every image effect, with edge smoothing alone, with the effects alone, and
+/// plain. Then it takes itself down, its own object with it.
 /// Headless, nothing is drawn and it is merely a few frames long.
 /// </summary>
 public sealed class WarmUpStage : Behaviour
 {
-    /// <summary>Frames the stage stays up: each draws the frame a different way.</summary>
-    public const int Frames = 3;
+    /// <summary>How each frame of the stage is drawn: edge smoothing, image effects.</summary>
+    public static readonly (bool Msaa, bool Effects)[] Ways = [(true, true), (true, false), (false, true), (false, false)];
     /// <summary>Metres the largest side of each look is shrunk to.</summary>
     public const float LookSize = 3f;
 
@@ -45,13 +45,7 @@ public sealed class WarmUpStage : Behaviour
             Show();
             return;
         }
-        _shown++;
-        if (_shown == 1) _camera!.AllowMsaa = false;
-        else if (_shown == 2)
-        {
-            _camera!.AllowHdr = false;
-            foreach (var e in Effects(_camera)) e.Enabled = false;
-        }
+        if (++_shown < Ways.Length) DrawNext(_camera!, Ways[_shown]);
         else TakeDown();
     }
 
@@ -71,20 +65,28 @@ public sealed class WarmUpStage : Behaviour
         eye.Transform.LocalPosition = new Vector3(0f, 3f, -11f);
         eye.Transform.LookAt(_root.Transform.Position + new Vector3(0f, 0.5f, 0f));
         _camera = eye.AddComponent<Camera>(c => { c.Depth = float.MinValue; c.FarClip = 200f; });
-        foreach (var e in Effects(_camera)) e.Enabled = true;
+        DrawNext(_camera, Ways[0]);
 
         var looks = Looks?.Invoke() ?? [];
         var x = -LookSize * (looks.Count - 1) / 2f;
+        var particles = new List<(string Texture, bool Additive)> { ("particle", false), ("spark", true) };
         foreach (var look in looks)
         {
             Copy(look, x);
             x += LookSize * 1.2f;
+            foreach (var p in look.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                if (!particles.Contains((p.Texture, p.Additive))) particles.Add((p.Texture, p.Additive));
             World.DestroyNow(look);
         }
-        Probes();
+        Probes(particles);
     }
 
-    private static IEnumerable<ImageEffect> Effects(Camera c) => [c.Bloom, c.Grayscale, c.Blur, c.MotionBlur];
+    private static void DrawNext(Camera c, (bool Msaa, bool Effects) way)
+    {
+        c.AllowMsaa = way.Msaa;
+        c.AllowHdr = way.Msaa;
+        foreach (var e in new[] { c.Bloom, c.Grayscale, c.Blur, c.MotionBlur }) e.Enabled = way.Effects;
+    }
 
     // The look's renderers under one holder, scaled so its bounds fit LookSize and centred at x.
     private void Copy(SceneObject look, float x)
@@ -133,7 +135,7 @@ public sealed class WarmUpStage : Behaviour
     }
 
     // What a level draws besides its meshes: see-through and two-sided surfaces, a shadow on static ground, particles.
-    private void Probes()
+    private void Probes(List<(string Texture, bool Additive)> particles)
     {
         var box = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("warm-up-box");
         var probes = _root!.CreateChild("Probes");
@@ -144,15 +146,16 @@ public sealed class WarmUpStage : Behaviour
         var caster = probes.CreateChild("Caster");
         caster.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         caster.AddComponent<BlobShadow>();
-        foreach (var additive in new[] { false, true })
+        for (var i = 0; i < particles.Count; i++)
         {
-            var p = probes.CreateChild(additive ? "Sparks" : "Smoke");
-            p.Transform.LocalPosition = new Vector3(additive ? 1f : -1f, 1f, 0f);
+            var (texture, additive) = particles[i];
+            var p = probes.CreateChild("Particles");
+            p.Transform.LocalPosition = new Vector3(-3f + 6f * i / Math.Max(1, particles.Count - 1), 1f, 0f);
             p.AddComponent<ParticleSystem>(ps =>
             {
                 ps.Additive = additive;
-                ps.Texture = additive ? "spark" : "smoke";
-                ps.Burst = 8;
+                ps.Texture = texture;
+                ps.Burst = 4;
                 ps.Loop = false;
                 ps.EmissionRate = 0f;
             });

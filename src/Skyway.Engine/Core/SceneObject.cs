@@ -29,6 +29,8 @@ public sealed class SceneObject
     public bool SurvivesLoads { get; private set; }
     internal Scene? Scene { get; set; }
     internal Action<SceneObject>? LazyBuild { get; set; }
+    /// <summary>The template of the <see cref="ObjectPool"/> this copy goes back to.</summary>
+    internal SceneObject? PoolTemplate { get; set; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

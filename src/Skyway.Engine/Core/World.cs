@@ -30,6 +30,7 @@ public sealed class World : IDisposable
         Services = new WorldServices(this);
         _current = this;
         Notices = new Notices(this);
+        Pool = new ObjectPool(this);
         // One notice each time saving stops working; the store retries on its own.
         Store.SaveProblemChanged += problem =>
         {
@@ -72,6 +73,8 @@ public sealed class World : IDisposable
     /// <summary>Messages for the player that block nothing.</summary>
     public Notices Notices { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Copies of templates kept for reuse (things spawned again and again while driving).</summary>
+    public ObjectPool Pool { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
@@ -417,6 +420,7 @@ public sealed class World : IDisposable
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
         DropDestroyedObjects();
+        Pool.DropDestroyed();
         for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 

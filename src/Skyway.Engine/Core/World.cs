@@ -276,6 +276,17 @@ public sealed class World : IDisposable
         return list;
     }
 
+    // Lists lent out for a moment (nested calls each get their own), so frequent small jobs allocate nothing.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
     // ---- the frame ------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds in the documented order.</summary>

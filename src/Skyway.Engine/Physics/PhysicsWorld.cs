@@ -436,7 +436,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _scratchEntries.AddRange(h.Triggers);
         foreach (var e in _scratchEntries) { RemoveEntry(e); ColliderChanged(e.Collider); }
         _scratchEntries.Clear();
-        foreach (var s in h.Body.Shapes) _byShape.Remove(s);
+        for (var i = 0; i < h.Body.Shapes.Count; i++) _byShape.Remove(h.Body.Shapes[i]);
         _bodies.Remove(h);
         h.Component.Handle = null;
         h.Dead = true;
@@ -843,10 +843,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         public void MassChanged() => ApplyMass();
 
+        /// <summary>The solver body's shapes taken off one by one, the last first (nothing copied on the way).</summary>
+        private void ClearShapes()
+        {
+            for (var i = Body.Shapes.Count - 1; i >= 0; i--) Body.RemoveShape(Body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
         /// <summary>Out of the simulation but kept: no shapes, not moving, moved by nothing.</summary>
         public void Park()
         {
-            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            ClearShapes();
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
             Body.MotionType = MotionType.Static;
@@ -887,8 +893,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             ShapesDirty = false;
             RestoreSimulatedPose();
-            foreach (var s in Body.Shapes) world._byShape.Remove(s);
-            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var i = 0; i < Body.Shapes.Count; i++) world._byShape.Remove(Body.Shapes[i]);
+            ClearShapes();
             var t = Component.Transform;
             var bodyPos = t.Position;
             var bodyRot = t.Rotation;
@@ -919,7 +925,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 shapes.Add(shape);
                 world._byShape[shape] = e;
             }
-            if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // One at a time: the list handed over as an enumerable would box its enumerator.
+            for (var i = 0; i < shapes.Count; i++) Body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
             var any = shapes.Count > 0;
             shapes.Clear();
             Body.Friction = Math.Clamp(Component.Friction, 0f, 10f);

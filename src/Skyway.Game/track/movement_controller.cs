@@ -26,9 +26,10 @@ public sealed class movement_controller : Behaviour
     {
         get_new_target();
         RunRepeating(spawn_box, FirstBoxAfter, BoxEvery);
-        // As many crates as can be falling at once, made now rather than while the car drives.
-        if (mystry_box is { IsDestroyed: false } box)
-            World.Pool.Reserve(box, (int)MathF.Ceiling((box.GetComponent<Expire>()?.Seconds ?? 0f) / BoxEvery) + 1);
+        // Crates that expire come back: as many as can be falling at once are made now rather
+        // than while the car drives.
+        if (mystry_box is { IsDestroyed: false } box && box.GetComponent<Expire>() is { } expire)
+            World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1);
     }
 
     protected override void OnFrame()

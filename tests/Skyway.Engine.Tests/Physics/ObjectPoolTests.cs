@@ -110,6 +110,36 @@ public class ObjectPoolTests
         Assert.Equal(1, w.Physics.BodyCount);
     }
 
+    [Fact]
+    public void Crates_cycling_through_the_pool_and_things_switched_on_and_off_allocate_nothing_once_warm()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var template = CrateTemplate(w, 0.25f);
+        w.Pool.Reserve(template, 4);
+        // A gate with lamps below it, switched off and on like a car's brake lights.
+        var gate = StaticBox(w, "Gate", new Vector3(10, 1, 0), new Vector3(4, 2, 1), trigger: true);
+        for (var i = 0; i < 3; i++) w.CreateObject($"Lamp{i}", gate).AddComponent<EnableCounter>();
+        var t = 0;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++, t++)
+            {
+                // A crate every 0.1 s, each going back after 0.25 s: three or four falling at once.
+                if (t % 10 == 0) w.Pool.Take(template, new Vector3(t % 7, 4f, 0f), Quaternion.Identity);
+                if (t % 15 == 0) gate.SetActive(!gate.ActiveSelf);
+                w.Step(Step);
+            }
+        }
+        Frames(600); // warm: the pool has what it needs, every path has run
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(w.Pool.Waiting(template) > 0);
+        Assert.True(w.Objects.Count(o => o.Name.StartsWith("Crate", StringComparison.Ordinal)) <= 5, "crates are reused, not made");
+    }
+
     private sealed class EnableCounter : Behaviour
     {
         public int Times;

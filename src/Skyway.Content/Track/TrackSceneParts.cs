@@ -95,6 +95,7 @@ public static class TrackSceneParts
     public static (SceneObject Overlay, UiText Counter, UiButton Continue) BuildAdBreak(World world, Camera? uiCamera)
     {
         var overlay = Ui.Canvas(world, "AD_in_321", AdBreakSortOrder, uiCamera);
+        overlay.GetComponent<UiCanvas>()!.Navigable = true; // Enter continues after the break
         var panel = overlay.Node("Adpanel", UiPlace.Fill());
         panel.Overlay("Dim", new Color(4, 8, 20, 215));
         var card = panel.Panel("Card", UiPlace.Center(560, 300), UiTheme.Panel, 28);

@@ -30,6 +30,7 @@ public sealed class World : IDisposable
         Services = new WorldServices(this);
         _current = this;
         Notices = new Notices(this);
+        Pool = new ObjectPool(this);
         // One notice each time saving stops working; the store retries on its own.
         Store.SaveProblemChanged += problem =>
         {
@@ -72,6 +73,8 @@ public sealed class World : IDisposable
     /// <summary>Messages for the player that block nothing.</summary>
     public Notices Notices { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Copies of templates kept for reuse (things spawned again and again while driving).</summary>
+    public ObjectPool Pool { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
@@ -289,6 +292,17 @@ public sealed class World : IDisposable
         return list;
     }
 
+    // Lists lent out for a moment (nested calls each get their own), so frequent small jobs allocate nothing.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
     // ---- the frame ------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds in the documented order.</summary>
@@ -433,6 +447,7 @@ public sealed class World : IDisposable
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
         DropDestroyedObjects();
+        Pool.DropDestroyed();
         for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 

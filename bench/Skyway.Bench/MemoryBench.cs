@@ -56,6 +56,22 @@ public static class MemoryBench
 
     private static double Mb(long bytes) => bytes / 1048576.0;
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 NativeMallInfo();
+
+    /// <summary>The C heap: bytes in use, free inside it, and in blocks mapped on their own.</summary>
+    private static (long Used, long Free, long Mapped) MallInfo()
+    {
+        var m = NativeMallInfo();
+        return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd);
+    }
+
     /// <summary>Resident set size now, from the kernel's own count.</summary>
     private static long Resident()
     {
@@ -109,6 +125,7 @@ public static class MemoryBench
             store.Set(StoredKeys.CurrentLevel, level - 1);
             using var world = new World(new WorldOptions { Log = log, Store = store });
             if (args.Length > 4) world.Render.Quality = int.Parse(args[4], CultureInfo.InvariantCulture);
+            if (Environment.GetEnvironmentVariable("RENDER_OFF") is { } off) world.Render.Off = Enum.Parse<RenderParts>(off);
             var options = new ContentOptions { DataFolder = folder, Autoplay = true };
             GameContent.Register(world, options);
             // As in the game: the splash's warm-up has run before the level is asked for.
@@ -122,6 +139,13 @@ public static class MemoryBench
                 {
                     if (t.Frame % 60 != 0) return;
                     peak = Math.Max(peak, Resident());
+                    if (Environment.GetEnvironmentVariable("MEMTRACE") is not null)
+                    {
+                        var m = Mappings();
+                        long Of(string n) => m.FirstOrDefault(x => x.Name == n).Kb / 1024;
+                        var mi = MallInfo();
+                        Console.WriteLine($"    t={t.Frame / 60}s rss={Resident() / 1048576} gc={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} heap={Of("[heap]")} anon={Of("[anonymous]")} malloc-used={mi.Used / 1048576} malloc-free={mi.Free / 1048576} mmapped={mi.Mapped / 1048576} scene={world.Scenes.Active?.Name}");
+                    }
                     // A finished level is played again, so the whole time is spent in a level.
                     if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
                         world.Scenes.LoadInBackground(GamePlayScene.Name);

@@ -564,7 +564,7 @@ public sealed class UiDrawLayer : IDrawLayer
             (t.Text, px, widthPx, heightPx, t.Bold, t.Wrap, t.ShrinkToFit, t.LineSpacing);
 
         var fonts = _fonts!;
-        var font = fonts.Get(t.Bold, px);
+        var font = fonts.Get(t.Bold, px, t.Text);
         var size = px;
         // The cached entry's own list is filled again: a changing readout (the speed) allocates little.
         var lines = c.Lines;
@@ -585,7 +585,7 @@ public sealed class UiDrawLayer : IDrawLayer
             }
             if (size != px)
             {
-                font = fonts.Get(t.Bold, size);
+                font = fonts.Get(t.Bold, size, t.Text);
                 Layout(t, font, size, widthPx, lines);
             }
         }
@@ -742,7 +742,10 @@ internal readonly record struct SpriteRef(uint Texture, UiSpriteImage Image, flo
 /// <summary>A loaded font face at one pixel size.</summary>
 internal sealed class UiFont(Font font, bool isBold, bool builtIn)
 {
-    public Font Font { get; } = font;
+    /// <summary>The face; a big size's is rasterised again, in place, when text asks for a character it lacks.</summary>
+    public Font Font { get; internal set; } = font;
+    /// <summary>The characters of a big size's atlas; null when it holds the whole set.</summary>
+    internal HashSet<int>? Loaded { get; set; }
     public bool IsBold { get; } = isBold;
     public bool BuiltIn { get; } = builtIn;
     public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
@@ -751,12 +754,16 @@ internal sealed class UiFont(Font font, bool isBold, bool builtIn)
 
 /// <summary>
 /// TTF faces rasterised at the exact pixel sizes asked for (so glyphs map one to one and stay
-/// sharp), cached; the built-in font when no TTF is found.
+/// sharp), cached; the built-in font when no TTF is found. From <see cref="BigSize"/> up a face
+/// holds only the characters its texts have used (the whole set at 220 px is a 4096x2048 atlas,
+/// 16 MB, for a countdown of four words).
 /// </summary>
 internal sealed class UiFonts
 {
     private const int MaxSizes = 48;
+    public const int BigSize = 64;
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> Known = new(Codepoints);
     private readonly Dictionary<(bool, int), UiFont> _cache = new();
     private readonly string? _regular;
     private readonly string? _bold;
@@ -771,13 +778,18 @@ internal sealed class UiFonts
             : $"UI: text in {Path.GetFileName(_regular)}{(_bold is null ? "" : " and " + Path.GetFileName(_bold))}.");
     }
 
-    public UiFont Get(bool bold, float px)
+    /// <summary>The face for <paramref name="px"/>; at a big size it is made to hold the characters of <paramref name="text"/> (all of the set when null).</summary>
+    public UiFont Get(bool bold, float px, string? text = null)
     {
         var path = bold && _bold is not null ? _bold : _regular;
         if (path is null) return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         var size = Math.Clamp((int)MathF.Round(px), 6, 256);
         var key = (bold && _bold is not null, size);
-        if (_cache.TryGetValue(key, out var f)) return f;
+        if (_cache.TryGetValue(key, out var f))
+        {
+            if (f.Loaded is { } loaded && Missing(loaded, text)) Reload(f, path, size, text);
+            return f;
+        }
         if (_cache.Count >= MaxSizes)
         {
             // Too many sizes (a font size being tweened): reuse the nearest loaded one.
@@ -787,16 +799,63 @@ internal sealed class UiFonts
                 if (b == key.Item1 && Math.Abs(s - size) < bestD) { best = v; bestD = Math.Abs(s - size); }
             if (best is not null) return best;
         }
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        var set = size >= BigSize ? Needed(new HashSet<int>(), text) : null;
+        var font = Load(path, size, set);
         if (font.Texture.Id == 0)
         {
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        FreeGlyphImages(font);
-        f = new UiFont(font, key.Item1, false);
+        f = new UiFont(font, key.Item1, false) { Loaded = set };
         _cache[key] = f;
         return f;
+    }
+
+    private static Font Load(string path, int size, HashSet<int>? set)
+    {
+        var codepoints = set is null ? Codepoints : set.Order().ToArray();
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0) return font;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        FreeGlyphImages(font);
+        return font;
+    }
+
+    private static bool Missing(HashSet<int> loaded, string? text)
+    {
+        if (text is null) return loaded.Count < Known.Count;
+        foreach (var r in text.EnumerateRunes())
+            if (Known.Contains(r.Value) && !loaded.Contains(r.Value)) return true;
+        return false;
+    }
+
+    /// <summary>Adds what <paramref name="text"/> needs to <paramref name="set"/>: its characters, all the digits with any digit (counters), space and '?' always.</summary>
+    private static HashSet<int> Needed(HashSet<int> set, string? text)
+    {
+        if (text is null)
+        {
+            set.UnionWith(Codepoints);
+            return set;
+        }
+        set.Add(' ');
+        set.Add('?');
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (!Known.Contains(r.Value)) continue;
+            set.Add(r.Value);
+            if (r.Value is >= '0' and <= '9')
+                for (var d = '0'; d <= '9'; d++) set.Add(d);
+        }
+        return set;
+    }
+
+    private static void Reload(UiFont f, string path, int size, string? text)
+    {
+        var set = Needed(new HashSet<int>(f.Loaded!), text);
+        var font = Load(path, size, set);
+        if (font.Texture.Id == 0) return;
+        Raylib.UnloadFont(f.Font);
+        f.Font = font;
+        f.Loaded = set;
     }
 
     /// <summary>

@@ -810,15 +810,28 @@ internal sealed class UiFonts
         return f;
     }
 
-    private static Font Load(string path, int size, HashSet<int>? set)
+    private static unsafe Font Load(string path, int size, HashSet<int>? set)
     {
         var codepoints = set is null ? Codepoints : set.Order().ToArray();
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0) return font;
+        // Raylib sizes the atlas from the glyphs' widths; a few wide glyphs at a big size can miss
+        // it, and it then leaves out the glyphs after the one that did not fit. The last glyph (the
+        // sentinel, the highest code point) tells: when it is out, the atlas is made again with
+        // the whole printable set, which raylib's estimate fits.
+        if (set is not null && font.Recs[font.GlyphCount - 1].Width <= 0)
+        {
+            Raylib.UnloadFont(font);
+            return Load(path, size, set.Count >= Roomier.Count ? null : new HashSet<int>(set.Union(Roomier)));
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphImages(font);
         return font;
     }
+
+    private static readonly HashSet<int> Roomier = new(Codepoints.Where(c => c < 127).Append(Sentinel));
+    /// <summary>Loaded last in every big set, to find out whether raylib packed all of it.</summary>
+    private const int Sentinel = 0x2713;
 
     private static bool Missing(HashSet<int> loaded, string? text)
     {
@@ -838,6 +851,7 @@ internal sealed class UiFonts
         }
         set.Add(' ');
         set.Add('?');
+        set.Add(Sentinel);
         foreach (var r in text.EnumerateRunes())
         {
             if (!Known.Contains(r.Value)) continue;

@@ -96,7 +96,7 @@ public class UiWindowTests(ITestOutputHelper output)
     }
 
     [NeedsDisplayFact]
-    public void ABigSizeHoldsOnlyTheCharactersItsTextsUseAndGrowsInPlace()
+    public unsafe void ABigSizeHoldsOnlyTheCharactersItsTextsUseAndGrowsInPlace()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
@@ -117,6 +117,14 @@ public class UiWindowTests(ITestOutputHelper output)
             Assert.Equal(full, whole.Font.GlyphCount);
             Assert.Equal(whole.Measure("GO! 321", 220), go.Measure("GO! 321", 220), 0.5f);
             Assert.True(go.Font.Texture.Width * go.Font.Texture.Height * 8 <= whole.Font.Texture.Width * whole.Font.Texture.Height);
+            // A title tweened through its sizes: at some of them raylib's atlas is too small for
+            // six wide glyphs and would drop the last ones; every glyph must still be there.
+            for (var px = UiFonts.BigSize; px <= 160; px += 3)
+            {
+                var title = fonts.Get(true, px, "Skyway");
+                foreach (var c in "Skyway")
+                    Assert.True(title.Font.Recs[Raylib.GetGlyphIndex(title.Font, c)].Width > 0, $"'{c}' at {px} px");
+            }
         }
         finally
         {

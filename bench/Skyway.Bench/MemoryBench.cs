@@ -144,6 +144,12 @@ public static class MemoryBench
                 FrameObserver = t =>
                 {
                     var active = world.Scenes.Active?.Name;
+                    if (levelFrom is null && trace && t.Frame % 30 == 0)
+                    {
+                        var mi = MallInfo();
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    {active} frame {t.Frame}: {Mb(Resident()):0} MB resident, GC {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes):0} MB committed, C heap {Mb(mi.Used):0} MB used + {Mb(mi.Free):0} free + {Mb(mi.Mapped):0} mapped"));
+                    }
                     if (levelFrom is null)
                     {
                         // Half a second on the menu, then the level, as the load bench asks for it.

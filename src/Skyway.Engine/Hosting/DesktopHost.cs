@@ -234,7 +234,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         if (world.Notices.Current is not { } text) return;
         _noticeFonts ??= new UiFonts(world.Log);
         var px = (float)Math.Clamp(height / 34, 12, 30);
-        var font = _noticeFonts.Get(false, px);
+        var font = _noticeFonts.Get(false, px, text);
         var maxWidth = width - 4 * px;
         var shown = text;
         while (shown.Length > 8 && font.Measure(shown + "...", px) > maxWidth) shown = shown[..(shown.Length * 7 / 8)];

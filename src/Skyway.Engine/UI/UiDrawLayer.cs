@@ -754,9 +754,11 @@ internal sealed class UiFont(Font font, bool isBold, bool builtIn)
 
 /// <summary>
 /// TTF faces rasterised at the exact pixel sizes asked for (so glyphs map one to one and stay
-/// sharp), cached; the built-in font when no TTF is found. From <see cref="BigSize"/> up a face
-/// holds only the characters its texts have used (the whole set at 220 px is a 4096x2048 atlas,
-/// 16 MB, for a countdown of four words).
+/// sharp), cached; the built-in font when no TTF is found. An atlas holds the characters its
+/// texts have used, not the whole set (which at 220 px is a 4096x2048 atlas, 16 MB, for a
+/// countdown of four words): below <see cref="BigSize"/> printable ASCII to start with, from
+/// there only what was asked for; a text with a character not yet there makes the face again,
+/// in place, with it.
 /// </summary>
 internal sealed class UiFonts
 {
@@ -778,29 +780,27 @@ internal sealed class UiFonts
             : $"UI: text in {Path.GetFileName(_regular)}{(_bold is null ? "" : " and " + Path.GetFileName(_bold))}.");
     }
 
-    /// <summary>The face for <paramref name="px"/>; at a big size it is made to hold the characters of <paramref name="text"/> (all of the set when null).</summary>
+    /// <summary>The face for <paramref name="px"/>, made to hold the characters of <paramref name="text"/> (all of the set when null).</summary>
     public UiFont Get(bool bold, float px, string? text = null)
     {
         var path = bold && _bold is not null ? _bold : _regular;
         if (path is null) return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
-        var size = Math.Clamp((int)MathF.Round(px), 6, 256);
+        var size = Snap(Math.Clamp((int)MathF.Round(px), 6, 256));
         var key = (bold && _bold is not null, size);
-        if (_cache.TryGetValue(key, out var f))
+        if (!_cache.TryGetValue(key, out var f) && _cache.Count >= MaxSizes)
+        {
+            // Too many sizes (a font size being tweened): reuse the nearest loaded one.
+            var bestD = int.MaxValue;
+            foreach (var ((b, s), v) in _cache)
+                if (b == key.Item1 && Math.Abs(s - size) < bestD) { f = v; bestD = Math.Abs(s - size); }
+            if (f is not null) size = f.Font.BaseSize;
+        }
+        if (f is not null)
         {
             if (f.Loaded is { } loaded && Missing(loaded, text)) Reload(f, path, size, text);
             return f;
         }
-        if (_cache.Count >= MaxSizes)
-        {
-            // Too many sizes (a font size being tweened): reuse the nearest loaded one.
-            UiFont? best = null;
-            var bestD = int.MaxValue;
-            foreach (var ((b, s), v) in _cache)
-                if (b == key.Item1 && Math.Abs(s - size) < bestD) { best = v; bestD = Math.Abs(s - size); }
-            if (best is not null) return best;
-        }
-        var set = size >= BigSize ? Needed(new HashSet<int>(), text) : null;
-        var font = Load(path, size, set);
+        var (font, set) = Load(path, size, Needed(size < BigSize ? new HashSet<int>(Ascii) : new HashSet<int>(), text));
         if (font.Texture.Id == 0)
         {
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
@@ -810,45 +810,64 @@ internal sealed class UiFonts
         return f;
     }
 
-    private static unsafe Font Load(string path, int size, HashSet<int>? set)
+    /// <summary>
+    /// Big sizes come in steps of about 9 % (text drawn at a size between is scaled, which shows
+    /// nothing at these sizes): a title that grows in then needs a few faces, not one a frame.
+    /// </summary>
+    public static int Snap(int size)
     {
+        if (size < BigSize) return size;
+        var step = MathF.Round(MathF.Log2(size / (float)BigSize) * 8f);
+        return Math.Min(256, (int)MathF.Round(BigSize * MathF.Pow(2f, step / 8f)));
+    }
+
+    /// <summary>The face with the characters of <paramref name="set"/> (the whole set when null), and the characters it holds (null: all).</summary>
+    private static unsafe (Font Font, HashSet<int>? Set) Load(string path, int size, HashSet<int>? set)
+    {
+        if (set is not null && set.Count >= Codepoints.Length) set = null;
         var codepoints = set is null ? Codepoints : set.Order().ToArray();
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) return font;
+        if (font.Texture.Id == 0) return (font, set);
         // Raylib sizes the atlas from the glyphs' widths; a few wide glyphs at a big size can miss
         // it, and it then leaves out the glyphs after the one that did not fit. The last glyph (the
         // sentinel, the highest code point) tells: when it is out, the atlas is made again with
-        // the whole printable set, which raylib's estimate fits.
+        // more glyphs (the estimate grows with them), up to the whole set.
         if (set is not null && font.Recs[font.GlyphCount - 1].Width <= 0)
         {
             Raylib.UnloadFont(font);
-            return Load(path, size, set.Count >= Roomier.Count ? null : new HashSet<int>(set.Union(Roomier)));
+            var more = Roomier.Select(extra => new HashSet<int>(set.Union(extra))).FirstOrDefault(s => s.Count > set.Count);
+            return Load(path, size, more);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphImages(font);
-        return font;
+        return (font, set);
     }
 
-    private static readonly HashSet<int> Roomier = new(Codepoints.Where(c => c < 127).Append(Sentinel));
-    /// <summary>Loaded last in every big set, to find out whether raylib packed all of it.</summary>
+    private static readonly int[] Ascii = Codepoints.Where(c => c < 127).Append(Sentinel).ToArray();
+
+    // What a set too small for raylib's atlas estimate takes on, in turn.
+    private static readonly int[][] Roomier =
+    [
+        Enumerable.Range('0', 10).ToArray(),
+        Enumerable.Range('A', 26).ToArray(),
+        Ascii,
+    ];
+
+    /// <summary>Loaded last in every set short of the whole, to find out whether raylib packed all of it.</summary>
     private const int Sentinel = 0x2713;
 
     private static bool Missing(HashSet<int> loaded, string? text)
     {
-        if (text is null) return loaded.Count < Known.Count;
+        if (text is null) return true;
         foreach (var r in text.EnumerateRunes())
             if (Known.Contains(r.Value) && !loaded.Contains(r.Value)) return true;
         return false;
     }
 
-    /// <summary>Adds what <paramref name="text"/> needs to <paramref name="set"/>: its characters, all the digits with any digit (counters), space and '?' always.</summary>
-    private static HashSet<int> Needed(HashSet<int> set, string? text)
+    /// <summary>Adds what <paramref name="text"/> needs to <paramref name="set"/> (null: the whole set): its characters, all the digits with any digit (counters), space and '?' always.</summary>
+    private static HashSet<int>? Needed(HashSet<int> set, string? text)
     {
-        if (text is null)
-        {
-            set.UnionWith(Codepoints);
-            return set;
-        }
+        if (text is null) return null;
         set.Add(' ');
         set.Add('?');
         set.Add(Sentinel);
@@ -864,8 +883,7 @@ internal sealed class UiFonts
 
     private static void Reload(UiFont f, string path, int size, string? text)
     {
-        var set = Needed(new HashSet<int>(f.Loaded!), text);
-        var font = Load(path, size, set);
+        var (font, set) = Load(path, size, Needed(new HashSet<int>(f.Loaded!), text));
         if (font.Texture.Id == 0) return;
         Raylib.UnloadFont(f.Font);
         f.Font = font;

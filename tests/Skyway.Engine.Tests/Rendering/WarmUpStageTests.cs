@@ -46,12 +46,14 @@ public sealed class WarmUpStageTests : IDisposable
         Assert.False(look.IsDestroyed);
 
         ready = true;
-        var ways = new List<(bool Msaa, bool Bloom, bool Blur)>();
+        var ways = new List<(bool Msaa, int Effect)>();
         for (var i = 0; i < WarmUpStage.Ways.Length; i++)
         {
             _world.Step(1f / 60f);
             var cam = Renderer3DPick()!;
-            ways.Add((cam.AllowMsaa, cam.Bloom.Enabled, cam.Blur.Enabled));
+            ImageEffect[] effects = [cam.Bloom, cam.MotionBlur, cam.Blur, cam.Grayscale];
+            Assert.True(effects.Count(e => e.Enabled) <= 1);
+            ways.Add((cam.AllowMsaa, Array.FindIndex(effects, e => e.Enabled)));
             Assert.Same(levelSky, _world.Render.Skybox);
             if (i == 0)
             {
@@ -69,7 +71,10 @@ public sealed class WarmUpStageTests : IDisposable
                 Assert.True(_world.Registry.Shadows.Count > 0);
             }
         }
-        Assert.Equal(WarmUpStage.Ways.Select(w => (w.Msaa, w.Effects, w.Effects)), ways);
+        Assert.Equal(WarmUpStage.Ways, ways);
+        // Every effect is drawn once, with and without edge smoothing both met.
+        Assert.Equal([-1, 0, 1, 2, 3], ways.Select(w => w.Effect).Distinct().Order());
+        Assert.Equal([false, true], ways.Select(w => w.Msaa).Distinct().Order());
 
         _world.Step(1f / 60f);
         _world.Step(1f / 60f);

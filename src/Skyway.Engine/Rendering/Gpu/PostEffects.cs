@@ -5,8 +5,8 @@ namespace Skyway.Engine.Gpu;
 
 /// <summary>
 /// The camera image effects as full-screen passes: bloom, motion blur, blur, grayscale, in that
-/// order. Render targets are made when an effect first needs them (the scene's, with a depth
-/// buffer, at once; the others colour only) and remade when the window resizes.
+/// order. Render targets are made when first needed, colour only but for the scene's when the
+/// world is drawn straight into it, and remade when the window resizes.
 /// </summary>
 internal sealed unsafe class PostEffects : IDisposable
 {
@@ -15,6 +15,7 @@ internal sealed unsafe class PostEffects : IDisposable
     private readonly int _motionHistory, _motionIntensity, _motionWeight, _motionMixBlurred;
     private RenderTexture2D _scene, _pingA, _pingB, _smallA, _smallB, _historyA, _historyB;
     private int _width, _height, _smallDiv;
+    private bool _sceneDepth;
     private bool _historyValid;
     private bool _historyFlip;
 
@@ -45,9 +46,16 @@ internal sealed unsafe class PostEffects : IDisposable
         quality > 0 && (camera.Bloom.Enabled || camera.Grayscale.Enabled || camera.Blur.Enabled || camera.MotionBlur.Enabled);
 
     /// <summary>Where the 3D frame goes when effects follow (made at the window's size).</summary>
-    public RenderTexture2D SceneTarget(int width, int height, int quality)
+    /// <param name="depth">The world is drawn straight into it (no edge smoothing); a resolved multisampled frame needs none.</param>
+    public RenderTexture2D SceneTarget(int width, int height, int quality, bool depth = true)
     {
         Ensure(width, height, quality);
+        if (_scene.Id != 0 && (_sceneDepth || !depth)) return _scene;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = depth ? Raylib.LoadRenderTexture(width, height) : RenderTargets.ColourOnly(width, height);
+        _sceneDepth = depth;
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         return _scene;
     }
 
@@ -215,15 +223,11 @@ internal sealed unsafe class PostEffects : IDisposable
     private void Ensure(int width, int height, int quality)
     {
         var div = quality <= 1 ? 4 : 2;
-        if (width == _width && height == _height && div == _smallDiv && _scene.Id != 0) return;
+        if (width == _width && height == _height && div == _smallDiv) return;
         Unload();
         _width = width;
         _height = height;
         _smallDiv = div;
-        // The world may be drawn straight into the scene target (no edge smoothing): it alone needs depth.
-        _scene = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         _historyValid = false;
     }
 
@@ -241,25 +245,9 @@ internal sealed unsafe class PostEffects : IDisposable
         return target;
     }
 
-    /// <summary>A render target without a depth buffer (raylib's own always has one: at 1280x720 that is 3.7 MB unused).</summary>
-    private static unsafe RenderTexture2D ColourTarget(int w, int h)
+    private static RenderTexture2D ColourTarget(int w, int h)
     {
-        var fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        var texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        var rt = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            Raylib.UnloadRenderTexture(rt);
-            // Raylib's own, with depth, as before.
-            rt = Raylib.LoadRenderTexture(w, h);
-        }
+        var rt = RenderTargets.ColourOnly(w, h);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         return rt;

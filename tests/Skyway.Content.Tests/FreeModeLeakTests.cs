@@ -7,8 +7,9 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>
-/// An endless free run must not keep the road it took away: once a segment is destroyed behind
-/// the car nothing in the world (chain, line, guide, autopilot, physics) may still reach it.
+/// An endless free run must not pile up the road it took away: a segment taken away behind the
+/// car is used again for the road ahead (a few copies serve for ever), and one destroyed is
+/// reachable by nothing in the world (chain, line, guide, autopilot, physics).
 /// </summary>
 public sealed class FreeModeLeakTests
 {
@@ -33,8 +34,13 @@ public sealed class FreeModeLeakTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        var destroyed = watched.Where(w => !Live(run.World).Contains(w.Key)).ToList();
-        Assert.True(destroyed.Count >= RetiredWanted - 1, $"{destroyed.Count} segments seen destroyed");
+        // Road taken away comes back as road ahead: far fewer copies than segments driven.
+        Assert.True(watched.Count <= 6, $"{watched.Count} segment copies made for {Retired(run.World)} taken away");
+        var kept = StillInWorld(watched);
+        var destroyed = watched.Where(w => !kept.Contains(w.Key)).ToList();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         Assert.All(destroyed, w =>
         {
             Assert.False(w.Value.Object.IsAlive, $"segment '{w.Key}' is still reachable");
@@ -51,8 +57,10 @@ public sealed class FreeModeLeakTests
 
     private static int Retired(World world) => Head(world)?.Retired ?? 0;
 
-    private static HashSet<string> Live(World world) =>
-        world.FindObjectsOfType<TrackChain>().Where(c => !c.Object.IsDestroyed && !c.IsHead).Select(c => c.Object.Name + "#" + c.Object.GetHashCode()).ToHashSet();
+    // Not inlined, so no strong reference stays in the caller's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HashSet<string> StillInWorld(Dictionary<string, (WeakReference Object, WeakReference Transform, WeakReference Child)> watched) =>
+        watched.Where(w => w.Value.Object.Target is SceneObject { IsDestroyed: false }).Select(w => w.Key).ToHashSet();
 
     // Not inlined, so no strong reference stays in the caller's frame.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -19,9 +19,10 @@ internal static class TemplateCopier
 
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
-    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent)
+    /// <param name="map">Filled with every object, transform and component of the original and its copy, when given.</param>
+    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent, Dictionary<object, object>? map = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(SceneObject Src, SceneObject Dst)>();
         var root = CopyTree(world, original, parent, map, copies);
         foreach (var (src, dst) in copies)

@@ -165,7 +165,8 @@ public sealed class World : IDisposable
     /// <summary>Deep copy: references inside the tree point at the copies, outside references stay.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Instantiate(original, parent, null);
 
-    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose,
+        Dictionary<object, object>? map = null)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"'{original.Name}' was destroyed and cannot be copied.");
         using (Lifecycle.Hold())
@@ -175,11 +176,15 @@ public sealed class World : IDisposable
                 original.LazyBuild = null;
                 build(original);
             }
-            var copy = TemplateCopier.Copy(this, original, parent);
+            var copy = TemplateCopier.Copy(this, original, parent, map);
             if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
             return copy;
         }
     }
+
+    /// <summary>A copy whose pairing with the original (objects, transforms, components) is kept in <paramref name="map"/>.</summary>
+    internal SceneObject InstantiateMapped(SceneObject original, Vector3 position, Quaternion rotation, Dictionary<object, object> map) =>
+        Instantiate(original, null, (position, rotation), map);
 
     internal SceneObject NewObjectForCopy(string name, SceneObject? parent)
     {

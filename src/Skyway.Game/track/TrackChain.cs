@@ -118,7 +118,8 @@ public sealed class TrackChain : Behaviour
                 _headDark = true;
                 foreach (var child in Object.Transform.Children.ToArray()) child.Object.SetActive(false);
             }
-            else World.Destroy(old);
+            // Back to the pool the spawners take segments from; one not made by it is destroyed.
+            else if (!World.Pool.Return(old)) World.Destroy(old);
         }
         if (dropped) Trim(line, _retiredEnd);
     }

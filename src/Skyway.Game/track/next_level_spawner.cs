@@ -19,9 +19,8 @@ public sealed class next_level_spawner : Behaviour
         if (other.Object.Tag != Tags.Player) return;
         if (next_level is null || next_level.IsDestroyed) return;
         var at = pos_to_spawn?.Position ?? Transform.Position;
-        var segment = World.Instantiate(next_level, at, Quaternion.Identity, parent_obj);
-        // Built under the parent, then left standing on its own where it was put.
-        segment.Transform.SetParent(null, keepWorldPose: true);
+        // A segment taken away behind the car is used again (it stands on its own, where it is put).
+        var segment = World.Pool.Take(next_level, at, Quaternion.Identity);
         assign(segment);
     }
 

@@ -71,6 +71,18 @@ public sealed class TrackLine : Component
 
     public float Length => Stations.Length == 0 ? 0f : Stations[^1].Distance;
 
+    /// <summary>Goes up each time <see cref="Replace"/> puts in new stations: a follower that planned on the line plans again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The line's stations and pieces replaced at once (the arrays may be ones this line had before).</summary>
+    public void Replace(TrackStation[] stations, float[] pieceStarts, string[] pieceNames)
+    {
+        Stations = stations;
+        PieceStarts = pieceStarts;
+        PieceNames = pieceNames;
+        Version++;
+    }
+
     /// <summary>Index of the last station at or before <paramref name="distance"/>.</summary>
     public int IndexAt(float distance)
     {

@@ -53,6 +53,29 @@ public sealed class FreeModeLeakTests
             $"the chain's line holds {line.Stations.Length} stations (a segment has about {stationsAtStart})");
     }
 
+    [Fact]
+    public void The_road_ahead_is_made_during_the_countdown_and_driving_on_builds_no_segment()
+    {
+        using var run = new GameplayRun(GameModes.Free, 0);
+        var madeAtStart = -1;
+        var retiredAtStart = 0;
+        run.Run(1200, () => Retired(run.World) >= retiredAtStart + 6 || run.Crashes > 0, () =>
+        {
+            if (madeAtStart >= 0 || GameManager.instance?.currentVehicle is not { Controllable: true }) return;
+            // The drive starts: the copies of every segment on the way are there already.
+            madeAtStart = Segments(run.World);
+            retiredAtStart = Retired(run.World);
+        });
+        Assert.Equal(0, run.Crashes);
+        Assert.True(madeAtStart >= 3 * next_level_spawner.CopiesAhead, $"{madeAtStart} segment copies made before the drive");
+        Assert.True(Retired(run.World) >= retiredAtStart + 6, $"only {Retired(run.World) - retiredAtStart} segments taken away");
+        Assert.Equal(madeAtStart, Segments(run.World));
+    }
+
+    /// <summary>Segment copies in the world, the head's own not counted: those driven on and those waiting in the pool.</summary>
+    private static int Segments(World world) =>
+        world.Objects.Count(o => !o.IsDestroyed && o.GetComponent<TrackChain>() is { IsHead: false } && o.Parent is null);
+
     private static TrackChain? Head(World world) => world.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c.IsHead);
 
     private static int Retired(World world) => Head(world)?.Retired ?? 0;

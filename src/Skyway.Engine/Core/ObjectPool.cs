@@ -20,18 +20,14 @@ public sealed class ObjectPool
     /// <summary>Copies of <paramref name="template"/> waiting to be taken.</summary>
     public int Waiting(SceneObject template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
 
-    /// <summary>Copies made by the pool and not destroyed: those taken and those waiting.</summary>
-    public int Made => _maps.Count;
-
     /// <summary>Makes copies now (at load) so the first takes while driving build nothing.</summary>
     public void Reserve(SceneObject template, int count)
     {
         var stack = StackOf(template);
         while (stack.Count < count)
         {
-            var copy = Make(template, template.Transform.Position, template.Transform.Rotation);
-            copy.SetActive(false);
-            stack.Push(copy);
+            // Made switched off: none of its behaviours runs before it is taken.
+            stack.Push(Make(template, template.Transform.Position, template.Transform.Rotation, switchedOff: true));
         }
     }
 
@@ -48,7 +44,7 @@ public sealed class ObjectPool
             o.SetActive(true);
             return o;
         }
-        return Make(template, position, rotation);
+        return Make(template, position, rotation, switchedOff: false);
     }
 
     /// <summary>
@@ -71,10 +67,10 @@ public sealed class ObjectPool
         return true;
     }
 
-    private SceneObject Make(SceneObject template, Vector3 position, Quaternion rotation)
+    private SceneObject Make(SceneObject template, Vector3 position, Quaternion rotation, bool switchedOff)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = _world.InstantiateMapped(template, position, rotation, map);
+        var copy = _world.InstantiateMapped(template, position, rotation, map, switchedOff);
         copy.PoolTemplate = template;
         _maps[copy] = map;
         return copy;

@@ -79,6 +79,7 @@ public class ObjectPoolTests
         var copies = w.Objects.Where(o => o.Name.StartsWith("Crate", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.False(c.ActiveInHierarchy));
+        Assert.All(copies, c => Assert.Equal(0, c.GetComponent<EnableCounter>()!.Times)); // made switched off: nothing of them ran
         Run(w, 2f);
         Assert.Equal(3, w.Pool.Waiting(template)); // nothing ran on them
         Assert.Equal(0, w.Physics.BodyCount);

@@ -499,11 +499,87 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _rayLength = maxDistance;
         var found = _jw.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
+        return ToHit(found, proxy, normal, lambda, origin, dir, out hit);
+    }
+
+    private bool ToHit(bool found, IDynamicTreeProxy? proxy, JVector normal, float lambda, Vector3 origin, Vector3 dir, out RaycastHit hit)
+    {
+        hit = default;
         if (!found || proxy is not Shape shape || !_byShape.TryGetValue(shape, out var entry)) return false;
         Vector3 n = normal;
         if (n.LengthSquared() < 1e-12f) n = -dir; // started inside the shape
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(n), lambda, entry.Collider);
         return true;
+    }
+
+    /// <summary>
+    /// Gathers into <paramref name="region"/> the colliders (not <paramref name="ignore"/>'s) whose
+    /// bounds reach into the box from <paramref name="min"/> to <paramref name="max"/>, so that several
+    /// short rays inside it (a car's wheel rays) are each tested against those few instead of walking
+    /// the whole tree. Good until the next physics step or change of colliders.
+    /// </summary>
+    public void Gather(RayRegion region, Vector3 min, Vector3 max, RigidBody? ignore = null)
+    {
+        SyncStructure();
+        region.Proxies.Clear();
+        region.Owner = this;
+        region.Step = StepCount;
+        region.Ignore = ignore?.Handle?.Body;
+        region.Min = min;
+        region.Max = max;
+        var sink = new ProxySink(region.Proxies);
+        _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> against the colliders gathered in <paramref name="region"/> (the ones it
+    /// ignores included): the same nearest hit, provided the ray stays inside the region. A ray
+    /// that leaves it, or a region gathered before this step, is cast the ordinary way.
+    /// </summary>
+    public bool Raycast(RayRegion region, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        var end = origin + dir * maxDistance;
+        if (region.Owner != this || region.Step != StepCount || _dirtyBodies.Count > 0 || _dirtyColliders.Count > 0
+            || !Inside(origin, region.Min, region.Max) || !Inside(end, region.Min, region.Max))
+            return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+        _rayOrigin = origin;
+        _rayDirection = dir;
+        _rayLength = maxDistance;
+        JVector o = origin, d = dir;
+        var best = maxDistance;
+        IDynamicTreeProxy? bestProxy = null;
+        JVector bestNormal = default;
+        var proxies = region.Proxies;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            var proxy = proxies[i];
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore || !MayHit(s)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out var lambda) || !(lambda < maxDistance)) continue;
+            // Two colliders on the ray (a seam between road boxes): which one the tree's walk
+            // settles on, equal or nearly equal distances included, is the tree's to say.
+            if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+            best = lambda;
+            bestProxy = proxy;
+            bestNormal = normal;
+        }
+        return ToHit(bestProxy is not null, bestProxy, bestNormal, best, origin, dir, out hit);
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    /// <summary>Colliders gathered for a batch of rays in one region (see <see cref="Gather"/>); made once, filled each step.</summary>
+    public sealed class RayRegion
+    {
+        internal readonly List<IDynamicTreeProxy> Proxies = new();
+        internal PhysicsWorld? Owner;
+        internal long Step = -1;
+        internal JBody? Ignore;
+        internal Vector3 Min, Max;
     }
 
     /// <summary>

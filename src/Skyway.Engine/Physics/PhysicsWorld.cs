@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -645,8 +646,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _boxStamp++;
         _seenThisStep.Clear();
         _nextPairs.Clear();
-        if (_triggers.Count > 0)
+        if (_triggers.Count > 0 && _bodies.Count > 0)
         {
+            _triggerBounds.Clear();
+            foreach (var t in _triggers)
+            {
+                t.RefreshBounds(_boxStamp);
+                _triggerBounds.Add(new Bounds(t.BoundsMin, t.BoundsMax));
+            }
             foreach (var body in _bodies)
             {
                 CollectPairs(body, body.Shapes);
@@ -675,6 +682,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    private readonly List<Bounds> _triggerBounds = new();
+
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max);
+
     private void CollectPairs(BodyHandle body, List<ColliderEntry> movers)
     {
         foreach (var m in movers)
@@ -683,13 +694,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var mb = m.WorldBox(_boxStamp);
             var mMin = m.BoundsMin;
             var mMax = m.BoundsMax;
-            foreach (var t in _triggers)
+            var bounds = CollectionsMarshal.AsSpan(_triggerBounds);
+            for (var i = 0; i < bounds.Length; i++)
             {
+                // Bounds first, from a packed copy: most triggers are far from most movers.
+                ref readonly var b = ref bounds[i];
+                if (b.Min.X > mMax.X || b.Max.X < mMin.X || b.Min.Y > mMax.Y || b.Max.Y < mMin.Y
+                    || b.Min.Z > mMax.Z || b.Max.Z < mMin.Z) continue;
+                var t = _triggers[i];
                 if (t == m || t.Owner == body) continue;
-                // Bounds first: most triggers are far from most movers.
-                t.WorldBox(_boxStamp);
-                if (t.BoundsMin.X > mMax.X || t.BoundsMax.X < mMin.X || t.BoundsMin.Y > mMax.Y || t.BoundsMax.Y < mMin.Y
-                    || t.BoundsMin.Z > mMax.Z || t.BoundsMax.Z < mMin.Z) continue;
                 if (!t.Collider.IsLive) continue;
                 var key = PairKey(m.Collider.PhysicsId, t.Collider.PhysicsId);
                 if (_seenThisStep.Contains(key)) continue;
@@ -779,27 +792,39 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         /// <summary>The world box, worked out at most once per step and only when its object moved.</summary>
         public Obb WorldBox(long stamp)
         {
-            if (_stamp == stamp) return _box;
-            _stamp = stamp;
-            // Most triggers never move: their matrix is not even re-read.
-            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return _box;
-            var m = T.WorldMatrix;
-            _boxVersion = T.MatrixVersion;
-            if (!_boxValid || m != _boxMatrix)
+            RefreshBounds(stamp);
+            if (_boxStale)
             {
-                _box = Box.WorldBox;
-                _boxMatrix = m;
-                _boxValid = true;
-                var reach = Vector3.Abs(_box.AxisX) * _box.HalfExtents.X + Vector3.Abs(_box.AxisY) * _box.HalfExtents.Y
-                            + Vector3.Abs(_box.AxisZ) * _box.HalfExtents.Z
-                            + new Vector3(0.01f); // never tighter than the box test's own tolerance
-                BoundsMin = _box.Center - reach;
-                BoundsMax = _box.Center + reach;
+                _box = Box.BoxIn(_boxMatrix);
+                _boxStale = false;
             }
             return _box;
         }
 
-        /// <summary>World bounds of the box last worked out by <see cref="WorldBox"/>.</summary>
+        /// <summary>
+        /// Brings <see cref="BoundsMin"/> and <see cref="BoundsMax"/> up to date (once per step,
+        /// only when the object moved); the box itself waits until <see cref="WorldBox"/> asks, as
+        /// most triggers that move (spinning coins) are far from every car.
+        /// </summary>
+        public void RefreshBounds(long stamp)
+        {
+            if (_stamp == stamp) return;
+            _stamp = stamp;
+            // Most triggers never move: their matrix is not even re-read.
+            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return;
+            var m = T.WorldMatrix;
+            _boxVersion = T.MatrixVersion;
+            if (_boxValid && m == _boxMatrix) return;
+            _boxMatrix = m;
+            _boxValid = true;
+            _boxStale = true;
+            // Never tighter than the box test's own tolerance.
+            Box.BoundsIn(m, 0.01f, out BoundsMin, out BoundsMax);
+        }
+
+        private bool _boxStale;
+
+        /// <summary>World bounds of the box as of the last <see cref="RefreshBounds"/>.</summary>
         public Vector3 BoundsMin, BoundsMax;
     }
 

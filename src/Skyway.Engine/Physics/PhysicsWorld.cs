@@ -61,6 +61,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    // The step the solver last swept its tree with (its own figure is not public): a body's bounds
+    // reach as far along its motion as that step; 0.1 s, the solver's start, before any step.
+    private float _broadphaseDt = 0.1f;
     private double _simulatedTime;
     private JBody? _staticBody;
 
@@ -460,6 +463,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         foreach (var b in _bodies) b.BeforeStep(dt);
         _jw.Step(dt, multiThread: false);
+        _broadphaseDt = dt / _jw.SubstepCount;
         foreach (var b in _bodies) b.AfterStep();
 
         _simulatedTime += dt;
@@ -1024,8 +1028,33 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
-            Body.Velocity = v;
-            Body.AngularVelocity = w;
+            SetVelocities(v, w);
+        }
+
+        /// <summary>
+        /// Both velocities at once. The solver's own setters each move the body's shapes in its
+        /// tree when they change (a continuous-collision body's bounds reach along its motion);
+        /// setting both that way moves them twice a step, where once, with both known, ends the same.
+        /// </summary>
+        private void SetVelocities(Vector3 v, Vector3 w)
+        {
+            ref var data = ref Body.Data;
+            if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !Body.EnableCcd)
+            {
+                Body.Velocity = v;
+                Body.AngularVelocity = w;
+                return;
+            }
+            JVector jv = v, jw = w;
+            var changed = data.Velocity != jv || data.AngularVelocity != jw;
+            data.Velocity = jv;
+            data.AngularVelocity = jw;
+            if (changed)
+            {
+                var dt = _owner._broadphaseDt;
+                foreach (var shape in Body.Shapes) _owner._jw.DynamicTree.Update(shape, dt);
+            }
+            if (!MathHelper.CloseToZero(jv) || !MathHelper.CloseToZero(jw)) Body.SetActivationState(true);
         }
 
         private Vector3 ApplyInverseInertia(Vector3 worldVector)

@@ -85,6 +85,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         ShrinkPairSet(_jw);
+        _jw.BroadPhaseFilter = new TrackPairFilter(this);
         _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore) && MayHit(s);
         foreach (var o in world.Objects)
@@ -641,6 +642,34 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (shape.RigidBody != _staticBody || !_byShape.TryGetValue(shape, out var entry) || !entry.StaticMatrixValid) return true;
         return Obb.SegmentNear(entry.StaticObb, _rayOrigin, _rayDirection, _rayLength, RaySlabMargin);
+    }
+
+    /// <summary>
+    /// Turns away a track box and a body's shape that are plainly apart: the track box itself
+    /// (not its far larger bounds on sloped or turned track) against the shape's bounds, which
+    /// reach over the step's motion when it moves continuously. Such a pair can neither touch
+    /// nor be swept into, so the solver's exact tests would find nothing for it.
+    /// </summary>
+    private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        // Far above the solver's own touching tolerances (a tenth of a millimetre).
+        private const float Margin = 0.01f;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var track = owner._staticBody;
+            if (track is null) return true;
+            RigidBodyShape trackShape, other;
+            if (a.RigidBody == track) { trackShape = a; other = b; }
+            else if (b.RigidBody == track) { trackShape = b; other = a; }
+            else return true;
+            if (other.RigidBody == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            var bounds = other.WorldBoundingBox;
+            Vector3 min = bounds.Min, max = bounds.Max;
+            var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
+            return Obb.Overlaps(entry.StaticObb, around);
+        }
     }
 
     // ---- trigger volumes --------------------------------------------------------------

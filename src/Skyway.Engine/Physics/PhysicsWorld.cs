@@ -64,6 +64,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // The step the solver last swept its tree with (its own figure is not public): a body's bounds
     // reach as far along its motion as that step; 0.1 s, the solver's start, before any step.
     private float _broadphaseDt = 0.1f;
+    // The solver's step now (a sub-step when it splits steps): how far its sweeps look ahead.
+    private float _stepDt = 0.01f;
     private double _simulatedTime;
     private JBody? _staticBody;
 
@@ -463,6 +465,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
+        _stepDt = dt / _jw.SubstepCount;
         _jw.Step(dt, multiThread: false);
         _broadphaseDt = dt / _jw.SubstepCount;
         foreach (var b in _bodies) b.AfterStep();
@@ -645,10 +648,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>
-    /// Turns away a track box and a body's shape that are plainly apart: the track box itself
-    /// (not its far larger bounds on sloped or turned track) against the shape's bounds, which
-    /// reach over the step's motion when it moves continuously. Such a pair can neither touch
-    /// nor be swept into, so the solver's exact tests would find nothing for it.
+    /// Turns away a track box and a body's box that are plainly apart: the track box itself (not
+    /// its far larger bounds on sloped or turned track) against the body's box swept over the
+    /// step's motion (its move and the reach of its turn). Such a pair can neither touch nor be
+    /// swept into, so the solver's exact contact and sweep tests would find nothing for it.
     /// </summary>
     private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -664,11 +667,59 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (a.RigidBody == track) { trackShape = a; other = b; }
             else if (b.RigidBody == track) { trackShape = b; other = a; }
             else return true;
-            if (other.RigidBody == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            if (other.RigidBody is not { } body || body == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            if (other is TransformedShape { OriginalShape: BoxShape box } moved) return MaySweepInto(entry.StaticObb, moved, box, body);
             var bounds = other.WorldBoundingBox;
             Vector3 min = bounds.Min, max = bounds.Max;
             var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
             return Obb.Overlaps(entry.StaticObb, around);
+        }
+
+        /// <summary>
+        /// Separating axes of the track box and the body's box stretched along its move over a step
+        /// and grown by how far its turn can carry any corner (the solver sweeps no further).
+        /// </summary>
+        private bool MaySweepInto(in Obb trackBox, TransformedShape shape, BoxShape box, JBody body)
+        {
+            ref var data = ref body.Data;
+            var q = data.Orientation;
+            var t = shape.Transformation;
+            Vector3 ax = JVector.Transform(JVector.Transform(JVector.UnitX, t), q);
+            Vector3 ay = JVector.Transform(JVector.Transform(JVector.UnitY, t), q);
+            Vector3 az = JVector.Transform(JVector.Transform(JVector.UnitZ, t), q);
+            Vector3 offset = JVector.Transform(shape.Translation, q);
+            Vector3 half = box.Size * 0.5f;
+            Vector3 position = data.Position;
+            var center = position + offset;
+            var dt = owner._stepDt * 1.01f;
+            Vector3 velocity = data.Velocity;
+            Vector3 spin = data.AngularVelocity;
+            var move = velocity * dt;
+            var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
+            var d = trackBox.Center - center;
+
+            Span<Vector3> axes = stackalloc Vector3[15];
+            axes[0] = ax; axes[1] = ay; axes[2] = az;
+            axes[3] = trackBox.AxisX; axes[4] = trackBox.AxisY; axes[5] = trackBox.AxisZ;
+            var n = 6;
+            for (var i = 0; i < 3; i++)
+            for (var j = 3; j < 6; j++)
+            {
+                var c = Vector3.Cross(axes[i], axes[j]);
+                if (c.LengthSquared() > 1e-6f) axes[n++] = c;
+            }
+            for (var k = 0; k < n; k++)
+            {
+                var l = axes[k];
+                var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
+                var rb = trackBox.HalfExtents.X * MathF.Abs(Vector3.Dot(trackBox.AxisX, l)) + trackBox.HalfExtents.Y * MathF.Abs(Vector3.Dot(trackBox.AxisY, l))
+                         + trackBox.HalfExtents.Z * MathF.Abs(Vector3.Dot(trackBox.AxisZ, l));
+                var grow = reach * l.Length();
+                var m = Vector3.Dot(move, l);
+                var c = Vector3.Dot(d, l);
+                if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
+            }
+            return true;
         }
     }
 

@@ -22,11 +22,14 @@ public abstract class Collider : Component
     internal int PhysicsId;
     internal object? PhysicsHandle;
     internal bool Queued;
+    /// <summary>The physics entry of an earlier time switched on, kept for reuse.</summary>
+    internal object? SpareEntry;
 
     internal override void ResetAfterCopy()
     {
         PhysicsId = 0;
         PhysicsHandle = null;
+        SpareEntry = null;
         Queued = false;
     }
 

@@ -58,6 +58,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
     private bool _entriesRemoved;
     private readonly List<RigidBodyShape> _staticShapesGone = new();
+    // Entries taken out in this sync: handed back to their colliders at its end, for reuse.
+    private readonly List<ColliderEntry> _entriesGone = new();
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
@@ -194,6 +196,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var live = IsLive(rb) && rb.Object.GetComponent<RigidBody>() == rb && IsStillAttached(rb);
             if (live && rb.Handle is null) AddBody(rb);
             else if (!live && rb.Handle is not null) RemoveBody(rb.Handle);
+            else if (!live && rb.SpareHandle is { } spare && (rb.Object.IsDestroyed || !rb.IsAttached || !IsStillAttached(rb)))
+            {
+                // Gone for good: its parked solver body goes too.
+                rb.SpareHandle = null;
+                _jw.Remove(spare.Body);
+            }
             if (rb.IsAttached) MarkSubtree(rb.Object);
         }
         _dirtyBodies.Clear();
@@ -220,6 +228,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
             _staticShapesGone.Clear();
         }
+        // Out of every list now: a collider switched on again takes its entry (and shapes) back
+        // instead of making new ones. Those of destroyed colliders are let go.
+        foreach (var e in _entriesGone)
+            if (e.Collider.PhysicsHandle is null && e.Collider.IsAttached && !e.Collider.Object.IsDestroyed) e.Collider.SpareEntry = e;
+        _entriesGone.Clear();
     }
 
     private static bool IsStillAttached(Component c)
@@ -262,7 +275,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         if (entry is null)
         {
-            entry = new ColliderEntry((BoxCollider)c, kind, owner);
+            if (c.SpareEntry is ColliderEntry spare && spare.Box == c)
+            {
+                c.SpareEntry = null;
+                entry = spare;
+                entry.Reuse(kind, owner);
+            }
+            else entry = new ColliderEntry((BoxCollider)c, kind, owner);
             c.PhysicsHandle = entry;
             switch (kind)
             {
@@ -292,6 +311,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void RemoveEntry(ColliderEntry e)
     {
         e.Collider.PhysicsHandle = null;
+        _entriesGone.Add(e);
         switch (e.Kind)
         {
             case EntryKind.Static:
@@ -301,6 +321,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                     _byShape.Remove(shape);
                     _staticShapesGone.Add(shape);
                 }
+                // Kept (out of the solver) for the entry's reuse.
+                e.SpareStaticShape = e.StaticShape;
+                e.SpareStaticBox = e.StaticBox;
                 e.StaticShape = null;
                 e.StaticBox = null;
                 break;
@@ -329,8 +352,23 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void CreateStaticShape(ColliderEntry e)
     {
         var box = e.Box.WorldBox;
-        var inner = new BoxShape(ShapeSize(box.HalfExtents * 2f));
-        var shape = new TransformedShape(inner, box.Center, JMatrix.CreateFromQuaternion(RotationOf(box)));
+        BoxShape inner;
+        TransformedShape shape;
+        if (e.SpareStaticShape is { } spareShape && e.SpareStaticBox is { } spareBox)
+        {
+            (inner, shape) = (spareBox, spareShape);
+            e.SpareStaticShape = null;
+            e.SpareStaticBox = null;
+            var size = ShapeSize(box.HalfExtents * 2f);
+            if (inner.Size != size) inner.Size = size;
+            shape.Translation = box.Center;
+            shape.Transformation = JMatrix.CreateFromQuaternion(RotationOf(box));
+        }
+        else
+        {
+            inner = new BoxShape(ShapeSize(box.HalfExtents * 2f));
+            shape = new TransformedShape(inner, box.Center, JMatrix.CreateFromQuaternion(RotationOf(box)));
+        }
         StaticBody().AddShape(shape, MassInertiaUpdateMode.Preserve);
         // Track boxes stay put unless game code moves them: keep them out of the per-step
         // bounding box sweep (a moved one is updated by hand below).
@@ -373,16 +411,27 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void AddBody(RigidBody rb)
     {
-        var jb = _jw.CreateRigidBody();
-        jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
-        jb.Tag = rb;
-        var h = new BodyHandle(this, rb, jb);
+        BodyHandle h;
+        if (rb.SpareHandle is { } spare)
+        {
+            // Switched on again: its parked solver body comes back.
+            rb.SpareHandle = null;
+            h = spare;
+            h.Dead = false;
+        }
+        else
+        {
+            var jb = _jw.CreateRigidBody();
+            jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
+            jb.Tag = rb;
+            h = new BodyHandle(this, rb, jb);
+        }
         rb.Handle = h;
         _bodies.Add(h);
         h.ApplyFlags();
         h.PoseFromTransform();
-        jb.Velocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredVelocity;
-        jb.AngularVelocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredAngularVelocity;
+        h.Body.Velocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredVelocity;
+        h.Body.AngularVelocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredAngularVelocity;
         h.ShapesDirty = true;
     }
 
@@ -394,11 +443,19 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _scratchEntries.AddRange(h.Triggers);
         foreach (var e in _scratchEntries) { RemoveEntry(e); ColliderChanged(e.Collider); }
         _scratchEntries.Clear();
-        foreach (var s in h.Body.Shapes) _byShape.Remove(s);
-        _jw.Remove(h.Body);
+        for (var i = 0; i < h.Body.Shapes.Count; i++) _byShape.Remove(h.Body.Shapes[i]);
         _bodies.Remove(h);
         h.Component.Handle = null;
         h.Dead = true;
+        var rb = h.Component;
+        if (rb.IsAttached && !rb.Object.IsDestroyed && IsStillAttached(rb))
+        {
+            // Only switched off (a pooled crate): the solver body is parked, shapes off and
+            // still, for when the object is switched on again.
+            h.Park();
+            rb.SpareHandle = h;
+        }
+        else _jw.Remove(h.Body);
     }
 
     // ---- stepping ---------------------------------------------------------------------
@@ -853,10 +910,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public Collider Collider => Box;
         /// <summary>The collider's transform, held here so the per-step sweeps skip two hops to it.</summary>
         public readonly Transform T = box.Transform;
-        public readonly EntryKind Kind = kind;
-        public readonly BodyHandle? Owner = owner;
+        public EntryKind Kind = kind;
+        public BodyHandle? Owner = owner;
         public TransformedShape? StaticShape;
         public BoxShape? StaticBox;
+        // Shapes kept from an earlier life of the entry, out of the solver.
+        public TransformedShape? SpareStaticShape;
+        public BoxShape? SpareStaticBox;
+        /// <summary>The entry's shape on its body's solver body, made once and reused by rebuilds.</summary>
+        public TransformedShape? BodyShape;
+        public BoxShape? BodyBox;
         public Matrix4x4 StaticMatrix;
         /// <summary>The transform's <see cref="Transform.MatrixVersion"/> when <see cref="StaticMatrix"/> was last found current.</summary>
         public int StaticMatrixVersion;
@@ -872,6 +935,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         private bool _boxValid;
 
         public void InvalidateBox() => _boxValid = false;
+
+        /// <summary>Back in the physics world in a new role (the collider was switched off and on).</summary>
+        public void Reuse(EntryKind kind, BodyHandle? owner)
+        {
+            Kind = kind;
+            Owner = owner;
+            Removed = false;
+            StaticMatrixValid = false;
+            _stamp = 0;
+            _boxValid = false;
+        }
 
         /// <summary>The world box, worked out at most once per step and only when its object moved.</summary>
         public Obb WorldBox(long stamp)
@@ -953,6 +1027,26 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         public void MassChanged() => ApplyMass();
+
+        /// <summary>The solver body's shapes taken off one by one, the last first (nothing copied on the way).</summary>
+        private void ClearShapes()
+        {
+            for (var i = Body.Shapes.Count - 1; i >= 0; i--) Body.RemoveShape(Body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        /// <summary>Out of the simulation but kept: no shapes, not moving, moved by nothing.</summary>
+        public void Park()
+        {
+            ClearShapes();
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Body.MotionType = MotionType.Static;
+            Shapes.Clear();
+            Triggers.Clear();
+            ShapesDirty = false;
+            _written = false;
+            _drawn = false;
+        }
         public void ShapeChanged() => ShapesDirty = true;
 
         public void FlagsChanged() => ApplyFlags();
@@ -984,8 +1078,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             ShapesDirty = false;
             RestoreSimulatedPose();
-            foreach (var s in Body.Shapes) world._byShape.Remove(s);
-            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var i = 0; i < Body.Shapes.Count; i++) world._byShape.Remove(Body.Shapes[i]);
+            ClearShapes();
             var t = Component.Transform;
             var bodyPos = t.Position;
             var bodyRot = t.Rotation;
@@ -998,12 +1092,26 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 var box = e.Box.WorldBox;
                 var local = Vector3.Transform(box.Center - bodyPos, inv) - com;
                 var rel = Quaternion.Normalize(inv * RotationOf(box));
-                var shape = new TransformedShape(new BoxShape(ShapeSize(box.HalfExtents * 2f)), local,
-                    JMatrix.CreateFromQuaternion(rel));
+                var size = ShapeSize(box.HalfExtents * 2f);
+                TransformedShape shape;
+                if (e.BodyShape is { } kept && e.BodyBox is { } keptBox)
+                {
+                    // The shape came off with the clear above; put back as it is now.
+                    shape = kept;
+                    if (keptBox.Size != size) keptBox.Size = size;
+                    shape.Translation = local;
+                    shape.Transformation = JMatrix.CreateFromQuaternion(rel);
+                }
+                else
+                {
+                    e.BodyBox = new BoxShape(size);
+                    shape = e.BodyShape = new TransformedShape(e.BodyBox, local, JMatrix.CreateFromQuaternion(rel));
+                }
                 shapes.Add(shape);
                 world._byShape[shape] = e;
             }
-            if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // One at a time: the list handed over as an enumerable would box its enumerator.
+            for (var i = 0; i < shapes.Count; i++) Body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
             var any = shapes.Count > 0;
             shapes.Clear();
             Body.Friction = Math.Clamp(Component.Friction, 0f, 10f);

@@ -7,8 +7,10 @@ public sealed class checkpoint_Script : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == Tags.Player) RunLater(HideObjs, 1f);
+        if (other.Tag == Tags.Player) RunLater(_callHideObjs ??= HideObjs, 1f);
     }
+
+    private Action? _callHideObjs; // made once: scheduled again and again while driving
 
     private void HideObjs()
     {

@@ -48,7 +48,7 @@ public sealed class PickItemsController : Behaviour
                 Log("GameOVER?");
                 // Re-tagged so the finish cannot fire twice.
                 other.Object.Tag = Tags.Untagged;
-                RunLater(StuntComplete, 0.1f);
+                RunLater(_callStuntComplete ??= StuntComplete, 0.1f);
                 break;
             case Tags.Bloom:
                 gm?.bloomSound?.Play();
@@ -70,6 +70,8 @@ public sealed class PickItemsController : Behaviour
         if (detector is not null) detector.Enabled = false;
         Log("Time to turn off magt");
     }
+
+    private Action? _callStuntComplete; // made once: scheduled again and again while driving
 
     public void StuntComplete() => gm?.StuntComplete();
 

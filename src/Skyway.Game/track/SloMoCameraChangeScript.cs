@@ -26,7 +26,7 @@ public sealed class SloMoCameraChangeScript : Behaviour
         CarCam?.SetActive(false);
         DIS?.Click();
         _pending++;
-        RunLater(SloMoFalse, SlowSeconds);
+        RunLater(_callSloMoFalse ??= SloMoFalse, SlowSeconds);
     }
 
     protected override void OnDisabled()
@@ -35,6 +35,8 @@ public sealed class SloMoCameraChangeScript : Behaviour
         Cancel(nameof(SloMoFalse));
         while (_pending > 0) SloMoFalse();
     }
+
+    private Action? _callSloMoFalse; // made once: scheduled again and again while driving
 
     public void SloMoFalse()
     {

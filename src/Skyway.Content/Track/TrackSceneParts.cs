@@ -48,7 +48,8 @@ public static class TrackSceneParts
 
         var (fader, flash) = BuildFaders(world, carCamera.Object);
 
-        foreach (var car in gm.vehicles) TrackCarParts.Equip(car);
+        // One car of the line-up is driven: each is equipped when first copied, not all forty now.
+        foreach (var car in gm.vehicles) world.OnFirstCopy(car, TrackCarParts.Equip);
 
         var levels = GameLevels.All(options.LevelFolder);
         var segments = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);

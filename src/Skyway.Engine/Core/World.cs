@@ -159,6 +159,22 @@ public sealed class World : IDisposable
         return o;
     }
 
+    /// <summary>
+    /// Adds <paramref name="step"/> to what <paramref name="template"/> runs on its first copy (after
+    /// any build already waiting there): work for templates that may never be copied, such as
+    /// the cars of a line-up of which one is driven.
+    /// </summary>
+    public void OnFirstCopy(SceneObject template, Action<SceneObject> step)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is not a template.", nameof(template));
+        var before = template.LazyBuild;
+        template.LazyBuild = before is null ? step : t =>
+        {
+            before(t);
+            step(t);
+        };
+    }
+
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Instantiate(original, parent, (position, rotation));
 

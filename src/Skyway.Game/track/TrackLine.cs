@@ -139,6 +139,7 @@ public sealed class TrackLine : Component
             hi = Math.Min(n - 2, fromIndex + ahead);
         }
         var best = (Segment: lo, Distance: Stations[lo].Distance, SquaredGap: float.MaxValue);
+        var along = Chords();
         for (var i = lo; i <= hi; i++)
         {
             var a = Stations[i].Position;
@@ -149,8 +150,31 @@ public sealed class TrackLine : Component
             var d2 = Vector3.DistanceSquared(localPoint, a + ab * t);
             if (d2 < best.SquaredGap)
                 best = (i, Stations[i].Distance + (Stations[i + 1].Distance - Stations[i].Distance) * t, d2);
+            // The line runs no further from this station than its length so far, so the segments
+            // that end within (distance to here − best gap) of it are all further off than the best.
+            var room = Vector3.Distance(localPoint, a) - MathF.Sqrt(best.SquaredGap) - SkipSlack;
+            if (!(room > 0f)) continue;
+            var limit = along[i] + room;
+            while (i + 1 <= hi && along[i + 2] < limit) i++;
         }
         return best;
+    }
+
+    // Metres kept in hand when segments are skipped, far above the rounding of the gaps.
+    private const float SkipSlack = 0.05f;
+
+    private TrackStation[]? _chordsOf;
+    private double[] _chords = Array.Empty<double>();
+
+    /// <summary>Length of the line up to each station, straight station to station (worked out once per line).</summary>
+    private double[] Chords()
+    {
+        if (ReferenceEquals(_chordsOf, Stations)) return _chords;
+        var c = new double[Stations.Length];
+        for (var i = 1; i < c.Length; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
+        _chords = c;
+        _chordsOf = Stations;
+        return c;
     }
 }
 

@@ -1,9 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Skyway.Engine;
 
 /// <summary>
 /// Static renderers sharing a material look and a 128 m ground cell, merged into one mesh in
 /// world space (split only where 16-bit indices run out). Keeps its world triangles for ground
-/// ray casts (blob shadows).
+/// ray casts (blob shadows); the other vertex data is let go once it is on the GPU.
 /// </summary>
 internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDisposable
 {
@@ -37,7 +39,21 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         var normals = Normals;
         var uvs = Uvs;
         var colors = Colors;
-        var remap = new Dictionary<int, int>();
+        var vertices = 0;
+        var indices = 0;
+        foreach (var (r, _) in Members)
+            if (r.Mesh is { } counted)
+            {
+                vertices += counted.Positions.Count;
+                indices += counted.Indices.Count;
+            }
+        Positions.EnsureCapacity(vertices);
+        normals.EnsureCapacity(vertices);
+        uvs.EnsureCapacity(vertices);
+        colors.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+        // Where each of a mesh's vertices went in this batch (-1: not yet); an array, as lookups are most of a merge.
+        var remap = Array.Empty<int>();
         foreach (var (r, mask) in Members)
         {
             var mesh = r.Mesh;
@@ -45,38 +61,45 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             var m = r.Transform.WorldMatrix;
             var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
             var flip = m.GetDeterminant() < 0;
+            var positions = CollectionsMarshal.AsSpan(mesh.Positions);
+            var meshNormals = CollectionsMarshal.AsSpan(mesh.Normals);
+            var meshUvs = CollectionsMarshal.AsSpan(mesh.Uvs);
+            var meshColors = CollectionsMarshal.AsSpan(mesh.Colors);
+            var meshIndices = CollectionsMarshal.AsSpan(mesh.Indices);
+            if (remap.Length < positions.Length) remap = new int[positions.Length];
             for (var slot = 0; slot < mesh.SubMeshCount && slot < 32; slot++)
             {
                 if ((mask & (1u << slot)) == 0) continue;
                 var sub = mesh.GetSubMesh(slot);
-                remap.Clear();
+                remap.AsSpan(0, positions.Length).Fill(-1);
                 var end = sub.IndexStart + sub.IndexCount - sub.IndexCount % 3;
                 for (var i = sub.IndexStart; i < end; i += 3)
                 {
-                    var a = Map(mesh.Indices[i]);
-                    var b = Map(mesh.Indices[i + 1]);
-                    var c = Map(mesh.Indices[i + 2]);
+                    var a = Map(meshIndices[i], positions, meshNormals, meshUvs, meshColors);
+                    var b = Map(meshIndices[i + 1], positions, meshNormals, meshUvs, meshColors);
+                    var c = Map(meshIndices[i + 2], positions, meshNormals, meshUvs, meshColors);
                     Indices.Add(a);
                     Indices.Add(flip ? c : b);
                     Indices.Add(flip ? b : c);
                 }
-
-                int Map(int v)
-                {
-                    if (remap.TryGetValue(v, out var o)) return o;
-                    o = Positions.Count;
-                    Positions.Add(Vector3.Transform(mesh.Positions[v], m));
-                    var n = v < mesh.Normals.Count ? mesh.Normals[v] : Vector3.UnitY;
-                    var wn = Vector3.TransformNormal(n, nm);
-                    normals.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
-                    uvs.Add(v < mesh.Uvs.Count ? mesh.Uvs[v] : Vector2.Zero);
-                    colors.Add(v < mesh.Colors.Count ? mesh.Colors[v] : Color.White);
-                    remap[v] = o;
-                    return o;
-                }
             }
             r.MergedMeshVersion = mesh.Version;
             r.MergedMatrix = m;
+
+            int Map(int v, ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> ns, ReadOnlySpan<Vector2> us, ReadOnlySpan<Color> cs)
+            {
+                if ((uint)v >= (uint)p.Length) throw new ArgumentOutOfRangeException(nameof(v), $"Mesh index {v} is out of range ({p.Length} vertices).");
+                var o = remap[v];
+                if (o >= 0) return o;
+                o = Positions.Count;
+                Positions.Add(Vector3.Transform(p[v], m));
+                var wn = Vector3.TransformNormal(v < ns.Length ? ns[v] : Vector3.UnitY, nm);
+                normals.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
+                uvs.Add(v < us.Length ? us[v] : Vector2.Zero);
+                colors.Add(v < cs.Length ? cs[v] : Color.White);
+                remap[v] = o;
+                return o;
+            }
         }
         TriangleCount = Indices.Count / 3;
         if (Positions.Count > 0)
@@ -91,6 +114,16 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             Center = (Min + Max) / 2;
             Radius = Vector3.Distance(Min, Max) / 2;
             if (upload) Parts.AddRange(Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count));
+        }
+        if (upload)
+        {
+            // On the GPU now; the ground ray casts need only the positions and triangles.
+            normals.Clear();
+            uvs.Clear();
+            colors.Clear();
+            normals.TrimExcess();
+            uvs.TrimExcess();
+            colors.TrimExcess();
         }
         Dirty = false;
     }

@@ -164,16 +164,24 @@ public sealed class TrackLine : Component
     private const float SkipSlack = 0.05f;
 
     private TrackStation[]? _chordsOf;
+    private int _chordsVersion;
     private double[] _chords = Array.Empty<double>();
 
-    /// <summary>Length of the line up to each station, straight station to station (worked out once per line).</summary>
+    /// <summary>
+    /// Length of the line up to each station, straight station to station (worked out once per
+    /// line; a line that grows while driving keeps its buffer, so entries past the stations are stale).
+    /// </summary>
     private double[] Chords()
     {
-        if (ReferenceEquals(_chordsOf, Stations)) return _chords;
-        var c = new double[Stations.Length];
-        for (var i = 1; i < c.Length; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
+        // The version too: the stations array may be one the line had before, refilled.
+        if (ReferenceEquals(_chordsOf, Stations) && _chordsVersion == Version) return _chords;
+        var n = Stations.Length;
+        var c = _chords.Length >= n ? _chords : new double[n + n / 2];
+        if (n > 0) c[0] = 0;
+        for (var i = 1; i < n; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
         _chords = c;
         _chordsOf = Stations;
+        _chordsVersion = Version;
         return c;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -62,6 +63,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    // The step the solver last swept its tree with (its own figure is not public): a body's bounds
+    // reach as far along its motion as that step; 0.1 s, the solver's start, before any step.
+    private float _broadphaseDt = 0.1f;
+    // The solver's step now (a sub-step when it splits steps): how far its sweeps look ahead.
+    private float _stepDt = 0.01f;
     private double _simulatedTime;
     private JBody? _staticBody;
 
@@ -83,6 +89,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         ShrinkPairSet(_jw);
+        _jw.BroadPhaseFilter = new TrackPairFilter(this);
         _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore) && MayHit(s);
         foreach (var o in world.Objects)
@@ -218,7 +225,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         if (_staticShapesGone.Count > 0)
         {
-            _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
+            // One at a time: the bulk call builds a set of them each time (road taken away while driving).
+            for (var i = _staticShapesGone.Count - 1; i >= 0; i--) _staticBody!.RemoveShape(_staticShapesGone[i], MassInertiaUpdateMode.Preserve);
             _staticShapesGone.Clear();
         }
         // Out of every list now: a collider switched on again takes its entry (and shapes) back
@@ -515,7 +523,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
+        _stepDt = dt / _jw.SubstepCount;
         _jw.Step(dt, multiThread: false);
+        _broadphaseDt = dt / _jw.SubstepCount;
         foreach (var b in _bodies) b.AfterStep();
 
         _simulatedTime += dt;
@@ -556,11 +566,87 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _rayLength = maxDistance;
         var found = _jw.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
+        return ToHit(found, proxy, normal, lambda, origin, dir, out hit);
+    }
+
+    private bool ToHit(bool found, IDynamicTreeProxy? proxy, JVector normal, float lambda, Vector3 origin, Vector3 dir, out RaycastHit hit)
+    {
+        hit = default;
         if (!found || proxy is not Shape shape || !_byShape.TryGetValue(shape, out var entry)) return false;
         Vector3 n = normal;
         if (n.LengthSquared() < 1e-12f) n = -dir; // started inside the shape
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(n), lambda, entry.Collider);
         return true;
+    }
+
+    /// <summary>
+    /// Gathers into <paramref name="region"/> the colliders (not <paramref name="ignore"/>'s) whose
+    /// bounds reach into the box from <paramref name="min"/> to <paramref name="max"/>, so that several
+    /// short rays inside it (a car's wheel rays) are each tested against those few instead of walking
+    /// the whole tree. Good until the next physics step or change of colliders.
+    /// </summary>
+    public void Gather(RayRegion region, Vector3 min, Vector3 max, RigidBody? ignore = null)
+    {
+        SyncStructure();
+        region.Proxies.Clear();
+        region.Owner = this;
+        region.Step = StepCount;
+        region.Ignore = ignore?.Handle?.Body;
+        region.Min = min;
+        region.Max = max;
+        var sink = new ProxySink(region.Proxies);
+        _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> against the colliders gathered in <paramref name="region"/> (the ones it
+    /// ignores included): the same nearest hit, provided the ray stays inside the region. A ray
+    /// that leaves it, or a region gathered before this step, is cast the ordinary way.
+    /// </summary>
+    public bool Raycast(RayRegion region, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        var end = origin + dir * maxDistance;
+        if (region.Owner != this || region.Step != StepCount || _dirtyBodies.Count > 0 || _dirtyColliders.Count > 0
+            || !Inside(origin, region.Min, region.Max) || !Inside(end, region.Min, region.Max))
+            return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+        _rayOrigin = origin;
+        _rayDirection = dir;
+        _rayLength = maxDistance;
+        JVector o = origin, d = dir;
+        var best = maxDistance;
+        IDynamicTreeProxy? bestProxy = null;
+        JVector bestNormal = default;
+        var proxies = region.Proxies;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            var proxy = proxies[i];
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore || !MayHit(s)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out var lambda) || !(lambda < maxDistance)) continue;
+            // Two colliders on the ray (a seam between road boxes): which one the tree's walk
+            // settles on, equal or nearly equal distances included, is the tree's to say.
+            if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+            best = lambda;
+            bestProxy = proxy;
+            bestNormal = normal;
+        }
+        return ToHit(bestProxy is not null, bestProxy, bestNormal, best, origin, dir, out hit);
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    /// <summary>Colliders gathered for a batch of rays in one region (see <see cref="Gather"/>); made once, filled each step.</summary>
+    public sealed class RayRegion
+    {
+        internal readonly List<IDynamicTreeProxy> Proxies = new();
+        internal PhysicsWorld? Owner;
+        internal long Step = -1;
+        internal JBody? Ignore;
+        internal Vector3 Min, Max;
     }
 
     /// <summary>
@@ -619,6 +705,82 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return Obb.SegmentNear(entry.StaticObb, _rayOrigin, _rayDirection, _rayLength, RaySlabMargin);
     }
 
+    /// <summary>
+    /// Turns away a track box and a body's box that are plainly apart: the track box itself (not
+    /// its far larger bounds on sloped or turned track) against the body's box swept over the
+    /// step's motion (its move and the reach of its turn). Such a pair can neither touch nor be
+    /// swept into, so the solver's exact contact and sweep tests would find nothing for it.
+    /// </summary>
+    private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        // Far above the solver's own touching tolerances (a tenth of a millimetre).
+        private const float Margin = 0.01f;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var track = owner._staticBody;
+            if (track is null) return true;
+            RigidBodyShape trackShape, other;
+            if (a.RigidBody == track) { trackShape = a; other = b; }
+            else if (b.RigidBody == track) { trackShape = b; other = a; }
+            else return true;
+            if (other.RigidBody is not { } body || body == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            if (other is TransformedShape { OriginalShape: BoxShape box } moved) return MaySweepInto(entry.StaticObb, moved, box, body);
+            var bounds = other.WorldBoundingBox;
+            Vector3 min = bounds.Min, max = bounds.Max;
+            var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
+            return Obb.Overlaps(entry.StaticObb, around);
+        }
+
+        /// <summary>
+        /// Separating axes of the track box and the body's box stretched along its move over a step
+        /// and grown by how far its turn can carry any corner (the solver sweeps no further).
+        /// </summary>
+        private bool MaySweepInto(in Obb trackBox, TransformedShape shape, BoxShape box, JBody body)
+        {
+            ref var data = ref body.Data;
+            var q = data.Orientation;
+            var t = shape.Transformation;
+            Vector3 ax = JVector.Transform(JVector.Transform(JVector.UnitX, t), q);
+            Vector3 ay = JVector.Transform(JVector.Transform(JVector.UnitY, t), q);
+            Vector3 az = JVector.Transform(JVector.Transform(JVector.UnitZ, t), q);
+            Vector3 offset = JVector.Transform(shape.Translation, q);
+            Vector3 half = box.Size * 0.5f;
+            Vector3 position = data.Position;
+            var center = position + offset;
+            var dt = owner._stepDt * 1.01f;
+            Vector3 velocity = data.Velocity;
+            Vector3 spin = data.AngularVelocity;
+            var move = velocity * dt;
+            var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
+            var d = trackBox.Center - center;
+
+            Span<Vector3> axes = stackalloc Vector3[15];
+            axes[0] = ax; axes[1] = ay; axes[2] = az;
+            axes[3] = trackBox.AxisX; axes[4] = trackBox.AxisY; axes[5] = trackBox.AxisZ;
+            var n = 6;
+            for (var i = 0; i < 3; i++)
+            for (var j = 3; j < 6; j++)
+            {
+                var c = Vector3.Cross(axes[i], axes[j]);
+                if (c.LengthSquared() > 1e-6f) axes[n++] = c;
+            }
+            for (var k = 0; k < n; k++)
+            {
+                var l = axes[k];
+                var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
+                var rb = trackBox.HalfExtents.X * MathF.Abs(Vector3.Dot(trackBox.AxisX, l)) + trackBox.HalfExtents.Y * MathF.Abs(Vector3.Dot(trackBox.AxisY, l))
+                         + trackBox.HalfExtents.Z * MathF.Abs(Vector3.Dot(trackBox.AxisZ, l));
+                var grow = reach * l.Length();
+                var m = Vector3.Dot(move, l);
+                var c = Vector3.Dot(d, l);
+                if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
+            }
+            return true;
+        }
+    }
+
     // ---- trigger volumes --------------------------------------------------------------
 
     private void RunTriggers()
@@ -626,8 +788,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _boxStamp++;
         _seenThisStep.Clear();
         _nextPairs.Clear();
-        if (_triggers.Count > 0)
+        if (_triggers.Count > 0 && _bodies.Count > 0)
         {
+            _triggerBounds.Clear();
+            foreach (var t in _triggers)
+            {
+                t.RefreshBounds(_boxStamp);
+                _triggerBounds.Add(new Bounds(t.BoundsMin, t.BoundsMax));
+            }
             foreach (var body in _bodies)
             {
                 CollectPairs(body, body.Shapes);
@@ -656,6 +824,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    private readonly List<Bounds> _triggerBounds = new();
+
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max);
+
     private void CollectPairs(BodyHandle body, List<ColliderEntry> movers)
     {
         foreach (var m in movers)
@@ -664,13 +836,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var mb = m.WorldBox(_boxStamp);
             var mMin = m.BoundsMin;
             var mMax = m.BoundsMax;
-            foreach (var t in _triggers)
+            var bounds = CollectionsMarshal.AsSpan(_triggerBounds);
+            for (var i = 0; i < bounds.Length; i++)
             {
+                // Bounds first, from a packed copy: most triggers are far from most movers.
+                ref readonly var b = ref bounds[i];
+                if (b.Min.X > mMax.X || b.Max.X < mMin.X || b.Min.Y > mMax.Y || b.Max.Y < mMin.Y
+                    || b.Min.Z > mMax.Z || b.Max.Z < mMin.Z) continue;
+                var t = _triggers[i];
                 if (t == m || t.Owner == body) continue;
-                // Bounds first: most triggers are far from most movers.
-                t.WorldBox(_boxStamp);
-                if (t.BoundsMin.X > mMax.X || t.BoundsMax.X < mMin.X || t.BoundsMin.Y > mMax.Y || t.BoundsMax.Y < mMin.Y
-                    || t.BoundsMin.Z > mMax.Z || t.BoundsMax.Z < mMin.Z) continue;
                 if (!t.Collider.IsLive) continue;
                 var key = PairKey(m.Collider.PhysicsId, t.Collider.PhysicsId);
                 if (_seenThisStep.Contains(key)) continue;
@@ -777,27 +951,39 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         /// <summary>The world box, worked out at most once per step and only when its object moved.</summary>
         public Obb WorldBox(long stamp)
         {
-            if (_stamp == stamp) return _box;
-            _stamp = stamp;
-            // Most triggers never move: their matrix is not even re-read.
-            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return _box;
-            var m = T.WorldMatrix;
-            _boxVersion = T.MatrixVersion;
-            if (!_boxValid || m != _boxMatrix)
+            RefreshBounds(stamp);
+            if (_boxStale)
             {
-                _box = Box.WorldBox;
-                _boxMatrix = m;
-                _boxValid = true;
-                var reach = Vector3.Abs(_box.AxisX) * _box.HalfExtents.X + Vector3.Abs(_box.AxisY) * _box.HalfExtents.Y
-                            + Vector3.Abs(_box.AxisZ) * _box.HalfExtents.Z
-                            + new Vector3(0.01f); // never tighter than the box test's own tolerance
-                BoundsMin = _box.Center - reach;
-                BoundsMax = _box.Center + reach;
+                _box = Box.BoxIn(_boxMatrix);
+                _boxStale = false;
             }
             return _box;
         }
 
-        /// <summary>World bounds of the box last worked out by <see cref="WorldBox"/>.</summary>
+        /// <summary>
+        /// Brings <see cref="BoundsMin"/> and <see cref="BoundsMax"/> up to date (once per step,
+        /// only when the object moved); the box itself waits until <see cref="WorldBox"/> asks, as
+        /// most triggers that move (spinning coins) are far from every car.
+        /// </summary>
+        public void RefreshBounds(long stamp)
+        {
+            if (_stamp == stamp) return;
+            _stamp = stamp;
+            // Most triggers never move: their matrix is not even re-read.
+            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return;
+            var m = T.WorldMatrix;
+            _boxVersion = T.MatrixVersion;
+            if (_boxValid && m == _boxMatrix) return;
+            _boxMatrix = m;
+            _boxValid = true;
+            _boxStale = true;
+            // Never tighter than the box test's own tolerance.
+            Box.BoundsIn(m, 0.01f, out BoundsMin, out BoundsMax);
+        }
+
+        private bool _boxStale;
+
+        /// <summary>World bounds of the box as of the last <see cref="RefreshBounds"/>.</summary>
         public Vector3 BoundsMin, BoundsMax;
     }
 
@@ -1031,8 +1217,33 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
-            Body.Velocity = v;
-            Body.AngularVelocity = w;
+            SetVelocities(v, w);
+        }
+
+        /// <summary>
+        /// Both velocities at once. The solver's own setters each move the body's shapes in its
+        /// tree when they change (a continuous-collision body's bounds reach along its motion);
+        /// setting both that way moves them twice a step, where once, with both known, ends the same.
+        /// </summary>
+        private void SetVelocities(Vector3 v, Vector3 w)
+        {
+            ref var data = ref Body.Data;
+            if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !Body.EnableCcd)
+            {
+                Body.Velocity = v;
+                Body.AngularVelocity = w;
+                return;
+            }
+            JVector jv = v, jw = w;
+            var changed = data.Velocity != jv || data.AngularVelocity != jw;
+            data.Velocity = jv;
+            data.AngularVelocity = jw;
+            if (changed)
+            {
+                var dt = _owner._broadphaseDt;
+                foreach (var shape in Body.Shapes) _owner._jw.DynamicTree.Update(shape, dt);
+            }
+            if (!MathHelper.CloseToZero(jv) || !MathHelper.CloseToZero(jw)) Body.SetActivationState(true);
         }
 
         private Vector3 ApplyInverseInertia(Vector3 worldVector)

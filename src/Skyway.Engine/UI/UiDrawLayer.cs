@@ -680,8 +680,12 @@ public sealed class UiDrawLayer : IDrawLayer
         return s;
     }
 
-    private static Texture2D Upload(UiSpriteAtlas atlas) =>
-        Gpu.TextureCache.UploadRgba(atlas.Rgba, atlas.Width, atlas.Height, TextureFilter.Trilinear, TextureWrap.Clamp);
+    private static Texture2D Upload(UiSpriteAtlas atlas)
+    {
+        var texture = Gpu.TextureCache.UploadRgba(atlas.Rgba, atlas.Width, atlas.Height, TextureFilter.Trilinear, TextureWrap.Clamp);
+        atlas.ReleasePixels();
+        return texture;
+    }
 
     private void SetScissor(UiScreenRect? clip)
     {

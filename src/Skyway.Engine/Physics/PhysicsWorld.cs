@@ -377,6 +377,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.StaticBox = inner;
         _byShape[shape] = e;
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -392,6 +393,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.DynamicTree.Update(shape);
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -595,6 +597,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         region.Max = max;
         var sink = new ProxySink(region.Proxies);
         _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+        region.Entries.Clear();
+        foreach (var proxy in region.Proxies)
+            region.Entries.Add(proxy is RigidBodyShape s && s.RigidBody == _staticBody && _byShape.TryGetValue(s, out var e) && e.StaticMatrixValid ? e : null);
     }
 
     /// <summary>
@@ -620,11 +625,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         IDynamicTreeProxy? bestProxy = null;
         JVector bestNormal = default;
         var proxies = region.Proxies;
+        var entries = region.Entries;
+        ref var track = ref _staticBody!.Data;
         for (var i = 0; i < proxies.Count; i++)
         {
             var proxy = proxies[i];
-            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore || !MayHit(s)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda) || !(lambda < maxDistance)) continue;
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore) continue;
+            JVector normal;
+            float lambda;
+            if (entries[i] is { } entry)
+            {
+                if (!Obb.SegmentNear(entry.StaticObb, origin, dir, maxDistance, RaySlabMargin)) continue;
+                // The solver's own ray test of a shape on the track body, step for step.
+                var localDirection = JVector.ConjugatedTransform(in d, in track.Orientation);
+                var found = NarrowPhase.RayCast(in entry.StaticSupport, JVector.ConjugatedTransform(o - track.Position, in track.Orientation), in localDirection, out lambda, out normal);
+                JVector.Transform(in normal, in track.Orientation, out normal);
+                if (!found) continue;
+            }
+            else if (!MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            if (!(lambda < maxDistance)) continue;
             // Two colliders on the ray (a seam between road boxes): which one the tree's walk
             // settles on, equal or nearly equal distances included, is the tree's to say.
             if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
@@ -642,6 +661,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public sealed class RayRegion
     {
         internal readonly List<IDynamicTreeProxy> Proxies = new();
+        // The track entry of each proxy (null for a body's shape).
+        internal readonly List<ColliderEntry?> Entries = new();
         internal PhysicsWorld? Owner;
         internal long Step = -1;
         internal JBody? Ignore;
@@ -777,6 +798,56 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
             }
             return true;
+        }
+    }
+
+    /// <summary>
+    /// A track box's support function, the same arithmetic as the solver's transformed box shape
+    /// (so a ray test through it finds the very same hit), without the two virtual calls per
+    /// step of the solver's search.
+    /// </summary>
+    internal readonly struct TrackBoxSupport : ISupportMappable
+    {
+        private readonly JMatrix _turn;
+        private readonly JVector _offset;
+        private readonly JVector _half;
+        private readonly bool _identity;
+
+        public TrackBoxSupport(TransformedShape shape, BoxShape box)
+        {
+            _turn = shape.Transformation;
+            _offset = shape.Translation;
+            _half = box.Size * 0.5f;
+            // As the shape decides it: a rotation that is the identity within its tolerance is skipped.
+            var rest = _turn - JMatrix.Identity;
+            _identity = MathHelper.IsRotationMatrix(in _turn) && MathHelper.UnsafeIsZero(ref rest);
+        }
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            if (_identity)
+            {
+                Box(direction, out result);
+                result += _offset;
+                return;
+            }
+            JVector.TransposedTransform(in direction, in _turn, out var local);
+            Box(local, out var corner);
+            JVector.Transform(in corner, in _turn, out result);
+            result += _offset;
+        }
+
+        private void Box(in JVector direction, out JVector result)
+        {
+            result.X = (float)MathHelper.SignBit(direction.X) * _half.X;
+            result.Y = (float)MathHelper.SignBit(direction.Y) * _half.Y;
+            result.Z = (float)MathHelper.SignBit(direction.Z) * _half.Z;
+        }
+
+        public void GetCenter(out JVector point)
+        {
+            point = JVector.Zero;
+            point = JVector.Transform(in point, in _turn) + _offset;
         }
     }
 
@@ -925,6 +996,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public int StaticMatrixVersion;
         /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
         public Obb StaticObb;
+        /// <summary>The static box's support function for rays (valid with <see cref="StaticMatrixValid"/>).</summary>
+        public TrackBoxSupport StaticSupport;
         public bool StaticMatrixValid;
         public bool Removed;
         private long _stamp;

@@ -775,29 +775,29 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var move = velocity * dt;
             var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
             var d = trackBox.Center - center;
+            var th = trackBox.HalfExtents;
+            Vector3 bx = trackBox.AxisX, by = trackBox.AxisY, bz = trackBox.AxisZ;
 
-            Span<Vector3> axes = stackalloc Vector3[15];
-            axes[0] = ax; axes[1] = ay; axes[2] = az;
-            axes[3] = trackBox.AxisX; axes[4] = trackBox.AxisY; axes[5] = trackBox.AxisZ;
-            var n = 6;
-            for (var i = 0; i < 3; i++)
-            for (var j = 3; j < 6; j++)
+            // The boxes' own axes first: nearly every pair apart is told apart by one of them.
+            if (Apart(ax) || Apart(ay) || Apart(az) || Apart(bx) || Apart(by) || Apart(bz)) return false;
+            return !(Edge(ax, bx) || Edge(ax, by) || Edge(ax, bz) || Edge(ay, bx) || Edge(ay, by) || Edge(ay, bz)
+                     || Edge(az, bx) || Edge(az, by) || Edge(az, bz));
+
+            bool Edge(Vector3 u, Vector3 v)
             {
-                var c = Vector3.Cross(axes[i], axes[j]);
-                if (c.LengthSquared() > 1e-6f) axes[n++] = c;
+                var c = Vector3.Cross(u, v);
+                return c.LengthSquared() > 1e-6f && Apart(c);
             }
-            for (var k = 0; k < n; k++)
+
+            bool Apart(Vector3 l)
             {
-                var l = axes[k];
                 var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
-                var rb = trackBox.HalfExtents.X * MathF.Abs(Vector3.Dot(trackBox.AxisX, l)) + trackBox.HalfExtents.Y * MathF.Abs(Vector3.Dot(trackBox.AxisY, l))
-                         + trackBox.HalfExtents.Z * MathF.Abs(Vector3.Dot(trackBox.AxisZ, l));
+                var rb = th.X * MathF.Abs(Vector3.Dot(bx, l)) + th.Y * MathF.Abs(Vector3.Dot(by, l)) + th.Z * MathF.Abs(Vector3.Dot(bz, l));
                 var grow = reach * l.Length();
                 var m = Vector3.Dot(move, l);
                 var c = Vector3.Dot(d, l);
-                if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
+                return c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow;
             }
-            return true;
         }
     }
 

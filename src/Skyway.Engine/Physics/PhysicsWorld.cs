@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<BodyHandle> _bodies = new();
     private readonly List<ColliderEntry> _statics = new();
+    // Track boxes whose transform went stale since the last step (see StaticWatch).
+    private readonly List<ColliderEntry> _movedStatics = new();
+    private long _nextStaticOrder;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Pair> _pairs = new();
@@ -287,7 +290,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 case EntryKind.Static:
                     CreateStaticShape(entry);
+                    entry.Order = _nextStaticOrder++;
                     _statics.Add(entry);
+                    StaticWatch.Add(this, entry);
                     break;
                 case EntryKind.BodyShape:
                     owner!.Shapes.Add(entry);
@@ -302,7 +307,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         else
         {
             // Same role: the size or centre may have changed.
-            if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
+            if (kind == EntryKind.Static)
+            {
+                entry.StaticMatrixValid = false;
+                QueueStatic(entry);
+            }
             else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
             entry.InvalidateBox();
         }
@@ -326,6 +335,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 e.SpareStaticBox = e.StaticBox;
                 e.StaticShape = null;
                 e.StaticBox = null;
+                StaticWatch.Remove(e);
                 break;
             case EntryKind.BodyShape:
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
@@ -513,14 +523,22 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
-        foreach (var e in _statics)
+        if (_movedStatics.Count > 0)
         {
-            // Most track boxes never move: their matrix is not even re-read.
-            var t = e.T;
-            if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
-            var m = t.WorldMatrix;
-            if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
-            else e.StaticMatrixVersion = t.MatrixVersion;
+            // Only track boxes whose transform went stale (or whose box changed) are looked at,
+            // in the order they were made, as when every one of them was.
+            _movedStatics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var e in _movedStatics)
+            {
+                e.MoveQueued = false;
+                if (e.Removed) continue;
+                var t = e.T;
+                if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
+                var m = t.WorldMatrix;
+                if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+                else e.StaticMatrixVersion = t.MatrixVersion;
+            }
+            _movedStatics.Clear();
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
@@ -626,7 +644,6 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         JVector bestNormal = default;
         var proxies = region.Proxies;
         var entries = region.Entries;
-        ref var track = ref _staticBody!.Data;
         for (var i = 0; i < proxies.Count; i++)
         {
             var proxy = proxies[i];
@@ -636,6 +653,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (entries[i] is { } entry)
             {
                 if (!Obb.SegmentNear(entry.StaticObb, origin, dir, maxDistance, RaySlabMargin)) continue;
+                ref var track = ref _staticBody!.Data;
                 // The solver's own ray test of a shape on the track body, step for step.
                 var localDirection = JVector.ConjugatedTransform(in d, in track.Orientation);
                 var found = NarrowPhase.RayCast(in entry.StaticSupport, JVector.ConjugatedTransform(o - track.Position, in track.Orientation), in localDirection, out lambda, out normal);
@@ -973,6 +991,41 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     // ---- bookkeeping types ------------------------------------------------------------
 
+    private void QueueStatic(ColliderEntry e)
+    {
+        if (e.MoveQueued) return;
+        e.MoveQueued = true;
+        _movedStatics.Add(e);
+    }
+
+    /// <summary>Queues the track boxes on one transform for a look at the next step when it goes stale.</summary>
+    private sealed class StaticWatch(PhysicsWorld owner) : TransformWatch
+    {
+        private readonly List<ColliderEntry> _entries = new();
+
+        internal override void Moved()
+        {
+            foreach (var e in _entries) owner.QueueStatic(e);
+        }
+
+        public static void Add(PhysicsWorld owner, ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w)
+            {
+                w = new StaticWatch(owner);
+                e.T.Watch = w;
+            }
+            w._entries.Add(e);
+        }
+
+        public static void Remove(ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w) return;
+            w._entries.Remove(e);
+            if (w._entries.Count == 0) e.T.Watch = null;
+        }
+    }
+
     internal enum EntryKind { None, Static, BodyShape, Trigger }
 
     internal sealed class ColliderEntry(BoxCollider box, EntryKind kind, BodyHandle? owner)
@@ -1000,6 +1053,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public TrackBoxSupport StaticSupport;
         public bool StaticMatrixValid;
         public bool Removed;
+        /// <summary>A track box's place among them, in the order they were made.</summary>
+        public long Order;
+        public bool MoveQueued;
         private long _stamp;
         private Obb _box;
 

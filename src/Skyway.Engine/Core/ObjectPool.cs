@@ -2,14 +2,18 @@ namespace Skyway.Engine;
 
 /// <summary>
 /// Copies of templates kept for reuse, so things spawned again and again while driving (dropped
-/// crates) do not build a new tree each time. A copy handed back is switched off and waits,
-/// inactive, for the next <see cref="Take"/>; one taken again is put where it is asked for,
-/// its body at rest, and switched on, so its behaviours see it enabled as if new.
+/// crates, free-mode road) do not build a new tree each time. A copy handed back is switched
+/// off and put back the way a new copy starts (see <see cref="TemplateRefresher"/>); taken
+/// again it is placed where it is asked for, its body at rest, and switched on, so its
+/// behaviours run from their start as a new copy's do. A copy that can no longer be put back
+/// (a part of it was destroyed) is destroyed instead.
 /// </summary>
 public sealed class ObjectPool
 {
     private readonly World _world;
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _free = new(ReferenceEqualityComparer.Instance);
+    // Each copy's pairing with its template, kept so it can be put back without a search.
+    private readonly Dictionary<SceneObject, Dictionary<object, object>> _maps = new(ReferenceEqualityComparer.Instance);
 
     internal ObjectPool(World world) => _world = world;
 
@@ -22,10 +26,8 @@ public sealed class ObjectPool
         var stack = StackOf(template);
         while (stack.Count < count)
         {
-            var copy = _world.Instantiate(template);
-            copy.PoolTemplate = template;
-            copy.SetActive(false);
-            stack.Push(copy);
+            // Made switched off: none of its behaviours runs before it is taken.
+            stack.Push(Make(template, template.Transform.Position, template.Transform.Rotation, switchedOff: true));
         }
     }
 
@@ -42,20 +44,36 @@ public sealed class ObjectPool
             o.SetActive(true);
             return o;
         }
-        var copy = _world.Instantiate(template, position, rotation);
-        copy.PoolTemplate = template;
-        return copy;
+        return Make(template, position, rotation, switchedOff: false);
     }
 
-    /// <summary>Switches a copy made by <see cref="Take"/> off and keeps it; false (and nothing done) for any other object.</summary>
+    /// <summary>
+    /// Switches a copy made by <see cref="Take"/> off and keeps it for the next take; false (and
+    /// nothing done) for any other object.
+    /// </summary>
     public bool Return(SceneObject o)
     {
         if (o.PoolTemplate is not { } template || o.IsDestroyed || o.DestroyPending) return false;
         var stack = StackOf(template);
         if (!o.ActiveSelf && stack.Contains(o)) return true;
         o.SetActive(false);
+        if (!_maps.TryGetValue(o, out var map) || !TemplateRefresher.Refresh(o, map))
+        {
+            _maps.Remove(o);
+            _world.Destroy(o);
+            return true;
+        }
         stack.Push(o);
         return true;
+    }
+
+    private SceneObject Make(SceneObject template, Vector3 position, Quaternion rotation, bool switchedOff)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = _world.InstantiateMapped(template, position, rotation, map, switchedOff);
+        copy.PoolTemplate = template;
+        _maps[copy] = map;
+        return copy;
     }
 
     /// <summary>Lets go of copies destroyed with their scene, and of templates gone.</summary>
@@ -71,6 +89,10 @@ public sealed class ObjectPool
             foreach (var o in kept) stack.Push(o);
         }
         if (gone is not null) foreach (var t in gone) _free.Remove(t);
+        List<SceneObject>? dead = null;
+        foreach (var copy in _maps.Keys)
+            if (copy.IsDestroyed) (dead ??= new()).Add(copy);
+        if (dead is not null) foreach (var c in dead) _maps.Remove(c);
     }
 
     private Stack<SceneObject> StackOf(SceneObject template)

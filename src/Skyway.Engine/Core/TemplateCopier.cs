@@ -19,9 +19,11 @@ internal static class TemplateCopier
 
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
-    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent)
+    /// <param name="map">Filled with every object, transform and component of the original and its copy, when given.</param>
+    /// <param name="switchedOff">The copy's root starts switched off: nothing of its lifecycle runs until it is switched on.</param>
+    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent, Dictionary<object, object>? map = null, bool switchedOff = false)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(SceneObject Src, SceneObject Dst)>();
         var root = CopyTree(world, original, parent, map, copies);
         foreach (var (src, dst) in copies)
@@ -44,6 +46,7 @@ internal static class TemplateCopier
         // Activation last: when-created calls see a complete, remapped tree.
         root.SetActiveInHierarchyRaw(false);
         foreach (var (_, dst) in copies) dst.SetActiveInHierarchyRaw(false);
+        if (switchedOff) root.SetActiveSelfRaw(false);
         root.RefreshActive();
         return root;
     }

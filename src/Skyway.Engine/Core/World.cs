@@ -181,7 +181,8 @@ public sealed class World : IDisposable
     /// <summary>Deep copy: references inside the tree point at the copies, outside references stay.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Instantiate(original, parent, null);
 
-    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose,
+        Dictionary<object, object>? map = null, bool switchedOff = false)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"'{original.Name}' was destroyed and cannot be copied.");
         using (Lifecycle.Hold())
@@ -191,11 +192,16 @@ public sealed class World : IDisposable
                 original.LazyBuild = null;
                 build(original);
             }
-            var copy = TemplateCopier.Copy(this, original, parent);
+            var copy = TemplateCopier.Copy(this, original, parent, map, switchedOff);
             if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
             return copy;
         }
     }
+
+    /// <summary>A copy whose pairing with the original (objects, transforms, components) is kept in <paramref name="map"/>.</summary>
+    internal SceneObject InstantiateMapped(SceneObject original, Vector3 position, Quaternion rotation, Dictionary<object, object> map,
+        bool switchedOff) =>
+        Instantiate(original, null, (position, rotation), map, switchedOff);
 
     internal SceneObject NewObjectForCopy(string name, SceneObject? parent)
     {

@@ -228,7 +228,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         if (_staticShapesGone.Count > 0)
         {
-            _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
+            // One at a time: the bulk call builds a set of them each time (road taken away while driving).
+            for (var i = _staticShapesGone.Count - 1; i >= 0; i--) _staticBody!.RemoveShape(_staticShapesGone[i], MassInertiaUpdateMode.Preserve);
             _staticShapesGone.Clear();
         }
         // Out of every list now: a collider switched on again takes its entry (and shapes) back

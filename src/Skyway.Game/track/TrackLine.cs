@@ -71,6 +71,18 @@ public sealed class TrackLine : Component
 
     public float Length => Stations.Length == 0 ? 0f : Stations[^1].Distance;
 
+    /// <summary>Goes up each time <see cref="Replace"/> puts in new stations: a follower that planned on the line plans again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The line's stations and pieces replaced at once (the arrays may be ones this line had before).</summary>
+    public void Replace(TrackStation[] stations, float[] pieceStarts, string[] pieceNames)
+    {
+        Stations = stations;
+        PieceStarts = pieceStarts;
+        PieceNames = pieceNames;
+        Version++;
+    }
+
     /// <summary>Index of the last station at or before <paramref name="distance"/>.</summary>
     public int IndexAt(float distance)
     {
@@ -157,16 +169,24 @@ public sealed class TrackLine : Component
     private const float SkipSlack = 0.05f;
 
     private TrackStation[]? _chordsOf;
+    private int _chordsVersion;
     private double[] _chords = Array.Empty<double>();
 
-    /// <summary>Length of the line up to each station, straight station to station (worked out once per line).</summary>
+    /// <summary>
+    /// Length of the line up to each station, straight station to station (worked out once per
+    /// line; a line that grows while driving keeps its buffer, so entries past the stations are stale).
+    /// </summary>
     private double[] Chords()
     {
-        if (ReferenceEquals(_chordsOf, Stations)) return _chords;
-        var c = new double[Stations.Length];
-        for (var i = 1; i < c.Length; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
+        // The version too: the stations array may be one the line had before, refilled.
+        if (ReferenceEquals(_chordsOf, Stations) && _chordsVersion == Version) return _chords;
+        var n = Stations.Length;
+        var c = _chords.Length >= n ? _chords : new double[n + n / 2];
+        if (n > 0) c[0] = 0;
+        for (var i = 1; i < n; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
         _chords = c;
         _chordsOf = Stations;
+        _chordsVersion = Version;
         return c;
     }
 }

@@ -32,7 +32,8 @@ public class ObjectPoolTests
         var again = w.Pool.Take(template, new Vector3(20, 3, 0), Quaternion.Identity);
         Assert.Same(first, again);
         Assert.True(again.ActiveInHierarchy);
-        Assert.Equal(2, again.GetComponent<EnableCounter>()!.Times);
+        // As a new copy: its fields as the template has them, enabled once since.
+        Assert.Equal(1, again.GetComponent<EnableCounter>()!.Times);
         Assert.Equal(Vector3.Zero, again.GetComponent<RigidBody>()!.Velocity);
         Run(w, 0.05f);
         Assert.True(again.GetComponent<RigidBody>()!.Velocity.Y > -1f, "falls from rest, not at the speed it went back with");
@@ -78,6 +79,7 @@ public class ObjectPoolTests
         var copies = w.Objects.Where(o => o.Name.StartsWith("Crate", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.False(c.ActiveInHierarchy));
+        Assert.All(copies, c => Assert.Equal(0, c.GetComponent<EnableCounter>()!.Times)); // made switched off: nothing of them ran
         Run(w, 2f);
         Assert.Equal(3, w.Pool.Waiting(template)); // nothing ran on them
         Assert.Equal(0, w.Physics.BodyCount);
@@ -138,6 +140,74 @@ public class ObjectPoolTests
         Assert.Equal(0, allocated);
         Assert.True(w.Pool.Waiting(template) > 0);
         Assert.True(w.Objects.Count(o => o.Name.StartsWith("Crate", StringComparison.Ordinal)) <= 5, "crates are reused, not made");
+    }
+
+    [Fact]
+    public void A_copy_taken_again_starts_as_a_new_copy_does()
+    {
+        using var w = NewWorld();
+        var template = w.CreateTemplate("Road");
+        var coin = w.CreateObject("Coin", template);
+        coin.Transform.LocalPosition = new Vector3(0, 1, 5);
+        coin.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+        coin.AddComponent<TriggerLog>();
+        var hidden = w.CreateObject("Sign", template);
+        hidden.SetActive(false);
+        template.AddComponent<RoadState>(r => { r.Parts.Add(coin); r.Coin = coin.Transform; r.Speed = 3f; });
+
+        var first = w.Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Run(w, 0.05f);
+        var state = first.GetComponent<RoadState>()!;
+        Assert.Equal((1, 1, 1), (state.Creates, state.Enables, state.FirstRuns));
+        // Played: a coin taken and moved, the sign shown, the fields changed.
+        var firstCoin = first.FindChild("Coin")!;
+        firstCoin.Transform.LocalPosition = new Vector3(9, 9, 9);
+        firstCoin.SetActive(false);
+        first.FindChild("Sign")!.SetActive(true);
+        state.Speed = 40f;
+        state.Parts.Add(first);
+        state.Coin = null;
+        state.Hits = 7;
+        w.Pool.Return(first);
+        Run(w, 0.05f);
+
+        var again = w.Pool.Take(template, new Vector3(100, 0, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Run(w, 0.05f);
+        Assert.Same(state, again.GetComponent<RoadState>());
+        // Its fields back to the template's (the counts too), then its lifecycle run again from the start.
+        Assert.Equal((1, 1, 1), (state.Creates, state.Enables, state.FirstRuns));
+        Assert.Equal((3f, 0), (state.Speed, state.Hits));
+        Assert.Equal([firstCoin], state.Parts); // the copy's own parts, in its own list
+        Assert.Same(firstCoin.Transform, state.Coin);
+        Assert.True(firstCoin.ActiveInHierarchy);
+        Assert.False(again.FindChild("Sign")!.ActiveSelf);
+        Assert.Equal(new Vector3(100, 1, 5), firstCoin.Transform.Position);
+        // Its trigger is back in physics where the coin now is.
+        var (_, body) = DynamicBox(w, "Car", new Vector3(100, 1, 5));
+        body.UseGravity = false;
+        Run(w, 0.05f);
+        Assert.Equal(["enter:Car"], firstCoin.GetComponent<TriggerLog>()!.Events);
+
+        // A copy with a part destroyed cannot be put back: it is destroyed, and the next take makes a new one.
+        w.Destroy(firstCoin);
+        Run(w, 0.02f);
+        Assert.True(w.Pool.Return(again));
+        Run(w, 0.02f);
+        Assert.True(again.IsDestroyed);
+        Assert.NotSame(again, w.Pool.Take(template, Vector3.Zero, Quaternion.Identity));
+    }
+
+    private sealed class RoadState : Behaviour
+    {
+        public readonly List<SceneObject> Parts = new();
+        public Transform? Coin;
+        public float Speed;
+        public int Hits, Creates, Enables, FirstRuns;
+        protected override void OnCreated() => Creates++;
+        protected override void OnEnabled() => Enables++;
+        protected override void OnFirstRun() => FirstRuns++;
+        protected internal override void OnTriggerEntered(Collider other) => Hits++;
     }
 
     private sealed class EnableCounter : Behaviour

@@ -661,7 +661,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 JVector.Transform(in normal, in track.Orientation, out normal);
                 if (!found) continue;
             }
-            else if (!MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            else
+            {
+                // Another body's shape: its bounds first, as most of the time the ray passes it by.
+                var b = s.WorldBoundingBox;
+                Vector3 min = b.Min, max = b.Max;
+                var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f);
+                if (!Obb.SegmentNear(around, origin, dir, maxDistance, RaySlabMargin) || !MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            }
             if (!(lambda < maxDistance)) continue;
             // Two colliders on the ray (a seam between road boxes): which one the tree's walk
             // settles on, equal or nearly equal distances included, is the tree's to say.

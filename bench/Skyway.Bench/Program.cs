@@ -218,8 +218,10 @@ namespace Skyway.Bench
             }
         }
 
+        // Not while the game is frozen (an advert break at a gate): the car is not driving then.
         private static bool Driving(World world) =>
-            GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
+            world.Time.TimeScale > 0f
+            && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
             && gm.World == world;
 
         /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>

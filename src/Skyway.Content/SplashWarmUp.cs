@@ -46,7 +46,7 @@ public static class SplashWarmUp
                     // Only speed is lost: the real loads make everything again.
                     log.Line($"Warm-up during the splash stopped: {e.Message}");
                 }
-                // The build's garbage (music is made as floats, then kept as 16-bit) is given back now, not held for the whole run.
+                // The build's garbage (music is made as floats, then kept a byte a sample) is given back now, not held for the whole run.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             });
         }

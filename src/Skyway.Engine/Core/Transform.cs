@@ -186,12 +186,26 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Watch?.Moved();
         foreach (var c in _children) c.MarkDirty();
     }
 
     internal void ForceDirty()
     {
         _dirty = true;
+        Watch?.Moved();
         foreach (var c in _children) c.ForceDirty();
     }
+
+    /// <summary>
+    /// Told whenever the world matrix may have changed (it goes stale), so a system holding many
+    /// transforms that seldom move (the physics world's track boxes) need not look at them all.
+    /// </summary>
+    internal TransformWatch? Watch;
+}
+
+/// <summary>Hears that a transform's world matrix may have changed (see <see cref="Transform.Watch"/>).</summary>
+internal abstract class TransformWatch
+{
+    internal abstract void Moved();
 }

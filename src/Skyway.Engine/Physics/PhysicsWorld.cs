@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<BodyHandle> _bodies = new();
     private readonly List<ColliderEntry> _statics = new();
+    // Track boxes whose transform went stale since the last step (see StaticWatch).
+    private readonly List<ColliderEntry> _movedStatics = new();
+    private long _nextStaticOrder;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Pair> _pairs = new();
@@ -330,7 +333,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 case EntryKind.Static:
                     CreateStaticShape(entry);
+                    entry.Order = _nextStaticOrder++;
                     _statics.Add(entry);
+                    StaticWatch.Add(this, entry);
                     break;
                 case EntryKind.BodyShape:
                     owner!.Shapes.Add(entry);
@@ -345,7 +350,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         else
         {
             // Same role: the size or centre may have changed.
-            if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
+            if (kind == EntryKind.Static)
+            {
+                entry.StaticMatrixValid = false;
+                QueueStatic(entry);
+            }
             else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
             entry.InvalidateBox();
         }
@@ -369,6 +378,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 e.SpareStaticBox = e.StaticBox;
                 e.StaticShape = null;
                 e.StaticBox = null;
+                StaticWatch.Remove(e);
                 break;
             case EntryKind.BodyShape:
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
@@ -420,6 +430,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.StaticBox = inner;
         _byShape[shape] = e;
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -435,6 +446,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.DynamicTree.Update(shape);
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -554,14 +566,22 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
-        foreach (var e in _statics)
+        if (_movedStatics.Count > 0)
         {
-            // Most track boxes never move: their matrix is not even re-read.
-            var t = e.T;
-            if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
-            var m = t.WorldMatrix;
-            if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
-            else e.StaticMatrixVersion = t.MatrixVersion;
+            // Only track boxes whose transform went stale (or whose box changed) are looked at,
+            // in the order they were made, as when every one of them was.
+            _movedStatics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var e in _movedStatics)
+            {
+                e.MoveQueued = false;
+                if (e.Removed) continue;
+                var t = e.T;
+                if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
+                var m = t.WorldMatrix;
+                if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+                else e.StaticMatrixVersion = t.MatrixVersion;
+            }
+            _movedStatics.Clear();
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
@@ -638,6 +658,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         region.Max = max;
         var sink = new ProxySink(region.Proxies);
         _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+        region.Entries.Clear();
+        foreach (var proxy in region.Proxies)
+            region.Entries.Add(proxy is RigidBodyShape s && s.RigidBody == _staticBody && _byShape.TryGetValue(s, out var e) && e.StaticMatrixValid ? e : null);
     }
 
     /// <summary>
@@ -663,11 +686,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         IDynamicTreeProxy? bestProxy = null;
         JVector bestNormal = default;
         var proxies = region.Proxies;
+        var entries = region.Entries;
         for (var i = 0; i < proxies.Count; i++)
         {
             var proxy = proxies[i];
-            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore || !MayHit(s)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda) || !(lambda < maxDistance)) continue;
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore) continue;
+            JVector normal;
+            float lambda;
+            if (entries[i] is { } entry)
+            {
+                if (!Obb.SegmentNear(entry.StaticObb, origin, dir, maxDistance, RaySlabMargin)) continue;
+                ref var track = ref _staticBody!.Data;
+                // The solver's own ray test of a shape on the track body, step for step.
+                var localDirection = JVector.ConjugatedTransform(in d, in track.Orientation);
+                var found = NarrowPhase.RayCast(in entry.StaticSupport, JVector.ConjugatedTransform(o - track.Position, in track.Orientation), in localDirection, out lambda, out normal);
+                JVector.Transform(in normal, in track.Orientation, out normal);
+                if (!found) continue;
+            }
+            else if (!MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            if (!(lambda < maxDistance)) continue;
             // Two colliders on the ray (a seam between road boxes): which one the tree's walk
             // settles on, equal or nearly equal distances included, is the tree's to say.
             if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
@@ -685,6 +722,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public sealed class RayRegion
     {
         internal readonly List<IDynamicTreeProxy> Proxies = new();
+        // The track entry of each proxy (null for a body's shape).
+        internal readonly List<ColliderEntry?> Entries = new();
         internal PhysicsWorld? Owner;
         internal long Step = -1;
         internal JBody? Ignore;
@@ -797,29 +836,79 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var move = velocity * dt;
             var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
             var d = trackBox.Center - center;
+            var th = trackBox.HalfExtents;
+            Vector3 bx = trackBox.AxisX, by = trackBox.AxisY, bz = trackBox.AxisZ;
 
-            Span<Vector3> axes = stackalloc Vector3[15];
-            axes[0] = ax; axes[1] = ay; axes[2] = az;
-            axes[3] = trackBox.AxisX; axes[4] = trackBox.AxisY; axes[5] = trackBox.AxisZ;
-            var n = 6;
-            for (var i = 0; i < 3; i++)
-            for (var j = 3; j < 6; j++)
+            // The boxes' own axes first: nearly every pair apart is told apart by one of them.
+            if (Apart(ax) || Apart(ay) || Apart(az) || Apart(bx) || Apart(by) || Apart(bz)) return false;
+            return !(Edge(ax, bx) || Edge(ax, by) || Edge(ax, bz) || Edge(ay, bx) || Edge(ay, by) || Edge(ay, bz)
+                     || Edge(az, bx) || Edge(az, by) || Edge(az, bz));
+
+            bool Edge(Vector3 u, Vector3 v)
             {
-                var c = Vector3.Cross(axes[i], axes[j]);
-                if (c.LengthSquared() > 1e-6f) axes[n++] = c;
+                var c = Vector3.Cross(u, v);
+                return c.LengthSquared() > 1e-6f && Apart(c);
             }
-            for (var k = 0; k < n; k++)
+
+            bool Apart(Vector3 l)
             {
-                var l = axes[k];
                 var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
-                var rb = trackBox.HalfExtents.X * MathF.Abs(Vector3.Dot(trackBox.AxisX, l)) + trackBox.HalfExtents.Y * MathF.Abs(Vector3.Dot(trackBox.AxisY, l))
-                         + trackBox.HalfExtents.Z * MathF.Abs(Vector3.Dot(trackBox.AxisZ, l));
+                var rb = th.X * MathF.Abs(Vector3.Dot(bx, l)) + th.Y * MathF.Abs(Vector3.Dot(by, l)) + th.Z * MathF.Abs(Vector3.Dot(bz, l));
                 var grow = reach * l.Length();
                 var m = Vector3.Dot(move, l);
                 var c = Vector3.Dot(d, l);
-                if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
+                return c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow;
             }
-            return true;
+        }
+    }
+
+    /// <summary>
+    /// A track box's support function, the same arithmetic as the solver's transformed box shape
+    /// (so a ray test through it finds the very same hit), without the two virtual calls per
+    /// step of the solver's search.
+    /// </summary>
+    internal readonly struct TrackBoxSupport : ISupportMappable
+    {
+        private readonly JMatrix _turn;
+        private readonly JVector _offset;
+        private readonly JVector _half;
+        private readonly bool _identity;
+
+        public TrackBoxSupport(TransformedShape shape, BoxShape box)
+        {
+            _turn = shape.Transformation;
+            _offset = shape.Translation;
+            _half = box.Size * 0.5f;
+            // As the shape decides it: a rotation that is the identity within its tolerance is skipped.
+            var rest = _turn - JMatrix.Identity;
+            _identity = MathHelper.IsRotationMatrix(in _turn) && MathHelper.UnsafeIsZero(ref rest);
+        }
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            if (_identity)
+            {
+                Box(direction, out result);
+                result += _offset;
+                return;
+            }
+            JVector.TransposedTransform(in direction, in _turn, out var local);
+            Box(local, out var corner);
+            JVector.Transform(in corner, in _turn, out result);
+            result += _offset;
+        }
+
+        private void Box(in JVector direction, out JVector result)
+        {
+            result.X = (float)MathHelper.SignBit(direction.X) * _half.X;
+            result.Y = (float)MathHelper.SignBit(direction.Y) * _half.Y;
+            result.Z = (float)MathHelper.SignBit(direction.Z) * _half.Z;
+        }
+
+        public void GetCenter(out JVector point)
+        {
+            point = JVector.Zero;
+            point = JVector.Transform(in point, in _turn) + _offset;
         }
     }
 
@@ -945,6 +1034,41 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     // ---- bookkeeping types ------------------------------------------------------------
 
+    private void QueueStatic(ColliderEntry e)
+    {
+        if (e.MoveQueued) return;
+        e.MoveQueued = true;
+        _movedStatics.Add(e);
+    }
+
+    /// <summary>Queues the track boxes on one transform for a look at the next step when it goes stale.</summary>
+    private sealed class StaticWatch(PhysicsWorld owner) : TransformWatch
+    {
+        private readonly List<ColliderEntry> _entries = new();
+
+        internal override void Moved()
+        {
+            foreach (var e in _entries) owner.QueueStatic(e);
+        }
+
+        public static void Add(PhysicsWorld owner, ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w)
+            {
+                w = new StaticWatch(owner);
+                e.T.Watch = w;
+            }
+            w._entries.Add(e);
+        }
+
+        public static void Remove(ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w) return;
+            w._entries.Remove(e);
+            if (w._entries.Count == 0) e.T.Watch = null;
+        }
+    }
+
     internal enum EntryKind { None, Static, BodyShape, Trigger }
 
     internal sealed class ColliderEntry(BoxCollider box, EntryKind kind, BodyHandle? owner)
@@ -968,8 +1092,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public int StaticMatrixVersion;
         /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
         public Obb StaticObb;
+        /// <summary>The static box's support function for rays (valid with <see cref="StaticMatrixValid"/>).</summary>
+        public TrackBoxSupport StaticSupport;
         public bool StaticMatrixValid;
         public bool Removed;
+        /// <summary>A track box's place among them, in the order they were made.</summary>
+        public long Order;
+        public bool MoveQueued;
         private long _stamp;
         private Obb _box;
 

@@ -8,14 +8,24 @@ namespace Skyway.Engine;
 /// a few metres, so none of their behaviours run — with probes for what a level draws besides
 /// (a see-through and a two-sided surface, a blob shadow, soft and additive particles), under
 /// <see cref="Sky"/>, through a camera drawn each way a level's cameras draw: with edge
-/// smoothing and every image effect, with edge smoothing alone, with the effects alone, and
-/// plain. Then it takes itself down, its own object with it.
+/// smoothing and each image effect in turn (one at a time: two together would make the
+/// targets only a chain of effects needs), with edge smoothing alone, without it through an
+/// effect, and plain. Then it takes itself down, its own object with it.
 /// Headless, nothing is drawn and it is merely a few frames long.
 /// </summary>
 public sealed class WarmUpStage : Behaviour
 {
-    /// <summary>How each frame of the stage is drawn: edge smoothing, image effects.</summary>
-    public static readonly (bool Msaa, bool Effects)[] Ways = [(true, true), (true, false), (false, true), (false, false)];
+    /// <summary>How each frame of the stage is drawn: edge smoothing, and the image effect (0 bloom, 1 motion blur, 2 blur, 3 grayscale; -1 none).</summary>
+    public static readonly (bool Msaa, int Effect)[] Ways = [(true, 0), (true, 1), (true, 2), (true, 3), (true, -1), (false, 0), (false, -1)];
+
+    /// <summary>
+    /// The ways drawn at a graphics quality: where edge smoothing is on, effects without it are
+    /// left out (no camera of the game draws so there; it would make the scene target a depth buffer).
+    /// </summary>
+    public static (bool Msaa, int Effect)[] WaysAt(int quality) =>
+        Ways.Where(w => w.Msaa || w.Effect < 0 || !RenderSettings.UsesMsaa(quality)).ToArray();
+
+    private (bool Msaa, int Effect)[] _ways = Ways;
     /// <summary>Metres the largest side of each look is shrunk to.</summary>
     public const float LookSize = 3f;
 
@@ -45,7 +55,7 @@ public sealed class WarmUpStage : Behaviour
             Show();
             return;
         }
-        if (++_shown < Ways.Length) DrawNext(_camera!, Ways[_shown]);
+        if (++_shown < _ways.Length) DrawNext(_camera!, _ways[_shown]);
         else TakeDown();
     }
 
@@ -65,7 +75,8 @@ public sealed class WarmUpStage : Behaviour
         eye.Transform.LocalPosition = new Vector3(0f, 3f, -11f);
         eye.Transform.LookAt(_root.Transform.Position + new Vector3(0f, 0.5f, 0f));
         _camera = eye.AddComponent<Camera>(c => { c.Depth = float.MinValue; c.FarClip = 200f; });
-        DrawNext(_camera, Ways[0]);
+        _ways = WaysAt(World.Render.Quality);
+        DrawNext(_camera, _ways[0]);
 
         var looks = Looks?.Invoke() ?? [];
         var x = -LookSize * (looks.Count - 1) / 2f;
@@ -81,11 +92,12 @@ public sealed class WarmUpStage : Behaviour
         Probes(particles);
     }
 
-    private static void DrawNext(Camera c, (bool Msaa, bool Effects) way)
+    private static void DrawNext(Camera c, (bool Msaa, int Effect) way)
     {
         c.AllowMsaa = way.Msaa;
         c.AllowHdr = way.Msaa;
-        foreach (var e in new[] { c.Bloom, c.Grayscale, c.Blur, c.MotionBlur }) e.Enabled = way.Effects;
+        ImageEffect[] effects = [c.Bloom, c.MotionBlur, c.Blur, c.Grayscale];
+        for (var i = 0; i < effects.Length; i++) effects[i].Enabled = i == way.Effect;
     }
 
     // The look's renderers under one holder, scaled so its bounds fit LookSize and centred at x.

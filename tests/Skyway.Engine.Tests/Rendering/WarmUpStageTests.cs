@@ -46,12 +46,15 @@ public sealed class WarmUpStageTests : IDisposable
         Assert.False(look.IsDestroyed);
 
         ready = true;
-        var ways = new List<(bool Msaa, bool Bloom, bool Blur)>();
-        for (var i = 0; i < WarmUpStage.Ways.Length; i++)
+        var ways = new List<(bool Msaa, int Effect)>();
+        var expected = WarmUpStage.WaysAt(_world.Render.Quality);
+        for (var i = 0; i < expected.Length; i++)
         {
             _world.Step(1f / 60f);
             var cam = Renderer3DPick()!;
-            ways.Add((cam.AllowMsaa, cam.Bloom.Enabled, cam.Blur.Enabled));
+            ImageEffect[] effects = [cam.Bloom, cam.MotionBlur, cam.Blur, cam.Grayscale];
+            Assert.True(effects.Count(e => e.Enabled) <= 1);
+            ways.Add((cam.AllowMsaa, Array.FindIndex(effects, e => e.Enabled)));
             Assert.Same(levelSky, _world.Render.Skybox);
             if (i == 0)
             {
@@ -69,7 +72,10 @@ public sealed class WarmUpStageTests : IDisposable
                 Assert.True(_world.Registry.Shadows.Count > 0);
             }
         }
-        Assert.Equal(WarmUpStage.Ways.Select(w => (w.Msaa, w.Effects, w.Effects)), ways);
+        Assert.Equal(expected, ways);
+        // Every effect is drawn once, with and without edge smoothing both met.
+        Assert.Equal([-1, 0, 1, 2, 3], ways.Select(w => w.Effect).Distinct().Order());
+        Assert.Equal([false, true], ways.Select(w => w.Msaa).Distinct().Order());
 
         _world.Step(1f / 60f);
         _world.Step(1f / 60f);
@@ -77,6 +83,20 @@ public sealed class WarmUpStageTests : IDisposable
         Assert.Null(Renderer3DPick());
         Assert.Same(menuSky, _world.Render.Skybox);
         Assert.DoesNotContain(_world.Objects, o => o.Name is "WarmUpStage" or "Holder" or "Road");
+    }
+
+    [Theory]
+    [InlineData(0, 7)]
+    [InlineData(1, 7)]
+    [InlineData(2, 6)]
+    [InlineData(4, 6)]
+    public void Every_effect_is_drawn_at_every_quality_and_effects_without_edge_smoothing_only_where_it_is_off(int quality, int frames)
+    {
+        var ways = WarmUpStage.WaysAt(quality);
+        Assert.Equal(frames, ways.Length);
+        Assert.Equal([0, 1, 2, 3], ways.Where(w => w.Effect >= 0).Select(w => w.Effect).Distinct().Order());
+        Assert.Contains((false, -1), ways);
+        Assert.Equal(!RenderSettings.UsesMsaa(quality), ways.Any(w => !w.Msaa && w.Effect >= 0));
     }
 
     [Fact]

@@ -1065,7 +1065,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (e.T.Watch is not StaticWatch w) return;
             w._entries.Remove(e);
-            if (w._entries.Count == 0) e.T.Watch = null;
+            // An emptied watch stays on a transform still in the world: a box switched off and on
+            // again (pooled road) takes it back instead of making a new one.
+            if (w._entries.Count == 0 && (e.Box.Object.IsDestroyed || !e.Box.IsAttached)) e.T.Watch = null;
         }
     }
 

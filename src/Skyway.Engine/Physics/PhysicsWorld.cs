@@ -239,6 +239,48 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _entriesGone.Clear();
     }
 
+    /// <summary>
+    /// Makes the solver bodies, entries and shapes of a switched-off tree now (a copy waiting in
+    /// the pool), parked, so that switching it on later builds nothing.
+    /// </summary>
+    internal void Prepare(SceneObject o)
+    {
+        foreach (var c in o.RawComponents)
+        {
+            switch (c)
+            {
+                case RigidBody rb when rb.Handle is null && rb.SpareHandle is null:
+                {
+                    var jb = _jw.CreateRigidBody();
+                    jb.Damping = (0f, 0f);
+                    jb.Tag = rb;
+                    var h = new BodyHandle(this, rb, jb) { Dead = true };
+                    h.Park();
+                    rb.SpareHandle = h;
+                    break;
+                }
+                case BoxCollider box when box.PhysicsHandle is null && box.SpareEntry is null:
+                {
+                    var e = new ColliderEntry(box, EntryKind.None, null) { Removed = true };
+                    var size = ShapeSize(Vector3.Max(box.Size, new Vector3(1e-3f)));
+                    if (box.AttachedBody is null)
+                    {
+                        e.SpareStaticBox = new BoxShape(size);
+                        e.SpareStaticShape = new TransformedShape(e.SpareStaticBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    else
+                    {
+                        e.BodyBox = new BoxShape(size);
+                        e.BodyShape = new TransformedShape(e.BodyBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    box.SpareEntry = e;
+                    break;
+                }
+            }
+        }
+        foreach (var child in o.Transform.ChildList) Prepare(child.Object);
+    }
+
     private static bool IsStillAttached(Component c)
     {
         foreach (var x in c.Object.RawComponents)
@@ -1045,7 +1087,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (e.T.Watch is not StaticWatch w) return;
             w._entries.Remove(e);
-            if (w._entries.Count == 0) e.T.Watch = null;
+            // An emptied watch stays on a transform still in the world: a box switched off and on
+            // again (pooled road) takes it back instead of making a new one.
+            if (w._entries.Count == 0 && (e.Box.Object.IsDestroyed || !e.Box.IsAttached)) e.T.Watch = null;
         }
     }
 

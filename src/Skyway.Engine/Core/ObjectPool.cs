@@ -26,8 +26,10 @@ public sealed class ObjectPool
         var stack = StackOf(template);
         while (stack.Count < count)
         {
-            // Made switched off: none of its behaviours runs before it is taken.
-            stack.Push(Make(template, template.Transform.Position, template.Transform.Rotation, switchedOff: true));
+            // Made switched off: none of its behaviours runs before it is taken; its physics is made now too.
+            var copy = Make(template, template.Transform.Position, template.Transform.Rotation, switchedOff: true);
+            PhysicsWorld.Find(_world)?.Prepare(copy);
+            stack.Push(copy);
         }
     }
 

@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<BodyHandle> _bodies = new();
     private readonly List<ColliderEntry> _statics = new();
+    // Track boxes whose transform went stale since the last step (see StaticWatch).
+    private readonly List<ColliderEntry> _movedStatics = new();
+    private long _nextStaticOrder;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Pair> _pairs = new();
@@ -236,6 +239,48 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _entriesGone.Clear();
     }
 
+    /// <summary>
+    /// Makes the solver bodies, entries and shapes of a switched-off tree now (a copy waiting in
+    /// the pool), parked, so that switching it on later builds nothing.
+    /// </summary>
+    internal void Prepare(SceneObject o)
+    {
+        foreach (var c in o.RawComponents)
+        {
+            switch (c)
+            {
+                case RigidBody rb when rb.Handle is null && rb.SpareHandle is null:
+                {
+                    var jb = _jw.CreateRigidBody();
+                    jb.Damping = (0f, 0f);
+                    jb.Tag = rb;
+                    var h = new BodyHandle(this, rb, jb) { Dead = true };
+                    h.Park();
+                    rb.SpareHandle = h;
+                    break;
+                }
+                case BoxCollider box when box.PhysicsHandle is null && box.SpareEntry is null:
+                {
+                    var e = new ColliderEntry(box, EntryKind.None, null) { Removed = true };
+                    var size = ShapeSize(Vector3.Max(box.Size, new Vector3(1e-3f)));
+                    if (box.AttachedBody is null)
+                    {
+                        e.SpareStaticBox = new BoxShape(size);
+                        e.SpareStaticShape = new TransformedShape(e.SpareStaticBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    else
+                    {
+                        e.BodyBox = new BoxShape(size);
+                        e.BodyShape = new TransformedShape(e.BodyBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    box.SpareEntry = e;
+                    break;
+                }
+            }
+        }
+        foreach (var child in o.Transform.ChildList) Prepare(child.Object);
+    }
+
     private static bool IsStillAttached(Component c)
     {
         foreach (var x in c.Object.RawComponents)
@@ -288,7 +333,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 case EntryKind.Static:
                     CreateStaticShape(entry);
+                    entry.Order = _nextStaticOrder++;
                     _statics.Add(entry);
+                    StaticWatch.Add(this, entry);
                     break;
                 case EntryKind.BodyShape:
                     owner!.Shapes.Add(entry);
@@ -303,7 +350,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         else
         {
             // Same role: the size or centre may have changed.
-            if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
+            if (kind == EntryKind.Static)
+            {
+                entry.StaticMatrixValid = false;
+                QueueStatic(entry);
+            }
             else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
             entry.InvalidateBox();
         }
@@ -327,6 +378,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 e.SpareStaticBox = e.StaticBox;
                 e.StaticShape = null;
                 e.StaticBox = null;
+                StaticWatch.Remove(e);
                 break;
             case EntryKind.BodyShape:
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
@@ -378,6 +430,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.StaticBox = inner;
         _byShape[shape] = e;
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -393,6 +446,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.DynamicTree.Update(shape);
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -512,14 +566,22 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
-        foreach (var e in _statics)
+        if (_movedStatics.Count > 0)
         {
-            // Most track boxes never move: their matrix is not even re-read.
-            var t = e.T;
-            if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
-            var m = t.WorldMatrix;
-            if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
-            else e.StaticMatrixVersion = t.MatrixVersion;
+            // Only track boxes whose transform went stale (or whose box changed) are looked at,
+            // in the order they were made, as when every one of them was.
+            _movedStatics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var e in _movedStatics)
+            {
+                e.MoveQueued = false;
+                if (e.Removed) continue;
+                var t = e.T;
+                if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
+                var m = t.WorldMatrix;
+                if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+                else e.StaticMatrixVersion = t.MatrixVersion;
+            }
+            _movedStatics.Clear();
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
@@ -596,6 +658,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         region.Max = max;
         var sink = new ProxySink(region.Proxies);
         _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+        region.Entries.Clear();
+        foreach (var proxy in region.Proxies)
+            region.Entries.Add(proxy is RigidBodyShape s && s.RigidBody == _staticBody && _byShape.TryGetValue(s, out var e) && e.StaticMatrixValid ? e : null);
     }
 
     /// <summary>
@@ -621,11 +686,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         IDynamicTreeProxy? bestProxy = null;
         JVector bestNormal = default;
         var proxies = region.Proxies;
+        var entries = region.Entries;
         for (var i = 0; i < proxies.Count; i++)
         {
             var proxy = proxies[i];
-            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore || !MayHit(s)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda) || !(lambda < maxDistance)) continue;
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore) continue;
+            JVector normal;
+            float lambda;
+            if (entries[i] is { } entry)
+            {
+                if (!Obb.SegmentNear(entry.StaticObb, origin, dir, maxDistance, RaySlabMargin)) continue;
+                ref var track = ref _staticBody!.Data;
+                // The solver's own ray test of a shape on the track body, step for step.
+                var localDirection = JVector.ConjugatedTransform(in d, in track.Orientation);
+                var found = NarrowPhase.RayCast(in entry.StaticSupport, JVector.ConjugatedTransform(o - track.Position, in track.Orientation), in localDirection, out lambda, out normal);
+                JVector.Transform(in normal, in track.Orientation, out normal);
+                if (!found) continue;
+            }
+            else
+            {
+                // Another body's shape: its bounds first, as most of the time the ray passes it by.
+                var b = s.WorldBoundingBox;
+                Vector3 min = b.Min, max = b.Max;
+                var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f);
+                if (!Obb.SegmentNear(around, origin, dir, maxDistance, RaySlabMargin) || !MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            }
+            if (!(lambda < maxDistance)) continue;
             // Two colliders on the ray (a seam between road boxes): which one the tree's walk
             // settles on, equal or nearly equal distances included, is the tree's to say.
             if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
@@ -643,6 +729,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public sealed class RayRegion
     {
         internal readonly List<IDynamicTreeProxy> Proxies = new();
+        // The track entry of each proxy (null for a body's shape).
+        internal readonly List<ColliderEntry?> Entries = new();
         internal PhysicsWorld? Owner;
         internal long Step = -1;
         internal JBody? Ignore;
@@ -706,10 +794,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>
-    /// Turns away a track box and a body's box that are plainly apart: the track box itself (not
-    /// its far larger bounds on sloped or turned track) against the body's box swept over the
-    /// step's motion (its move and the reach of its turn). Such a pair can neither touch nor be
-    /// swept into, so the solver's exact contact and sweep tests would find nothing for it.
+    /// Turns away pairs of boxes that are plainly apart before the solver's contact and
+    /// continuous-collision tests: a track box (the box itself, not its far larger bounds on
+    /// sloped or turned track) or a body's box, each swept over the step (its move, and the
+    /// reach of its turn), tested by separating axes. Such a pair can neither touch nor be swept
+    /// into, so the solver's exact tests would find nothing for it.
     /// </summary>
     private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -719,65 +808,129 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB || bodyA == bodyB) return true;
             var track = owner._staticBody;
-            if (track is null) return true;
-            RigidBodyShape trackShape, other;
-            if (a.RigidBody == track) { trackShape = a; other = b; }
-            else if (b.RigidBody == track) { trackShape = b; other = a; }
-            else return true;
-            if (other.RigidBody is not { } body || body == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
-            if (other is TransformedShape { OriginalShape: BoxShape box } moved) return MaySweepInto(entry.StaticObb, moved, box, body);
+            var dt = owner._stepDt * 1.01f;
+            if (bodyA != track && bodyB != track)
+                return !(Swept(a, bodyA, dt, out var sa) && Swept(b, bodyB, dt, out var sb)) || !Apart(sa, sb);
+            var (trackShape, other, body) = bodyA == track ? (a, b, bodyB) : (b, a, bodyA);
+            if (!owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            var still = new SweptBox(entry.StaticObb);
+            if (Swept(other, body, dt, out var moving)) return !Apart(still, moving);
             var bounds = other.WorldBoundingBox;
             Vector3 min = bounds.Min, max = bounds.Max;
             var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
             return Obb.Overlaps(entry.StaticObb, around);
         }
 
-        /// <summary>
-        /// Separating axes of the track box and the body's box stretched along its move over a step
-        /// and grown by how far its turn can carry any corner (the solver sweeps no further).
-        /// </summary>
-        private bool MaySweepInto(in Obb trackBox, TransformedShape shape, BoxShape box, JBody body)
+        /// <summary>A body's box as it lies now, with its move over the step and how far its turn can carry any corner.</summary>
+        private static bool Swept(RigidBodyShape shape, JBody body, float dt, out SweptBox swept)
         {
+            swept = default;
+            if (shape is not TransformedShape { OriginalShape: BoxShape box } moved) return false;
             ref var data = ref body.Data;
             var q = data.Orientation;
-            var t = shape.Transformation;
-            Vector3 ax = JVector.Transform(JVector.Transform(JVector.UnitX, t), q);
-            Vector3 ay = JVector.Transform(JVector.Transform(JVector.UnitY, t), q);
-            Vector3 az = JVector.Transform(JVector.Transform(JVector.UnitZ, t), q);
-            Vector3 offset = JVector.Transform(shape.Translation, q);
+            var t = moved.Transformation;
+            Vector3 offset = JVector.Transform(moved.Translation, q);
             Vector3 half = box.Size * 0.5f;
             Vector3 position = data.Position;
-            var center = position + offset;
-            var dt = owner._stepDt * 1.01f;
             Vector3 velocity = data.Velocity;
             Vector3 spin = data.AngularVelocity;
-            var move = velocity * dt;
-            var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
-            var d = trackBox.Center - center;
+            swept = new SweptBox(position + offset,
+                JVector.Transform(JVector.Transform(JVector.UnitX, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitY, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitZ, t), q),
+                half, velocity * dt, (offset.Length() + half.Length()) * spin.Length() * dt);
+            return true;
+        }
 
-            Span<Vector3> axes = stackalloc Vector3[15];
-            axes[0] = ax; axes[1] = ay; axes[2] = az;
-            axes[3] = trackBox.AxisX; axes[4] = trackBox.AxisY; axes[5] = trackBox.AxisZ;
-            var n = 6;
-            for (var i = 0; i < 3; i++)
-            for (var j = 3; j < 6; j++)
+        /// <summary>
+        /// Separating axes of two swept boxes: b's box stretched along its move relative to a's,
+        /// both grown by their reach and the margin.
+        /// </summary>
+        private static bool Apart(in SweptBox a, in SweptBox b)
+        {
+            var d = b.Center - a.Center;
+            var move = b.Move - a.Move;
+            var reach = a.Reach + b.Reach + Margin;
+            var sa = a;
+            var sb = b;
+            // The boxes' own axes first: nearly every pair apart is told apart by one of them.
+            if (Gap(sa.X) || Gap(sa.Y) || Gap(sa.Z) || Gap(sb.X) || Gap(sb.Y) || Gap(sb.Z)) return true;
+            return Edge(sa.X, sb.X) || Edge(sa.X, sb.Y) || Edge(sa.X, sb.Z) || Edge(sa.Y, sb.X) || Edge(sa.Y, sb.Y) || Edge(sa.Y, sb.Z)
+                   || Edge(sa.Z, sb.X) || Edge(sa.Z, sb.Y) || Edge(sa.Z, sb.Z);
+
+            bool Edge(Vector3 u, Vector3 v)
             {
-                var c = Vector3.Cross(axes[i], axes[j]);
-                if (c.LengthSquared() > 1e-6f) axes[n++] = c;
+                var c = Vector3.Cross(u, v);
+                return c.LengthSquared() > 1e-6f && Gap(c);
             }
-            for (var k = 0; k < n; k++)
+
+            bool Gap(Vector3 l)
             {
-                var l = axes[k];
-                var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
-                var rb = trackBox.HalfExtents.X * MathF.Abs(Vector3.Dot(trackBox.AxisX, l)) + trackBox.HalfExtents.Y * MathF.Abs(Vector3.Dot(trackBox.AxisY, l))
-                         + trackBox.HalfExtents.Z * MathF.Abs(Vector3.Dot(trackBox.AxisZ, l));
+                var ra = sa.Half.X * MathF.Abs(Vector3.Dot(sa.X, l)) + sa.Half.Y * MathF.Abs(Vector3.Dot(sa.Y, l)) + sa.Half.Z * MathF.Abs(Vector3.Dot(sa.Z, l));
+                var rb = sb.Half.X * MathF.Abs(Vector3.Dot(sb.X, l)) + sb.Half.Y * MathF.Abs(Vector3.Dot(sb.Y, l)) + sb.Half.Z * MathF.Abs(Vector3.Dot(sb.Z, l));
                 var grow = reach * l.Length();
                 var m = Vector3.Dot(move, l);
                 var c = Vector3.Dot(d, l);
-                if (c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow) return false;
+                return c + MathF.Min(0f, m) - rb > ra + grow || c + MathF.Max(0f, m) + rb < -ra - grow;
             }
-            return true;
+        }
+    }
+
+    /// <summary>A box with unit axes X, Y, Z and half extents, its move over a step and the reach of its turn.</summary>
+    private readonly record struct SweptBox(Vector3 Center, Vector3 X, Vector3 Y, Vector3 Z, Vector3 Half, Vector3 Move, float Reach)
+    {
+        public SweptBox(in Obb box) : this(box.Center, box.AxisX, box.AxisY, box.AxisZ, box.HalfExtents, Vector3.Zero, 0f) { }
+    }
+
+    /// <summary>
+    /// A track box's support function, the same arithmetic as the solver's transformed box shape
+    /// (so a ray test through it finds the very same hit), without the two virtual calls per
+    /// step of the solver's search.
+    /// </summary>
+    internal readonly struct TrackBoxSupport : ISupportMappable
+    {
+        private readonly JMatrix _turn;
+        private readonly JVector _offset;
+        private readonly JVector _half;
+        private readonly bool _identity;
+
+        public TrackBoxSupport(TransformedShape shape, BoxShape box)
+        {
+            _turn = shape.Transformation;
+            _offset = shape.Translation;
+            _half = box.Size * 0.5f;
+            // As the shape decides it: a rotation that is the identity within its tolerance is skipped.
+            var rest = _turn - JMatrix.Identity;
+            _identity = MathHelper.IsRotationMatrix(in _turn) && MathHelper.UnsafeIsZero(ref rest);
+        }
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            if (_identity)
+            {
+                Box(direction, out result);
+                result += _offset;
+                return;
+            }
+            JVector.TransposedTransform(in direction, in _turn, out var local);
+            Box(local, out var corner);
+            JVector.Transform(in corner, in _turn, out result);
+            result += _offset;
+        }
+
+        private void Box(in JVector direction, out JVector result)
+        {
+            result.X = (float)MathHelper.SignBit(direction.X) * _half.X;
+            result.Y = (float)MathHelper.SignBit(direction.Y) * _half.Y;
+            result.Z = (float)MathHelper.SignBit(direction.Z) * _half.Z;
+        }
+
+        public void GetCenter(out JVector point)
+        {
+            point = JVector.Zero;
+            point = JVector.Transform(in point, in _turn) + _offset;
         }
     }
 
@@ -903,6 +1056,43 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     // ---- bookkeeping types ------------------------------------------------------------
 
+    private void QueueStatic(ColliderEntry e)
+    {
+        if (e.MoveQueued) return;
+        e.MoveQueued = true;
+        _movedStatics.Add(e);
+    }
+
+    /// <summary>Queues the track boxes on one transform for a look at the next step when it goes stale.</summary>
+    private sealed class StaticWatch(PhysicsWorld owner) : TransformWatch
+    {
+        private readonly List<ColliderEntry> _entries = new();
+
+        internal override void Moved()
+        {
+            foreach (var e in _entries) owner.QueueStatic(e);
+        }
+
+        public static void Add(PhysicsWorld owner, ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w)
+            {
+                w = new StaticWatch(owner);
+                e.T.Watch = w;
+            }
+            w._entries.Add(e);
+        }
+
+        public static void Remove(ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w) return;
+            w._entries.Remove(e);
+            // An emptied watch stays on a transform still in the world: a box switched off and on
+            // again (pooled road) takes it back instead of making a new one.
+            if (w._entries.Count == 0 && (e.Box.Object.IsDestroyed || !e.Box.IsAttached)) e.T.Watch = null;
+        }
+    }
+
     internal enum EntryKind { None, Static, BodyShape, Trigger }
 
     internal sealed class ColliderEntry(BoxCollider box, EntryKind kind, BodyHandle? owner)
@@ -926,8 +1116,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public int StaticMatrixVersion;
         /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
         public Obb StaticObb;
+        /// <summary>The static box's support function for rays (valid with <see cref="StaticMatrixValid"/>).</summary>
+        public TrackBoxSupport StaticSupport;
         public bool StaticMatrixValid;
         public bool Removed;
+        /// <summary>A track box's place among them, in the order they were made.</summary>
+        public long Order;
+        public bool MoveQueued;
         private long _stamp;
         private Obb _box;
 

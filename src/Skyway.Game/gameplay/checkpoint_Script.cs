@@ -5,6 +5,9 @@ public sealed class checkpoint_Script : Behaviour
 {
     public List<SceneObject> Objs_ = new();
 
+    // Made with the level, not when the car first passes.
+    protected override void OnCreated() => _callHideObjs ??= HideObjs;
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (other.Tag == Tags.Player) RunLater(_callHideObjs ??= HideObjs, 1f);

@@ -27,6 +27,9 @@ public sealed class CarChanger_Script : Behaviour
 
     protected override void OnFirstRun()
     {
+        // Made with the level, not when the car first passes.
+        _callTurnOFFNameTag ??= TurnOFFNameTag;
+        _callResetCall ??= ResetCall;
         var overlay = GameManager.instance?.AD_in_321?.Transform;
         if (overlay is null) return;
         if (overlay.ChildCount > 0) Adpanel = overlay.GetChild(0).Object;

@@ -17,7 +17,11 @@ public sealed class SloMoCameraChangeScript : Behaviour
 
     private int _pending;
 
-    protected override void OnFirstRun() => DIS = GetComponent<DashboardButton>();
+    protected override void OnFirstRun()
+    {
+        DIS = GetComponent<DashboardButton>();
+        _callSloMoFalse ??= SloMoFalse; // made with the level, not when the car first passes
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -140,6 +140,7 @@ public sealed class TrackLine : Component
         }
         var best = (Segment: lo, Distance: Stations[lo].Distance, SquaredGap: float.MaxValue);
         var along = Chords();
+        var bestGap = float.MaxValue;
         for (var i = lo; i <= hi; i++)
         {
             var a = Stations[i].Position;
@@ -149,10 +150,14 @@ public sealed class TrackLine : Component
             var t = len2 < 1e-9f ? 0f : Math.Clamp(Vector3.Dot(localPoint - a, ab) / len2, 0f, 1f);
             var d2 = Vector3.DistanceSquared(localPoint, a + ab * t);
             if (d2 < best.SquaredGap)
+            {
                 best = (i, Stations[i].Distance + (Stations[i + 1].Distance - Stations[i].Distance) * t, d2);
-            // The line runs no further from this station than its length so far, so the segments
-            // that end within (distance to here − best gap) of it are all further off than the best.
-            var room = Vector3.Distance(localPoint, a) - MathF.Sqrt(best.SquaredGap) - SkipSlack;
+                bestGap = MathF.Sqrt(d2);
+                continue;
+            }
+            // The line runs on from this segment no further than its own length, so the segments
+            // that end within (this segment's gap − the best gap) of it are all further off than the best.
+            var room = MathF.Sqrt(d2) - bestGap - SkipSlack;
             if (!(room > 0f)) continue;
             var limit = along[i] + room;
             while (i + 1 <= hi && along[i + 2] < limit) i++;

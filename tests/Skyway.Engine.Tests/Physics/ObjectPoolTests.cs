@@ -198,6 +198,46 @@ public class ObjectPoolTests
         Assert.NotSame(again, w.Pool.Take(template, Vector3.Zero, Quaternion.Identity));
     }
 
+    [Fact]
+    public void Road_going_round_through_the_pool_allocates_nothing_once_warm()
+    {
+        using var w = NewWorld();
+        var template = w.CreateTemplate("Road");
+        for (var i = 0; i < 20; i++)
+        {
+            var piece = w.CreateObject($"Piece{i}", template);
+            piece.Transform.LocalPosition = new Vector3(0, 0, i * 4f);
+            piece.AddComponent<BoxCollider>(c => { c.Size = new Vector3(8, 1, 4); c.IsTrigger = i % 5 == 0; });
+        }
+        template.AddComponent<RoadState>(r => { r.Parts.Add(template.FindChild("Piece3")!); r.Coin = template.FindChild("Piece4")!.Transform; });
+        w.Pool.Reserve(template, 3);
+        var (_, body) = DynamicBox(w, "Car", new Vector3(0, 3, 0));
+        body.UseGravity = false;
+        var live = new Queue<SceneObject>();
+        var t = 0;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++, t++)
+            {
+                // A segment ahead every 0.2 s, the oldest of three handed back.
+                if (t % 20 == 0)
+                {
+                    var road = w.Pool.Take(template, new Vector3(0, 0, t % 7), Quaternion.Identity);
+                    road.GetComponent<RoadState>()!.Parts.Add(road); // played on: its state changes
+                    road.FindChild("Piece7")!.SetActive(false);
+                    live.Enqueue(road);
+                    if (live.Count > 2) w.Pool.Return(live.Dequeue());
+                }
+                w.Step(Step);
+            }
+        }
+        Frames(400);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, w.Objects.Count(o => o.Name == "Road"));
+    }
+
     private sealed class RoadState : Behaviour
     {
         public readonly List<SceneObject> Parts = new();

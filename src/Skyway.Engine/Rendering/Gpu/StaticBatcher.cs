@@ -9,8 +9,17 @@ namespace Skyway.Engine;
 /// </summary>
 internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDisposable
 {
-    public readonly MaterialKey Key = key;
-    public readonly (int X, int Z) Cell = cell;
+    public MaterialKey Key { get; private set; } = key;
+    public (int X, int Z) Cell { get; private set; } = cell;
+
+    /// <summary>An emptied batch taken for another look and cell: its buffers keep their size, so a re-merge there allocates nothing.</summary>
+    public void Reuse(MaterialKey key, (int X, int Z) cell)
+    {
+        DisposeParts();
+        Members.Clear();
+        (Key, Cell) = (key, cell);
+        Dirty = true;
+    }
     /// <summary>Member renderers with a bit per material slot merged here.</summary>
     public readonly Dictionary<MeshRenderer, uint> Members = new(ReferenceEqualityComparer.Instance);
     public bool Dirty = true;
@@ -21,13 +30,18 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
     public readonly List<Vector3> Positions = new();
     public readonly List<int> Indices = new();
     private GroundGrid? _grid;
+    private bool _gridStale = true;
 
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> Uvs = new();
     public readonly List<Color> Colors = new();
 
-    /// <summary>Merges the members in world space (CPU only) and uploads the result when <paramref name="upload"/>.</summary>
-    public void Rebuild(bool upload = true)
+    /// <summary>
+    /// Merges the members in world space (CPU only) and uploads the result when <paramref name="upload"/>.
+    /// Normals, texture coordinates and colours are needed only on the way to the GPU: when
+    /// uploading they go through <paramref name="scratch"/> (shared by all batches) if given.
+    /// </summary>
+    public void Rebuild(bool upload = true, (List<Vector3> Normals, List<Vector2> Uvs, List<Color> Colors)? scratch = null)
     {
         DisposeParts();
         Positions.Clear();
@@ -35,10 +49,11 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         Normals.Clear();
         Uvs.Clear();
         Colors.Clear();
-        _grid = null;
-        var normals = Normals;
-        var uvs = Uvs;
-        var colors = Colors;
+        _gridStale = true;
+        var (normals, uvs, colors) = upload && scratch is { } shared ? shared : (Normals, Uvs, Colors);
+        normals.Clear();
+        uvs.Clear();
+        colors.Clear();
         var vertices = 0;
         var indices = 0;
         foreach (var (r, _) in Members)
@@ -113,7 +128,7 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             }
             Center = (Min + Max) / 2;
             Radius = Vector3.Distance(Min, Max) / 2;
-            if (upload) Parts.AddRange(Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count));
+            if (upload) Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count, Parts);
         }
         if (upload)
         {
@@ -121,9 +136,12 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             normals.Clear();
             uvs.Clear();
             colors.Clear();
-            normals.TrimExcess();
-            uvs.TrimExcess();
-            colors.TrimExcess();
+            if (scratch is null)
+            {
+                normals.TrimExcess();
+                uvs.TrimExcess();
+                colors.TrimExcess();
+            }
         }
         Dirty = false;
     }
@@ -134,8 +152,13 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         height = float.MinValue;
         normal = Vector3.UnitY;
         if (from.X < Min.X || from.X > Max.X || from.Z < Min.Z || from.Z > Max.Z || from.Y < Min.Y - 0.01f || from.Y - maxDrop > Max.Y) return false;
-        _grid ??= new GroundGrid(Positions, Indices);
-        return _grid.Raycast(Positions, Indices, from, maxDrop, out height, out normal);
+        if (_gridStale)
+        {
+            // Refilled, not remade: a batch merged again while driving keeps its cells' lists.
+            (_grid ??= new GroundGrid()).Fill(Positions, Indices);
+            _gridStale = false;
+        }
+        return _grid!.Raycast(Positions, Indices, from, maxDrop, out height, out normal);
     }
 
     private void DisposeParts()
@@ -154,8 +177,17 @@ internal sealed class GroundGrid
     private readonly Dictionary<(int, int), List<int>> _cells = new();
     private readonly List<int> _big = new();
 
-    public GroundGrid(List<Vector3> p, List<int> idx)
+    public void Fill(List<Vector3> p, List<int> idx)
     {
+        // Cells left empty by an earlier fill are dropped once they outnumber the rest.
+        var empty = 0;
+        foreach (var (_, list) in _cells)
+        {
+            list.Clear();
+            empty++;
+        }
+        if (empty > 4096) _cells.Clear();
+        _big.Clear();
         for (var t = 0; t + 2 < idx.Count; t += 3)
         {
             var a = p[idx[t]];
@@ -215,6 +247,11 @@ internal sealed class StaticBatcher : IDisposable
     public const float CellSize = 128f;
     private readonly Dictionary<(MaterialKey, int, int), StaticBatch> _batches = new();
     private readonly List<StaticBatch> _list = new();
+    // Emptied batches kept for new ones (their buffers sized already), and the normals, texture
+    // coordinates and colours every merge passes to the GPU through.
+    private readonly Stack<StaticBatch> _spare = new();
+    private const int SpareKept = 8;
+    private readonly (List<Vector3> Normals, List<Vector2> Uvs, List<Color> Colors) _scratch = (new(), new(), new());
     private readonly List<MeshRenderer> _work = new();
     private readonly Material _fallback = new();
 
@@ -275,11 +312,12 @@ internal sealed class StaticBatcher : IDisposable
                 b.Dispose();
                 _batches.Remove((b.Key, b.Cell.X, b.Cell.Z));
                 _list.RemoveAt(i);
+                if (_spare.Count < SpareKept) _spare.Push(b);
                 continue;
             }
             try
             {
-                b.Rebuild(Upload);
+                b.Rebuild(Upload, _scratch);
             }
             catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
             {
@@ -291,7 +329,7 @@ internal sealed class StaticBatcher : IDisposable
                         b.Members.Remove(r);
                         r.StaticBatches?.Remove(b);
                     }
-                b.Rebuild(Upload);
+                b.Rebuild(Upload, _scratch);
             }
             MergeCount++;
         }
@@ -324,7 +362,12 @@ internal sealed class StaticBatcher : IDisposable
             var key = (r.MaterialFor(slot) ?? _fallback).Key;
             if (!_batches.TryGetValue((key, cx, cz), out var batch))
             {
-                batch = new StaticBatch(key, (cx, cz));
+                if (_spare.TryPop(out var spare))
+                {
+                    spare.Reuse(key, (cx, cz));
+                    batch = spare;
+                }
+                else batch = new StaticBatch(key, (cx, cz));
                 _batches[(key, cx, cz)] = batch;
                 _list.Add(batch);
             }

@@ -703,7 +703,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 JVector.Transform(in normal, in track.Orientation, out normal);
                 if (!found) continue;
             }
-            else if (!MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            else
+            {
+                // Another body's shape: its bounds first, as most of the time the ray passes it by.
+                var b = s.WorldBoundingBox;
+                Vector3 min = b.Min, max = b.Max;
+                var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f);
+                if (!Obb.SegmentNear(around, origin, dir, maxDistance, RaySlabMargin) || !MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            }
             if (!(lambda < maxDistance)) continue;
             // Two colliders on the ray (a seam between road boxes): which one the tree's walk
             // settles on, equal or nearly equal distances included, is the tree's to say.
@@ -787,10 +794,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>
-    /// Turns away a track box and a body's box that are plainly apart: the track box itself (not
-    /// its far larger bounds on sloped or turned track) against the body's box swept over the
-    /// step's motion (its move and the reach of its turn). Such a pair can neither touch nor be
-    /// swept into, so the solver's exact contact and sweep tests would find nothing for it.
+    /// Turns away pairs of boxes that are plainly apart before the solver's contact and
+    /// continuous-collision tests: a track box (the box itself, not its far larger bounds on
+    /// sloped or turned track) or a body's box, each swept over the step (its move, and the
+    /// reach of its turn), tested by separating axes. Such a pair can neither touch nor be swept
+    /// into, so the solver's exact tests would find nothing for it.
     /// </summary>
     private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -800,66 +808,80 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB || bodyA == bodyB) return true;
             var track = owner._staticBody;
-            if (track is null) return true;
-            RigidBodyShape trackShape, other;
-            if (a.RigidBody == track) { trackShape = a; other = b; }
-            else if (b.RigidBody == track) { trackShape = b; other = a; }
-            else return true;
-            if (other.RigidBody is not { } body || body == track || !owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
-            if (other is TransformedShape { OriginalShape: BoxShape box } moved) return MaySweepInto(entry.StaticObb, moved, box, body);
+            var dt = owner._stepDt * 1.01f;
+            if (bodyA != track && bodyB != track)
+                return !(Swept(a, bodyA, dt, out var sa) && Swept(b, bodyB, dt, out var sb)) || !Apart(sa, sb);
+            var (trackShape, other, body) = bodyA == track ? (a, b, bodyB) : (b, a, bodyA);
+            if (!owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            var still = new SweptBox(entry.StaticObb);
+            if (Swept(other, body, dt, out var moving)) return !Apart(still, moving);
             var bounds = other.WorldBoundingBox;
             Vector3 min = bounds.Min, max = bounds.Max;
             var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
             return Obb.Overlaps(entry.StaticObb, around);
         }
 
-        /// <summary>
-        /// Separating axes of the track box and the body's box stretched along its move over a step
-        /// and grown by how far its turn can carry any corner (the solver sweeps no further).
-        /// </summary>
-        private bool MaySweepInto(in Obb trackBox, TransformedShape shape, BoxShape box, JBody body)
+        /// <summary>A body's box as it lies now, with its move over the step and how far its turn can carry any corner.</summary>
+        private static bool Swept(RigidBodyShape shape, JBody body, float dt, out SweptBox swept)
         {
+            swept = default;
+            if (shape is not TransformedShape { OriginalShape: BoxShape box } moved) return false;
             ref var data = ref body.Data;
             var q = data.Orientation;
-            var t = shape.Transformation;
-            Vector3 ax = JVector.Transform(JVector.Transform(JVector.UnitX, t), q);
-            Vector3 ay = JVector.Transform(JVector.Transform(JVector.UnitY, t), q);
-            Vector3 az = JVector.Transform(JVector.Transform(JVector.UnitZ, t), q);
-            Vector3 offset = JVector.Transform(shape.Translation, q);
+            var t = moved.Transformation;
+            Vector3 offset = JVector.Transform(moved.Translation, q);
             Vector3 half = box.Size * 0.5f;
             Vector3 position = data.Position;
-            var center = position + offset;
-            var dt = owner._stepDt * 1.01f;
             Vector3 velocity = data.Velocity;
             Vector3 spin = data.AngularVelocity;
-            var move = velocity * dt;
-            var reach = (offset.Length() + half.Length()) * spin.Length() * dt + Margin;
-            var d = trackBox.Center - center;
-            var th = trackBox.HalfExtents;
-            Vector3 bx = trackBox.AxisX, by = trackBox.AxisY, bz = trackBox.AxisZ;
+            swept = new SweptBox(position + offset,
+                JVector.Transform(JVector.Transform(JVector.UnitX, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitY, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitZ, t), q),
+                half, velocity * dt, (offset.Length() + half.Length()) * spin.Length() * dt);
+            return true;
+        }
 
+        /// <summary>
+        /// Separating axes of two swept boxes: b's box stretched along its move relative to a's,
+        /// both grown by their reach and the margin.
+        /// </summary>
+        private static bool Apart(in SweptBox a, in SweptBox b)
+        {
+            var d = b.Center - a.Center;
+            var move = b.Move - a.Move;
+            var reach = a.Reach + b.Reach + Margin;
+            var sa = a;
+            var sb = b;
             // The boxes' own axes first: nearly every pair apart is told apart by one of them.
-            if (Apart(ax) || Apart(ay) || Apart(az) || Apart(bx) || Apart(by) || Apart(bz)) return false;
-            return !(Edge(ax, bx) || Edge(ax, by) || Edge(ax, bz) || Edge(ay, bx) || Edge(ay, by) || Edge(ay, bz)
-                     || Edge(az, bx) || Edge(az, by) || Edge(az, bz));
+            if (Gap(sa.X) || Gap(sa.Y) || Gap(sa.Z) || Gap(sb.X) || Gap(sb.Y) || Gap(sb.Z)) return true;
+            return Edge(sa.X, sb.X) || Edge(sa.X, sb.Y) || Edge(sa.X, sb.Z) || Edge(sa.Y, sb.X) || Edge(sa.Y, sb.Y) || Edge(sa.Y, sb.Z)
+                   || Edge(sa.Z, sb.X) || Edge(sa.Z, sb.Y) || Edge(sa.Z, sb.Z);
 
             bool Edge(Vector3 u, Vector3 v)
             {
                 var c = Vector3.Cross(u, v);
-                return c.LengthSquared() > 1e-6f && Apart(c);
+                return c.LengthSquared() > 1e-6f && Gap(c);
             }
 
-            bool Apart(Vector3 l)
+            bool Gap(Vector3 l)
             {
-                var ra = half.X * MathF.Abs(Vector3.Dot(ax, l)) + half.Y * MathF.Abs(Vector3.Dot(ay, l)) + half.Z * MathF.Abs(Vector3.Dot(az, l));
-                var rb = th.X * MathF.Abs(Vector3.Dot(bx, l)) + th.Y * MathF.Abs(Vector3.Dot(by, l)) + th.Z * MathF.Abs(Vector3.Dot(bz, l));
+                var ra = sa.Half.X * MathF.Abs(Vector3.Dot(sa.X, l)) + sa.Half.Y * MathF.Abs(Vector3.Dot(sa.Y, l)) + sa.Half.Z * MathF.Abs(Vector3.Dot(sa.Z, l));
+                var rb = sb.Half.X * MathF.Abs(Vector3.Dot(sb.X, l)) + sb.Half.Y * MathF.Abs(Vector3.Dot(sb.Y, l)) + sb.Half.Z * MathF.Abs(Vector3.Dot(sb.Z, l));
                 var grow = reach * l.Length();
                 var m = Vector3.Dot(move, l);
                 var c = Vector3.Dot(d, l);
-                return c - rb > ra + MathF.Max(0f, m) + grow || c + rb < -ra + MathF.Min(0f, m) - grow;
+                return c + MathF.Min(0f, m) - rb > ra + grow || c + MathF.Max(0f, m) + rb < -ra - grow;
             }
         }
+    }
+
+    /// <summary>A box with unit axes X, Y, Z and half extents, its move over a step and the reach of its turn.</summary>
+    private readonly record struct SweptBox(Vector3 Center, Vector3 X, Vector3 Y, Vector3 Z, Vector3 Half, Vector3 Move, float Reach)
+    {
+        public SweptBox(in Obb box) : this(box.Center, box.AxisX, box.AxisY, box.AxisZ, box.HalfExtents, Vector3.Zero, 0f) { }
     }
 
     /// <summary>

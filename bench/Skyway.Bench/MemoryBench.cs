@@ -7,11 +7,13 @@ using Skyway.Game;
 namespace Skyway.Bench;
 
 /// <summary>
-/// <c>memory [--seconds 60] [--level 1] [--quality 2]</c>: resident memory of the windowed game (needs a
-/// display), each in a fresh process: an empty raylib window of the same size (the floor), and
-/// a level driven by the autopilot for the given seconds, with where the memory goes: the
-/// managed heap (and the music and mesh data in it), and the rest (the runtime, raylib and the
-/// software GL driver, which lives in this process too).
+/// <c>memory [--seconds 60] [--level 1] [--quality 2] [--trace]</c>: resident memory of the windowed
+/// game (needs a display), each in a fresh process: an empty raylib window of the same size (the
+/// floor), and the game as a player starts it — splash, menu, then a level driven by the
+/// autopilot (played again when won) — measured while the window is open, from ten seconds
+/// into the level to the given seconds, with where the memory goes: the managed heap (and the
+/// music in it), the C heap (raylib and the software GL driver, which lives in this process
+/// too), and the rest. <c>--trace</c> prints the figures every half second.
 /// </summary>
 public static class MemoryBench
 {
@@ -35,7 +37,7 @@ public static class MemoryBench
         Console.WriteLine($"Resident memory, windowed 1280x720, fixed 1/60 s frames, each in a fresh process:");
         foreach (var line in ChildLines("empty", "5")) Console.WriteLine("  " + line);
         Console.WriteLine($"  (graphics quality {quality})");
-        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture))) Console.WriteLine("  " + line);
+        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture), args.Contains("--trace") ? "trace" : "")) Console.WriteLine("  " + line);
         return 0;
     }
 
@@ -55,6 +57,22 @@ public static class MemoryBench
     }
 
     private static double Mb(long bytes) => bytes / 1048576.0;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 NativeMallInfo();
+
+    /// <summary>The C heap: bytes in use, free inside it, and in blocks mapped on their own.</summary>
+    private static (long Used, long Free, long Mapped) MallInfo()
+    {
+        var m = NativeMallInfo();
+        return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd);
+    }
 
     /// <summary>Resident set size now, from the kernel's own count.</summary>
     private static long Resident()
@@ -105,43 +123,83 @@ public static class MemoryBench
         {
             var log = new Logger(null, console: false);
             var store = SettingsStore.Open(folder, log);
+            store.Set(StoredKeys.IsFirstTime, 1);
+            store.Set(StoredKeys.FirstTime, 2);
             store.Set(StoredKeys.Mode, GameModes.Challenge);
             store.Set(StoredKeys.CurrentLevel, level - 1);
             using var world = new World(new WorldOptions { Log = log, Store = store });
             if (args.Length > 4) world.Render.Quality = int.Parse(args[4], CultureInfo.InvariantCulture);
-            var options = new ContentOptions { DataFolder = folder, Autoplay = true };
+            var trace = args.Contains("trace");
+            var options = new ContentOptions { DataFolder = folder, Autoplay = true, WarmUpDuringSplash = true };
             GameContent.Register(world, options);
-            // As in the game: the splash's warm-up has run before the level is asked for.
-            SplashWarmUp.Start(world, options).Wait();
-            world.Scenes.LoadNow(GamePlayScene.Name);
-            long peak = 0;
+            // As a player meets it: the splash (with its warm-up), the menu, then the level.
+            world.Scenes.LoadNow(GameContent.FirstScene);
+            var samples = new List<long>();
+            double? levelFrom = null;
+            var menuFrames = 0;
+            (long Resident, long Gc, long MallocUsed, long MallocFree, long Mapped, List<(string Name, long Kb)> Maps)? snapshot = null;
             new DesktopHost(world, new DesktopHostOptions
             {
-                VSync = false, FixedStep = 1f / 60f, MaxSeconds = seconds,
+                VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = seconds + 30,
                 FrameObserver = t =>
                 {
-                    if (t.Frame % 60 != 0) return;
-                    peak = Math.Max(peak, Resident());
+                    var active = world.Scenes.Active?.Name;
+                    if (levelFrom is null && trace && t.Frame % 30 == 0)
+                    {
+                        var mi = MallInfo();
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    {active} frame {t.Frame}: {Mb(Resident()):0} MB resident, GC {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes):0} MB committed, C heap {Mb(mi.Used):0} MB used + {Mb(mi.Free):0} free + {Mb(mi.Mapped):0} mapped"));
+                    }
+                    if (levelFrom is null)
+                    {
+                        // Half a second on the menu, then the level, as the load bench asks for it.
+                        if (active == UIManager.MainMenuScene && !world.Scenes.IsLoading && ++menuFrames == 30)
+                            world.Scenes.LoadInBackground(GamePlayScene.Name);
+                        if (active == GamePlayScene.Name) levelFrom = world.Time.RealTime;
+                        return;
+                    }
+                    var inLevel = world.Time.RealTime - levelFrom.Value;
+                    if (t.Frame % 30 == 0)
+                    {
+                        var rss = Resident();
+                        // The first seconds are the load and the intro: the level proper is after them.
+                        if (inLevel >= 10) samples.Add(rss);
+                        if (trace)
+                        {
+                            var mi = MallInfo();
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"    {inLevel,5:0.0} s: {Mb(rss):0} MB resident, GC {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes):0} MB committed, C heap {Mb(mi.Used):0} MB used + {Mb(mi.Free):0} free + {Mb(mi.Mapped):0} mapped"));
+                        }
+                    }
                     // A finished level is played again, so the whole time is spent in a level.
                     if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
                         world.Scenes.LoadInBackground(GamePlayScene.Name);
+                    if (inLevel >= seconds && snapshot is null)
+                    {
+                        var mi = MallInfo();
+                        snapshot = (Resident(), GC.GetGCMemoryInfo().TotalCommittedBytes, mi.Used, mi.Free, mi.Mapped, Mappings());
+                        world.Quit(0);
+                    }
                 },
             }).Run();
-            var resident = Resident();
+            if (snapshot is not { } snap || samples.Count == 0)
+            {
+                Console.WriteLine("the level did not run long enough to measure");
+                return 1;
+            }
+            samples.Sort();
             var info = GC.GetGCMemoryInfo();
             var heapNow = GC.GetTotalMemory(forceFullCollection: true);
             var music = GameAudio.LoadedMusicBytes;
-            var meshes = 0L;
-            foreach (var o in world.Objects)
-                foreach (var c in o.Components)
-                    if (c is MeshRenderer { Mesh: { } m }) meshes += (long)m.VertexCount * 48 + m.Indices.Count * 4L;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}, {seconds:0} s: {Mb(resident),6:0.0} MB resident at the end, {Mb(peak),6:0.0} MB at most"));
+                $"level {level}, {seconds:0} s in it (from 10 s on, window open): {Mb(samples[samples.Count / 2]),6:0.0} MB resident (median), {Mb(samples[^1]),6:0.0} MB at most"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  managed heap {Mb(heapNow):0.0} MB live after a full collection ({Mb(info.TotalCommittedBytes):0.0} MB committed by the GC before it); music clips {Mb(music):0.0} MB; mesh data drawn now ~{Mb(meshes):0.0} MB (CPU copies, not counting shared ones twice: upper bound)"));
+                $"  managed heap {Mb(heapNow):0.0} MB live after a full collection ({Mb(snap.Gc):0.0} MB committed by the GC in the level); music clips {Mb(music):0.0} MB of it"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  the rest (runtime, code, raylib, GL driver, GPU buffers, textures): {Mb(resident - (long)info.TotalCommittedBytes):0.0} MB"));
-            foreach (var (name, kb) in Mappings().Take(8))
+                $"  C heap (raylib, the GL driver's buffers, textures and shaders): {Mb(snap.MallocUsed):0.0} MB in use, {Mb(snap.MallocFree):0.0} MB free inside it, {Mb(snap.Mapped):0.0} MB in blocks of their own (render targets)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the rest (runtime, code, stacks): {Mb(snap.Resident - snap.Gc - snap.MallocUsed - snap.MallocFree - snap.Mapped):0.0} MB; largest mappings:"));
+            foreach (var (name, kb) in snap.Maps.Take(8))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kb / 1024.0,7:0.0} MB  {name}"));
             return 0;
         }

@@ -15,6 +15,7 @@ if (args.Length > 0 && args[0] == "fuzz") return FuzzBench.Run(args);
 if (args.Length > 0 && args[0] == "garage") return GarageBench.Run(args);
 if (args.Length > 0 && args[0] is "load" or "load-child") return LoadBench.Run(args);
 if (args.Length > 0 && args[0] is "memory" or "memory-child") return MemoryBench.Run(args);
+if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(args);
 if (args.Length > 0 && args[0] == "race") return RaceBench.Run(args);
 if (args.Length > 0 && args[0] == "vehicle")
 {
@@ -25,7 +26,7 @@ var quick = args.Contains("--quick");
 var unknown = args.Where(a => a != "--quick").ToList();
 if (unknown.Count > 0)
 {
-    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, frame, render, render-shots, levels, level-shots, load, memory, race, soak, fuzz or garage first).");
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, alloc, frame, render, render-shots, levels, level-shots, load, memory, race, soak, fuzz or garage first).");
     return 2;
 }
 #if DEBUG
@@ -217,8 +218,10 @@ namespace Skyway.Bench
             }
         }
 
+        // Not while the game is frozen (an advert break at a gate): the car is not driving then.
         private static bool Driving(World world) =>
-            GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
+            world.Time.TimeScale > 0f
+            && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
             && gm.World == world;
 
         /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>

@@ -10,7 +10,7 @@ namespace Skyway.Bench;
 /// <summary>
 /// The opponent race's cost: the busiest challenge level (most track elements) with the player's
 /// car alone and with three expert rivals, the autopilot driving. Headless: play seconds per
-/// wall second from the load to the player's finish (best of 3). Windowed (with a display): the
+/// wall second from the load to the player's finish (best of 5, after three warm-up rounds). Windowed (with a display): the
 /// frame time over 600 frames of racing after the intro, one car against four.
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench/Skyway.Bench -c Release -- race [--frames N]
 /// </summary>
@@ -23,15 +23,19 @@ public static class RaceBench
         var busiest = levels.Select((l, i) => (l, i)).MaxBy(x => x.l.Elements.Count);
         Console.WriteLine($"Race bench: challenge level {busiest.i + 1} \"{busiest.l.Name}\", {busiest.l.Elements.Count} elements.");
 
-        Console.WriteLine("Headless, the autopilot driving, load to the player's finish (best of 3):");
-        // Both line-ups run once before either is timed: the code is only fully compiled some
-        // way into the process, and a warm-up of one alone left the first one timed slower.
-        foreach (var rivals in new[] { 0, 3 }) Headless(busiest.i, rivals);
+        Console.WriteLine($"Headless, the autopilot driving, load to the player's finish (best of {TimedRuns}, median in brackets):");
+        // Both line-ups run several times before either is timed: the runtime compiles the hot
+        // code again, fully optimised, only some seconds into the process (later still on a busy
+        // machine), and races timed before that read one and a half to two times slower.
+        for (var round = 0; round < WarmUpRounds; round++)
+            foreach (var rivals in new[] { 0, 3 }) Headless(busiest.i, rivals);
         foreach (var rivals in new[] { 0, 3 })
         {
-            var best = Enumerable.Range(0, 3).Select(_ => Headless(busiest.i, rivals)).MinBy(r => r.Wall);
+            var runs = Enumerable.Range(0, TimedRuns).Select(_ => Headless(busiest.i, rivals)).OrderBy(r => r.Driving / Math.Max(1, r.Frames - 1)).ToList();
+            var best = runs[0];
+            var median = runs[runs.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {best.Driving * 1e6 / Math.Max(1, best.Frames - 1):0} µs per frame ({best.PhysicsMs * 1e3 / best.Frames:0} in the physics steps){(best.Finished ? "" : " (not finished)")}"));
+                $"  {rivals + 1} car(s): {best.Frames / 60.0:0.0} s of play in {best.Wall * 1000:0} ms = {best.Frames / 60.0 / best.Wall:0} x real time with the load, {(best.Frames - 1) / 60.0 / best.Driving:0} x driving alone (goal: above 200 x), {PerFrame(best):0} µs per frame [{PerFrame(median):0}] ({best.PhysicsMs * 1e3 / best.Frames:0} in the physics steps){(best.Finished ? "" : " (not finished)")}"));
         }
 
         if (!DesktopHost.DisplayAvailable)
@@ -49,6 +53,12 @@ public static class RaceBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  4 cars / 1 car: {Mean(four) / Mean(one):0.00} x the mean frame (goal: at most 1.3 x)"));
         return 0;
     }
+
+    private const int WarmUpRounds = 3;
+    private const int TimedRuns = 5;
+
+    private static double PerFrame((int Frames, double Wall, double Driving, double PhysicsMs, bool Finished) run) =>
+        run.Driving * 1e6 / Math.Max(1, run.Frames - 1);
 
     private static void Print(string name, List<double> ms)
     {

@@ -69,6 +69,8 @@ public static class AdsContent
         canvasObject.SurviveLoads();
         var canvas = canvasObject.GetComponent<UiCanvas>()!;
         canvas.FitInside = true;
+        // Enter closes or skips a full-screen ad like any dialog; the banner has nothing to press.
+        canvas.Navigable = true;
 
         // Banner: a strip at the top; each scene places it clear of its own top controls.
         var banner = canvasObject.Panel("AdBanner", MenuBanner, new Color(250, 252, 255, 245), 12);

@@ -15,7 +15,8 @@ public static class BootScene
     /// <summary>Percent per second the loading bar fills.</summary>
     public const float LoadingSpeed = 60f;
 
-    public static void Build(World world)
+    /// <summary>Builds the splash; returns its loading bar (shown once the title has played).</summary>
+    public static SceneObject Build(World world)
     {
         // The first scene brings the blueprint ledger and reward list that every later scene keeps.
         Gameplay.BlueprintSetup.Ensure(world);
@@ -34,6 +35,7 @@ public static class BootScene
         // The ad managers are kept across scenes (made with the world's ads); a bare world gets one of its own.
         var ads = world.Services.Find<AdsManager>() ?? world.CreateObject("AdsManager").AddComponent<AdsManager>();
         Consent(world, splash, ads);
+        return loading;
     }
 
     /// <summary>The title grows in and the tagline rises under it; the clip's length sets the splash time.</summary>

@@ -37,7 +37,8 @@ public static class GameContent
         world.Scenes.Register(FirstScene, (w, _) =>
         {
             if (options.WarmUpDuringSplash) SplashWarmUp.Start(w, options);
-            BootScene.Build(w);
+            var loading = BootScene.Build(w);
+            if (options.WarmUpDuringSplash) SplashWarmUp.AddStage(w, options, loading);
         });
         world.Scenes.Register(RenderTestScene.Name, (w, _) => RenderTestScene.Build(w, new RenderTestOptions { Scenery = w.Store.Get(StoredKeys.MapIs) }));
         world.Scenes.Register(UiGalleryScene.Name, (w, _) => UiGalleryScene.Build(w));

@@ -297,18 +297,33 @@ public sealed class CarController : Behaviour
     public float SteerRateAt(float speed) =>
         _tuning.SteerResponse / (1f + MathF.Abs(speed) / MathF.Max(_tuning.SteerFadeSpeed, 0.1f));
 
+    private readonly PhysicsWorld.RayRegion _wheelRays = new();
+    // Room around the wheel rays' box, metres: only widens the look-up, never changes a hit.
+    private const float RegionMargin = 0.05f;
+
     /// <summary>Casts the wheel rays; returns how many wheels touch.</summary>
     private int CastWheels(in StepState s)
     {
         var physics = World.Physics;
         var steerDeg = _steer * SteerLockAt(s.Speed);
         var grounded = 0;
+        // The four rays share one look-up of what is near them.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var w in Wheels)
+        {
+            var mount = s.T.TransformPoint(w.MountPoint);
+            var foot = mount - s.Up * (w.Travel + w.Radius);
+            min = Vector3.Min(min, Vector3.Min(mount, foot));
+            max = Vector3.Max(max, Vector3.Max(mount, foot));
+        }
+        physics.Gather(_wheelRays, min - new Vector3(RegionMargin), max + new Vector3(RegionMargin), s.Body);
         foreach (var w in Wheels)
         {
             var mount = s.T.TransformPoint(w.MountPoint);
             var reach = w.Travel + w.Radius;
             w.SteerAngle = w.Steers ? steerDeg : 0f;
-            if (physics.Raycast(mount, -s.Up, reach, out var hit, s.Body))
+            if (physics.Raycast(_wheelRays, mount, -s.Up, reach, out var hit))
             {
                 w.IsGrounded = true;
                 w.Compression = Math.Clamp(reach - hit.Distance, 0f, w.Travel);

@@ -7,8 +7,9 @@ using Skyway.Game;
 namespace Skyway.Content.Tests;
 
 /// <summary>
-/// An endless free run must not keep the road it took away: once a segment is destroyed behind
-/// the car nothing in the world (chain, line, guide, autopilot, physics) may still reach it.
+/// An endless free run must not pile up the road it took away: a segment taken away behind the
+/// car is used again for the road ahead (a few copies serve for ever), and one destroyed is
+/// reachable by nothing in the world (chain, line, guide, autopilot, physics).
 /// </summary>
 public sealed class FreeModeLeakTests
 {
@@ -33,8 +34,13 @@ public sealed class FreeModeLeakTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        var destroyed = watched.Where(w => !Live(run.World).Contains(w.Key)).ToList();
-        Assert.True(destroyed.Count >= RetiredWanted - 1, $"{destroyed.Count} segments seen destroyed");
+        // Road taken away comes back as road ahead: far fewer copies than segments driven.
+        Assert.True(watched.Count <= 6, $"{watched.Count} segment copies made for {Retired(run.World)} taken away");
+        var kept = StillInWorld(watched);
+        var destroyed = watched.Where(w => !kept.Contains(w.Key)).ToList();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         Assert.All(destroyed, w =>
         {
             Assert.False(w.Value.Object.IsAlive, $"segment '{w.Key}' is still reachable");
@@ -47,12 +53,37 @@ public sealed class FreeModeLeakTests
             $"the chain's line holds {line.Stations.Length} stations (a segment has about {stationsAtStart})");
     }
 
+    [Fact]
+    public void The_road_ahead_is_made_during_the_countdown_and_driving_on_builds_no_segment()
+    {
+        using var run = new GameplayRun(GameModes.Free, 0);
+        var madeAtStart = -1;
+        var retiredAtStart = 0;
+        run.Run(1200, () => Retired(run.World) >= retiredAtStart + 6 || run.Crashes > 0, () =>
+        {
+            if (madeAtStart >= 0 || GameManager.instance?.currentVehicle is not { Controllable: true }) return;
+            // The drive starts: the copies of every segment on the way are there already.
+            madeAtStart = Segments(run.World);
+            retiredAtStart = Retired(run.World);
+        });
+        Assert.Equal(0, run.Crashes);
+        Assert.True(madeAtStart >= 3 * next_level_spawner.CopiesAhead, $"{madeAtStart} segment copies made before the drive");
+        Assert.True(Retired(run.World) >= retiredAtStart + 6, $"only {Retired(run.World) - retiredAtStart} segments taken away");
+        Assert.Equal(madeAtStart, Segments(run.World));
+    }
+
+    /// <summary>Segment copies in the world, the head's own not counted: those driven on and those waiting in the pool.</summary>
+    private static int Segments(World world) =>
+        world.Objects.Count(o => !o.IsDestroyed && o.GetComponent<TrackChain>() is { IsHead: false } && o.Parent is null);
+
     private static TrackChain? Head(World world) => world.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c.IsHead);
 
     private static int Retired(World world) => Head(world)?.Retired ?? 0;
 
-    private static HashSet<string> Live(World world) =>
-        world.FindObjectsOfType<TrackChain>().Where(c => !c.Object.IsDestroyed && !c.IsHead).Select(c => c.Object.Name + "#" + c.Object.GetHashCode()).ToHashSet();
+    // Not inlined, so no strong reference stays in the caller's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HashSet<string> StillInWorld(Dictionary<string, (WeakReference Object, WeakReference Transform, WeakReference Child)> watched) =>
+        watched.Where(w => w.Value.Object.Target is SceneObject { IsDestroyed: false }).Select(w => w.Key).ToHashSet();
 
     // Not inlined, so no strong reference stays in the caller's frame.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -18,8 +18,10 @@ public class GamePlaySceneTests
         // The level-complete panel pays when it first runs, the frame after it shows.
         game.Script.Frames(2);
 
-        var coinsLeft = level.GetComponentsInChildren<CoinMagnetEffect>(includeInactive: true).Count;
-        var collected = coinsAtStart - coinsLeft;
+        // A coin taken is switched off and marked (kept, so free-mode road used again has its coins back).
+        var taken = level.GetComponentsInChildren<CoinMagnetEffect>(includeInactive: true).Where(c => c.Collected).ToList();
+        Assert.All(taken, c => Assert.False(c.Object.ActiveInHierarchy));
+        var collected = taken.Count;
         var touched = game.Gm.LevelCoins - 1; // the panel counts one more
         var pulledIn = collected - touched;
         Assert.True(collected > 0, "some coins were collected");

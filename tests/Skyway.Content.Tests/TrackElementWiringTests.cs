@@ -125,11 +125,26 @@ public sealed class TrackElementWiringTests
         Assert.NotNull(m.mystry_box!.GetComponent<RigidBody>());
         // Crates at 0.8 s and 3.0 s; the second has had a third of a second to fall.
         for (var i = 0; i < 200; i++) world.Step(1f / 60f);
-        var crates = world.Objects.Where(o => !o.IsTemplate && o.Name.StartsWith("MysteryBox", StringComparison.Ordinal) && !o.IsDestroyed).ToList();
+        // Crates waiting in the pool are switched off: only those switched on are in the scene.
+        var crates = world.Objects.Where(o => !o.IsTemplate && o.Name.StartsWith("MysteryBox", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
         Assert.NotEmpty(crates);
         Assert.All(crates, c => Assert.True(c.Transform.Position.Y < m.spawn_pos!.Position.Y, "a crate falls"));
-        for (var i = 0; i < (int)(TrackAssets.CrateSeconds * 60f) + 60; i++) world.Step(1f / 60f);
-        Assert.All(crates, c => Assert.True(c.IsDestroyed, "and goes in time"));
+        // Gone from the scene in time: back in the pool (switched off, out of physics) or destroyed;
+        // a circling drone may have taken one out again since.
+        var gone = new HashSet<SceneObject>();
+        for (var i = 0; i < (int)(TrackAssets.CrateSeconds * 60f) + 60; i++)
+        {
+            world.Step(1f / 60f);
+            gone.UnionWith(crates.Where(c => c.IsDestroyed || !c.ActiveInHierarchy));
+        }
+        Assert.All(crates, c => Assert.True(gone.Contains(c), "and goes in time"));
+        if (!loop) return;
+        // A drone circling for ever drops from a fixed stock: crates come back and fall again.
+        var made = world.Objects.Count(o => o.Name.StartsWith("MysteryBox", StringComparison.Ordinal));
+        for (var i = 0; i < 60 * 60; i++) world.Step(1f / 60f);
+        Assert.Equal(made, world.Objects.Count(o => o.Name.StartsWith("MysteryBox", StringComparison.Ordinal)));
+        Assert.Contains(world.Objects, o => o.Name.StartsWith("MysteryBox", StringComparison.Ordinal) && o.ActiveInHierarchy
+            && o.Transform.Position.Y < m.spawn_pos!.Position.Y);
     }
 
     [Fact]

@@ -149,6 +149,30 @@ public class TemplateTests
     }
 
     [Fact]
+    public void AFirstCopyStepRunsOnceAfterTheLazyBuildAndNotBeforeACopy()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var order = new List<string>();
+        var lazy = world.CreateLazyTemplate("Level", t =>
+        {
+            order.Add("build");
+            world.CreateObject("Track", t);
+        });
+        world.OnFirstCopy(lazy, t => order.Add("step saw " + t.Transform.ChildCount));
+        var plain = world.CreateTemplate("Car");
+        world.OnFirstCopy(plain, t => world.CreateObject("Flame", t));
+        Assert.Empty(order);
+        Assert.Null(plain.FindChild("Flame"));
+
+        world.Instantiate(lazy);
+        world.Instantiate(lazy);
+        var cars = new[] { world.Instantiate(plain), world.Instantiate(plain) };
+        Assert.Equal(new[] { "build", "step saw 1" }, order);
+        Assert.All(cars, c => Assert.Single(c.Transform.ChildList));
+        Assert.Throws<ArgumentException>(() => world.OnFirstCopy(cars[0], _ => { }));
+    }
+
+    [Fact]
     public void CopiesGoIntoTheSceneAndAtTheGivenPose()
     {
         using var world = new World(new WorldOptions { RethrowErrors = true });

@@ -52,6 +52,31 @@ public sealed class AdStandInTests : IDisposable
         Assert.Equal(["requested", "loaded"], Events(n, AdProvider.NetworkA));
     }
 
+    [Fact]
+    public void Loads_that_expire_and_load_again_all_game_long_allocate_nothing_once_warm()
+    {
+        var n = Networks(a: Fixed(0.5f, expiry: 2f));
+        var ad = n.NetworkA.CreateInterstitial("unit");
+        var loads = 0;
+        ad.OnAdLoaded += () => loads++;
+        void Cycles(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                ad.LoadAd();
+                Run(n, 3); // loaded after half a second, expired two seconds later
+            }
+        }
+        // Warm until the log's recent lines and the event list have grown to their full size.
+        for (var i = 0; i < 6000; i++) _log.Line("warm");
+        Cycles(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Cycles(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(220, loads);
+        Assert.Equal(["requested", "loaded", "expired"], Events(n, AdProvider.NetworkA).TakeLast(3));
+    }
+
     [Theory]
     [InlineData(0f, false, "no fill")]
     [InlineData(1f, true, "network error")]

@@ -18,16 +18,17 @@ public static class BlueprintScreen
         var ui = Ui.Canvas(world, "BlueprintCanvas", sortOrder: 32);
         var screen = ui.Node("Select_blueprint", UiPlace.Fill());
         screen.Overlay(color: new Color(6, 14, 36, 215));
-        // The celebration's glow sits behind the cards; its label replaces the title.
+        // The celebration's glow sits behind the cards; its label covers the title and hint. All of
+        // it stays below the top strip, where the banner ad sits during play.
         var glow = screen.Image("UnlockedGlow", UiPlace.Center(0, -10, 1100, 900), new Color(255, 210, 90, 140), UiSprites.Glow);
         glow.BlocksPointer = false;
-        screen.Text("Title", "Blueprint reward!", UiPlace.FillTop(70, 0, 40), UiTheme.Heading * 1.2f, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
-        screen.Text("Hint", "Pick a card to reveal the parts you won", UiPlace.FillTop(36, 0, 112), UiTheme.Body, UiTheme.TextMuted);
+        screen.Text("Title", "Blueprint reward!", UiPlace.FillTop(60, 0, 88), UiTheme.Heading * 1.2f, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        screen.Text("Hint", "Pick a card to reveal the parts you won", UiPlace.FillTop(36, 0, 150), UiTheme.Body, UiTheme.TextMuted);
 
         var cards = new List<SceneObject>();
         for (var i = 0; i < CardCount; i++)
         {
-            var card = screen.Panel("Card" + (i + 1), UiPlace.Center((i - 1) * 330f, -10, 290, 340), new Color(236, 244, 255), 22);
+            var card = screen.Panel("Card" + (i + 1), UiPlace.Center((i - 1) * 330f, 0, 290, 320), new Color(236, 244, 255), 22);
             // The face: five children, then the cover at index 5.
             card.Image("Grid", UiPlace.Fill(10), new Color(210, 226, 250), corner: 16).BlocksPointer = false;
             var picture = card.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Top(0, 40, 200, 120), Blueprint);
@@ -54,7 +55,7 @@ public static class BlueprintScreen
         var close = screen.Button("Close", "Continue", UiPlace.Bottom(0, 26, 300, 76), style: UiTheme.SuccessButton);
         close.Object.SetActive(false);
 
-        var label = screen.Panel("UnlockedLabel", UiPlace.Top(0, 24, 620, 84), UiTheme.Primary, 42);
+        var label = screen.Panel("UnlockedLabel", UiPlace.Top(0, 84, 620, 104), UiTheme.Primary, 42);
         label.Text("Text", "New car unlocked!", UiPlace.Fill(), UiTheme.Heading * 1.1f, UiTheme.TextDark, bold: true);
         label.GetComponent<UiImage>()!.BlocksPointer = false;
         // On the canvas, not the screen, so it is set up before the screen first shows.

@@ -40,7 +40,7 @@ public static class LevelBuilder
         stats.time_of_level = level.TimeLimit;
         stats.missionText = level.Name;
 
-        BuildRoad(root, keptLine);
+        BuildRoad(root, level, keptLine);
         BuildColliders(root, keptLine);
         BuildElements(root, level, placer);
         if (level.Elements.FirstOrDefault(e => e.Kind == ElementKind.Finish) is { } finish)
@@ -118,7 +118,43 @@ public static class LevelBuilder
     /// <summary>Segment i joins station i to i + 1; it is road unless it ends in the air.</summary>
     private static bool IsRoad(TrackStation[] st, int i) => !st[i + 1].Gap;
 
-    private static void BuildRoad(SceneObject root, TrackLine line)
+    // The road meshes of the last levels built: a level played again, or the one the splash
+    // warmed up, is not meshed again. Built meshes are never changed, so every copy shares them.
+    private static readonly object RoadGate = new();
+    private static readonly List<(LevelData Level, int Stations, Mesh?[] Meshes)> RoadCache = new();
+    /// <summary>Levels whose road meshes are kept.</summary>
+    public const int RoadCacheSize = 2;
+
+    private static void BuildRoad(SceneObject root, LevelData level, TrackLine line)
+    {
+        Mesh?[]? meshes = null;
+        lock (RoadGate)
+        {
+            var at = RoadCache.FindIndex(e => ReferenceEquals(e.Level, level) && e.Stations == line.Stations.Length);
+            if (at >= 0)
+            {
+                meshes = RoadCache[at].Meshes;
+                RoadCache.RemoveAt(at);
+                RoadCache.Add((level, line.Stations.Length, meshes));
+            }
+        }
+        if (meshes is null)
+        {
+            meshes = RoadMeshes(line);
+            lock (RoadGate)
+            {
+                RoadCache.Add((level, line.Stations.Length, meshes));
+                if (RoadCache.Count > RoadCacheSize) RoadCache.RemoveAt(0);
+            }
+        }
+        AddMesh(root, "Road", meshes[0], LevelMaterials.Asphalt);
+        AddMesh(root, "Kerbs", meshes[1], LevelMaterials.Kerb);
+        AddMesh(root, "Barriers", meshes[2], LevelMaterials.Barrier);
+        AddMesh(root, "Slab", meshes[3], LevelMaterials.Concrete);
+    }
+
+    /// <summary>Road, kerbs, barriers and slab (null where the track has none).</summary>
+    private static Mesh?[] RoadMeshes(TrackLine line)
     {
         var st = line.Stations;
         var road = new MeshBuilder();
@@ -166,11 +202,10 @@ public static class LevelBuilder
                 Rail(rails, a, b, 1f, startCap, endCap);
             }
         }
-        AddMesh(root, "Road", road, LevelMaterials.Asphalt);
-        AddMesh(root, "Kerbs", kerbs, LevelMaterials.Kerb);
-        AddMesh(root, "Barriers", rails, LevelMaterials.Barrier);
-        AddMesh(root, "Slab", slab, LevelMaterials.Concrete);
+        return [Made(road, "road"), Made(kerbs, "kerbs"), Made(rails, "barriers"), Made(slab, "slab")];
     }
+
+    private static Mesh? Made(MeshBuilder builder, string name) => builder.TriangleCount == 0 ? null : builder.Build(name);
 
     private static void Rail(MeshBuilder m, Edge a, Edge b, float side, bool startCap, bool endCap)
     {
@@ -189,13 +224,13 @@ public static class LevelBuilder
         if (endCap) m.Quad(ib, ob, ob + hb, ib + hb, b.S.Forward, new(0, 1), new(0.1f, 1), new(0.1f, 0), new(0, 0));
     }
 
-    private static void AddMesh(SceneObject root, string name, MeshBuilder builder, Material material)
+    private static void AddMesh(SceneObject root, string name, Mesh? mesh, Material material)
     {
-        if (builder.TriangleCount == 0) return;
+        if (mesh is null) return;
         var group = root.Transform.Find("Track")?.Object ?? root.CreateChild("Track");
         var o = group.CreateChild(name);
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = builder.Build(name.ToLowerInvariant());
+        r.Mesh = mesh;
         r.Material = material;
         r.IsStatic = true;
     }

@@ -48,7 +48,8 @@ public static class TrackSceneParts
 
         var (fader, flash) = BuildFaders(world, carCamera.Object);
 
-        foreach (var car in gm.vehicles) TrackCarParts.Equip(car);
+        // One car of the line-up is driven: each is equipped when first copied, not all forty now.
+        foreach (var car in gm.vehicles) world.OnFirstCopy(car, TrackCarParts.Equip);
 
         var levels = GameLevels.All(options.LevelFolder);
         var segments = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
@@ -94,6 +95,7 @@ public static class TrackSceneParts
     public static (SceneObject Overlay, UiText Counter, UiButton Continue) BuildAdBreak(World world, Camera? uiCamera)
     {
         var overlay = Ui.Canvas(world, "AD_in_321", AdBreakSortOrder, uiCamera);
+        overlay.GetComponent<UiCanvas>()!.Navigable = true; // Enter continues after the break
         var panel = overlay.Node("Adpanel", UiPlace.Fill());
         panel.Overlay("Dim", new Color(4, 8, 20, 215));
         var card = panel.Panel("Card", UiPlace.Center(560, 300), UiTheme.Panel, 28);

@@ -44,8 +44,8 @@ internal sealed class AudioVoice
             var cursor = _mainCursor;
             var last = clip.SampleCount - 1;
             var f = clip.FloatSamples;
-            var p = clip.Pcm16;
-            const float fromPcm = 1f / 32767f;
+            var p = clip.Law;
+            var table = AudioClip.LawTable;
             for (var i = 0; i < buffer.Length; i++)
             {
                 if (cursor >= last)
@@ -57,7 +57,7 @@ internal sealed class AudioVoice
                 var t = (float)(cursor - k);
                 float a, b;
                 if (f is not null) { a = f[k]; b = f[k + 1]; }
-                else { a = p![k] * fromPcm; b = p[k + 1] * fromPcm; }
+                else { a = table[p![k] + 128]; b = table[p[k + 1] + 128]; }
                 buffer[i] += a + (b - a) * t;
                 cursor += step;
             }
@@ -68,9 +68,9 @@ internal sealed class AudioVoice
             var (shot, cursor, volume) = _oneShots[n];
             var step = pitch * shot.SampleRate / (double)OutputRate;
             var f = shot.FloatSamples;
-            var p = shot.Pcm16;
+            var p = shot.Law;
             var count = shot.SampleCount;
-            const float fromPcm = 1f / 32767f;
+            var table = AudioClip.LawTable;
             var done = false;
             for (var i = 0; i < buffer.Length; i++)
             {
@@ -79,7 +79,7 @@ internal sealed class AudioVoice
                 var t = (float)(cursor - k);
                 float a, b;
                 if (f is not null) { a = f[k]; b = f[k + 1]; }
-                else { a = p![k] * fromPcm; b = p[k + 1] * fromPcm; }
+                else { a = table[p![k] + 128]; b = table[p[k + 1] + 128]; }
                 buffer[i] += (a + (b - a) * t) * volume;
                 cursor += step;
             }

@@ -1,10 +1,10 @@
 namespace Skyway.Engine;
 
-/// <summary>A sound: mono samples, synthesised in code; floats, or 16-bit for long pieces (<see cref="Compact"/>).</summary>
+/// <summary>A sound: mono samples, synthesised in code; floats, or a byte a sample for long pieces (<see cref="Compact"/>).</summary>
 public sealed class AudioClip
 {
     private readonly float[]? _floats;
-    private readonly short[]? _pcm;
+    private readonly sbyte[]? _law;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
@@ -13,41 +13,57 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    private AudioClip(string name, short[] pcm, int sampleRate)
+    private AudioClip(string name, sbyte[] law, int sampleRate)
     {
         Name = name;
-        _pcm = pcm;
+        _law = law;
         SampleRate = sampleRate;
     }
 
     /// <summary>
-    /// A long piece (music) kept as 16-bit samples: half the memory of floats and all a speaker
-    /// plays. The samples are clipped to ±1.
+    /// A long piece (music) kept as one byte a sample, companded (µ-law, µ = 255): a quarter of
+    /// the memory of floats. The steps are finest near silence and grow with the level, so the
+    /// rounding stays about 38 dB under the music at any loudness. The samples are clipped to ±1.
     /// </summary>
     public static AudioClip Compact(string name, float[] samples, int sampleRate)
     {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
-        return new AudioClip(name, pcm, sampleRate);
+        var law = new sbyte[samples.Length];
+        for (var i = 0; i < samples.Length; i++) law[i] = Encode(samples[i]);
+        return new AudioClip(name, law, sampleRate);
+    }
+
+    private const float Mu = 255f;
+    private static readonly float LogOnePlusMu = MathF.Log(1f + Mu);
+
+    /// <summary>What each companded byte stands for, from -127 to 127 (index + 128).</summary>
+    internal static readonly float[] LawTable = Enumerable.Range(-128, 256)
+        .Select(q => q == -128 ? -1f : MathF.Sign(q) * (MathF.Pow(1f + Mu, MathF.Abs(q) / 127f) - 1f) / Mu).ToArray();
+
+    private static sbyte Encode(float x)
+    {
+        x = Math.Clamp(x, -1f, 1f);
+        var y = MathF.Log(1f + Mu * MathF.Abs(x)) / LogOnePlusMu;
+        return (sbyte)(MathF.Sign(x) * (int)MathF.Round(y * 127f));
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => _floats?.Length ?? _pcm!.Length;
+    public int SampleCount => _floats?.Length ?? _law!.Length;
     public float Length => SampleCount / (float)SampleRate;
     /// <summary>Bytes the samples take.</summary>
-    public long SampleBytes => _floats is not null ? _floats.LongLength * sizeof(float) : _pcm!.LongLength * sizeof(short);
+    public long SampleBytes => _floats is not null ? _floats.LongLength * sizeof(float) : _law!.LongLength;
 
-    /// <summary>The samples as floats; a 16-bit clip makes a new array on every call (tools and tests read it, the mixer does not).</summary>
-    public float[] Samples => _floats ?? Expand(_pcm!);
+    /// <summary>The samples as floats; a compact clip makes a new array on every call (tools and tests read it, the mixer does not).</summary>
+    public float[] Samples => _floats ?? Expand(_law!);
 
     internal float[]? FloatSamples => _floats;
-    internal short[]? Pcm16 => _pcm;
+    /// <summary>A compact clip's bytes; <see cref="LawTable"/>[b + 128] is the sample.</summary>
+    internal sbyte[]? Law => _law;
 
-    private static float[] Expand(short[] pcm)
+    private static float[] Expand(sbyte[] law)
     {
-        var f = new float[pcm.Length];
-        for (var i = 0; i < pcm.Length; i++) f[i] = pcm[i] * (1f / 32767f);
+        var f = new float[law.Length];
+        for (var i = 0; i < law.Length; i++) f[i] = LawTable[law[i] + 128];
         return f;
     }
 }

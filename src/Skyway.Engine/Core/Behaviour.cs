@@ -60,7 +60,17 @@ public abstract class Behaviour : Component
         _withdraw = null;
     }
 
-    internal override void Removed()
+    /// <summary>A refreshed copy (see <see cref="TemplateRefresher"/>): its lifecycle runs again from the start, as a new copy's does.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        WithdrawAll();
+        Created = Started = Live = false;
+        _enabled = enabled;
+    }
+
+    internal override void Removed() => WithdrawAll();
+
+    private void WithdrawAll()
     {
         _withdraw?.Invoke();
         _withdraw = null;

@@ -1,10 +1,19 @@
 
 namespace Skyway.Engine;
 
-/// <summary>Removes its object a while after it first runs (dropped crates).</summary>
+/// <summary>
+/// Removes its object a while after it is switched on (dropped crates): a copy from the
+/// world's <see cref="ObjectPool"/> goes back to it, any other object is destroyed.
+/// </summary>
 public sealed class Expire : Behaviour
 {
     public float Seconds = 10f;
+    private Action? _go;
 
-    protected override void OnFirstRun() => World.Destroy(Object, Seconds);
+    protected override void OnEnabled() => RunLater(_go ??= Go, Seconds);
+
+    private void Go()
+    {
+        if (!World.Pool.Return(Object)) World.Destroy(Object);
+    }
 }

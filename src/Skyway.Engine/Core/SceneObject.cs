@@ -29,6 +29,8 @@ public sealed class SceneObject
     public bool SurvivesLoads { get; private set; }
     internal Scene? Scene { get; set; }
     internal Action<SceneObject>? LazyBuild { get; set; }
+    /// <summary>The template of the <see cref="ObjectPool"/> this copy goes back to.</summary>
+    internal SceneObject? PoolTemplate { get; set; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -166,10 +168,22 @@ public sealed class SceneObject
     {
         if (ShouldBeActive() == _activeInHierarchy) return; // nothing below changes either
         // Flip the whole subtree's flags first so callbacks see a consistent hierarchy.
-        var changed = new List<SceneObject>();
-        CollectActiveChanges(changed);
-        foreach (var o in changed)
-            if (!o.IsDestroyed || !o._activeInHierarchy) o.NotifyActive(o._activeInHierarchy);
+        // A list lent by the world: switching things on and off while driving makes no garbage.
+        var changed = World.RentObjectList();
+        try
+        {
+            CollectActiveChanges(changed);
+            // Index loop: the list is the world's; a callback switching more gets a list of its own.
+            for (var i = 0; i < changed.Count; i++)
+            {
+                var o = changed[i];
+                if (!o.IsDestroyed || !o._activeInHierarchy) o.NotifyActive(o._activeInHierarchy);
+            }
+        }
+        finally
+        {
+            World.ReturnObjectList(changed);
+        }
     }
 
     private bool ShouldBeActive() => !IsTemplate && !IsDestroyed && _activeSelf && (Parent is null || Parent._activeInHierarchy);

@@ -10,17 +10,20 @@ namespace Skyway.Engine;
 /// </summary>
 internal static class TemplateCopier
 {
-    private sealed class Plan(FieldInfo[] refs, FieldInfo[] lists)
+    private sealed class Plan(FieldInfo[] refs, FieldInfo[] lists, FieldInfo[] delegates)
     {
         public readonly FieldInfo[] Refs = refs;
         public readonly FieldInfo[] Lists = lists;
+        public readonly FieldInfo[] Delegates = delegates;
     }
 
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
-    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent)
+    /// <param name="map">Filled with every object, transform and component of the original and its copy, when given.</param>
+    /// <param name="switchedOff">The copy's root starts switched off: nothing of its lifecycle runs until it is switched on.</param>
+    public static SceneObject Copy(World world, SceneObject original, SceneObject? parent, Dictionary<object, object>? map = null, bool switchedOff = false)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(SceneObject Src, SceneObject Dst)>();
         var root = CopyTree(world, original, parent, map, copies);
         foreach (var (src, dst) in copies)
@@ -43,6 +46,7 @@ internal static class TemplateCopier
         // Activation last: when-created calls see a complete, remapped tree.
         root.SetActiveInHierarchyRaw(false);
         foreach (var (_, dst) in copies) dst.SetActiveInHierarchyRaw(false);
+        if (switchedOff) root.SetActiveSelfRaw(false);
         root.RefreshActive();
         return root;
     }
@@ -79,6 +83,10 @@ internal static class TemplateCopier
             var v = f.GetValue(c);
             if (v is not null) f.SetValue(c, CopyCollection(v, map));
         }
+        // A delegate made once and kept (a cached callback) is bound to the original: the copy
+        // makes its own when it first needs it.
+        foreach (var f in plan.Delegates)
+            if (f.GetValue(c) is Delegate d && d.Target is not null && map.ContainsKey(d.Target)) f.SetValue(c, null);
     }
 
     private static object CopyCollection(object value, Dictionary<object, object> map)
@@ -110,18 +118,20 @@ internal static class TemplateCopier
     {
         var refs = new List<FieldInfo>();
         var lists = new List<FieldInfo>();
+        var delegates = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 var ft = f.FieldType;
-                if (ft.IsArray || (ft.IsGenericType && typeof(IList).IsAssignableFrom(ft))) lists.Add(f);
+                if (typeof(Delegate).IsAssignableFrom(ft)) delegates.Add(f);
+                else if (ft.IsArray || (ft.IsGenericType && typeof(IList).IsAssignableFrom(ft))) lists.Add(f);
                 else if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft)
                          || typeof(Transform).IsAssignableFrom(ft) || ft == typeof(object) || ft.IsInterface)
                     refs.Add(f);
             }
         }
-        return new Plan(refs.ToArray(), lists.ToArray());
+        return new Plan(refs.ToArray(), lists.ToArray(), delegates.ToArray());
     }
 }

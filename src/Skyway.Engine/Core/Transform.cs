@@ -159,11 +159,13 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Walked part by part over the path itself: a lookup makes no strings.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }
@@ -184,12 +186,26 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Watch?.Moved();
         foreach (var c in _children) c.MarkDirty();
     }
 
     internal void ForceDirty()
     {
         _dirty = true;
+        Watch?.Moved();
         foreach (var c in _children) c.ForceDirty();
     }
+
+    /// <summary>
+    /// Told whenever the world matrix may have changed (it goes stale), so a system holding many
+    /// transforms that seldom move (the physics world's track boxes) need not look at them all.
+    /// </summary>
+    internal TransformWatch? Watch;
+}
+
+/// <summary>Hears that a transform's world matrix may have changed (see <see cref="Transform.Watch"/>).</summary>
+internal abstract class TransformWatch
+{
+    internal abstract void Moved();
 }

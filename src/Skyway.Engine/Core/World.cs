@@ -30,6 +30,7 @@ public sealed class World : IDisposable
         Services = new WorldServices(this);
         _current = this;
         Notices = new Notices(this);
+        Pool = new ObjectPool(this);
         // One notice each time saving stops working; the store retries on its own.
         Store.SaveProblemChanged += problem =>
         {
@@ -72,6 +73,8 @@ public sealed class World : IDisposable
     /// <summary>Messages for the player that block nothing.</summary>
     public Notices Notices { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Copies of templates kept for reuse (things spawned again and again while driving).</summary>
+    public ObjectPool Pool { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Physics, audio, drawing and other systems hook in here.</summary>
@@ -156,13 +159,30 @@ public sealed class World : IDisposable
         return o;
     }
 
+    /// <summary>
+    /// Adds <paramref name="step"/> to what <paramref name="template"/> runs on its first copy (after
+    /// any build already waiting there): work for templates that may never be copied, such as
+    /// the cars of a line-up of which one is driven.
+    /// </summary>
+    public void OnFirstCopy(SceneObject template, Action<SceneObject> step)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is not a template.", nameof(template));
+        var before = template.LazyBuild;
+        template.LazyBuild = before is null ? step : t =>
+        {
+            before(t);
+            step(t);
+        };
+    }
+
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Instantiate(original, parent, (position, rotation));
 
     /// <summary>Deep copy: references inside the tree point at the copies, outside references stay.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Instantiate(original, parent, null);
 
-    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose,
+        Dictionary<object, object>? map = null, bool switchedOff = false)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"'{original.Name}' was destroyed and cannot be copied.");
         using (Lifecycle.Hold())
@@ -172,11 +192,16 @@ public sealed class World : IDisposable
                 original.LazyBuild = null;
                 build(original);
             }
-            var copy = TemplateCopier.Copy(this, original, parent);
+            var copy = TemplateCopier.Copy(this, original, parent, map, switchedOff);
             if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
             return copy;
         }
     }
+
+    /// <summary>A copy whose pairing with the original (objects, transforms, components) is kept in <paramref name="map"/>.</summary>
+    internal SceneObject InstantiateMapped(SceneObject original, Vector3 position, Quaternion rotation, Dictionary<object, object> map,
+        bool switchedOff) =>
+        Instantiate(original, null, (position, rotation), map, switchedOff);
 
     internal SceneObject NewObjectForCopy(string name, SceneObject? parent)
     {
@@ -271,6 +296,17 @@ public sealed class World : IDisposable
         foreach (var o in _objects)
             if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(list);
         return list;
+    }
+
+    // Lists lent out for a moment (nested calls each get their own), so frequent small jobs allocate nothing.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     // ---- the frame ------------------------------------------------------------------
@@ -417,6 +453,7 @@ public sealed class World : IDisposable
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
         DropDestroyedObjects();
+        Pool.DropDestroyed();
         for (var i = 0; i < Systems.Count; i++) Systems[i].SceneUnloaded(this, scene);
     }
 

@@ -93,6 +93,10 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private UiFonts? _noticeFonts;
     private bool _leftTriggerSeen, _rightTriggerSeen, _minimized, _unfocused, _hadFocus, _fullscreen, _vsync;
     private int _appliedVersion = -1;
+    private int _trimIn;
+
+    /// <summary>Frames after a scene load at which the C heap is trimmed: its first frames have made what they make by then.</summary>
+    public const int TrimFrames = 30;
     private WindowSettings Window => WindowSettings.Of(world);
 
     /// <summary>What the last frame drew; null before the window opens.</summary>
@@ -148,6 +152,8 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
 
         var renderer = new Renderer3D(world, options.Msaa ?? true);
         Stats = renderer.Stats;
+        void Loaded(Scene _) => _trimIn = TrimFrames;
+        world.Scenes.Loaded += Loaded;
         long frames = 0;
         try
         {
@@ -197,6 +203,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 Raylib.EndDrawing();
                 world.Profiler.End(FramePhase.Present, present);
 
+                if (_trimIn > 0 && --_trimIn == 0) NativeHeap.Trim();
                 options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);
@@ -206,6 +213,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         }
         finally
         {
+            world.Scenes.Loaded -= Loaded;
             renderer.Dispose();
             audioSystem?.Dispose();
             Raylib.CloseWindow();
@@ -234,7 +242,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         if (world.Notices.Current is not { } text) return;
         _noticeFonts ??= new UiFonts(world.Log);
         var px = (float)Math.Clamp(height / 34, 12, 30);
-        var font = _noticeFonts.Get(false, px);
+        var font = _noticeFonts.Get(false, px, text);
         var maxWidth = width - 4 * px;
         var shown = text;
         while (shown.Length > 8 && font.Measure(shown + "...", px) > maxWidth) shown = shown[..(shown.Length * 7 / 8)];

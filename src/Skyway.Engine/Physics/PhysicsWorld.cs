@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -45,6 +46,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<BodyHandle> _bodies = new();
     private readonly List<ColliderEntry> _statics = new();
+    // Track boxes whose transform went stale since the last step (see StaticWatch).
+    private readonly List<ColliderEntry> _movedStatics = new();
+    private long _nextStaticOrder;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Pair> _pairs = new();
@@ -57,9 +61,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
     private bool _entriesRemoved;
     private readonly List<RigidBodyShape> _staticShapesGone = new();
+    // Entries taken out in this sync: handed back to their colliders at its end, for reuse.
+    private readonly List<ColliderEntry> _entriesGone = new();
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
+    // The step the solver last swept its tree with (its own figure is not public): a body's bounds
+    // reach as far along its motion as that step; 0.1 s, the solver's start, before any step.
+    private float _broadphaseDt = 0.1f;
+    // The solver's step now (a sub-step when it splits steps): how far its sweeps look ahead.
+    private float _stepDt = 0.01f;
     private double _simulatedTime;
     private JBody? _staticBody;
 
@@ -81,6 +92,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         ShrinkPairSet(_jw);
+        _jw.BroadPhaseFilter = new TrackPairFilter(this);
         _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore) && MayHit(s);
         foreach (var o in world.Objects)
@@ -187,6 +199,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var live = IsLive(rb) && rb.Object.GetComponent<RigidBody>() == rb && IsStillAttached(rb);
             if (live && rb.Handle is null) AddBody(rb);
             else if (!live && rb.Handle is not null) RemoveBody(rb.Handle);
+            else if (!live && rb.SpareHandle is { } spare && (rb.Object.IsDestroyed || !rb.IsAttached || !IsStillAttached(rb)))
+            {
+                // Gone for good: its parked solver body goes too.
+                rb.SpareHandle = null;
+                _jw.Remove(spare.Body);
+            }
             if (rb.IsAttached) MarkSubtree(rb.Object);
         }
         _dirtyBodies.Clear();
@@ -210,9 +228,57 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         if (_staticShapesGone.Count > 0)
         {
-            _staticBody!.RemoveShapes(_staticShapesGone, MassInertiaUpdateMode.Preserve);
+            // One at a time: the bulk call builds a set of them each time (road taken away while driving).
+            for (var i = _staticShapesGone.Count - 1; i >= 0; i--) _staticBody!.RemoveShape(_staticShapesGone[i], MassInertiaUpdateMode.Preserve);
             _staticShapesGone.Clear();
         }
+        // Out of every list now: a collider switched on again takes its entry (and shapes) back
+        // instead of making new ones. Those of destroyed colliders are let go.
+        foreach (var e in _entriesGone)
+            if (e.Collider.PhysicsHandle is null && e.Collider.IsAttached && !e.Collider.Object.IsDestroyed) e.Collider.SpareEntry = e;
+        _entriesGone.Clear();
+    }
+
+    /// <summary>
+    /// Makes the solver bodies, entries and shapes of a switched-off tree now (a copy waiting in
+    /// the pool), parked, so that switching it on later builds nothing.
+    /// </summary>
+    internal void Prepare(SceneObject o)
+    {
+        foreach (var c in o.RawComponents)
+        {
+            switch (c)
+            {
+                case RigidBody rb when rb.Handle is null && rb.SpareHandle is null:
+                {
+                    var jb = _jw.CreateRigidBody();
+                    jb.Damping = (0f, 0f);
+                    jb.Tag = rb;
+                    var h = new BodyHandle(this, rb, jb) { Dead = true };
+                    h.Park();
+                    rb.SpareHandle = h;
+                    break;
+                }
+                case BoxCollider box when box.PhysicsHandle is null && box.SpareEntry is null:
+                {
+                    var e = new ColliderEntry(box, EntryKind.None, null) { Removed = true };
+                    var size = ShapeSize(Vector3.Max(box.Size, new Vector3(1e-3f)));
+                    if (box.AttachedBody is null)
+                    {
+                        e.SpareStaticBox = new BoxShape(size);
+                        e.SpareStaticShape = new TransformedShape(e.SpareStaticBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    else
+                    {
+                        e.BodyBox = new BoxShape(size);
+                        e.BodyShape = new TransformedShape(e.BodyBox, JVector.Zero, JMatrix.Identity);
+                    }
+                    box.SpareEntry = e;
+                    break;
+                }
+            }
+        }
+        foreach (var child in o.Transform.ChildList) Prepare(child.Object);
     }
 
     private static bool IsStillAttached(Component c)
@@ -255,13 +321,21 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         if (entry is null)
         {
-            entry = new ColliderEntry((BoxCollider)c, kind, owner);
+            if (c.SpareEntry is ColliderEntry spare && spare.Box == c)
+            {
+                c.SpareEntry = null;
+                entry = spare;
+                entry.Reuse(kind, owner);
+            }
+            else entry = new ColliderEntry((BoxCollider)c, kind, owner);
             c.PhysicsHandle = entry;
             switch (kind)
             {
                 case EntryKind.Static:
                     CreateStaticShape(entry);
+                    entry.Order = _nextStaticOrder++;
                     _statics.Add(entry);
+                    StaticWatch.Add(this, entry);
                     break;
                 case EntryKind.BodyShape:
                     owner!.Shapes.Add(entry);
@@ -276,7 +350,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         else
         {
             // Same role: the size or centre may have changed.
-            if (kind == EntryKind.Static) entry.StaticMatrixValid = false;
+            if (kind == EntryKind.Static)
+            {
+                entry.StaticMatrixValid = false;
+                QueueStatic(entry);
+            }
             else if (kind == EntryKind.BodyShape) owner!.ShapesDirty = true;
             entry.InvalidateBox();
         }
@@ -285,6 +363,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void RemoveEntry(ColliderEntry e)
     {
         e.Collider.PhysicsHandle = null;
+        _entriesGone.Add(e);
         switch (e.Kind)
         {
             case EntryKind.Static:
@@ -294,8 +373,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                     _byShape.Remove(shape);
                     _staticShapesGone.Add(shape);
                 }
+                // Kept (out of the solver) for the entry's reuse.
+                e.SpareStaticShape = e.StaticShape;
+                e.SpareStaticBox = e.StaticBox;
                 e.StaticShape = null;
                 e.StaticBox = null;
+                StaticWatch.Remove(e);
                 break;
             case EntryKind.BodyShape:
                 if (e.Owner is { } o && o.Shapes.Remove(e)) o.ShapesDirty = true;
@@ -322,8 +405,23 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void CreateStaticShape(ColliderEntry e)
     {
         var box = e.Box.WorldBox;
-        var inner = new BoxShape(ShapeSize(box.HalfExtents * 2f));
-        var shape = new TransformedShape(inner, box.Center, JMatrix.CreateFromQuaternion(RotationOf(box)));
+        BoxShape inner;
+        TransformedShape shape;
+        if (e.SpareStaticShape is { } spareShape && e.SpareStaticBox is { } spareBox)
+        {
+            (inner, shape) = (spareBox, spareShape);
+            e.SpareStaticShape = null;
+            e.SpareStaticBox = null;
+            var size = ShapeSize(box.HalfExtents * 2f);
+            if (inner.Size != size) inner.Size = size;
+            shape.Translation = box.Center;
+            shape.Transformation = JMatrix.CreateFromQuaternion(RotationOf(box));
+        }
+        else
+        {
+            inner = new BoxShape(ShapeSize(box.HalfExtents * 2f));
+            shape = new TransformedShape(inner, box.Center, JMatrix.CreateFromQuaternion(RotationOf(box)));
+        }
         StaticBody().AddShape(shape, MassInertiaUpdateMode.Preserve);
         // Track boxes stay put unless game code moves them: keep them out of the per-step
         // bounding box sweep (a moved one is updated by hand below).
@@ -332,6 +430,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         e.StaticBox = inner;
         _byShape[shape] = e;
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -347,6 +446,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _jw.DynamicTree.Update(shape);
         if (_jw.DynamicTree.IsActive(shape)) _jw.DynamicTree.DeactivateProxy(shape);
         e.StaticObb = box;
+        e.StaticSupport = new TrackBoxSupport(shape, e.StaticBox!);
         e.StaticMatrix = e.Collider.Transform.WorldMatrix;
         e.StaticMatrixVersion = e.Collider.Transform.MatrixVersion;
         e.StaticMatrixValid = true;
@@ -366,16 +466,27 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void AddBody(RigidBody rb)
     {
-        var jb = _jw.CreateRigidBody();
-        jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
-        jb.Tag = rb;
-        var h = new BodyHandle(this, rb, jb);
+        BodyHandle h;
+        if (rb.SpareHandle is { } spare)
+        {
+            // Switched on again: its parked solver body comes back.
+            rb.SpareHandle = null;
+            h = spare;
+            h.Dead = false;
+        }
+        else
+        {
+            var jb = _jw.CreateRigidBody();
+            jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
+            jb.Tag = rb;
+            h = new BodyHandle(this, rb, jb);
+        }
         rb.Handle = h;
         _bodies.Add(h);
         h.ApplyFlags();
         h.PoseFromTransform();
-        jb.Velocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredVelocity;
-        jb.AngularVelocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredAngularVelocity;
+        h.Body.Velocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredVelocity;
+        h.Body.AngularVelocity = rb.IsKinematic ? JVector.Zero : (JVector)rb.StoredAngularVelocity;
         h.ShapesDirty = true;
     }
 
@@ -387,11 +498,19 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _scratchEntries.AddRange(h.Triggers);
         foreach (var e in _scratchEntries) { RemoveEntry(e); ColliderChanged(e.Collider); }
         _scratchEntries.Clear();
-        foreach (var s in h.Body.Shapes) _byShape.Remove(s);
-        _jw.Remove(h.Body);
+        for (var i = 0; i < h.Body.Shapes.Count; i++) _byShape.Remove(h.Body.Shapes[i]);
         _bodies.Remove(h);
         h.Component.Handle = null;
         h.Dead = true;
+        var rb = h.Component;
+        if (rb.IsAttached && !rb.Object.IsDestroyed && IsStillAttached(rb))
+        {
+            // Only switched off (a pooled crate): the solver body is parked, shapes off and
+            // still, for when the object is switched on again.
+            h.Park();
+            rb.SpareHandle = h;
+        }
+        else _jw.Remove(h.Body);
     }
 
     // ---- stepping ---------------------------------------------------------------------
@@ -447,18 +566,28 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var b in _bodies) b.RestoreSimulatedPose();
         SyncStructure();
 
-        foreach (var e in _statics)
+        if (_movedStatics.Count > 0)
         {
-            // Most track boxes never move: their matrix is not even re-read.
-            var t = e.T;
-            if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
-            var m = t.WorldMatrix;
-            if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
-            else e.StaticMatrixVersion = t.MatrixVersion;
+            // Only track boxes whose transform went stale (or whose box changed) are looked at,
+            // in the order they were made, as when every one of them was.
+            _movedStatics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var e in _movedStatics)
+            {
+                e.MoveQueued = false;
+                if (e.Removed) continue;
+                var t = e.T;
+                if (e.StaticMatrixValid && t.MatrixUnchangedSince(e.StaticMatrixVersion)) continue;
+                var m = t.WorldMatrix;
+                if (!e.StaticMatrixValid || m != e.StaticMatrix) PlaceStatic(e, e.Box.WorldBox);
+                else e.StaticMatrixVersion = t.MatrixVersion;
+            }
+            _movedStatics.Clear();
         }
 
         foreach (var b in _bodies) b.BeforeStep(dt);
+        _stepDt = dt / _jw.SubstepCount;
         _jw.Step(dt, multiThread: false);
+        _broadphaseDt = dt / _jw.SubstepCount;
         foreach (var b in _bodies) b.AfterStep();
 
         _simulatedTime += dt;
@@ -499,11 +628,113 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _rayLength = maxDistance;
         var found = _jw.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
+        return ToHit(found, proxy, normal, lambda, origin, dir, out hit);
+    }
+
+    private bool ToHit(bool found, IDynamicTreeProxy? proxy, JVector normal, float lambda, Vector3 origin, Vector3 dir, out RaycastHit hit)
+    {
+        hit = default;
         if (!found || proxy is not Shape shape || !_byShape.TryGetValue(shape, out var entry)) return false;
         Vector3 n = normal;
         if (n.LengthSquared() < 1e-12f) n = -dir; // started inside the shape
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(n), lambda, entry.Collider);
         return true;
+    }
+
+    /// <summary>
+    /// Gathers into <paramref name="region"/> the colliders (not <paramref name="ignore"/>'s) whose
+    /// bounds reach into the box from <paramref name="min"/> to <paramref name="max"/>, so that several
+    /// short rays inside it (a car's wheel rays) are each tested against those few instead of walking
+    /// the whole tree. Good until the next physics step or change of colliders.
+    /// </summary>
+    public void Gather(RayRegion region, Vector3 min, Vector3 max, RigidBody? ignore = null)
+    {
+        SyncStructure();
+        region.Proxies.Clear();
+        region.Owner = this;
+        region.Step = StepCount;
+        region.Ignore = ignore?.Handle?.Body;
+        region.Min = min;
+        region.Max = max;
+        var sink = new ProxySink(region.Proxies);
+        _jw.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+        region.Entries.Clear();
+        foreach (var proxy in region.Proxies)
+            region.Entries.Add(proxy is RigidBodyShape s && s.RigidBody == _staticBody && _byShape.TryGetValue(s, out var e) && e.StaticMatrixValid ? e : null);
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> against the colliders gathered in <paramref name="region"/> (the ones it
+    /// ignores included): the same nearest hit, provided the ray stays inside the region. A ray
+    /// that leaves it, or a region gathered before this step, is cast the ordinary way.
+    /// </summary>
+    public bool Raycast(RayRegion region, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        var end = origin + dir * maxDistance;
+        if (region.Owner != this || region.Step != StepCount || _dirtyBodies.Count > 0 || _dirtyColliders.Count > 0
+            || !Inside(origin, region.Min, region.Max) || !Inside(end, region.Min, region.Max))
+            return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+        _rayOrigin = origin;
+        _rayDirection = dir;
+        _rayLength = maxDistance;
+        JVector o = origin, d = dir;
+        var best = maxDistance;
+        IDynamicTreeProxy? bestProxy = null;
+        JVector bestNormal = default;
+        var proxies = region.Proxies;
+        var entries = region.Entries;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            var proxy = proxies[i];
+            if (proxy is not RigidBodyShape s || s.RigidBody == region.Ignore) continue;
+            JVector normal;
+            float lambda;
+            if (entries[i] is { } entry)
+            {
+                if (!Obb.SegmentNear(entry.StaticObb, origin, dir, maxDistance, RaySlabMargin)) continue;
+                ref var track = ref _staticBody!.Data;
+                // The solver's own ray test of a shape on the track body, step for step.
+                var localDirection = JVector.ConjugatedTransform(in d, in track.Orientation);
+                var found = NarrowPhase.RayCast(in entry.StaticSupport, JVector.ConjugatedTransform(o - track.Position, in track.Orientation), in localDirection, out lambda, out normal);
+                JVector.Transform(in normal, in track.Orientation, out normal);
+                if (!found) continue;
+            }
+            else
+            {
+                // Another body's shape: its bounds first, as most of the time the ray passes it by.
+                var b = s.WorldBoundingBox;
+                Vector3 min = b.Min, max = b.Max;
+                var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f);
+                if (!Obb.SegmentNear(around, origin, dir, maxDistance, RaySlabMargin) || !MayHit(s) || !s.RayCast(in o, in d, out normal, out lambda)) continue;
+            }
+            if (!(lambda < maxDistance)) continue;
+            // Two colliders on the ray (a seam between road boxes): which one the tree's walk
+            // settles on, equal or nearly equal distances included, is the tree's to say.
+            if (bestProxy is not null) return Raycast(origin, direction, maxDistance, out hit, region.Ignore?.Tag as RigidBody);
+            best = lambda;
+            bestProxy = proxy;
+            bestNormal = normal;
+        }
+        return ToHit(bestProxy is not null, bestProxy, bestNormal, best, origin, dir, out hit);
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    /// <summary>Colliders gathered for a batch of rays in one region (see <see cref="Gather"/>); made once, filled each step.</summary>
+    public sealed class RayRegion
+    {
+        internal readonly List<IDynamicTreeProxy> Proxies = new();
+        // The track entry of each proxy (null for a body's shape).
+        internal readonly List<ColliderEntry?> Entries = new();
+        internal PhysicsWorld? Owner;
+        internal long Step = -1;
+        internal JBody? Ignore;
+        internal Vector3 Min, Max;
     }
 
     /// <summary>
@@ -562,6 +793,147 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return Obb.SegmentNear(entry.StaticObb, _rayOrigin, _rayDirection, _rayLength, RaySlabMargin);
     }
 
+    /// <summary>
+    /// Turns away pairs of boxes that are plainly apart before the solver's contact and
+    /// continuous-collision tests: a track box (the box itself, not its far larger bounds on
+    /// sloped or turned track) or a body's box, each swept over the step (its move, and the
+    /// reach of its turn), tested by separating axes. Such a pair can neither touch nor be swept
+    /// into, so the solver's exact tests would find nothing for it.
+    /// </summary>
+    private sealed class TrackPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        // Far above the solver's own touching tolerances (a tenth of a millimetre).
+        private const float Margin = 0.01f;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB || bodyA == bodyB) return true;
+            var track = owner._staticBody;
+            var dt = owner._stepDt * 1.01f;
+            if (bodyA != track && bodyB != track)
+                return !(Swept(a, bodyA, dt, out var sa) && Swept(b, bodyB, dt, out var sb)) || !Apart(sa, sb);
+            var (trackShape, other, body) = bodyA == track ? (a, b, bodyB) : (b, a, bodyA);
+            if (!owner._byShape.TryGetValue(trackShape, out var entry) || !entry.StaticMatrixValid) return true;
+            var still = new SweptBox(entry.StaticObb);
+            if (Swept(other, body, dt, out var moving)) return !Apart(still, moving);
+            var bounds = other.WorldBoundingBox;
+            Vector3 min = bounds.Min, max = bounds.Max;
+            var around = new Obb((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f + new Vector3(Margin));
+            return Obb.Overlaps(entry.StaticObb, around);
+        }
+
+        /// <summary>A body's box as it lies now, with its move over the step and how far its turn can carry any corner.</summary>
+        private static bool Swept(RigidBodyShape shape, JBody body, float dt, out SweptBox swept)
+        {
+            swept = default;
+            if (shape is not TransformedShape { OriginalShape: BoxShape box } moved) return false;
+            ref var data = ref body.Data;
+            var q = data.Orientation;
+            var t = moved.Transformation;
+            Vector3 offset = JVector.Transform(moved.Translation, q);
+            Vector3 half = box.Size * 0.5f;
+            Vector3 position = data.Position;
+            Vector3 velocity = data.Velocity;
+            Vector3 spin = data.AngularVelocity;
+            swept = new SweptBox(position + offset,
+                JVector.Transform(JVector.Transform(JVector.UnitX, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitY, t), q),
+                JVector.Transform(JVector.Transform(JVector.UnitZ, t), q),
+                half, velocity * dt, (offset.Length() + half.Length()) * spin.Length() * dt);
+            return true;
+        }
+
+        /// <summary>
+        /// Separating axes of two swept boxes: b's box stretched along its move relative to a's,
+        /// both grown by their reach and the margin.
+        /// </summary>
+        private static bool Apart(in SweptBox a, in SweptBox b)
+        {
+            var d = b.Center - a.Center;
+            var move = b.Move - a.Move;
+            var reach = a.Reach + b.Reach + Margin;
+            var sa = a;
+            var sb = b;
+            // The boxes' own axes first: nearly every pair apart is told apart by one of them.
+            if (Gap(sa.X) || Gap(sa.Y) || Gap(sa.Z) || Gap(sb.X) || Gap(sb.Y) || Gap(sb.Z)) return true;
+            return Edge(sa.X, sb.X) || Edge(sa.X, sb.Y) || Edge(sa.X, sb.Z) || Edge(sa.Y, sb.X) || Edge(sa.Y, sb.Y) || Edge(sa.Y, sb.Z)
+                   || Edge(sa.Z, sb.X) || Edge(sa.Z, sb.Y) || Edge(sa.Z, sb.Z);
+
+            bool Edge(Vector3 u, Vector3 v)
+            {
+                var c = Vector3.Cross(u, v);
+                return c.LengthSquared() > 1e-6f && Gap(c);
+            }
+
+            bool Gap(Vector3 l)
+            {
+                var ra = sa.Half.X * MathF.Abs(Vector3.Dot(sa.X, l)) + sa.Half.Y * MathF.Abs(Vector3.Dot(sa.Y, l)) + sa.Half.Z * MathF.Abs(Vector3.Dot(sa.Z, l));
+                var rb = sb.Half.X * MathF.Abs(Vector3.Dot(sb.X, l)) + sb.Half.Y * MathF.Abs(Vector3.Dot(sb.Y, l)) + sb.Half.Z * MathF.Abs(Vector3.Dot(sb.Z, l));
+                var grow = reach * l.Length();
+                var m = Vector3.Dot(move, l);
+                var c = Vector3.Dot(d, l);
+                return c + MathF.Min(0f, m) - rb > ra + grow || c + MathF.Max(0f, m) + rb < -ra - grow;
+            }
+        }
+    }
+
+    /// <summary>A box with unit axes X, Y, Z and half extents, its move over a step and the reach of its turn.</summary>
+    private readonly record struct SweptBox(Vector3 Center, Vector3 X, Vector3 Y, Vector3 Z, Vector3 Half, Vector3 Move, float Reach)
+    {
+        public SweptBox(in Obb box) : this(box.Center, box.AxisX, box.AxisY, box.AxisZ, box.HalfExtents, Vector3.Zero, 0f) { }
+    }
+
+    /// <summary>
+    /// A track box's support function, the same arithmetic as the solver's transformed box shape
+    /// (so a ray test through it finds the very same hit), without the two virtual calls per
+    /// step of the solver's search.
+    /// </summary>
+    internal readonly struct TrackBoxSupport : ISupportMappable
+    {
+        private readonly JMatrix _turn;
+        private readonly JVector _offset;
+        private readonly JVector _half;
+        private readonly bool _identity;
+
+        public TrackBoxSupport(TransformedShape shape, BoxShape box)
+        {
+            _turn = shape.Transformation;
+            _offset = shape.Translation;
+            _half = box.Size * 0.5f;
+            // As the shape decides it: a rotation that is the identity within its tolerance is skipped.
+            var rest = _turn - JMatrix.Identity;
+            _identity = MathHelper.IsRotationMatrix(in _turn) && MathHelper.UnsafeIsZero(ref rest);
+        }
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            if (_identity)
+            {
+                Box(direction, out result);
+                result += _offset;
+                return;
+            }
+            JVector.TransposedTransform(in direction, in _turn, out var local);
+            Box(local, out var corner);
+            JVector.Transform(in corner, in _turn, out result);
+            result += _offset;
+        }
+
+        private void Box(in JVector direction, out JVector result)
+        {
+            result.X = (float)MathHelper.SignBit(direction.X) * _half.X;
+            result.Y = (float)MathHelper.SignBit(direction.Y) * _half.Y;
+            result.Z = (float)MathHelper.SignBit(direction.Z) * _half.Z;
+        }
+
+        public void GetCenter(out JVector point)
+        {
+            point = JVector.Zero;
+            point = JVector.Transform(in point, in _turn) + _offset;
+        }
+    }
+
     // ---- trigger volumes --------------------------------------------------------------
 
     private void RunTriggers()
@@ -569,8 +941,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _boxStamp++;
         _seenThisStep.Clear();
         _nextPairs.Clear();
-        if (_triggers.Count > 0)
+        if (_triggers.Count > 0 && _bodies.Count > 0)
         {
+            _triggerBounds.Clear();
+            foreach (var t in _triggers)
+            {
+                t.RefreshBounds(_boxStamp);
+                _triggerBounds.Add(new Bounds(t.BoundsMin, t.BoundsMax));
+            }
             foreach (var body in _bodies)
             {
                 CollectPairs(body, body.Shapes);
@@ -599,6 +977,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    private readonly List<Bounds> _triggerBounds = new();
+
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max);
+
     private void CollectPairs(BodyHandle body, List<ColliderEntry> movers)
     {
         foreach (var m in movers)
@@ -607,13 +989,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var mb = m.WorldBox(_boxStamp);
             var mMin = m.BoundsMin;
             var mMax = m.BoundsMax;
-            foreach (var t in _triggers)
+            var bounds = CollectionsMarshal.AsSpan(_triggerBounds);
+            for (var i = 0; i < bounds.Length; i++)
             {
+                // Bounds first, from a packed copy: most triggers are far from most movers.
+                ref readonly var b = ref bounds[i];
+                if (b.Min.X > mMax.X || b.Max.X < mMin.X || b.Min.Y > mMax.Y || b.Max.Y < mMin.Y
+                    || b.Min.Z > mMax.Z || b.Max.Z < mMin.Z) continue;
+                var t = _triggers[i];
                 if (t == m || t.Owner == body) continue;
-                // Bounds first: most triggers are far from most movers.
-                t.WorldBox(_boxStamp);
-                if (t.BoundsMin.X > mMax.X || t.BoundsMax.X < mMin.X || t.BoundsMin.Y > mMax.Y || t.BoundsMax.Y < mMin.Y
-                    || t.BoundsMin.Z > mMax.Z || t.BoundsMax.Z < mMin.Z) continue;
                 if (!t.Collider.IsLive) continue;
                 var key = PairKey(m.Collider.PhysicsId, t.Collider.PhysicsId);
                 if (_seenThisStep.Contains(key)) continue;
@@ -672,6 +1056,43 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     // ---- bookkeeping types ------------------------------------------------------------
 
+    private void QueueStatic(ColliderEntry e)
+    {
+        if (e.MoveQueued) return;
+        e.MoveQueued = true;
+        _movedStatics.Add(e);
+    }
+
+    /// <summary>Queues the track boxes on one transform for a look at the next step when it goes stale.</summary>
+    private sealed class StaticWatch(PhysicsWorld owner) : TransformWatch
+    {
+        private readonly List<ColliderEntry> _entries = new();
+
+        internal override void Moved()
+        {
+            foreach (var e in _entries) owner.QueueStatic(e);
+        }
+
+        public static void Add(PhysicsWorld owner, ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w)
+            {
+                w = new StaticWatch(owner);
+                e.T.Watch = w;
+            }
+            w._entries.Add(e);
+        }
+
+        public static void Remove(ColliderEntry e)
+        {
+            if (e.T.Watch is not StaticWatch w) return;
+            w._entries.Remove(e);
+            // An emptied watch stays on a transform still in the world: a box switched off and on
+            // again (pooled road) takes it back instead of making a new one.
+            if (w._entries.Count == 0 && (e.Box.Object.IsDestroyed || !e.Box.IsAttached)) e.T.Watch = null;
+        }
+    }
+
     internal enum EntryKind { None, Static, BodyShape, Trigger }
 
     internal sealed class ColliderEntry(BoxCollider box, EntryKind kind, BodyHandle? owner)
@@ -680,17 +1101,28 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public Collider Collider => Box;
         /// <summary>The collider's transform, held here so the per-step sweeps skip two hops to it.</summary>
         public readonly Transform T = box.Transform;
-        public readonly EntryKind Kind = kind;
-        public readonly BodyHandle? Owner = owner;
+        public EntryKind Kind = kind;
+        public BodyHandle? Owner = owner;
         public TransformedShape? StaticShape;
         public BoxShape? StaticBox;
+        // Shapes kept from an earlier life of the entry, out of the solver.
+        public TransformedShape? SpareStaticShape;
+        public BoxShape? SpareStaticBox;
+        /// <summary>The entry's shape on its body's solver body, made once and reused by rebuilds.</summary>
+        public TransformedShape? BodyShape;
+        public BoxShape? BodyBox;
         public Matrix4x4 StaticMatrix;
         /// <summary>The transform's <see cref="Transform.MatrixVersion"/> when <see cref="StaticMatrix"/> was last found current.</summary>
         public int StaticMatrixVersion;
         /// <summary>The static box as the solver has it (valid with <see cref="StaticMatrixValid"/>).</summary>
         public Obb StaticObb;
+        /// <summary>The static box's support function for rays (valid with <see cref="StaticMatrixValid"/>).</summary>
+        public TrackBoxSupport StaticSupport;
         public bool StaticMatrixValid;
         public bool Removed;
+        /// <summary>A track box's place among them, in the order they were made.</summary>
+        public long Order;
+        public bool MoveQueued;
         private long _stamp;
         private Obb _box;
 
@@ -700,30 +1132,53 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         public void InvalidateBox() => _boxValid = false;
 
+        /// <summary>Back in the physics world in a new role (the collider was switched off and on).</summary>
+        public void Reuse(EntryKind kind, BodyHandle? owner)
+        {
+            Kind = kind;
+            Owner = owner;
+            Removed = false;
+            StaticMatrixValid = false;
+            _stamp = 0;
+            _boxValid = false;
+        }
+
         /// <summary>The world box, worked out at most once per step and only when its object moved.</summary>
         public Obb WorldBox(long stamp)
         {
-            if (_stamp == stamp) return _box;
-            _stamp = stamp;
-            // Most triggers never move: their matrix is not even re-read.
-            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return _box;
-            var m = T.WorldMatrix;
-            _boxVersion = T.MatrixVersion;
-            if (!_boxValid || m != _boxMatrix)
+            RefreshBounds(stamp);
+            if (_boxStale)
             {
-                _box = Box.WorldBox;
-                _boxMatrix = m;
-                _boxValid = true;
-                var reach = Vector3.Abs(_box.AxisX) * _box.HalfExtents.X + Vector3.Abs(_box.AxisY) * _box.HalfExtents.Y
-                            + Vector3.Abs(_box.AxisZ) * _box.HalfExtents.Z
-                            + new Vector3(0.01f); // never tighter than the box test's own tolerance
-                BoundsMin = _box.Center - reach;
-                BoundsMax = _box.Center + reach;
+                _box = Box.BoxIn(_boxMatrix);
+                _boxStale = false;
             }
             return _box;
         }
 
-        /// <summary>World bounds of the box last worked out by <see cref="WorldBox"/>.</summary>
+        /// <summary>
+        /// Brings <see cref="BoundsMin"/> and <see cref="BoundsMax"/> up to date (once per step,
+        /// only when the object moved); the box itself waits until <see cref="WorldBox"/> asks, as
+        /// most triggers that move (spinning coins) are far from every car.
+        /// </summary>
+        public void RefreshBounds(long stamp)
+        {
+            if (_stamp == stamp) return;
+            _stamp = stamp;
+            // Most triggers never move: their matrix is not even re-read.
+            if (_boxValid && T.MatrixUnchangedSince(_boxVersion)) return;
+            var m = T.WorldMatrix;
+            _boxVersion = T.MatrixVersion;
+            if (_boxValid && m == _boxMatrix) return;
+            _boxMatrix = m;
+            _boxValid = true;
+            _boxStale = true;
+            // Never tighter than the box test's own tolerance.
+            Box.BoundsIn(m, 0.01f, out BoundsMin, out BoundsMax);
+        }
+
+        private bool _boxStale;
+
+        /// <summary>World bounds of the box as of the last <see cref="RefreshBounds"/>.</summary>
         public Vector3 BoundsMin, BoundsMax;
     }
 
@@ -768,6 +1223,26 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         public void MassChanged() => ApplyMass();
+
+        /// <summary>The solver body's shapes taken off one by one, the last first (nothing copied on the way).</summary>
+        private void ClearShapes()
+        {
+            for (var i = Body.Shapes.Count - 1; i >= 0; i--) Body.RemoveShape(Body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        /// <summary>Out of the simulation but kept: no shapes, not moving, moved by nothing.</summary>
+        public void Park()
+        {
+            ClearShapes();
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Body.MotionType = MotionType.Static;
+            Shapes.Clear();
+            Triggers.Clear();
+            ShapesDirty = false;
+            _written = false;
+            _drawn = false;
+        }
         public void ShapeChanged() => ShapesDirty = true;
 
         public void FlagsChanged() => ApplyFlags();
@@ -799,8 +1274,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             ShapesDirty = false;
             RestoreSimulatedPose();
-            foreach (var s in Body.Shapes) world._byShape.Remove(s);
-            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var i = 0; i < Body.Shapes.Count; i++) world._byShape.Remove(Body.Shapes[i]);
+            ClearShapes();
             var t = Component.Transform;
             var bodyPos = t.Position;
             var bodyRot = t.Rotation;
@@ -813,12 +1288,26 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 var box = e.Box.WorldBox;
                 var local = Vector3.Transform(box.Center - bodyPos, inv) - com;
                 var rel = Quaternion.Normalize(inv * RotationOf(box));
-                var shape = new TransformedShape(new BoxShape(ShapeSize(box.HalfExtents * 2f)), local,
-                    JMatrix.CreateFromQuaternion(rel));
+                var size = ShapeSize(box.HalfExtents * 2f);
+                TransformedShape shape;
+                if (e.BodyShape is { } kept && e.BodyBox is { } keptBox)
+                {
+                    // The shape came off with the clear above; put back as it is now.
+                    shape = kept;
+                    if (keptBox.Size != size) keptBox.Size = size;
+                    shape.Translation = local;
+                    shape.Transformation = JMatrix.CreateFromQuaternion(rel);
+                }
+                else
+                {
+                    e.BodyBox = new BoxShape(size);
+                    shape = e.BodyShape = new TransformedShape(e.BodyBox, local, JMatrix.CreateFromQuaternion(rel));
+                }
                 shapes.Add(shape);
                 world._byShape[shape] = e;
             }
-            if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // One at a time: the list handed over as an enumerable would box its enumerator.
+            for (var i = 0; i < shapes.Count; i++) Body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
             var any = shapes.Count > 0;
             shapes.Clear();
             Body.Friction = Math.Clamp(Component.Friction, 0f, 10f);
@@ -923,8 +1412,33 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
-            Body.Velocity = v;
-            Body.AngularVelocity = w;
+            SetVelocities(v, w);
+        }
+
+        /// <summary>
+        /// Both velocities at once. The solver's own setters each move the body's shapes in its
+        /// tree when they change (a continuous-collision body's bounds reach along its motion);
+        /// setting both that way moves them twice a step, where once, with both known, ends the same.
+        /// </summary>
+        private void SetVelocities(Vector3 v, Vector3 w)
+        {
+            ref var data = ref Body.Data;
+            if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !Body.EnableCcd)
+            {
+                Body.Velocity = v;
+                Body.AngularVelocity = w;
+                return;
+            }
+            JVector jv = v, jw = w;
+            var changed = data.Velocity != jv || data.AngularVelocity != jw;
+            data.Velocity = jv;
+            data.AngularVelocity = jw;
+            if (changed)
+            {
+                var dt = _owner._broadphaseDt;
+                foreach (var shape in Body.Shapes) _owner._jw.DynamicTree.Update(shape, dt);
+            }
+            if (!MathHelper.CloseToZero(jv) || !MathHelper.CloseToZero(jw)) Body.SetActivationState(true);
         }
 
         private Vector3 ApplyInverseInertia(Vector3 worldVector)

@@ -209,6 +209,8 @@ public sealed class RigidBody : Component
     // ---- physics bookkeeping --------------------------------------------------------
 
     internal PhysicsWorld.BodyHandle? Handle;
+    /// <summary>The parked solver body of an earlier time switched on, kept for reuse.</summary>
+    internal PhysicsWorld.BodyHandle? SpareHandle;
     internal int PhysicsId;
     internal bool Queued;
     internal Vector3 StoredVelocity => _velocity;
@@ -223,6 +225,7 @@ public sealed class RigidBody : Component
     internal override void ResetAfterCopy()
     {
         Handle = null;
+        SpareHandle = null;
         PhysicsId = 0;
         Queued = false;
         ClearPending();

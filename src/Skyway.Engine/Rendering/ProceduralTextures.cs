@@ -63,6 +63,24 @@ public static class ProceduralTextures
         Extra[name] = make;
     }
 
+    private static readonly ConcurrentDictionary<string, TextureImage> Prepared = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Textures drawn ahead and not yet taken.</summary>
+    public static int PreparedCount => Prepared.Count;
+
+    /// <summary>
+    /// Draws the named textures now, on the calling thread (a warm-up while the splash shows), for
+    /// <see cref="Take"/> to hand over later; unknown names are left out.
+    /// </summary>
+    public static void Prepare(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+            if (!Prepared.ContainsKey(name) && Generate(name) is { } image) Prepared.TryAdd(name, image);
+    }
+
+    /// <summary>The named texture: the prepared one if there is one (handed over once, so its pixels are not kept twice), else drawn now.</summary>
+    public static TextureImage? Take(string name) => Prepared.TryRemove(name, out var image) ? image : Generate(name);
+
     /// <summary>Draws the named texture, or returns null for an unknown name.</summary>
     public static TextureImage? Generate(string name)
     {

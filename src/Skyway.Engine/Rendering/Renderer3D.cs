@@ -252,7 +252,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (ShowTriggerVolumes) DrawTriggers();
         Raylib.EndMode3D();
         // The resolve waits for the world's pixels: it counts to the 3D pass, not the effects.
-        if (msaa) _msaaTarget.ResolveTo(effects ? _post.SceneTarget(width, height, quality).Id : 0);
+        if (msaa) _msaaTarget.ResolveTo(effects ? _post.SceneTarget(width, height, quality, depth: false).Id : 0);
         else if (drawToTexture) Raylib.EndTextureMode();
         phase = profiler.End(FramePhase.Draw3D, phase);
         if (effects)

@@ -173,7 +173,8 @@ internal sealed class UiDrawCache : IDisposable
     {
         if (_target.Id != 0 && width == _width && height == _height) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
+        // The UI is flat: no depth buffer.
+        _target = Gpu.RenderTargets.ColourOnly(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         (_width, _height) = (width, height);
     }

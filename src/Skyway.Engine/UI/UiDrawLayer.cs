@@ -564,7 +564,7 @@ public sealed class UiDrawLayer : IDrawLayer
             (t.Text, px, widthPx, heightPx, t.Bold, t.Wrap, t.ShrinkToFit, t.LineSpacing);
 
         var fonts = _fonts!;
-        var font = fonts.Get(t.Bold, px);
+        var font = fonts.Get(t.Bold, px, t.Text);
         var size = px;
         // The cached entry's own list is filled again: a changing readout (the speed) allocates little.
         var lines = c.Lines;
@@ -585,7 +585,7 @@ public sealed class UiDrawLayer : IDrawLayer
             }
             if (size != px)
             {
-                font = fonts.Get(t.Bold, size);
+                font = fonts.Get(t.Bold, size, t.Text);
                 Layout(t, font, size, widthPx, lines);
             }
         }
@@ -742,7 +742,10 @@ internal readonly record struct SpriteRef(uint Texture, UiSpriteImage Image, flo
 /// <summary>A loaded font face at one pixel size.</summary>
 internal sealed class UiFont(Font font, bool isBold, bool builtIn)
 {
-    public Font Font { get; } = font;
+    /// <summary>The face; a big size's is rasterised again, in place, when text asks for a character it lacks.</summary>
+    public Font Font { get; internal set; } = font;
+    /// <summary>The characters of a big size's atlas; null when it holds the whole set.</summary>
+    internal HashSet<int>? Loaded { get; set; }
     public bool IsBold { get; } = isBold;
     public bool BuiltIn { get; } = builtIn;
     public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
@@ -751,12 +754,18 @@ internal sealed class UiFont(Font font, bool isBold, bool builtIn)
 
 /// <summary>
 /// TTF faces rasterised at the exact pixel sizes asked for (so glyphs map one to one and stay
-/// sharp), cached; the built-in font when no TTF is found.
+/// sharp), cached; the built-in font when no TTF is found. An atlas holds the characters its
+/// texts have used, not the whole set (which at 220 px is a 4096x2048 atlas, 16 MB, for a
+/// countdown of four words): below <see cref="BigSize"/> printable ASCII to start with, from
+/// there only what was asked for; a text with a character not yet there makes the face again,
+/// in place, with it.
 /// </summary>
 internal sealed class UiFonts
 {
     private const int MaxSizes = 48;
+    public const int BigSize = 64;
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> Known = new(Codepoints);
     private readonly Dictionary<(bool, int), UiFont> _cache = new();
     private readonly string? _regular;
     private readonly string? _bold;
@@ -771,32 +780,114 @@ internal sealed class UiFonts
             : $"UI: text in {Path.GetFileName(_regular)}{(_bold is null ? "" : " and " + Path.GetFileName(_bold))}.");
     }
 
-    public UiFont Get(bool bold, float px)
+    /// <summary>The face for <paramref name="px"/>, made to hold the characters of <paramref name="text"/> (all of the set when null).</summary>
+    public UiFont Get(bool bold, float px, string? text = null)
     {
         var path = bold && _bold is not null ? _bold : _regular;
         if (path is null) return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
-        var size = Math.Clamp((int)MathF.Round(px), 6, 256);
+        var size = Snap(Math.Clamp((int)MathF.Round(px), 6, 256));
         var key = (bold && _bold is not null, size);
-        if (_cache.TryGetValue(key, out var f)) return f;
-        if (_cache.Count >= MaxSizes)
+        if (!_cache.TryGetValue(key, out var f) && _cache.Count >= MaxSizes)
         {
             // Too many sizes (a font size being tweened): reuse the nearest loaded one.
-            UiFont? best = null;
             var bestD = int.MaxValue;
             foreach (var ((b, s), v) in _cache)
-                if (b == key.Item1 && Math.Abs(s - size) < bestD) { best = v; bestD = Math.Abs(s - size); }
-            if (best is not null) return best;
+                if (b == key.Item1 && Math.Abs(s - size) < bestD) { f = v; bestD = Math.Abs(s - size); }
+            if (f is not null) size = f.Font.BaseSize;
         }
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (f is not null)
+        {
+            if (f.Loaded is { } loaded && Missing(loaded, text)) Reload(f, path, size, text);
+            return f;
+        }
+        var (font, set) = Load(path, size, Needed(size < BigSize ? new HashSet<int>(Ascii) : new HashSet<int>(), text));
         if (font.Texture.Id == 0)
         {
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        FreeGlyphImages(font);
-        f = new UiFont(font, key.Item1, false);
+        f = new UiFont(font, key.Item1, false) { Loaded = set };
         _cache[key] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Big sizes come in steps of about 9 % (text drawn at a size between is scaled, which shows
+    /// nothing at these sizes): a title that grows in then needs a few faces, not one a frame.
+    /// </summary>
+    public static int Snap(int size)
+    {
+        if (size < BigSize) return size;
+        var step = MathF.Round(MathF.Log2(size / (float)BigSize) * 8f);
+        return Math.Min(256, (int)MathF.Round(BigSize * MathF.Pow(2f, step / 8f)));
+    }
+
+    /// <summary>The face with the characters of <paramref name="set"/> (the whole set when null), and the characters it holds (null: all).</summary>
+    private static unsafe (Font Font, HashSet<int>? Set) Load(string path, int size, HashSet<int>? set)
+    {
+        if (set is not null && set.Count >= Codepoints.Length) set = null;
+        var codepoints = set is null ? Codepoints : set.Order().ToArray();
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0) return (font, set);
+        // Raylib sizes the atlas from the glyphs' widths; a few wide glyphs at a big size can miss
+        // it, and it then leaves out the glyphs after the one that did not fit. The last glyph (the
+        // sentinel, the highest code point) tells: when it is out, the atlas is made again with
+        // more glyphs (the estimate grows with them), up to the whole set.
+        if (set is not null && font.Recs[font.GlyphCount - 1].Width <= 0)
+        {
+            Raylib.UnloadFont(font);
+            var more = Roomier.Select(extra => new HashSet<int>(set.Union(extra))).FirstOrDefault(s => s.Count > set.Count);
+            return Load(path, size, more);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        FreeGlyphImages(font);
+        return (font, set);
+    }
+
+    private static readonly int[] Ascii = Codepoints.Where(c => c < 127).Append(Sentinel).ToArray();
+
+    // What a set too small for raylib's atlas estimate takes on, in turn.
+    private static readonly int[][] Roomier =
+    [
+        Enumerable.Range('0', 10).ToArray(),
+        Enumerable.Range('A', 26).ToArray(),
+        Ascii,
+    ];
+
+    /// <summary>Loaded last in every set short of the whole, to find out whether raylib packed all of it.</summary>
+    private const int Sentinel = 0x2713;
+
+    private static bool Missing(HashSet<int> loaded, string? text)
+    {
+        if (text is null) return true;
+        foreach (var r in text.EnumerateRunes())
+            if (Known.Contains(r.Value) && !loaded.Contains(r.Value)) return true;
+        return false;
+    }
+
+    /// <summary>Adds what <paramref name="text"/> needs to <paramref name="set"/> (null: the whole set): its characters, all the digits with any digit (counters), space and '?' always.</summary>
+    private static HashSet<int>? Needed(HashSet<int> set, string? text)
+    {
+        if (text is null) return null;
+        set.Add(' ');
+        set.Add('?');
+        set.Add(Sentinel);
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (!Known.Contains(r.Value)) continue;
+            set.Add(r.Value);
+            if (r.Value is >= '0' and <= '9')
+                for (var d = '0'; d <= '9'; d++) set.Add(d);
+        }
+        return set;
+    }
+
+    private static void Reload(UiFont f, string path, int size, string? text)
+    {
+        var (font, set) = Load(path, size, Needed(new HashSet<int>(f.Loaded!), text));
+        if (font.Texture.Id == 0) return;
+        Raylib.UnloadFont(f.Font);
+        f.Font = font;
+        f.Loaded = set;
     }
 
     /// <summary>

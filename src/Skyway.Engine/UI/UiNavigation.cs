@@ -4,7 +4,7 @@ namespace Skyway.Engine;
 /// Menus driven without the mouse: on canvases marked <see cref="UiCanvas.Navigable"/>, the arrow
 /// keys, the pad's d-pad or stick move a selection between the widgets a press could reach (a
 /// dialog's overlay hides what lies beneath), Enter or the pad's south button presses the
-/// selected one, left and right move a selected slider, and the pad's east button stands for Esc.
+/// selected one (a lone button at once), left and right move a selected slider, and the pad's east button stands for Esc.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -70,8 +70,10 @@ public sealed partial class UiSystem
         var at = IndexOf(Selected);
         if (at < 0)
         {
-            // Nothing chosen yet: the first press picks the top-left widget and does nothing else.
+            // Nothing chosen yet: the first press picks the top-left widget and does nothing else,
+            // unless Enter meets a lone button ("continue", an ad's close), which it presses.
             Select(First());
+            if (confirm && _candidates.Count == 1) Activate(Selected!);
             return;
         }
         ShowSelection = true;

@@ -76,6 +76,9 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     private float[] _plan = Array.Empty<float>();
     private TrackLine? _planned;
     private TrackStation[]? _plannedStations;
+    private int _plannedVersion;
+    // The plan's own length: the buffer is kept and only grows, so a line that changes while driving (free mode) allocates no new plan.
+    private int _planCount;
     private int _segment = -1;
     private Vector3 _lastPosition;
     private double _lastTime = -1;
@@ -103,7 +106,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     {
         if (Track is null || Track.Stations.Length < 2 || !IsAttached) return default;
         // A line that grew (free-mode segments joining) is planned again.
-        if (!ReferenceEquals(_planned, Track) || !ReferenceEquals(_plannedStations, Track.Stations)) Plan(Track);
+        if (!ReferenceEquals(_planned, Track) || !ReferenceEquals(_plannedStations, Track.Stations) || _plannedVersion != Track.Version) Plan(Track);
         var line = Track;
         var car = Transform;
         var local = line.ToLocal(car.Position);
@@ -184,9 +187,9 @@ public sealed class Autopilot : Behaviour, ICarInputSource
 
     private float PlanAt(TrackLine line, float distance)
     {
-        if (_plan.Length == 0) return Tuning.Cruise;
+        if (_planCount == 0) return Tuning.Cruise;
         var i = line.IndexAt(distance);
-        if (i >= _plan.Length - 1) return _plan[^1];
+        if (i >= _planCount - 1) return _plan[_planCount - 1];
         var a = line.Stations[i];
         var b = line.Stations[i + 1];
         var t = b.Distance - a.Distance <= 1e-5f ? 0f : (distance - a.Distance) / (b.Distance - a.Distance);
@@ -198,9 +201,10 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     {
         _planned = line;
         _plannedStations = line.Stations;
+        _plannedVersion = line.Version;
         var st = line.Stations;
         var t = Tuning;
-        var plan = new float[st.Length];
+        var plan = _plan.Length >= st.Length ? _plan : new float[st.Length + st.Length / 2];
         var drag = AirDrag ?? GetComponent<RigidBody>()?.Drag ?? 0f;
         for (var i = 0; i < st.Length; i++)
         {
@@ -222,7 +226,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
         // Past the finish the run is over: stop before the road ends.
         for (var i = 0; i < st.Length; i++)
             if (line.FinishDistance >= 0f && st[i].Distance > line.FinishDistance + 3f) plan[i] = 0f;
-        plan[^1] = 0f;
+        plan[st.Length - 1] = 0f;
         for (var i = st.Length - 2; i >= 0; i--)
         {
             if (st[i + 1].Gap) continue; // nothing to plan in the air: the lip sets the speed
@@ -232,6 +236,7 @@ public sealed class Autopilot : Behaviour, ICarInputSource
             plan[i] = MathF.Min(plan[i], MathF.Sqrt(MathF.Max(reachable, 1f)));
         }
         _plan = plan;
+        _planCount = st.Length;
     }
 
     /// <summary>Least metres before a lip over which a held-back pace gives way to the take-off speed.</summary>

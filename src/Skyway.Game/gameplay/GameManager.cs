@@ -451,8 +451,10 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
     public void chance_()
     {
         chance?.SetActive(true);
-        RunLater(OffIt, ChanceSeconds);
+        RunLater(_callOffIt ??= OffIt, ChanceSeconds);
     }
+
+    private Action? _callOffIt; // made once: scheduled again and again while driving
 
     public void OffIt() => chance?.SetActive(false);
 

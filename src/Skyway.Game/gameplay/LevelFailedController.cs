@@ -31,7 +31,7 @@ public sealed class LevelFailedController : Behaviour
         if (revive is not null && !revive.BeginCrash()) return;
         Log("$$$$$$$$$$$$$$$$");
         CameraBlur(true);
-        RunLater(Crash, 1.2f);
+        RunLater(_callCrash ??= Crash, 1.2f);
     }
 
     public void CameraBlur(bool on)
@@ -41,6 +41,8 @@ public sealed class LevelFailedController : Behaviour
         camera.Grayscale.Enabled = on;
         camera.Blur.Enabled = on;
     }
+
+    private Action? _callCrash; // made once: scheduled again and again while driving
 
     private void Crash()
     {
@@ -52,11 +54,15 @@ public sealed class LevelFailedController : Behaviour
             fx.Clip = clips[World.Random.Range(0, clips.Count)];
             fx.Play();
         }
-        RunLater(HideCrashed, 1.1f);
-        RunLater(Revive, 1.5f);
+        RunLater(_callHideCrashed ??= HideCrashed, 1.1f);
+        RunLater(_callRevive ??= Revive, 1.5f);
     }
 
+    private Action? _callHideCrashed; // made once: scheduled again and again while driving
+
     private void HideCrashed() => Crashed?.SetActive(false);
+
+    private Action? _callRevive; // made once: scheduled again and again while driving
 
     private void Revive()
     {

@@ -205,7 +205,7 @@ public sealed class OpponentDriver : Behaviour
         if (other.Object.GetComponent<Stunts_Script>() is { } stunt && GetComponent<CarController>() is { } controls)
         {
             controls.Enabled = false;
-            RunLater(ControlsBack, Stunts_Script.ControlsOffSeconds(stunt.FlipType));
+            RunLater(_callControlsBack ??= ControlsBack, Stunts_Script.ControlsOffSeconds(stunt.FlipType));
         }
         switch (other.Tag)
         {
@@ -240,11 +240,13 @@ public sealed class OpponentDriver : Behaviour
         if (GetComponent<RigidBody>() is { } held) held.IsKinematic = true;
         if (racer.Crashes > MaxCrashes)
         {
-            RunLater(CrashedOut, CrashSeconds);
+            RunLater(_callCrashedOut ??= CrashedOut, CrashSeconds);
             return;
         }
-        RunLater(Respawn, CrashSeconds);
+        RunLater(_callRespawn ??= Respawn, CrashSeconds);
     }
+
+    private Action? _callRespawn; // made once: scheduled again and again while driving
 
     private void Respawn()
     {
@@ -265,7 +267,7 @@ public sealed class OpponentDriver : Behaviour
         // Someone standing on the spot: wait for it to clear rather than land on its roof.
         if (race is not null && race.AnyCarNear(position, 4.5f, racer))
         {
-            RunLater(Respawn, 0.5f);
+            RunLater(_callRespawn ??= Respawn, 0.5f);
             return;
         }
         if (GetComponent<RigidBody>() is { } body)
@@ -313,7 +315,11 @@ public sealed class OpponentDriver : Behaviour
         return at;
     }
 
+    private Action? _callCrashedOut; // made once: scheduled again and again while driving
+
     private void CrashedOut() => Out("crashed out");
+
+    private Action? _callControlsBack; // made once: scheduled again and again while driving
 
     private void ControlsBack()
     {

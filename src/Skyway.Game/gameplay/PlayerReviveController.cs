@@ -112,8 +112,10 @@ public sealed class PlayerReviveController : Behaviour
     {
         _levelFailed = true;
         Outcome.Lose(1f, hideControls: false);
-        RunLater(DeactiveRevivePanel, 0.5f);
+        RunLater(_callDeactiveRevivePanel ??= DeactiveRevivePanel, 0.5f);
     }
+
+    private Action? _callDeactiveRevivePanel; // made once: scheduled again and again while driving
 
     public void DeactiveRevivePanel()
     {

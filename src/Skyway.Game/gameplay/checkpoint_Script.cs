@@ -5,10 +5,15 @@ public sealed class checkpoint_Script : Behaviour
 {
     public List<SceneObject> Objs_ = new();
 
+    // Made with the level, not when the car first passes.
+    protected override void OnCreated() => _callHideObjs ??= HideObjs;
+
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == Tags.Player) RunLater(HideObjs, 1f);
+        if (other.Tag == Tags.Player) RunLater(_callHideObjs ??= HideObjs, 1f);
     }
+
+    private Action? _callHideObjs; // made once: scheduled again and again while driving
 
     private void HideObjs()
     {

@@ -21,8 +21,10 @@ public sealed class control_room_obj_script : Behaviour
             audio.Clip = noti[World.Random.Range(0, noti.Count)];
             audio.Play();
         }
-        RunLater(Close, time_to_disable);
+        RunLater(_callClose ??= Close, time_to_disable);
     }
+
+    private Action? _callClose; // made once: scheduled again and again while driving
 
     private void Close() => Object.SetActive(false);
 }

@@ -12,6 +12,8 @@ public abstract class FakeLoadingBar : Behaviour
     public float current_ammount;
     public bool is_complte;
     public SceneLoad? asyncOperation;
+    /// <summary>While this returns true a full bar waits: work the next scene should find done (the splash's warm-up).</summary>
+    public Func<bool>? HoldBack;
 
     /// <summary>The scene this bar leads to.</summary>
     protected abstract string SceneToLoad { get; }
@@ -31,7 +33,7 @@ public abstract class FakeLoadingBar : Behaviour
     {
         if (is_complte) return;
         if (current_ammount < 100f) current_ammount += speed * Time.DeltaTime;
-        else
+        else if (HoldBack?.Invoke() != true)
         {
             is_complte = true;
             if (asyncOperation is not null) asyncOperation.AllowActivation = true;

@@ -27,6 +27,9 @@ public sealed class CarChanger_Script : Behaviour
 
     protected override void OnFirstRun()
     {
+        // Made with the level, not when the car first passes.
+        _callTurnOFFNameTag ??= TurnOFFNameTag;
+        _callResetCall ??= ResetCall;
         var overlay = GameManager.instance?.AD_in_321?.Transform;
         if (overlay is null) return;
         if (overlay.ChildCount > 0) Adpanel = overlay.GetChild(0).Object;
@@ -53,13 +56,13 @@ public sealed class CarChanger_Script : Behaviour
             tag.SetActive(true);
             var label = tag.Transform.ChildCount > 0 ? tag.Transform.GetChild(0).Object.GetComponent<UiText>() : null;
             if (label is not null && paint is not null && a < gm.CarNames.Count) label.Text = gm.CarNames[a];
-            RunLater(TurnOFFNameTag, NameTagSeconds);
+            RunLater(_callTurnOFFNameTag ??= TurnOFFNameTag, NameTagSeconds);
         }
 
         Log("CarChanged");
         if (gm is null) return;
         gm.carchangeCount -= 1;
-        Log("CarChange_Counter" + gm.carchangeCount);
+        Log(CounterLine(gm.carchangeCount));
         if (gm.carchangeCount <= 0)
         {
             StartRoutine(Show321Counter());
@@ -76,7 +79,10 @@ public sealed class CarChanger_Script : Behaviour
         if (renderer is null) return;
         Temp[0] = paint;
         Temp[1] = renderer.Materials.Count > 1 ? renderer.Materials[1] : null;
-        var list = new List<Material>(2) { paint };
+        // The renderer's own list filled again: a gate passed makes no garbage.
+        var list = renderer.Materials;
+        list.Clear();
+        list.Add(paint);
         if (Temp[1] is { } second) list.Add(second);
         renderer.Materials = list;
     }
@@ -101,6 +107,8 @@ public sealed class CarChanger_Script : Behaviour
             Store.Set(StoredKeys.FreeBG, 0);
         }
     }
+
+    private Action? _callTurnOFFNameTag; // made once: scheduled again and again while driving
 
     public void TurnOFFNameTag() => GameManager.instance?.CarNameTag?.SetActive(false);
 
@@ -129,7 +137,7 @@ public sealed class CarChanger_Script : Behaviour
         gm?.NotificationSound?.Play();
         for (var seconds = 5; seconds >= 1; seconds--)
         {
-            SetCounter(seconds + " SEC");
+            SetCounter(SecondsText[seconds]);
             yield return Wait.ForRealSeconds(1f);
         }
 
@@ -153,6 +161,12 @@ public sealed class CarChanger_Script : Behaviour
         Continuebtn?.SetActive(true);
     }
 
+    private static readonly string[] SecondsText = ["0 SEC", "1 SEC", "2 SEC", "3 SEC", "4 SEC", "5 SEC"];
+    private static readonly string[] CounterLines = Enumerable.Range(0, GatesPerBreak + 1).Select(n => "CarChange_Counter" + n).ToArray();
+
+    private static string CounterLine(int count) =>
+        count >= 0 && count < CounterLines.Length ? CounterLines[count] : "CarChange_Counter" + count;
+
     private static void SetCounter(string text)
     {
         if (GameManager.instance?.counterText is { } counter) counter.Text = text;
@@ -163,8 +177,10 @@ public sealed class CarChanger_Script : Behaviour
         if (hasCalled) return;
         hasCalled = true;
         AdsCalling.instance?._ShowAds_RoundRobin();
-        RunLater(ResetCall, AdCallGuardSeconds);
+        RunLater(_callResetCall ??= ResetCall, AdCallGuardSeconds);
     }
+
+    private Action? _callResetCall; // made once: scheduled again and again while driving
 
     public void ResetCall() => hasCalled = false;
 }

@@ -7,7 +7,7 @@ public sealed class CoinMagnetEffect : Behaviour
     public GameManager? gm;
     public CoinMove? coinMove;
 
-    /// <summary>Set once the coin has paid; it is gone at the end of the frame and must not pay twice.</summary>
+    /// <summary>Set once the coin has paid; it must not pay twice.</summary>
     public bool Collected { get; internal set; }
 
     protected override void OnFirstRun()
@@ -30,7 +30,8 @@ public sealed class CoinMagnetEffect : Behaviour
             gm?.AddCoins();
             CoinPickup.Pay(World, CoinPickup.TouchReward);
             gm?.coinsAnim?.SetActive(true);
-            World.Destroy(Object);
+            // Switched off, not destroyed: a free-mode segment used again brings its coins back.
+            Object.SetActive(false);
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class CoinMove : Behaviour
         if (_coin is not null) _coin.Collected = true;
         Enabled = false;
         CoinPickup.Pay(World, CoinPickup.MagnetReward);
-        World.Destroy(Object);
+        Object.SetActive(false);
     }
 
     internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

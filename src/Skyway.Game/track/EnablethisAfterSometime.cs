@@ -7,7 +7,9 @@ public sealed class EnablethisAfterSometime : Behaviour
 
     public SceneObject? enableIcon;
 
-    public void Icon() => RunLater(ShowIcon, Delay);
+    public void Icon() => RunLater(_callShowIcon ??= ShowIcon, Delay);
+
+    private Action? _callShowIcon; // made once: scheduled again and again while driving
 
     private void ShowIcon() => enableIcon?.SetActive(true);
 }

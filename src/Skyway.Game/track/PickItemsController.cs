@@ -19,6 +19,10 @@ public sealed class PickItemsController : Behaviour
     protected override void OnFirstRun()
     {
         gm = World.Services.Find<GameManager>();
+        // Made with the car, not at the first pickup.
+        _offMagnet ??= OffMagnet;
+        _callStuntComplete ??= StuntComplete;
+        _turnOffBloom ??= TurnOffBloom;
         var detector = CoinDetector();
         if (detector is not null) detector.Enabled = false;
         // The package's dashboard writes the speed into the car's own readout from now on.
@@ -37,7 +41,7 @@ public sealed class PickItemsController : Behaviour
                 var detector = CoinDetector();
                 if (detector is not null) detector.Enabled = true;
                 // Each pickup runs its own ten seconds; none is cancelled, so the first one ends the magnet.
-                StartRoutine(off_magnet());
+                RunLater(_offMagnet ??= OffMagnet, MagnetSeconds);
                 break;
             case Tags.CheckPoint:
                 gm?.pLAYsOUND();
@@ -48,7 +52,7 @@ public sealed class PickItemsController : Behaviour
                 Log("GameOVER?");
                 // Re-tagged so the finish cannot fire twice.
                 other.Object.Tag = Tags.Untagged;
-                RunLater(StuntComplete, 0.1f);
+                RunLater(_callStuntComplete ??= StuntComplete, 0.1f);
                 break;
             case Tags.Bloom:
                 gm?.bloomSound?.Play();
@@ -62,14 +66,17 @@ public sealed class PickItemsController : Behaviour
 
     protected override void OnTriggerExited(Collider other) => RunLater(_turnOffBloom ??= TurnOffBloom, 0.5f);
 
-    public IEnumerator<Wait> off_magnet()
+    private Action? _offMagnet; // made once: a routine would be a new object at every pickup
+
+    private void OffMagnet()
     {
-        yield return Wait.ForSeconds(MagnetSeconds);
         gm?.Turn_OFF_Magnectic_Effect();
         var detector = CoinDetector();
         if (detector is not null) detector.Enabled = false;
         Log("Time to turn off magt");
     }
+
+    private Action? _callStuntComplete; // made once: scheduled again and again while driving
 
     public void StuntComplete() => gm?.StuntComplete();
 

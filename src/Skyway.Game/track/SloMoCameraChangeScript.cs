@@ -17,7 +17,11 @@ public sealed class SloMoCameraChangeScript : Behaviour
 
     private int _pending;
 
-    protected override void OnFirstRun() => DIS = GetComponent<DashboardButton>();
+    protected override void OnFirstRun()
+    {
+        DIS = GetComponent<DashboardButton>();
+        _callSloMoFalse ??= SloMoFalse; // made with the level, not when the car first passes
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -26,7 +30,7 @@ public sealed class SloMoCameraChangeScript : Behaviour
         CarCam?.SetActive(false);
         DIS?.Click();
         _pending++;
-        RunLater(SloMoFalse, SlowSeconds);
+        RunLater(_callSloMoFalse ??= SloMoFalse, SlowSeconds);
     }
 
     protected override void OnDisabled()
@@ -35,6 +39,8 @@ public sealed class SloMoCameraChangeScript : Behaviour
         Cancel(nameof(SloMoFalse));
         while (_pending > 0) SloMoFalse();
     }
+
+    private Action? _callSloMoFalse; // made once: scheduled again and again while driving
 
     public void SloMoFalse()
     {

@@ -33,10 +33,12 @@ public sealed class TrackChain : Behaviour
 
     protected override void OnFirstRun()
     {
-        var head = World.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c != this && c.IsHead && !c.Object.IsDestroyed);
-        if (head is null)
+        // The head is the world's chain: segments made later find it there.
+        var head = World.Services.Find<TrackChain>();
+        if (head is null || head == this || !head.IsAttached || head.Object.IsDestroyed || !head.IsHead)
         {
             Head = this;
+            Provide(this);
             RunRepeating(RetireBehindCar, RetireEvery, RetireEvery);
             _joined.Add(Object);
             _ends.Add(GetComponent<TrackLine>()?.Length ?? 0f);
@@ -64,7 +66,7 @@ public sealed class TrackChain : Behaviour
         var turn = Quaternion.Concatenate(next.Transform.Rotation, Quaternion.Inverse(Transform.Rotation));
         var f = Vector3.Transform(Vector3.UnitZ, turn);
         var yaw = MathF.Atan2(f.X, f.Z);
-        var stations = new TrackStation[line.Stations.Length + next.Stations.Length - 1];
+        var stations = _stationBin.Take(line.Stations.Length + next.Stations.Length - 1);
         line.Stations.CopyTo(stations, 0);
         for (var i = 1; i < next.Stations.Length; i++)
         {
@@ -77,14 +79,69 @@ public sealed class TrackChain : Behaviour
                 Piece = s.Piece + pieces,
             };
         }
-        line.PieceStarts = [.. line.PieceStarts.Take(Math.Max(0, line.PieceStarts.Length - 1)), .. next.PieceStarts.Select(d => d + offset)];
-        line.PieceNames = [.. line.PieceNames, .. next.PieceNames.Select(n => $"{segment.Object.Name}/{n}")];
-        // A new array, so a follower sees the line has changed.
-        line.Stations = stations;
+        var keptStarts = Math.Max(0, line.PieceStarts.Length - 1);
+        var starts = _startBin.Take(keptStarts + next.PieceStarts.Length);
+        Array.Copy(line.PieceStarts, starts, keptStarts);
+        for (var i = 0; i < next.PieceStarts.Length; i++) starts[keptStarts + i] = next.PieceStarts[i] + offset;
+        var qualified = QualifiedNames(segment.Object.Name, next.PieceNames);
+        var names = _nameBin.Take(line.PieceNames.Length + qualified.Length);
+        line.PieceNames.CopyTo(names, 0);
+        qualified.CopyTo(names, line.PieceNames.Length);
+        Replace(line, stations, starts, names);
         _joined.Add(segment.Object);
         _ends.Add(line.Length);
-        Log($"Track chain: '{segment.Object.Name}' joined; the track runs {line.Length:0} m.");
         return true;
+    }
+
+    // The arrays a line had before, reused for a later one of the same length: in an endless run
+    // the same few segments follow each other, so the same few lengths come back.
+    private readonly Bin<TrackStation> _stationBin = new();
+    private readonly Bin<float> _startBin = new();
+    private readonly Bin<string> _nameBin = new();
+    private readonly Dictionary<string, string[]> _qualifiedNames = new(StringComparer.Ordinal);
+
+    /// <summary>A segment's piece names with the segment's name in front, made once per segment name.</summary>
+    private string[] QualifiedNames(string segment, string[] pieces)
+    {
+        if (_qualifiedNames.TryGetValue(segment, out var names) && names.Length == pieces.Length) return names;
+        names = pieces.Select(n => $"{segment}/{n}").ToArray();
+        _qualifiedNames[segment] = names;
+        return names;
+    }
+
+    private void Replace(TrackLine line, TrackStation[] stations, float[] starts, string[] names)
+    {
+        var (oldStations, oldStarts, oldNames) = (line.Stations, line.PieceStarts, line.PieceNames);
+        // New arrays (or ones let go earlier), and a new version: a follower sees the line has changed.
+        line.Replace(stations, starts, names);
+        _stationBin.Give(oldStations);
+        _startBin.Give(oldStarts);
+        _nameBin.Give(oldNames);
+    }
+
+    private sealed class Bin<T>
+    {
+        private const int Kept = 8;
+        private readonly List<T[]> _spare = new(Kept);
+
+        public T[] Take(int length)
+        {
+            for (var i = 0; i < _spare.Count; i++)
+            {
+                if (_spare[i].Length != length) continue;
+                var a = _spare[i];
+                _spare.RemoveAt(i);
+                return a;
+            }
+            return new T[length];
+        }
+
+        public void Give(T[] a)
+        {
+            if (a.Length == 0) return;
+            if (_spare.Count == Kept) _spare.RemoveAt(0);
+            _spare.Add(a);
+        }
     }
 
     /// <summary>
@@ -118,7 +175,8 @@ public sealed class TrackChain : Behaviour
                 _headDark = true;
                 foreach (var child in Object.Transform.Children.ToArray()) child.Object.SetActive(false);
             }
-            else World.Destroy(old);
+            // Back to the pool the spawners take segments from; one not made by it is destroyed.
+            else if (!World.Pool.Return(old)) World.Destroy(old);
         }
         if (dropped) Trim(line, _retiredEnd);
     }
@@ -134,11 +192,13 @@ public sealed class TrackChain : Behaviour
         if (first <= 0 || !_headDark) return;
         var keep = line.Stations.AsSpan(first);
         var piece = Math.Min(Math.Max(keep[0].Piece, 0), Math.Min(line.PieceNames.Length, Math.Max(0, line.PieceStarts.Length - 1)));
-        var stations = new TrackStation[keep.Length];
+        var stations = _stationBin.Take(keep.Length);
         for (var i = 0; i < keep.Length; i++) stations[i] = keep[i] with { Piece = keep[i].Piece - piece };
-        line.PieceNames = line.PieceNames[piece..];
-        line.PieceStarts = line.PieceStarts[piece..];
-        line.Stations = stations;
+        var names = _nameBin.Take(line.PieceNames.Length - piece);
+        Array.Copy(line.PieceNames, piece, names, 0, names.Length);
+        var starts = _startBin.Take(line.PieceStarts.Length - piece);
+        Array.Copy(line.PieceStarts, piece, starts, 0, starts.Length);
+        Replace(line, stations, starts, names);
         _hint = Math.Max(-1, _hint - first);
     }
 }

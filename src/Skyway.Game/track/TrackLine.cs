@@ -71,6 +71,18 @@ public sealed class TrackLine : Component
 
     public float Length => Stations.Length == 0 ? 0f : Stations[^1].Distance;
 
+    /// <summary>Goes up each time <see cref="Replace"/> puts in new stations: a follower that planned on the line plans again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The line's stations and pieces replaced at once (the arrays may be ones this line had before).</summary>
+    public void Replace(TrackStation[] stations, float[] pieceStarts, string[] pieceNames)
+    {
+        Stations = stations;
+        PieceStarts = pieceStarts;
+        PieceNames = pieceNames;
+        Version++;
+    }
+
     /// <summary>Index of the last station at or before <paramref name="distance"/>.</summary>
     public int IndexAt(float distance)
     {
@@ -127,6 +139,8 @@ public sealed class TrackLine : Component
             hi = Math.Min(n - 2, fromIndex + ahead);
         }
         var best = (Segment: lo, Distance: Stations[lo].Distance, SquaredGap: float.MaxValue);
+        var along = Chords();
+        var bestGap = float.MaxValue;
         for (var i = lo; i <= hi; i++)
         {
             var a = Stations[i].Position;
@@ -136,9 +150,44 @@ public sealed class TrackLine : Component
             var t = len2 < 1e-9f ? 0f : Math.Clamp(Vector3.Dot(localPoint - a, ab) / len2, 0f, 1f);
             var d2 = Vector3.DistanceSquared(localPoint, a + ab * t);
             if (d2 < best.SquaredGap)
+            {
                 best = (i, Stations[i].Distance + (Stations[i + 1].Distance - Stations[i].Distance) * t, d2);
+                bestGap = MathF.Sqrt(d2);
+                continue;
+            }
+            // The line runs on from this segment no further than its own length, so the segments
+            // that end within (this segment's gap − the best gap) of it are all further off than the best.
+            var room = MathF.Sqrt(d2) - bestGap - SkipSlack;
+            if (!(room > 0f)) continue;
+            var limit = along[i] + room;
+            while (i + 1 <= hi && along[i + 2] < limit) i++;
         }
         return best;
+    }
+
+    // Metres kept in hand when segments are skipped, far above the rounding of the gaps.
+    private const float SkipSlack = 0.05f;
+
+    private TrackStation[]? _chordsOf;
+    private int _chordsVersion;
+    private double[] _chords = Array.Empty<double>();
+
+    /// <summary>
+    /// Length of the line up to each station, straight station to station (worked out once per
+    /// line; a line that grows while driving keeps its buffer, so entries past the stations are stale).
+    /// </summary>
+    private double[] Chords()
+    {
+        // The version too: the stations array may be one the line had before, refilled.
+        if (ReferenceEquals(_chordsOf, Stations) && _chordsVersion == Version) return _chords;
+        var n = Stations.Length;
+        var c = _chords.Length >= n ? _chords : new double[n + n / 2];
+        if (n > 0) c[0] = 0;
+        for (var i = 1; i < n; i++) c[i] = c[i - 1] + Vector3.Distance(Stations[i - 1].Position, Stations[i].Position);
+        _chords = c;
+        _chordsOf = Stations;
+        _chordsVersion = Version;
+        return c;
     }
 }
 

@@ -26,6 +26,10 @@ public sealed class movement_controller : Behaviour
     {
         get_new_target();
         RunRepeating(spawn_box, FirstBoxAfter, BoxEvery);
+        // Crates that expire come back: as many as can be falling at once are made now rather
+        // than while the car drives.
+        if (mystry_box is { IsDestroyed: false } box && box.GetComponent<Expire>() is { } expire)
+            World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1);
     }
 
     protected override void OnFrame()
@@ -56,7 +60,7 @@ public sealed class movement_controller : Behaviour
         if (!free_stunt_mode && counter == count - 1)
         {
             speed = LastLegSpeed;
-            Cancel(spawn_box);
+            Cancel(nameof(spawn_box));
         }
         target_waypoint = waypoint_container[counter];
         local_moving_bool = true;
@@ -65,7 +69,7 @@ public sealed class movement_controller : Behaviour
     public void spawn_box()
     {
         if (mystry_box is null || mystry_box.IsDestroyed) return;
-        var box = World.Instantiate(mystry_box);
-        if (spawn_pos is not null) box.Transform.Position = spawn_pos.Position;
+        // Crates come back to the pool when they expire, so a drone circling for ever builds none.
+        World.Pool.Take(mystry_box, spawn_pos?.Position ?? mystry_box.Transform.Position, mystry_box.Transform.Rotation);
     }
 }

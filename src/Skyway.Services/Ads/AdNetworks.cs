@@ -13,8 +13,18 @@ public sealed class AdNetworks
     private readonly Func<DateTime> _calendar;
     private readonly Action<AdEventRecord>? _record;
     private readonly Random _random;
-    private readonly List<(double At, long Seq, Action Run)> _timers = new();
-    private readonly List<(double At, long Seq, Action Run)> _due = new();
+    private readonly List<Timer> _timers = new();
+    private readonly List<Timer> _due = new();
+
+    /// <summary>A callback, or a step of an ad's own load (no closure: loads come and go all game long).</summary>
+    private readonly record struct Timer(double At, long Seq, Action? Run, StandInAd? Ad, int Generation, StandInAd.Step Step)
+    {
+        public void Fire()
+        {
+            if (Ad is { } ad) ad.Timed(Step, Generation);
+            else Run!();
+        }
+    }
     private long _seq;
 
     public AdNetworks(AdSettings settings, IReadOnlyList<AdCreative> creatives, Func<double> realTime, Logger log,
@@ -66,12 +76,19 @@ public sealed class AdNetworks
             _timers.RemoveRange(kept, _timers.Count - kept);
             _due.Sort(static (x, y) => x.At != y.At ? x.At.CompareTo(y.At) : x.Seq.CompareTo(y.Seq));
             // Index loop, no copy: a timer that runs only adds to _timers, never to _due.
-            for (var i = 0; i < _due.Count; i++) _due[i].Run();
+            for (var i = 0; i < _due.Count; i++) _due[i].Fire();
         }
     }
 
     /// <summary>Runs <paramref name="action"/> from a later <see cref="Tick"/>, never from inside the call that asks.</summary>
-    internal void After(double seconds, Action action) => _timers.Add((Now + Math.Max(0, seconds), _seq++, action));
+    internal void After(double seconds, Action action) => _timers.Add(new Timer(Now + Math.Max(0, seconds), _seq++, action, null, 0, default));
+
+    /// <summary>The same for a step of <paramref name="ad"/>'s load, for the load numbered <paramref name="generation"/>.</summary>
+    internal void After(double seconds, StandInAd ad, int generation, StandInAd.Step step) =>
+        _timers.Add(new Timer(Now + Math.Max(0, seconds), _seq++, null, ad, generation, step));
+
+    // Each distinct line made once: the same few come back with every load and expiry.
+    private readonly Dictionary<(AdProvider, AdFormat, string, string, string), string> _lines = new();
 
     internal bool IsPending => _timers.Count > 0;
 
@@ -80,7 +97,13 @@ public sealed class AdNetworks
         var e = new AdEventRecord(_calendar(), provider, format, evt, placement, detail);
         if (Events.Count >= 500) Events.RemoveRange(0, 250);
         Events.Add(e);
-        Log.Line($"Ad {Name(provider)} {format.ToString().ToLowerInvariant()} {evt}" + (placement.Length > 0 ? $" ({placement})" : "") + (detail.Length > 0 ? ": " + detail : ""));
+        var key = (provider, format, evt, placement, detail);
+        if (!_lines.TryGetValue(key, out var line))
+        {
+            line = $"Ad {Name(provider)} {format.ToString().ToLowerInvariant()} {evt}" + (placement.Length > 0 ? $" ({placement})" : "") + (detail.Length > 0 ? ": " + detail : "");
+            if (_lines.Count < 512) _lines[key] = line;
+        }
+        Log.Line(line);
         _record?.Invoke(e);
     }
 
@@ -133,6 +156,13 @@ public abstract class StandInAd(AdNetworks hub, AdProvider provider, AdFormat fo
         }
     }
 
+    /// <summary>The timed steps of a load.</summary>
+    internal enum Step : byte { Arrive, Expire }
+
+    // What the load in flight comes back with (one at a time: a newer load numbers itself past it).
+    private AdCreative? _arriving;
+    private string? _arrivingError;
+
     private protected void StartLoad()
     {
         if (IsDestroyed || IsLoading || IsShowing) return;
@@ -142,25 +172,32 @@ public abstract class StandInAd(AdNetworks hub, AdProvider provider, AdFormat fo
         var generation = ++_generation;
         Hub.Record(Provider, Format, "requested", Placement);
         var (latency, creative, error) = Hub.DrawLoad(Provider);
-        Hub.After(latency, () =>
+        (_arriving, _arrivingError) = (creative, error);
+        Hub.After(latency, this, generation, Step.Arrive);
+    }
+
+    internal void Timed(Step step, int generation)
+    {
+        if (step == Step.Expire)
         {
-            if (generation != _generation || IsDestroyed) return;
-            IsLoading = false;
-            if (creative is null)
-            {
-                Hub.Record(Provider, Format, "failed", Placement, error ?? "");
-                LoadFailed(error ?? "no fill");
-                return;
-            }
-            Creative = creative;
-            _expiresAt = Hub.Now + Hub.Settings.For(Provider).ExpirySeconds;
-            Hub.Record(Provider, Format, "loaded", Placement);
-            Hub.After(Hub.Settings.For(Provider).ExpirySeconds, () =>
-            {
-                if (generation == _generation && Creative is not null && !IsShowing) Expire();
-            });
-            Loaded_();
-        });
+            if (generation == _generation && Creative is not null && !IsShowing) Expire();
+            return;
+        }
+        if (generation != _generation || IsDestroyed) return;
+        IsLoading = false;
+        var (creative, error) = (_arriving, _arrivingError);
+        (_arriving, _arrivingError) = (null, null);
+        if (creative is null)
+        {
+            Hub.Record(Provider, Format, "failed", Placement, error ?? "");
+            LoadFailed(error ?? "no fill");
+            return;
+        }
+        Creative = creative;
+        _expiresAt = Hub.Now + Hub.Settings.For(Provider).ExpirySeconds;
+        Hub.Record(Provider, Format, "loaded", Placement);
+        Hub.After(Hub.Settings.For(Provider).ExpirySeconds, this, generation, Step.Expire);
+        Loaded_();
     }
 
     private void Expire()

@@ -81,12 +81,22 @@ public sealed class LocalNotifications
     {
         while (_desktop?.TakeLogLine() is { } line) _log.Line(line);
         while (_failed.TryDequeue(out var f)) _inGame.Enqueue(f);
-        if (_scheduled.Count == 0 || _scheduled.TrueForAll(n => n.FireTime > _clock.Now)) return;
+        if (!AnyDue()) return;
         foreach (var n in TakeDue())
         {
             if (_desktop is null) _inGame.Enqueue(n);
             else _desktop.Show(n, _failed.Enqueue);
         }
+    }
+
+    // By hand, not TrueForAll with a lambda: it would capture this and allocate every frame.
+    private bool AnyDue()
+    {
+        if (_scheduled.Count == 0) return false;
+        var now = _clock.Now;
+        foreach (var n in _scheduled)
+            if (n.FireTime <= now) return true;
+        return false;
     }
 
     /// <summary>The next reminder to show in the game, or null.</summary>

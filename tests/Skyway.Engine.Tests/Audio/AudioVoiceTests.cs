@@ -27,6 +27,39 @@ public class AudioVoiceTests
     }
 
     [Fact]
+    public void ACompactClipTakesAByteASampleAndPlaysAsItsFloatsWithinTheRoundingOfItsLevel()
+    {
+        // A fade from silence to full scale and a quiet tone: the rounding follows the level.
+        var fade = Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.07f) * i / 4410f).ToArray();
+        var quiet = Enumerable.Range(0, 4410).Select(i => 0.004f * MathF.Sin(i * 0.05f)).ToArray();
+        foreach (var samples in new[] { fade, quiet, [1.5f, -2f, 0f, 1f, -1f] })
+        {
+            var compact = AudioClip.Compact("music", samples, 44100);
+            Assert.Equal(samples.Length, compact.SampleBytes);
+            var back = compact.Samples;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var x = Math.Clamp(samples[i], -1f, 1f);
+                Assert.True(MathF.Abs(back[i] - x) <= 0.025f * MathF.Abs(x) + 2e-4f, $"sample {i}: {x} came back as {back[i]}");
+            }
+
+            var plain = Source(samples.Select(v => Math.Clamp(v, -1f, 1f)).ToArray());
+            var packed = Source(samples, a => a.Clip = compact);
+            var expected = new float[samples.Length - 1];
+            var heard = new float[samples.Length - 1];
+            foreach (var (src, buf) in new[] { (plain, expected), (packed, heard) })
+            {
+                src.Play();
+                var voice = new AudioVoice();
+                voice.Follow(src);
+                voice.Fill(buf, src);
+            }
+            for (var i = 0; i < heard.Length; i++)
+                Assert.True(MathF.Abs(heard[i] - expected[i]) <= 0.025f * MathF.Abs(expected[i]) + 2e-4f, $"output {i}");
+        }
+    }
+
+    [Fact]
     public void LoopingClipFillsEveryBufferAndOneShotsAddOnTop()
     {
         var src = Source(Enumerable.Repeat(0.5f, 100).ToArray(), a => a.Loop = true);

@@ -112,3 +112,61 @@ public class RayAndPairTests
         Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.4f, 0.56f));
     }
 }
+
+public class RayRegionTests
+{
+    [Fact]
+    public void RaysInAGatheredRegionFindWhatTheOrdinaryCastFinds()
+    {
+        using var w = PhysicsFixture.NewWorld();
+        var random = new Random(23);
+        // Road pieces that overlap edge to edge at the same height (seams two rays meet at once),
+        // tilted and turned ones, and a body lying across them.
+        for (var i = 0; i < 40; i++)
+        {
+            var road = PhysicsFixture.StaticBox(w, $"Road{i}", new Vector3(0, -0.5f, i * 9.5f), new Vector3(12, 1, 10));
+            if (i % 5 == 4) road.Transform.Rotation = Transform.Euler(6f, 20f, 3f);
+        }
+        var (_, own) = PhysicsFixture.DynamicBox(w, "Car", new Vector3(0, 0.9f, 100), new Vector3(2, 0.6f, 4));
+        var (other, _) = PhysicsFixture.DynamicBox(w, "Crate", new Vector3(1.5f, 0.5f, 190), new Vector3(2, 1, 2));
+        w.Step(PhysicsFixture.Step);
+        var region = new PhysicsWorld.RayRegion();
+        var hits = 0;
+        for (var batch = 0; batch < 400; batch++)
+        {
+            var at = new Vector3((float)random.NextDouble() * 14f - 7f, 0.3f + (float)random.NextDouble() * 1.5f, (float)random.NextDouble() * 380f);
+            if (batch % 4 == 0) at = other.Transform.Position + new Vector3((float)random.NextDouble() * 3f - 1.5f, 1.2f, (float)random.NextDouble() * 3f - 1.5f);
+            var size = new Vector3(3f, 1.4f, 5f);
+            w.Physics.Gather(region, at - size, at + size, own);
+            for (var k = 0; k < 5; k++)
+            {
+                var origin = at + new Vector3((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 0.4f, (float)random.NextDouble() * 8f - 4f);
+                var dir = Vector3.Normalize(new Vector3((float)random.NextDouble() * 0.4f - 0.2f, -1f, (float)random.NextDouble() * 0.4f - 0.2f));
+                // Some rays run out of the region: those are cast the ordinary way.
+                var length = k == 4 ? 4f : 0.5f + (float)random.NextDouble();
+                var inRegion = w.Physics.Raycast(region, origin, dir, length, out var a);
+                var ordinary = w.Physics.Raycast(origin, dir, length, out var b, own);
+                Assert.Equal(ordinary, inRegion);
+                Assert.Equal(b, a);
+                if (ordinary) hits++;
+            }
+        }
+        Assert.True(hits > 500, $"only {hits} rays met something");
+    }
+
+    [Fact]
+    public void ARegionFromAnEarlierStepIsNotTrusted()
+    {
+        using var w = PhysicsFixture.NewWorld();
+        var (crate, _) = PhysicsFixture.DynamicBox(w, "Crate", new Vector3(0, 5f, 0));
+        PhysicsFixture.Ground(w);
+        w.Step(PhysicsFixture.Step);
+        var region = new PhysicsWorld.RayRegion();
+        w.Physics.Gather(region, new Vector3(-3, -1, -3), new Vector3(3, 10, 3));
+        // The crate falls into the region after it was gathered.
+        PhysicsFixture.Run(w, 1.5f);
+        Assert.True(w.Physics.Raycast(region, new Vector3(0, 3, 0), -Vector3.UnitY, 5f, out var hit));
+        Assert.Equal("Crate", hit.Collider.Name);
+        Assert.True(crate.Transform.Position.Y < 1f);
+    }
+}

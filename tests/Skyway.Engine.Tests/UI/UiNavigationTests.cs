@@ -112,6 +112,20 @@ public class UiNavigationTests
         Assert.Equal(["No"], clicks);
     }
 
+    [Theory]
+    [InlineData(1, 1)] // a lone "continue" button: Enter presses it at once
+    [InlineData(2, 0)] // a choice: the first Enter only picks the top-left one
+    public void The_first_enter_presses_a_lone_button_and_only_picks_among_several(int buttons, int expectedClicks)
+    {
+        using var f = new UiFixture();
+        f.Canvas.GetComponent<UiCanvas>()!.Navigable = true;
+        var clicks = 0;
+        for (var i = 0; i < buttons; i++) f.Canvas.Button("B" + i, "B" + i, UiPlace.Center(-150 + 300 * i, 0, 200, 70), () => clicks++);
+        Tap(f, Key.Enter);
+        Assert.Equal(expectedClicks, clicks);
+        Assert.NotNull(f.System.Selected);
+    }
+
     [Fact]
     public void Left_and_right_move_a_selected_slider_and_a_canvas_not_marked_for_it_is_left_alone()
     {

@@ -96,6 +96,43 @@ public class UiWindowTests(ITestOutputHelper output)
     }
 
     [NeedsDisplayFact]
+    public unsafe void ABigSizeHoldsOnlyTheCharactersItsTextsUseAndGrowsInPlace()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
+        try
+        {
+            var fonts = new UiFonts(new Logger(null, console: false));
+            if (fonts.Get(true, 40).BuiltIn) return; // no TrueType face on this machine
+            var full = fonts.Get(true, 40).Font.GlyphCount;
+            var count = fonts.Get(true, 220, "3");
+            Assert.InRange(count.Font.GlyphCount, 10, 14); // the digits, space and '?'
+            var go = fonts.Get(true, 220, "GO!");
+            Assert.Same(count, go);
+            Assert.Equal(count.Font.GlyphCount, fonts.Get(true, 220, "3 2 1").Font.GlyphCount);
+            Assert.InRange(go.Font.GlyphCount, 13, 17);
+            Assert.True(go.Font.GlyphCount < full / 8, $"{go.Font.GlyphCount} glyphs of {full}");
+            // What it measures is what the whole set measures: the glyphs are the face's own.
+            var whole = new UiFonts(new Logger(null, console: false)).Get(true, 220);
+            Assert.Equal(full, whole.Font.GlyphCount);
+            Assert.Equal(whole.Measure("GO! 321", 220), go.Measure("GO! 321", 220), 0.5f);
+            Assert.True(go.Font.Texture.Width * go.Font.Texture.Height * 8 <= whole.Font.Texture.Width * whole.Font.Texture.Height);
+            // A title tweened through its sizes: at some of them raylib's atlas is too small for
+            // six wide glyphs and would drop the last ones; every glyph must still be there.
+            for (var px = UiFonts.BigSize; px <= 160; px += 3)
+            {
+                var title = fonts.Get(true, px, "Skyway");
+                foreach (var c in "Skyway")
+                    Assert.True(title.Font.Recs[Raylib.GetGlyphIndex(title.Font, c)].Width > 0, $"'{c}' at {px} px");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [NeedsDisplayFact]
     public void UiThatHoldsStillIsDrawnFromTheCacheAsItLooksAndAChangeShowsAtOnce()
     {
         using var world = new World(new WorldOptions { RethrowErrors = true });

@@ -72,6 +72,17 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void Reminders_waiting_for_their_time_cost_a_frame_nothing()
+    {
+        _f.World.SetAppPaused(true);
+        Assert.NotEmpty(_service.Scheduled);
+        for (var i = 0; i < 10; i++) _service.Update(); // warm
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) _service.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_emoji_are_the_thirteen_single_code_points()
     {
         Assert.Equal(13, _script.SmiliesStr.Length);

@@ -59,7 +59,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         Assert.False(coin.GetComponent<CoinMove>()!.Enabled);
 
         var magnet = Box("Magnet", "Magnet", Vector3.Zero, new Vector3(2, 2, 2));
-        _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 2f);
+        _r.F.Script.AdvanceUntil(() => !coin.ActiveInHierarchy, 2f);
 
         Assert.False(magnet.ActiveSelf);
         Assert.Equal(110, _r.F.World.Store.Get(StoredKeys.TotalCoins));
@@ -73,7 +73,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         coin.AddComponent<CoinMagnetEffect>();
         coin.AddComponent<CoinMove>().Enabled = false;
         _r.Body.Velocity = new Vector3(0, 0, 20);
-        _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 2f);
+        _r.F.Script.AdvanceUntil(() => !coin.ActiveInHierarchy, 2f);
         Assert.Equal(105, _r.F.World.Store.Get(StoredKeys.TotalCoins));
         Assert.Equal(1, _r.Gm.LevelCoins);
     }

@@ -156,6 +156,25 @@ public sealed class SplashTests : IDisposable
     }
 
     [Fact]
+    public void A_full_bar_held_back_waits_until_the_hold_lets_go()
+    {
+        _speed = 1e6f;
+        var holding = true;
+        _script.Store.Set(StoredKeys.IsFirstTime, 1);
+        Start();
+        _bar.HoldBack = () => holding;
+        _loading.SetActive(true);
+        _script.Advance(3);
+        Assert.True(_bar.current_ammount >= 100f);
+        Assert.NotNull(_bar.asyncOperation);
+        Assert.False(_bar.is_complte);
+        Assert.Equal(Splash, _script.World.Scenes.Active?.Name);
+        holding = false;
+        _script.AdvanceUntil(() => _script.World.Scenes.Active?.Name == UIManager.MainMenuScene, 0.1);
+        Assert.True(_bar.is_complte);
+    }
+
+    [Fact]
     public void The_second_loading_bar_leads_to_the_scene_it_names()
     {
         using var script = new GameScript((w, _) =>

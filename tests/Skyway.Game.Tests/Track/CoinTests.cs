@@ -41,7 +41,8 @@ public sealed class CoinTests : IDisposable
         Assert.Equal(balance.ToString(), _r.Gm.totalCoins!.Text);
         Assert.Equal(levelCoins, _r.Gm.LevelCoins);
         Assert.Equal(!flying, _r.Gm.coinsAnim!.ActiveSelf);
-        Assert.True(coin.IsDestroyed);
+        // Gone from the scene: switched off (kept, so free-mode road used again has its coins back).
+        Assert.False(coin.ActiveInHierarchy);
     }
 
     [Fact]
@@ -57,7 +58,7 @@ public sealed class CoinTests : IDisposable
         var coin = Coin();
         Fixture.Enter(coin, _r.Detector);
         _r.F.Step();
-        // The coin is only gone at the end of the frame; all these entries land before that.
+        // All these entries land in one frame, after the first has taken the coin.
         Fixture.Enter(coin, _r.Bubble);
         Fixture.Enter(coin, _r.Car);
         Fixture.Enter(coin, _r.Car);
@@ -73,7 +74,7 @@ public sealed class CoinTests : IDisposable
         Fixture.Enter(coin, _r.Bubble);
         _r.F.Step();
         Assert.Equal(100, Balance);
-        Assert.False(coin.IsDestroyed);
+        Assert.True(coin.ActiveInHierarchy);
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public sealed class CoinTests : IDisposable
 
         // It follows the car until the car's coin bubble takes it.
         _r.Car.Transform.Position = new Vector3(3, 0, 20);
-        _r.F.Script.AdvanceUntil(() => coin.IsDestroyed, 1f);
+        _r.F.Script.AdvanceUntil(() => !coin.ActiveInHierarchy, 1f);
         Assert.Equal(110, Balance);
     }
 }

@@ -42,11 +42,26 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static List<Raylib_cs.Mesh> Upload(in VertexSource src, int start, int count)
     {
         var result = new List<Raylib_cs.Mesh>();
-        if (count < 3 || src.Positions.Count == 0) return result;
-        var remap = new int[src.Positions.Count];
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        var local = new List<ushort>();
+        Upload(src, start, count, result);
+        return result;
+    }
+
+    // Scratch of the uploads on this thread: static batches merged again while driving upload through it.
+    [ThreadStatic] private static int[]? _remap;
+    [ThreadStatic] private static List<int>? _used;
+    [ThreadStatic] private static List<ushort>? _local;
+
+    /// <summary>The same, the meshes added to <paramref name="result"/>.</summary>
+    public static void Upload(in VertexSource src, int start, int count, List<Raylib_cs.Mesh> result)
+    {
+        if (count < 3 || src.Positions.Count == 0) return;
+        if (_remap is null || _remap.Length < src.Positions.Count) _remap = new int[src.Positions.Count];
+        var remap = _remap.AsSpan(0, src.Positions.Count);
+        remap.Fill(-1);
+        var used = _used ??= new List<int>();
+        var local = _local ??= new List<ushort>();
+        used.Clear();
+        local.Clear();
         var end = start + count - count % 3;
         for (var i = start; i < end; i += 3)
         {
@@ -70,7 +85,6 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
         if (local.Count > 0) result.Add(Make(src, used, local));
-        return result;
     }
 
     private static Raylib_cs.Mesh Make(in VertexSource src, List<int> used, List<ushort> local)

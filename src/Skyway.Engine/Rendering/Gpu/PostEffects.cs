@@ -5,7 +5,8 @@ namespace Skyway.Engine.Gpu;
 
 /// <summary>
 /// The camera image effects as full-screen passes: bloom, motion blur, blur, grayscale, in that
-/// order. Render targets are made only for the effects in use and remade when the window resizes.
+/// order. Render targets are made when first needed, colour only but for the scene's when the
+/// world is drawn straight into it, and remade when the window resizes.
 /// </summary>
 internal sealed unsafe class PostEffects : IDisposable
 {
@@ -14,6 +15,7 @@ internal sealed unsafe class PostEffects : IDisposable
     private readonly int _motionHistory, _motionIntensity, _motionWeight, _motionMixBlurred;
     private RenderTexture2D _scene, _pingA, _pingB, _smallA, _smallB, _historyA, _historyB;
     private int _width, _height, _smallDiv;
+    private bool _sceneDepth;
     private bool _historyValid;
     private bool _historyFlip;
 
@@ -44,9 +46,16 @@ internal sealed unsafe class PostEffects : IDisposable
         quality > 0 && (camera.Bloom.Enabled || camera.Grayscale.Enabled || camera.Blur.Enabled || camera.MotionBlur.Enabled);
 
     /// <summary>Where the 3D frame goes when effects follow (made at the window's size).</summary>
-    public RenderTexture2D SceneTarget(int width, int height, int quality)
+    /// <param name="depth">The world is drawn straight into it (no edge smoothing); a resolved multisampled frame needs none.</param>
+    public RenderTexture2D SceneTarget(int width, int height, int quality, bool depth = true)
     {
         Ensure(width, height, quality);
+        if (_scene.Id != 0 && (_sceneDepth || !depth)) return _scene;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = depth ? Raylib.LoadRenderTexture(width, height) : RenderTargets.ColourOnly(width, height);
+        _sceneDepth = depth;
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         return _scene;
     }
 
@@ -71,7 +80,7 @@ internal sealed unsafe class PostEffects : IDisposable
         var src = _scene.Texture;
         for (var i = 0; i < count; i++)
         {
-            RenderTexture2D? dst = i == count - 1 ? null : src.Id == _pingA.Texture.Id ? _pingB : _pingA;
+            RenderTexture2D? dst = i == count - 1 ? null : src.Id == PingA.Texture.Id ? PingB : PingA;
             passes += ops[i] switch
             {
                 Effect.Bloom => Bloom(src, dst, camera.Bloom.Intensity, camera.AllowHdr, quality),
@@ -88,10 +97,10 @@ internal sealed unsafe class PostEffects : IDisposable
 
     private int Bloom(Texture2D src, RenderTexture2D? dst, float intensity, bool hdr, int quality)
     {
-        Begin(_smallA);
+        Begin(SmallA);
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _brightThreshold, hdr ? 0.86f : 0.93f, ShaderUniformDataType.Float);
-        DrawFull(src, _smallA.Texture.Width, _smallA.Texture.Height);
+        DrawFull(src, SmallA.Texture.Width, SmallA.Texture.Height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         var iterations = quality >= 4 ? 2 : 1;
@@ -103,9 +112,9 @@ internal sealed unsafe class PostEffects : IDisposable
     private int Blur(Texture2D src, RenderTexture2D? dst, float intensity, int quality)
     {
         // Downsample with the first blur pass, then blur on the small targets.
-        Begin(_smallA);
+        Begin(SmallA);
         Raylib.BeginShaderMode(_copy);
-        DrawFull(src, _smallA.Texture.Width, _smallA.Texture.Height);
+        DrawFull(src, SmallA.Texture.Width, SmallA.Texture.Height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         var strength = Math.Clamp(intensity, 0f, 4f);
@@ -118,8 +127,8 @@ internal sealed unsafe class PostEffects : IDisposable
 
     private int Motion(Texture2D src, RenderTexture2D? dst, float intensity)
     {
-        var prev = _historyFlip ? _historyA : _historyB;
-        var next = _historyFlip ? _historyB : _historyA;
+        var prev = _historyFlip ? HistoryA : HistoryB;
+        var next = _historyFlip ? HistoryB : HistoryA;
         var weight = _historyValid ? Math.Clamp(0.25f + 0.25f * intensity, 0f, 0.85f) : 0f;
         Begin(next);
         Raylib.BeginShaderMode(_motion);
@@ -157,7 +166,7 @@ internal sealed unsafe class PostEffects : IDisposable
     {
         Begin(dst);
         Raylib.BeginShaderMode(_blend);
-        Raylib.SetShaderValueTexture(_blend, _blendOther, _smallA.Texture);
+        Raylib.SetShaderValueTexture(_blend, _blendOther, SmallA.Texture);
         Raylib.SetShaderValue(_blend, _blendWeights, new Vector2(keep, add), ShaderUniformDataType.Vec2);
         DrawFull(src, dst);
         Raylib.EndShaderMode();
@@ -167,18 +176,18 @@ internal sealed unsafe class PostEffects : IDisposable
     /// <summary>Separable gaussian on the small targets: A → B (across) → A (down).</summary>
     private void BlurSmall(float radius)
     {
-        var w = _smallA.Texture.Width;
-        var h = _smallA.Texture.Height;
-        Begin(_smallB);
+        var w = SmallA.Texture.Width;
+        var h = SmallA.Texture.Height;
+        Begin(SmallB);
         Raylib.BeginShaderMode(_blur);
         Raylib.SetShaderValue(_blur, _blurDirection, new Vector2(radius / w, 0), ShaderUniformDataType.Vec2);
-        DrawFull(_smallA.Texture, w, h);
+        DrawFull(SmallA.Texture, w, h);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-        Begin(_smallA);
+        Begin(SmallA);
         Raylib.BeginShaderMode(_blur);
         Raylib.SetShaderValue(_blur, _blurDirection, new Vector2(0, radius / h), ShaderUniformDataType.Vec2);
-        DrawFull(_smallB.Texture, w, h);
+        DrawFull(SmallB.Texture, w, h);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -214,24 +223,31 @@ internal sealed unsafe class PostEffects : IDisposable
     private void Ensure(int width, int height, int quality)
     {
         var div = quality <= 1 ? 4 : 2;
-        if (width == _width && height == _height && div == _smallDiv && _scene.Id != 0) return;
+        if (width == _width && height == _height && div == _smallDiv) return;
         Unload();
         _width = width;
         _height = height;
         _smallDiv = div;
-        _scene = Make(width, height);
-        _pingA = Make(width, height);
-        _pingB = Make(width, height);
-        _historyA = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _historyB = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _smallA = Make(Math.Max(1, width / div), Math.Max(1, height / div));
-        _smallB = Make(Math.Max(1, width / div), Math.Max(1, height / div));
         _historyValid = false;
     }
 
-    private static RenderTexture2D Make(int w, int h)
+    // Two effects in a row go through the ping-pong pair; motion blur keeps its history at half size; bloom and blur work small.
+    private RenderTexture2D PingA => Made(ref _pingA, _width, _height);
+    private RenderTexture2D PingB => Made(ref _pingB, _width, _height);
+    private RenderTexture2D HistoryA => Made(ref _historyA, Math.Max(1, _width / 2), Math.Max(1, _height / 2));
+    private RenderTexture2D HistoryB => Made(ref _historyB, Math.Max(1, _width / 2), Math.Max(1, _height / 2));
+    private RenderTexture2D SmallA => Made(ref _smallA, Math.Max(1, _width / _smallDiv), Math.Max(1, _height / _smallDiv));
+    private RenderTexture2D SmallB => Made(ref _smallB, Math.Max(1, _width / _smallDiv), Math.Max(1, _height / _smallDiv));
+
+    private static RenderTexture2D Made(ref RenderTexture2D target, int w, int h)
     {
-        var rt = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) target = ColourTarget(w, h);
+        return target;
+    }
+
+    private static RenderTexture2D ColourTarget(int w, int h)
+    {
+        var rt = RenderTargets.ColourOnly(w, h);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         return rt;

@@ -1,14 +1,25 @@
+using System.Runtime.InteropServices;
+
 namespace Skyway.Engine;
 
 /// <summary>
 /// Static renderers sharing a material look and a 128 m ground cell, merged into one mesh in
 /// world space (split only where 16-bit indices run out). Keeps its world triangles for ground
-/// ray casts (blob shadows).
+/// ray casts (blob shadows); the other vertex data is let go once it is on the GPU.
 /// </summary>
 internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDisposable
 {
-    public readonly MaterialKey Key = key;
-    public readonly (int X, int Z) Cell = cell;
+    public MaterialKey Key { get; private set; } = key;
+    public (int X, int Z) Cell { get; private set; } = cell;
+
+    /// <summary>An emptied batch taken for another look and cell: its buffers keep their size, so a re-merge there allocates nothing.</summary>
+    public void Reuse(MaterialKey key, (int X, int Z) cell)
+    {
+        DisposeParts();
+        Members.Clear();
+        (Key, Cell) = (key, cell);
+        Dirty = true;
+    }
     /// <summary>Member renderers with a bit per material slot merged here.</summary>
     public readonly Dictionary<MeshRenderer, uint> Members = new(ReferenceEqualityComparer.Instance);
     public bool Dirty = true;
@@ -19,13 +30,18 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
     public readonly List<Vector3> Positions = new();
     public readonly List<int> Indices = new();
     private GroundGrid? _grid;
+    private bool _gridStale = true;
 
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> Uvs = new();
     public readonly List<Color> Colors = new();
 
-    /// <summary>Merges the members in world space (CPU only) and uploads the result when <paramref name="upload"/>.</summary>
-    public void Rebuild(bool upload = true)
+    /// <summary>
+    /// Merges the members in world space (CPU only) and uploads the result when <paramref name="upload"/>.
+    /// Normals, texture coordinates and colours are needed only on the way to the GPU: when
+    /// uploading they go through <paramref name="scratch"/> (shared by all batches) if given.
+    /// </summary>
+    public void Rebuild(bool upload = true, (List<Vector3> Normals, List<Vector2> Uvs, List<Color> Colors)? scratch = null)
     {
         DisposeParts();
         Positions.Clear();
@@ -33,11 +49,26 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         Normals.Clear();
         Uvs.Clear();
         Colors.Clear();
-        _grid = null;
-        var normals = Normals;
-        var uvs = Uvs;
-        var colors = Colors;
-        var remap = new Dictionary<int, int>();
+        _gridStale = true;
+        var (normals, uvs, colors) = upload && scratch is { } shared ? shared : (Normals, Uvs, Colors);
+        normals.Clear();
+        uvs.Clear();
+        colors.Clear();
+        var vertices = 0;
+        var indices = 0;
+        foreach (var (r, _) in Members)
+            if (r.Mesh is { } counted)
+            {
+                vertices += counted.Positions.Count;
+                indices += counted.Indices.Count;
+            }
+        Positions.EnsureCapacity(vertices);
+        normals.EnsureCapacity(vertices);
+        uvs.EnsureCapacity(vertices);
+        colors.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+        // Where each of a mesh's vertices went in this batch (-1: not yet); an array, as lookups are most of a merge.
+        var remap = Array.Empty<int>();
         foreach (var (r, mask) in Members)
         {
             var mesh = r.Mesh;
@@ -45,38 +76,45 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             var m = r.Transform.WorldMatrix;
             var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
             var flip = m.GetDeterminant() < 0;
+            var positions = CollectionsMarshal.AsSpan(mesh.Positions);
+            var meshNormals = CollectionsMarshal.AsSpan(mesh.Normals);
+            var meshUvs = CollectionsMarshal.AsSpan(mesh.Uvs);
+            var meshColors = CollectionsMarshal.AsSpan(mesh.Colors);
+            var meshIndices = CollectionsMarshal.AsSpan(mesh.Indices);
+            if (remap.Length < positions.Length) remap = new int[positions.Length];
             for (var slot = 0; slot < mesh.SubMeshCount && slot < 32; slot++)
             {
                 if ((mask & (1u << slot)) == 0) continue;
                 var sub = mesh.GetSubMesh(slot);
-                remap.Clear();
+                remap.AsSpan(0, positions.Length).Fill(-1);
                 var end = sub.IndexStart + sub.IndexCount - sub.IndexCount % 3;
                 for (var i = sub.IndexStart; i < end; i += 3)
                 {
-                    var a = Map(mesh.Indices[i]);
-                    var b = Map(mesh.Indices[i + 1]);
-                    var c = Map(mesh.Indices[i + 2]);
+                    var a = Map(meshIndices[i], positions, meshNormals, meshUvs, meshColors);
+                    var b = Map(meshIndices[i + 1], positions, meshNormals, meshUvs, meshColors);
+                    var c = Map(meshIndices[i + 2], positions, meshNormals, meshUvs, meshColors);
                     Indices.Add(a);
                     Indices.Add(flip ? c : b);
                     Indices.Add(flip ? b : c);
                 }
-
-                int Map(int v)
-                {
-                    if (remap.TryGetValue(v, out var o)) return o;
-                    o = Positions.Count;
-                    Positions.Add(Vector3.Transform(mesh.Positions[v], m));
-                    var n = v < mesh.Normals.Count ? mesh.Normals[v] : Vector3.UnitY;
-                    var wn = Vector3.TransformNormal(n, nm);
-                    normals.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
-                    uvs.Add(v < mesh.Uvs.Count ? mesh.Uvs[v] : Vector2.Zero);
-                    colors.Add(v < mesh.Colors.Count ? mesh.Colors[v] : Color.White);
-                    remap[v] = o;
-                    return o;
-                }
             }
             r.MergedMeshVersion = mesh.Version;
             r.MergedMatrix = m;
+
+            int Map(int v, ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> ns, ReadOnlySpan<Vector2> us, ReadOnlySpan<Color> cs)
+            {
+                if ((uint)v >= (uint)p.Length) throw new ArgumentOutOfRangeException(nameof(v), $"Mesh index {v} is out of range ({p.Length} vertices).");
+                var o = remap[v];
+                if (o >= 0) return o;
+                o = Positions.Count;
+                Positions.Add(Vector3.Transform(p[v], m));
+                var wn = Vector3.TransformNormal(v < ns.Length ? ns[v] : Vector3.UnitY, nm);
+                normals.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
+                uvs.Add(v < us.Length ? us[v] : Vector2.Zero);
+                colors.Add(v < cs.Length ? cs[v] : Color.White);
+                remap[v] = o;
+                return o;
+            }
         }
         TriangleCount = Indices.Count / 3;
         if (Positions.Count > 0)
@@ -90,7 +128,20 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             }
             Center = (Min + Max) / 2;
             Radius = Vector3.Distance(Min, Max) / 2;
-            if (upload) Parts.AddRange(Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count));
+            if (upload) Gpu.GpuMesh.Upload(new Gpu.VertexSource(Positions, normals, uvs, colors, Indices), 0, Indices.Count, Parts);
+        }
+        if (upload)
+        {
+            // On the GPU now; the ground ray casts need only the positions and triangles.
+            normals.Clear();
+            uvs.Clear();
+            colors.Clear();
+            if (scratch is null)
+            {
+                normals.TrimExcess();
+                uvs.TrimExcess();
+                colors.TrimExcess();
+            }
         }
         Dirty = false;
     }
@@ -101,8 +152,13 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         height = float.MinValue;
         normal = Vector3.UnitY;
         if (from.X < Min.X || from.X > Max.X || from.Z < Min.Z || from.Z > Max.Z || from.Y < Min.Y - 0.01f || from.Y - maxDrop > Max.Y) return false;
-        _grid ??= new GroundGrid(Positions, Indices);
-        return _grid.Raycast(Positions, Indices, from, maxDrop, out height, out normal);
+        if (_gridStale)
+        {
+            // Refilled, not remade: a batch merged again while driving keeps its cells' lists.
+            (_grid ??= new GroundGrid()).Fill(Positions, Indices);
+            _gridStale = false;
+        }
+        return _grid!.Raycast(Positions, Indices, from, maxDrop, out height, out normal);
     }
 
     private void DisposeParts()
@@ -121,8 +177,17 @@ internal sealed class GroundGrid
     private readonly Dictionary<(int, int), List<int>> _cells = new();
     private readonly List<int> _big = new();
 
-    public GroundGrid(List<Vector3> p, List<int> idx)
+    public void Fill(List<Vector3> p, List<int> idx)
     {
+        // Cells left empty by an earlier fill are dropped once they outnumber the rest.
+        var empty = 0;
+        foreach (var (_, list) in _cells)
+        {
+            list.Clear();
+            empty++;
+        }
+        if (empty > 4096) _cells.Clear();
+        _big.Clear();
         for (var t = 0; t + 2 < idx.Count; t += 3)
         {
             var a = p[idx[t]];
@@ -182,6 +247,11 @@ internal sealed class StaticBatcher : IDisposable
     public const float CellSize = 128f;
     private readonly Dictionary<(MaterialKey, int, int), StaticBatch> _batches = new();
     private readonly List<StaticBatch> _list = new();
+    // Emptied batches kept for new ones (their buffers sized already), and the normals, texture
+    // coordinates and colours every merge passes to the GPU through.
+    private readonly Stack<StaticBatch> _spare = new();
+    private const int SpareKept = 8;
+    private readonly (List<Vector3> Normals, List<Vector2> Uvs, List<Color> Colors) _scratch = (new(), new(), new());
     private readonly List<MeshRenderer> _work = new();
     private readonly Material _fallback = new();
 
@@ -242,11 +312,12 @@ internal sealed class StaticBatcher : IDisposable
                 b.Dispose();
                 _batches.Remove((b.Key, b.Cell.X, b.Cell.Z));
                 _list.RemoveAt(i);
+                if (_spare.Count < SpareKept) _spare.Push(b);
                 continue;
             }
             try
             {
-                b.Rebuild(Upload);
+                b.Rebuild(Upload, _scratch);
             }
             catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
             {
@@ -258,7 +329,7 @@ internal sealed class StaticBatcher : IDisposable
                         b.Members.Remove(r);
                         r.StaticBatches?.Remove(b);
                     }
-                b.Rebuild(Upload);
+                b.Rebuild(Upload, _scratch);
             }
             MergeCount++;
         }
@@ -291,7 +362,12 @@ internal sealed class StaticBatcher : IDisposable
             var key = (r.MaterialFor(slot) ?? _fallback).Key;
             if (!_batches.TryGetValue((key, cx, cz), out var batch))
             {
-                batch = new StaticBatch(key, (cx, cz));
+                if (_spare.TryPop(out var spare))
+                {
+                    spare.Reuse(key, (cx, cz));
+                    batch = spare;
+                }
+                else batch = new StaticBatch(key, (cx, cz));
                 _batches[(key, cx, cz)] = batch;
                 _list.Add(batch);
             }

@@ -28,7 +28,7 @@ internal sealed unsafe class TextureCache(Logger log) : IDisposable
     {
         name ??= "white";
         if (_textures.TryGetValue(name, out var t)) return t;
-        var image = ProceduralTextures.Generate(name);
+        var image = ProceduralTextures.Take(name);
         if (image is null)
         {
             if (_missing.Add(name)) log.Line($"There is no texture named '{name}'; it is drawn plain white.");

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skyway.Content;
+using Skyway.Content.Gameplay;
+using Skyway.Engine;
+using Skyway.Game;
+
+namespace Skyway.Bench;
+
+/// <summary>
+/// <c>alloc [--frames N] [--free-frames N]</c>: bytes allocated on the game's thread per driving
+/// frame, headless, and the share of driving frames that allocate at all: challenge level 1
+/// (drones dropping crates, gates, coins; started again each time it is won) and free mode (long
+/// enough for many segments to be made and taken away). Only frames in which the car drives
+/// count, after a warm-up of driving frames. The windowed figure is the <c>frame</c> benchmark's
+/// allocation line.
+/// </summary>
+public static class AllocBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = 30_000;
+        var freeFrames = 60_000;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--free-frames" when i + 1 < args.Length: freeFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}' (alloc takes --frames N and --free-frames N).");
+                    return 2;
+            }
+        }
+#if DEBUG
+        Console.WriteLine("Warning: a Debug build; run with -c Release for real figures.");
+#endif
+        Console.WriteLine($"{"headless, the autopilot driving",-34} {"frames",8} {"B/frame",9} {"allocating",11} {"B max",8} {"segments",9}");
+        foreach (var (name, mode, n) in new[] { ("challenge level 1", GameModes.Challenge, frames), ("free mode", GameModes.Free, freeFrames) })
+        {
+            var r = Measure(mode, n);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-34} {n,8} {(double)r.Bytes / n,9:0.00} {100.0 * r.Allocating / n,10:0.00}% {r.Max,8} {(mode == GameModes.Free ? r.Segments.ToString(CultureInfo.InvariantCulture) : "-"),9}"));
+        }
+        return 0;
+    }
+
+    private static (long Bytes, int Allocating, long Max, int Segments) Measure(int mode, int frames)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var log = new Logger(null, console: false);
+            var store = SettingsStore.Open(folder, log);
+            store.Set(StoredKeys.Mode, mode);
+            using var world = new World(new WorldOptions { Store = store, Log = log });
+            GameContent.Register(world, new ContentOptions { DataFolder = folder, Autoplay = true });
+            world.Scenes.LoadNow(GamePlayScene.Name);
+            const float dt = 1f / 60f;
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < 600 || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Drive(world, dt);
+            var retired = Retired(world);
+            long bytes = 0, max = 0;
+            var allocating = 0;
+            for (var n = 0; n < frames;)
+            {
+                if (!Driving(world))
+                {
+                    Drive(world, dt);
+                    continue;
+                }
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(dt);
+                var a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                bytes += a;
+                max = Math.Max(max, a);
+                if (a != 0) allocating++;
+                n++;
+            }
+            return (bytes, allocating, max, Retired(world) - retired);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Retired(World world) =>
+        (world.Services.Find<TrackChain>() ?? world.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c.IsHead))?.Retired ?? 0;
+
+    // Not while the game is frozen (an advert break at a gate): the car is not driving then.
+    private static bool Driving(World world) =>
+        world.Time.TimeScale > 0f
+        && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
+        && gm.World == world;
+
+    /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>
+    private static void Drive(World world, float dt)
+    {
+        if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
+            world.Scenes.LoadNow(GamePlayScene.Name);
+        world.Step(dt);
+    }
+}

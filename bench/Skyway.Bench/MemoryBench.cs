@@ -7,13 +7,14 @@ using Skyway.Game;
 namespace Skyway.Bench;
 
 /// <summary>
-/// <c>memory [--seconds 60] [--level 1] [--quality 2] [--trace]</c>: resident memory of the windowed
+/// <c>memory [--seconds 60] [--level 1] [--quality 2] [--trace] [--no-warm-up]</c>: resident memory of the windowed
 /// game (needs a display), each in a fresh process: an empty raylib window of the same size (the
 /// floor), and the game as a player starts it — splash, menu, then a level driven by the
 /// autopilot (played again when won) — measured while the window is open, from ten seconds
 /// into the level to the given seconds, with where the memory goes: the managed heap (and the
 /// music in it), the C heap (raylib and the software GL driver, which lives in this process
-/// too), and the rest. <c>--trace</c> prints the figures every half second.
+/// too), and the rest. <c>--trace</c> prints the figures every half second; <c>--no-warm-up</c>
+/// leaves out the splash's warm-up (to see what it costs and saves).
 /// </summary>
 public static class MemoryBench
 {
@@ -37,7 +38,7 @@ public static class MemoryBench
         Console.WriteLine($"Resident memory, windowed 1280x720, fixed 1/60 s frames, each in a fresh process:");
         foreach (var line in ChildLines("empty", "5")) Console.WriteLine("  " + line);
         Console.WriteLine($"  (graphics quality {quality})");
-        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture), args.Contains("--trace") ? "trace" : "")) Console.WriteLine("  " + line);
+        foreach (var line in ChildLines("level", seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture), args.Contains("--trace") ? "trace" : "", args.Contains("--no-warm-up") ? "no-warm-up" : "")) Console.WriteLine("  " + line);
         return 0;
     }
 
@@ -130,7 +131,7 @@ public static class MemoryBench
             using var world = new World(new WorldOptions { Log = log, Store = store });
             if (args.Length > 4) world.Render.Quality = int.Parse(args[4], CultureInfo.InvariantCulture);
             var trace = args.Contains("trace");
-            var options = new ContentOptions { DataFolder = folder, Autoplay = true, WarmUpDuringSplash = true };
+            var options = new ContentOptions { DataFolder = folder, Autoplay = true, WarmUpDuringSplash = !args.Contains("no-warm-up") };
             GameContent.Register(world, options);
             // As a player meets it: the splash (with its warm-up), the menu, then the level.
             world.Scenes.LoadNow(GameContent.FirstScene);

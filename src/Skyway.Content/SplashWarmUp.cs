@@ -95,10 +95,12 @@ public static class SplashWarmUp
         var (mode, level, car, map) = (store.Get(StoredKeys.Mode), store.Get(StoredKeys.CurrentLevel), store.Get(StoredKeys.SelectedVehicle), store.Get(StoredKeys.MapIs));
         var holder = world.CreateObject("WarmUpStage");
         holder.SurviveLoads();
+        var menuFrames = 0;
+        bool MenuSettled() => world.Scenes.Active?.Name == UIManager.MainMenuScene ? ++menuFrames > MenuFramesFirst : (menuFrames = 0) > 0;
         var stage = holder.AddComponent<WarmUpStage>(s =>
         {
-            s.Ready = () => Running is { IsCompleted: true } && !world.Scenes.IsLoading
-                                                            && (loadingBar.ActiveInHierarchy || world.Scenes.Active?.Name == UIManager.MainMenuScene);
+            // On the splash's loading bar; on a slow machine, once the menu has shown a few frames.
+            s.Ready = () => Running is { IsCompleted: true } && !world.Scenes.IsLoading && (loadingBar.ActiveInHierarchy || MenuSettled());
             s.Sky = map >= 0 && map < Sceneries.Count ? Sceneries.Get(map) : Sceneries.Day;
             s.Looks = () => Looks(world, options, mode, level, car);
         });
@@ -108,6 +110,9 @@ public static class SplashWarmUp
             bar.HoldBack = () => !stage.Done && world.Time.RealTime - started < MaxHoldSeconds;
         return stage;
     }
+
+    /// <summary>Frames the menu shows before a warm-up that outlasted the splash puts its stage up.</summary>
+    public const int MenuFramesFirst = 15;
 
     /// <summary>Seconds from the splash's start after which its loading bar no longer waits for the warm-up.</summary>
     public const double MaxHoldSeconds = 10;

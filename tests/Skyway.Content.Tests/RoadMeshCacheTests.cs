@@ -24,6 +24,26 @@ public class RoadMeshCacheTests
     }
 
     [Fact]
+    public void A_level_kept_to_build_from_without_its_file_tree_builds_as_the_file_read_afresh()
+    {
+        var file = LevelFixture.RaceFiles[^1];
+        var kept = Skyway.Content.Gameplay.GameLevels.All(LevelFixture.Folder).Single(l => l.File == file);
+        var fresh = LevelLoader.Read(Path.Combine(LevelFixture.Folder, file));
+        fresh.ForgetSource();
+        static List<string> Tree(LevelData data)
+        {
+            using var world = LevelFixture.NewWorld();
+            var root = world.CreateTemplate("Level");
+            LevelLoader.Build(root, data);
+            return root.GetComponentsInChildren<Transform>(includeInactive: true)
+                .Select(t => $"{t.Object.Name} {t.Position.X:0.00} {t.Position.Y:0.00} {t.Position.Z:0.00}").ToList();
+        }
+        var read = LevelLoader.Read(Path.Combine(LevelFixture.Folder, file));
+        Assert.Equal(Tree(read), Tree(kept));
+        Assert.Equal(Tree(read), Tree(fresh));
+    }
+
+    [Fact]
     public void A_level_built_again_in_another_world_shares_its_road_and_only_the_last_levels_are_kept()
     {
         var files = LevelFixture.RaceFiles.Take(LevelBuilder.RoadCacheSize + 1)

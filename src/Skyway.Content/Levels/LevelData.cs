@@ -29,6 +29,23 @@ public sealed class LevelData
 
     /// <summary>Where things stand in the file, for the content check.</summary>
     internal JsonNode? Node { get; set; }
+
+    /// <summary>
+    /// Lets go of the file's parsed tree (the positions the content check names), most of what a
+    /// read level holds: for data kept to build from once it has been checked.
+    /// </summary>
+    public void ForgetSource()
+    {
+        Node = null;
+        Spawn.Node = Spawn.Where.Node = IntroCamera.Node = null;
+        foreach (var p in IntroCamera.Points) p.Node = p.Where.Node = null;
+        foreach (var t in Track) t.Node = null;
+        foreach (var e in Elements)
+        {
+            e.Node = e.Where.Node = null;
+            foreach (var p in e.Points) p.Node = null;
+        }
+    }
 }
 
 public sealed class SpawnData

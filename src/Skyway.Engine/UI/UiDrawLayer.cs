@@ -680,8 +680,12 @@ public sealed class UiDrawLayer : IDrawLayer
         return s;
     }
 
-    private static Texture2D Upload(UiSpriteAtlas atlas) =>
-        Gpu.TextureCache.UploadRgba(atlas.Rgba, atlas.Width, atlas.Height, TextureFilter.Trilinear, TextureWrap.Clamp);
+    private static Texture2D Upload(UiSpriteAtlas atlas)
+    {
+        var texture = Gpu.TextureCache.UploadRgba(atlas.Rgba, atlas.Width, atlas.Height, TextureFilter.Trilinear, TextureWrap.Clamp);
+        atlas.ReleasePixels();
+        return texture;
+    }
 
     private void SetScissor(UiScreenRect? clip)
     {
@@ -822,39 +826,89 @@ internal sealed class UiFonts
     }
 
     /// <summary>The face with the characters of <paramref name="set"/> (the whole set when null), and the characters it holds (null: all).</summary>
-    private static unsafe (Font Font, HashSet<int>? Set) Load(string path, int size, HashSet<int>? set)
+    private static (Font Font, HashSet<int>? Set) Load(string path, int size, HashSet<int>? set)
     {
         if (set is not null && set.Count >= Codepoints.Length) set = null;
-        var codepoints = set is null ? Codepoints : set.Order().ToArray();
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = Rasterise(path, size, set is null ? Codepoints : set.Order().ToArray());
         if (font.Texture.Id == 0) return (font, set);
-        // Raylib sizes the atlas from the glyphs' widths; a few wide glyphs at a big size can miss
-        // it, and it then leaves out the glyphs after the one that did not fit. The last glyph (the
-        // sentinel, the highest code point) tells: when it is out, the atlas is made again with
-        // more glyphs (the estimate grows with them), up to the whole set.
-        if (set is not null && font.Recs[font.GlyphCount - 1].Width <= 0)
-        {
-            Raylib.UnloadFont(font);
-            var more = Roomier.Select(extra => new HashSet<int>(set.Union(extra))).FirstOrDefault(s => s.Count > set.Count);
-            return Load(path, size, more);
-        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphImages(font);
         return (font, set);
     }
 
-    private static readonly int[] Ascii = Codepoints.Where(c => c < 127).Append(Sentinel).ToArray();
+    /// <summary>Padding round each glyph in an atlas, as raylib's own fonts have it.</summary>
+    private const int GlyphPadding = 4;
 
-    // What a set too small for raylib's atlas estimate takes on, in turn.
-    private static readonly int[][] Roomier =
-    [
-        Enumerable.Range('0', 10).ToArray(),
-        Enumerable.Range('A', 26).ToArray(),
-        Ascii,
-    ];
+    /// <summary>
+    /// The face at <paramref name="size"/> with <paramref name="codepoints"/>, its atlas packed
+    /// here: raylib sizes its own atlas from the glyphs' widths, and a few wide glyphs at a big
+    /// size can overrun it, which leaves glyphs out and can read past the atlas while cutting
+    /// the glyphs' images from it. Shelves in a width that fits the glyphs, as tall as they need.
+    /// </summary>
+    private static unsafe Font Rasterise(string path, int size, int[] codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        var count = codepoints.Length;
+        const int pad = GlyphPadding;
+        long area = 0;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * pad) * (glyphs[i].Image.Height + 2 * pad);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * pad);
+        }
+        var width = 64;
+        while (width < widest || (long)width * width < area) width *= 2;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var (w, h) = (glyphs[i].Image.Width + 2 * pad, glyphs[i].Image.Height + 2 * pad);
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var height = 1;
+        while (height < y + shelf) height *= 2;
+        // Grey and alpha, as raylib's atlases are: white, the glyph's coverage as alpha.
+        var pixels = new byte[width * height * 2];
+        for (var k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)image.Data;
+            var (gx, gy) = ((int)recs[i].X, (int)recs[i].Y);
+            for (var row = 0; row < image.Height; row++)
+                for (var col = 0; col < image.Width; col++)
+                    pixels[((gy + row) * width + gx + col) * 2 + 1] = src[row * image.Width + col];
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = pad, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
 
-    /// <summary>Loaded last in every set short of the whole, to find out whether raylib packed all of it.</summary>
-    private const int Sentinel = 0x2713;
+    private static readonly int[] Ascii = Codepoints.Where(c => c < 127).ToArray();
 
     private static bool Missing(HashSet<int> loaded, string? text)
     {
@@ -870,7 +924,6 @@ internal sealed class UiFonts
         if (text is null) return null;
         set.Add(' ');
         set.Add('?');
-        set.Add(Sentinel);
         foreach (var r in text.EnumerateRunes())
         {
             if (!Known.Contains(r.Value)) continue;

@@ -373,17 +373,47 @@ public sealed class UiSpriteAtlas
 {
     public const int Padding = 8;
 
-    private UiSpriteAtlas(int width, int height, byte[] rgba, Dictionary<string, (int X, int Y, UiSpriteImage Image)> places)
+    private readonly Lock _pixelsGate = new();
+    private byte[]? _rgba;
+
+    private UiSpriteAtlas(int width, int height, Dictionary<string, (int X, int Y, UiSpriteImage Image)> places)
     {
         Width = width;
         Height = height;
-        Rgba = rgba;
         Places = places;
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+
+    /// <summary>The atlas's pixels, put together from the sprites when first asked for after <see cref="ReleasePixels"/>.</summary>
+    public byte[] Rgba
+    {
+        get
+        {
+            lock (_pixelsGate) return _rgba ??= Compose();
+        }
+    }
+
+    /// <summary>Lets go of the pixels once they are on the GPU (4 MB); the sprites keep theirs for hit tests.</summary>
+    public void ReleasePixels()
+    {
+        lock (_pixelsGate) _rgba = null;
+    }
+
+    private byte[] Compose()
+    {
+        var rgba = new byte[Width * Height * 4];
+        foreach (var (px, py, img) in Places.Values)
+            for (var dy = -Padding; dy < img.Height + Padding; dy++)
+                for (var dx = -Padding; dx < img.Width + Padding; dx++)
+                {
+                    var sx = Math.Clamp(dx, 0, img.Width - 1);
+                    var sy = Math.Clamp(dy, 0, img.Height - 1);
+                    Array.Copy(img.Rgba, (sy * img.Width + sx) * 4, rgba, ((py + dy) * Width + px + dx) * 4, 4);
+                }
+        return rgba;
+    }
     /// <summary>Top-left pixel of each sprite inside the atlas (padding excluded).</summary>
     public IReadOnlyDictionary<string, (int X, int Y, UiSpriteImage Image)> Places { get; }
 
@@ -426,15 +456,6 @@ public sealed class UiSpriteAtlas
         }
         var height = 1;
         while (height < y + shelf) height *= 2;
-        var rgba = new byte[width * height * 4];
-        foreach (var (px, py, img) in places.Values)
-            for (var dy = -Padding; dy < img.Height + Padding; dy++)
-                for (var dx = -Padding; dx < img.Width + Padding; dx++)
-                {
-                    var sx = Math.Clamp(dx, 0, img.Width - 1);
-                    var sy = Math.Clamp(dy, 0, img.Height - 1);
-                    Array.Copy(img.Rgba, (sy * img.Width + sx) * 4, rgba, ((py + dy) * width + px + dx) * 4, 4);
-                }
-        return new UiSpriteAtlas(width, height, rgba, places);
+        return new UiSpriteAtlas(width, height, places);
     }
 }

@@ -170,3 +170,41 @@ public class RayRegionTests
         Assert.True(crate.Transform.Position.Y < 1f);
     }
 }
+
+public class FastBodyTests
+{
+    /// <summary>
+    /// A box thrown at 150 m/s covers 1.5 m a step, far more than the 0.2 m it must not pass: only
+    /// the solver's sweep stops it, so a pair wrongly turned away before the sweep lets it through.
+    /// </summary>
+    [Theory]
+    [InlineData("wall", 0f, 0f)]
+    [InlineData("wall", 35f, 0f)]    // turned: its bounds reach far past the box
+    [InlineData("wall", 35f, 25f)]   // turned and tilted
+    [InlineData("spinning", 0f, 0f)] // the thrown box turns fast on its way
+    [InlineData("body", 0f, 0f)]     // another body in the way
+    public void AFastBodyIsStoppedByWhatIsInItsWay(string obstacle, float yaw, float pitch)
+    {
+        using var w = PhysicsFixture.NewWorld();
+        w.Physics.Gravity = Vector3.Zero;
+        SceneObject barrier;
+        if (obstacle == "body")
+        {
+            var (o, heavy) = PhysicsFixture.DynamicBox(w, "Barrier", new Vector3(0, 0, 30), new Vector3(6, 6, 0.2f), mass: 5000f);
+            heavy.UseGravity = false;
+            barrier = o;
+        }
+        else
+        {
+            barrier = PhysicsFixture.StaticBox(w, "Barrier", new Vector3(0, 0, 30), new Vector3(6, 6, 0.2f));
+            barrier.Transform.Rotation = Transform.Euler(pitch, yaw, 0f);
+        }
+        var (shot, body) = PhysicsFixture.DynamicBox(w, "Shot", Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f));
+        w.Step(PhysicsFixture.Step);
+        body.Velocity = new Vector3(0, 0, 150f);
+        if (obstacle == "spinning") body.AngularVelocity = new Vector3(40f, 0f, 25f);
+        PhysicsFixture.Run(w, 0.5f);
+        var across = Vector3.Dot(shot.Transform.Position - barrier.Transform.Position, Vector3.Transform(Vector3.UnitZ, barrier.Transform.Rotation));
+        Assert.True(across < 0f, $"the shot went through the {obstacle} ({across:0.00} m past it)");
+    }
+}

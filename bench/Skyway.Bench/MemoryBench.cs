@@ -13,7 +13,8 @@ namespace Skyway.Bench;
 /// autopilot (played again when won) — measured while the window is open, from ten seconds
 /// into the level to the given seconds, with where the memory goes: the managed heap (and the
 /// music in it), the C heap (raylib and the software GL driver, which lives in this process
-/// too), and the rest. <c>--trace</c> prints the figures every half second; <c>--no-warm-up</c>
+/// too), and the rest. <c>--trace</c> prints the figures every half second and the largest
+/// anonymous regions at the end; <c>--no-warm-up</c>
 /// leaves out the splash's warm-up (to see what it costs and saves).
 /// </summary>
 public static class MemoryBench
@@ -84,6 +85,28 @@ public static class MemoryBench
         return Environment.WorkingSet;
     }
 
+    /// <summary>Anonymous regions, the most resident first: resident and mapped kilobytes, address range.</summary>
+    private static List<(long Rss, long Size, string Range)> AnonymousRegions()
+    {
+        var list = new List<(long, long, string)>();
+        string? range = null;
+        var anonymous = false;
+        long size = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            {
+                range = parts[0];
+                anonymous = parts.Length < 6;
+            }
+            else if (parts.Length >= 2 && parts[0] == "Size:") size = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            else if (parts.Length >= 2 && parts[0] == "Rss:" && anonymous && range is not null)
+                list.Add((long.Parse(parts[1], CultureInfo.InvariantCulture), size, range));
+        }
+        return list.OrderByDescending(x => x.Item1).ToList();
+    }
+
     /// <summary>Resident kilobytes per mapped file (anonymous memory as one line), the largest first.</summary>
     private static List<(string Name, long Kb)> Mappings()
     {
@@ -138,7 +161,7 @@ public static class MemoryBench
             var samples = new List<long>();
             double? levelFrom = null;
             var menuFrames = 0;
-            (long Resident, long Gc, long MallocUsed, long MallocFree, long Mapped, List<(string Name, long Kb)> Maps)? snapshot = null;
+            (long Resident, long Gc, long MallocUsed, long MallocFree, long Mapped, List<(string Name, long Kb)> Maps, List<(long Rss, long Size, string Range)> Anonymous)? snapshot = null;
             new DesktopHost(world, new DesktopHostOptions
             {
                 VSync = false, FixedStep = 1f / 60f, Audio = false, MaxSeconds = seconds + 30,
@@ -178,7 +201,7 @@ public static class MemoryBench
                     if (inLevel >= seconds && snapshot is null)
                     {
                         var mi = MallInfo();
-                        snapshot = (Resident(), GC.GetGCMemoryInfo().TotalCommittedBytes, mi.Used, mi.Free, mi.Mapped, Mappings());
+                        snapshot = (Resident(), GC.GetGCMemoryInfo().TotalCommittedBytes, mi.Used, mi.Free, mi.Mapped, Mappings(), AnonymousRegions());
                         world.Quit(0);
                     }
                 },
@@ -202,6 +225,12 @@ public static class MemoryBench
                 $"  the rest (runtime, code, stacks): {Mb(snap.Resident - snap.Gc - snap.MallocUsed - snap.MallocFree - snap.Mapped):0.0} MB; largest mappings:"));
             foreach (var (name, kb) in snap.Maps.Take(8))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kb / 1024.0,7:0.0} MB  {name}"));
+            if (trace)
+            {
+                Console.WriteLine("  the largest anonymous regions (resident MB, size MB):");
+                foreach (var (rss, size, range) in snap.Anonymous.Take(12))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {rss / 1024.0,7:0.0} {size / 1024.0,8:0.0}  {range}"));
+            }
             return 0;
         }
         finally

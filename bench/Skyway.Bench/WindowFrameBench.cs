@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyway.Content;
 using Skyway.Content.Gameplay;
@@ -115,6 +116,10 @@ public static class WindowFrameBench
             $"floor (empty raylib frame{(msaa ? ", MSAA 4x" : "")}), {floors.Count} turns: {string.Join(", ", floors.Select(f => Median(f).ToString("0.00", CultureInfo.InvariantCulture)))} ms; median of the turns {floor:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames {run.Count}: median {median:0.00} ms, p99 {p99:0.00} ms, mean {frames.Average():0.00} ms, max {frames.Max():0.00} ms, p99/median {p99 / median:0.00}"));
+        var cpuMs = run.Cpu[..run.Count];
+        if (cpuMs.Any(c => c > 0))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"CPU a frame: main thread median {Median(cpuMs):0.00} ms ({100 * cpuMs.Sum() / frames.Sum():0}% of the frame time; the rest waits for llvmpipe's threads or the machine), all threads median {Median(run.ProcessCpu[..run.Count]):0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocation: {bytesPerFrame:0.0} B per frame, {allocatingShare:0.0}% of frames allocate; {run.Loads} level start(s); draw calls {run.DrawCalls}, triangles {run.Triangles}"));
         Console.WriteLine();
@@ -207,6 +212,8 @@ public static class WindowFrameBench
     {
         public readonly double[] Frames = new double[capacity];
         public readonly long[] Bytes = new long[capacity];
+        public readonly double[] Cpu = new double[capacity];
+        public readonly double[] ProcessCpu = new double[capacity];
         public readonly double[][] Phases = Enumerable.Range(0, FrameProfiler.PhaseCount).Select(_ => new double[capacity]).ToArray();
         public int Count, Loads, DrawCalls, Triangles;
     }
@@ -245,6 +252,8 @@ public static class WindowFrameBench
             var driving = 0;
             var shotAt = seconds / 2;
             var lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            var lastCpu = ThreadCpuMs();
+            var lastProcessCpu = CpuMs(ProcessCpuClock);
             var host = default(DesktopHost);
             // One window; at each third of the measured time the floor runs while the scene waits.
             var turnEnd = seconds * 1000 / Turns;
@@ -261,6 +270,8 @@ public static class WindowFrameBench
                 {
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var allocated = bytes - lastBytes;
+                    var cpu = ThreadCpuMs();
+                    var processCpu = CpuMs(ProcessCpuClock);
                     if (gameplay && Finished(world))
                     {
                         // Start the level again so the car drives on.
@@ -275,6 +286,8 @@ public static class WindowFrameBench
                             var n = m.Count++;
                             m.Frames[n] = t.FrameMs;
                             m.Bytes[n] = allocated;
+                            m.Cpu[n] = cpu - lastCpu;
+                            m.ProcessCpu[n] = processCpu - lastProcessCpu;
                             for (var p = 0; p < m.Phases.Length; p++) m.Phases[p][n] = world.Profiler.Current((FramePhase)p);
                             measuredMs += t.FrameMs;
                             if (host!.Stats is { } s) (m.DrawCalls, m.Triangles) = (s.DrawCalls, s.Triangles);
@@ -294,6 +307,8 @@ public static class WindowFrameBench
                     }
                     else driving = 0;
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                    lastCpu = ThreadCpuMs();
+                    lastProcessCpu = CpuMs(ProcessCpuClock);
                 },
             });
             host.Run();
@@ -314,6 +329,24 @@ public static class WindowFrameBench
         world.Time.TimeScale > 0f
         && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
         && gm.World == world;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ProcessCpuClock = 2, ThreadCpuClock = 3;
+
+    /// <summary>CPU milliseconds the calling thread has used, or 0 where that cannot be read.</summary>
+    private static double ThreadCpuMs() => CpuMs(ThreadCpuClock);
+
+    /// <summary>CPU milliseconds on a clock (the process's: all its threads, the GL rasterizers too), or 0 where that cannot be read.</summary>
+    private static double CpuMs(int clock) =>
+        OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
     private static double Median(double[] values) => Percentile(values, 0.5);
 

@@ -582,15 +582,21 @@ public static class LevelBuilder
         return plane.AddComponent<PlaneParts>(p => { p.Plane = plane; p.Propeller = propeller; });
     }
 
+    /// <summary>
+    /// Two posts and a beam over the road. They never move, so they are drawn merged with the
+    /// level's other still geometry: a level's dozen arches cost a draw call or two, not 36.
+    /// </summary>
     private static SceneObject ArchOf(SceneObject parent, Vector3 size, Material material, float bottom)
     {
         var arch = parent.CreateChild("Arch");
         var half = size.X / 2f;
-        Visual(arch, "PostL", UnitBox, material, new Vector3(-half, bottom + size.Y / 2f, 0f), new Vector3(0.4f, size.Y, 0.4f));
-        Visual(arch, "PostR", UnitBox, material, new Vector3(half, bottom + size.Y / 2f, 0f), new Vector3(0.4f, size.Y, 0.4f));
-        Visual(arch, "Beam", UnitBox, material, new Vector3(0f, bottom + size.Y, 0f), new Vector3(size.X + 0.4f, 0.4f, 0.4f));
+        Still(Visual(arch, "PostL", UnitBox, material, new Vector3(-half, bottom + size.Y / 2f, 0f), new Vector3(0.4f, size.Y, 0.4f)));
+        Still(Visual(arch, "PostR", UnitBox, material, new Vector3(half, bottom + size.Y / 2f, 0f), new Vector3(0.4f, size.Y, 0.4f)));
+        Still(Visual(arch, "Beam", UnitBox, material, new Vector3(0f, bottom + size.Y, 0f), new Vector3(size.X + 0.4f, 0.4f, 0.4f)));
         return arch;
     }
+
+    private static void Still(SceneObject visual) => visual.GetComponent<MeshRenderer>()!.IsStatic = true;
 
     // ---- fail volumes -----------------------------------------------------------------
 

@@ -228,7 +228,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
-        if ((off & RenderParts.Sky) == 0) DrawSky(sky, pos, drawDistance * 0.995f);
+        if ((off & RenderParts.Sky) == 0) DrawSky(sky, pos, drawDistance * 0.995f, fwd, MathF.Atan(MathF.Sqrt(tanH * tanH + tanV * tanV)));
         phase = profiler.End(FramePhase.Sky, phase);
 
         if (quality >= 2 && (off & RenderParts.Shadows) == 0) DrawShadows(reg, pos, seen, SafeNormalize(sky.SunDirection, -Vector3.UnitY));
@@ -274,12 +274,12 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- pieces ------------------------------------------------------------------------
 
-    private void DrawSky(Skybox sky, Vector3 pos, float distance)
+    private void DrawSky(Skybox sky, Vector3 pos, float distance, Vector3 forward, float viewHalfAngle)
     {
         Rlgl.DrawRenderBatchActive();
         SetCulling(false);
         Rlgl.DisableDepthMask();
-        _skyDome.Draw(sky, pos, distance, Textures);
+        _skyDome.Draw(sky, pos, distance, Textures, forward, viewHalfAngle);
         Rlgl.EnableDepthMask();
         SetCulling(true);
         Stats.DrawCalls += _skyDome.DrawCalls;

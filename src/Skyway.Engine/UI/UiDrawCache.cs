@@ -19,8 +19,10 @@ internal sealed class UiDrawCache : IDisposable
     /// </summary>
     public const int StableFrames = 90;
     private const int Tile = 16;
-    /// <summary>How far a drawing may reach outside its element's box (drop shadows, text effects).</summary>
-    private const float Reach = 22f;
+    /// <summary>How far a drop shadow reaches outside its element's box (its spread and drop, and a pixel's rounding).</summary>
+    internal const float ShadowReach = 22f;
+    /// <summary>What any element may reach outside its box: edge smoothing and text snapped to whole pixels.</summary>
+    private const float EdgeReach = 2f;
 
     private readonly Dictionary<SceneObject, (ulong Look, int Since)> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiScreenRect> _liveReach = new();
@@ -68,7 +70,7 @@ internal sealed class UiDrawCache : IDisposable
                 if (_looks.TryGetValue(n.Object, out var seen) && seen.Look == look) stable = _frame - seen.Since >= StableFrames;
                 else _looks[n.Object] = (look, _frame);
             }
-            var reach = Grow(drawnBounds(n), Reach);
+            var reach = Grow(drawnBounds(n), ReachOf(n));
             _reach.Add(reach);
             if (stable)
                 foreach (var live in _liveReach)
@@ -218,6 +220,34 @@ internal sealed class UiDrawCache : IDisposable
             }
         }
         return h;
+    }
+
+    /// <summary>
+    /// How far outside its drawn bounds <paramref name="n"/> can leave marks: a drop shadow's
+    /// spread, a text effect's offset, else only a pixel or two. Kept tight because every
+    /// covered pixel is blended again each frame.
+    /// </summary>
+    internal static float ReachOf(in UiNode n)
+    {
+        var reach = EdgeReach;
+        var components = n.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiImage { DropShadow: true } img when UiDrawLayer.Shows(img, n.Alpha):
+                    reach = MathF.Max(reach, ShadowReach);
+                    break;
+                case UiText { Enabled: true } t when t.Text.Length > 0:
+                    var px = t.FontSize * MathF.Max(n.Box.ScaleY, n.Box.Scale);
+                    // An outline is drawn 6 % of the size out, a shadow 7 % down, fake bold a thirtieth across.
+                    var effect = t.Effect == TextEffect.None ? 0f : MathF.Max(2f, px * 0.08f);
+                    var bold = t.Bold ? MathF.Max(1f, px / 30f) : 0f;
+                    reach = MathF.Max(reach, EdgeReach + effect + bold);
+                    break;
+            }
+        }
+        return reach;
     }
 
     private static ulong F(float v) => (uint)BitConverter.SingleToInt32Bits(v);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Skyway.Engine.Tests.Rendering;
 
 public class TextureAndSkyTests
@@ -70,5 +72,21 @@ public class TextureAndSkyTests
         Assert.Equal((90f, 520f), render.Fog);
         render.Skybox = new Skybox();
         Assert.Equal((10f, 20f), render.Fog);
+    }
+
+    // The sun's glow reaches 36° round it; a 60° by 96° view reaches about 53° from its middle to a corner.
+    [Theory]
+    [InlineData(0f, 53f, true)]      // looking at the sun
+    [InlineData(85f, 53f, true)]     // the glow's rim just inside a corner
+    [InlineData(95f, 53f, false)]    // beside it, the glow wholly outside
+    [InlineData(180f, 53f, false)]   // looking away
+    [InlineData(180f, 150f, true)]   // a view so wide it sees all round
+    public void TheSunIsLeftOutOnlyWhenNoneOfItsGlowCanShow(float degreesFromSun, float viewHalfAngle, bool drawn)
+    {
+        var toSun = Vector3.Normalize(new Vector3(0.45f, 0.85f, -0.35f));
+        var side = Vector3.Normalize(Vector3.Cross(toSun, Vector3.UnitY));
+        var a = degreesFromSun * MathF.PI / 180f;
+        var forward = toSun * MathF.Cos(a) + side * MathF.Sin(a);
+        Assert.Equal(drawn, Gpu.SkyDome.SunInView(toSun, forward, viewHalfAngle * MathF.PI / 180f));
     }
 }

@@ -90,4 +90,22 @@ public class UiLayoutTests
                     && MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,
             $"expected {expected}, got {actual}");
     }
+
+    // The UI cache lays every covered pixel down again each frame: an element covers its box and
+    // only as much round it as its drawing can reach.
+    [Theory]
+    [InlineData("plain", 0f, 4f)]
+    [InlineData("shadowed", 20f, 24f)]      // the drop shadow spreads 14 px and drops 6
+    [InlineData("outlined", 4.8f, 12f)]     // an outline 6 % of its 80 px out
+    public void AnElementReachesPastItsBoxOnlyAsFarAsItsDrawing(string name, float atLeast, float atMost)
+    {
+        using var ui = new UiFixture();
+        ui.Canvas.Panel("plain", UiPlace.TopLeft(10, 10, 200, 100), shadow: false);
+        ui.Canvas.Panel("shadowed", UiPlace.TopLeft(10, 200, 200, 100), shadow: true);
+        ui.Canvas.Text("outlined", "Go", UiPlace.TopLeft(300, 10, 300, 100), 80f, effect: TextEffect.Outline);
+        var nodes = new List<UiNode>();
+        ui.System.Collect(nodes, new Vector2(1280, 720), visual: true);
+        var reach = UiDrawCache.ReachOf(nodes.Single(n => n.Object.Name == name));
+        Assert.InRange(reach, atLeast, atMost);
+    }
 }

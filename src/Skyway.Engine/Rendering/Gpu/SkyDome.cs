@@ -10,7 +10,9 @@ namespace Skyway.Engine.Gpu;
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
-    private const int Segments = 48;
+    // Around the sphere: the gradient runs up it, so this shapes only the outline, and 24 draws
+    // the same picture as 48 to within a level of 255 at half the triangles.
+    private const int Segments = 24;
     private const int StarCount = 2500;
     private const float StarRadius = 0.0014f; // radians: a pixel or two across
     private const float SunCapDegrees = 36f;  // the glow has faded to nothing by here
@@ -23,6 +25,7 @@ internal sealed unsafe class SkyDome : IDisposable
     ];
 
     private Skybox? _builtFor;
+    private Vector3 _toSun = Vector3.UnitY;
     private Skybox _snapshot = new();
     private Raylib_cs.Mesh _dome, _sun, _stars;
     private Raylib_cs.Material _material;
@@ -31,8 +34,12 @@ internal sealed unsafe class SkyDome : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>Draws the sky as a sphere of <paramref name="radius"/> round <paramref name="eye"/> (depth written nowhere).</summary>
-    public void Draw(Skybox sky, Vector3 eye, float radius, TextureCache textures)
+    /// <summary>
+    /// Draws the sky as a sphere of <paramref name="radius"/> round <paramref name="eye"/> (depth
+    /// written nowhere). <paramref name="forward"/> and <paramref name="viewHalfAngle"/> (radians,
+    /// from the middle of the view to its corners) leave out the sun when none of its glow is in view.
+    /// </summary>
+    public void Draw(Skybox sky, Vector3 eye, float radius, TextureCache textures, Vector3 forward, float viewHalfAngle)
     {
         Ensure(sky);
         if (!_hasMaterial)
@@ -59,7 +66,7 @@ internal sealed unsafe class SkyDome : IDisposable
             Raylib.EndBlendMode();
             DrawCalls++;
         }
-        if (_sun.VertexCount > 0)
+        if (_sun.VertexCount > 0 && SunInView(_toSun, forward, viewHalfAngle))
         {
             // Colours premultiplied by the disc's cover: glow added, the disc laid over.
             _material.Maps[0].Texture = textures.White;
@@ -68,6 +75,13 @@ internal sealed unsafe class SkyDome : IDisposable
             Raylib.EndBlendMode();
             DrawCalls++;
         }
+    }
+
+    /// <summary>Whether any of the sun's glow (a cap of <see cref="SunCapDegrees"/> round it) can be in a view looking along <paramref name="forward"/>.</summary>
+    internal static bool SunInView(Vector3 toSun, Vector3 forward, float viewHalfAngle)
+    {
+        var reach = viewHalfAngle + SunCapDegrees * MathF.PI / 180f;
+        return reach >= MathF.PI || Vector3.Dot(forward, toSun) >= MathF.Cos(reach);
     }
 
     private void Ensure(Skybox sky)
@@ -88,6 +102,7 @@ internal sealed unsafe class SkyDome : IDisposable
         var bottom = Rgb(sky.Bottom);
         _dome = Upload(Dome(h => Gradient(h, top, horizon, bottom)));
         var sunDir = sky.SunDirection.LengthSquared() > 1e-10f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
+        _toSun = -sunDir;
         if (sky.SunSize > 0f) _sun = Upload(SunCap(-sunDir, Rgb(sky.SunColor), sky.SunSize * MathF.PI / 180f));
         if (sky.Stars) _stars = Upload(Stars());
     }

@@ -52,12 +52,6 @@ public sealed class RenderSettings
     /// <summary>The fog distances in force: the skybox's own when it has them.</summary>
     public (float Start, float End) Fog => (Skybox?.FogStart ?? FogStart, Skybox?.FogEnd ?? FogEnd);
 
-    /// <summary>Whether a graphics quality draws with multisampled edge smoothing.</summary>
+    /// <summary>Whether a graphics quality draws with multisampled edge smoothing (4 samples).</summary>
     public static bool UsesMsaa(int quality) => quality >= 2;
-
-    /// <summary>
-    /// Samples a pixel of the edge smoothing: two at the default quality (the picture all but the
-    /// same as with four, at half the memory: 15 MB less at 1280x720), four above it.
-    /// </summary>
-    public static int MsaaSamples(int quality) => quality >= 3 ? 4 : 2;
 }

@@ -149,7 +149,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var effects = PostEffects.AnyEnabled(cam, quality) && (off & RenderParts.PostEffects) == 0;
         // The world goes to a multisampled target and is resolved before the 2D layers: they
         // and the image effects then fill one sample a pixel.
-        var msaa = _msaaAllowed && cam.AllowMsaa && RenderSettings.UsesMsaa(quality) && _msaaTarget.Ensure(width, height, RenderSettings.MsaaSamples(quality), _world.Log);
+        var msaa = _msaaAllowed && cam.AllowMsaa && RenderSettings.UsesMsaa(quality) && _msaaTarget.Ensure(width, height, _world.Log);
         MsaaUsed = msaa;
         var drawToTexture = effects && !msaa;
         if (msaa) _msaaTarget.Begin();

@@ -18,16 +18,16 @@ internal sealed unsafe class MsaaTarget : IDisposable
     private int _width, _height;
     private bool _failed;
 
-    /// <summary>Samples a pixel of the buffers made last.</summary>
-    public int Samples { get; private set; }
+    public int Samples { get; }
+
+    public MsaaTarget(int samples = 4) => Samples = samples;
 
     /// <summary>False when multisampled renderbuffers cannot be made here (the world is then drawn without).</summary>
-    public bool Ensure(int width, int height, int samples, Logger log)
+    public bool Ensure(int width, int height, Logger log)
     {
         if (_failed) return false;
-        if (_framebuffer != 0 && width == _width && height == _height && samples == Samples) return true;
+        if (_framebuffer != 0 && width == _width && height == _height) return true;
         Unload();
-        Samples = samples;
         if (!Gl.Load())
         {
             Fail(log, "the GL driver offers no multisampled renderbuffers");

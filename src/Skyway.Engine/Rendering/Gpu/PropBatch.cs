@@ -5,8 +5,7 @@ namespace Skyway.Engine.Gpu;
 /// <summary>
 /// Copies of one small mesh with one material that move on their own (coins, wheels), drawn
 /// as one mesh: each frame their vertices are placed in world space on the CPU and sent in one
-/// buffer update. On software GL a draw call costs as much as a couple of hundred triangles,
-/// and a coin has 72.
+/// buffer update, so a level's coins cost one draw call and its state changes, not one each.
 /// </summary>
 internal sealed unsafe class PropBatch(Mesh source, Material material) : IDisposable
 {

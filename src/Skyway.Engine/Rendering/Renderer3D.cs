@@ -48,6 +48,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher _static = new();
     private readonly PostEffects _post = new();
+    /// <summary>Image-effect targets held now (tests).</summary>
+    internal int EffectTargetsHeld => _post.TargetsHeld;
     private readonly Dictionary<(Mesh, Material), PropBatch> _props = new();
     private readonly List<PropBatch> _propList = new();
     private long _frame;
@@ -276,6 +278,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.EffectPasses = _post.Run(cam, quality, width, height);
             Stats.DrawCalls += Stats.EffectPasses;
         }
+        else _post.Idle();
         profiler.End(FramePhase.PostEffects, phase);
     }
 

@@ -162,6 +162,29 @@ public sealed class WindowTests : IDisposable
         Assert.True(stars > 10, $"only {stars} star pixels in the night sky");
     }
 
+    [WindowTheory]
+    [InlineData(1)] // the world drawn straight into the effects' scene target
+    [InlineData(2)] // the world resolved into it from the multisampled target
+    public void EffectTargetsGoAfterAWhileWithoutEffectsAndComeBackWithTheNextOne(int quality)
+    {
+        Camera? camera = null;
+        var world = Scene(quality, c => { camera = c; c.Grayscale.Enabled = true; });
+        var idle = Gpu.PostEffects.IdleFramesBeforeRelease;
+        var held = new List<(long Frame, int Targets)>();
+        var img = Shoot(world, frames: idle + 12, probe: (r, frame) =>
+        {
+            held.Add((frame, r.EffectTargetsHeld));
+            // Grey for a few frames, then none for a while, then grey again to the end.
+            camera!.Grayscale.Enabled = frame < 3 || frame > idle + 6;
+        });
+        Assert.True(held.Where(h => h.Frame < 3).All(h => h.Targets > 0), "the effect's targets are there while it draws");
+        Assert.Contains(held, h => h.Frame > idle && h.Frame <= idle + 6 && h.Targets == 0);
+        Assert.True(held[^1].Targets > 0, "the next effect makes its targets again");
+        var c = At(img, 0.5f, 0.5f);
+        Assert.True(Math.Abs(c.R - c.G) < 8 && Math.Abs(c.G - c.B) < 8, $"grey again after the targets went, got {c.R},{c.G},{c.B}");
+        Raylib.UnloadImage(img);
+    }
+
     [WindowFact]
     public void GrayscaleAndBloomWorkWithAndWithoutMsaa()
     {

@@ -59,9 +59,24 @@ internal sealed unsafe class PostEffects : IDisposable
         return _scene;
     }
 
+    /// <summary>Frames drawn without effects after which their targets are let go (the splash's warm-up draws every effect once).</summary>
+    public const int IdleFramesBeforeRelease = 300;
+    private int _idleFrames;
+
+    public int TargetsHeld => new[] { _scene, _pingA, _pingB, _historyA, _historyB, _smallA, _smallB }.Count(t => t.Id != 0);
+
+    /// <summary>A frame drawn without effects: after <see cref="IdleFramesBeforeRelease"/> of them the targets go (up to 11 MB at 1280x720); the next effect makes them again, its shaders already built.</summary>
+    public void Idle()
+    {
+        if (++_idleFrames != IdleFramesBeforeRelease) return;
+        Unload();
+        _historyValid = false;
+    }
+
     /// <summary>Runs the enabled effects on the scene target and draws the result to the screen. Returns the passes drawn.</summary>
     public int Run(Camera camera, int quality, int width, int height)
     {
+        _idleFrames = 0;
         Ensure(width, height, quality);
         // The enabled effects in their fixed order, without a list or closures each frame.
         Span<Effect> ops = stackalloc Effect[4];

@@ -69,8 +69,11 @@ internal sealed unsafe class PostEffects : IDisposable
     public void Idle()
     {
         if (++_idleFrames != IdleFramesBeforeRelease) return;
+        if (TargetsHeld == 0) return;
         Unload();
         _historyValid = false;
+        // The driver keeps the targets' pixels in the C heap: freed, they stay resident unless handed back.
+        NativeHeap.Trim();
     }
 
     /// <summary>Runs the enabled effects on the scene target and draws the result to the screen. Returns the passes drawn.</summary>

@@ -208,10 +208,15 @@ public class GameManagerTests
     public void The_magnet_bubble_is_made_once_on_the_coin_bubble_and_reused()
     {
         using var s = new GameplayScene().Start();
-        Assert.Null(s.Gm.MagnetEffect_Recived);
+        // Made with the car, switched off, so the first magnet picked up while driving builds nothing.
+        var made = s.Gm.MagnetEffect_Recived;
+        Assert.NotNull(made);
+        Assert.False(made.ActiveSelf);
 
         s.Gm.Turn_ON_Magnectic_Effect();
         var bubble = s.Gm.MagnetEffect_Recived!;
+        Assert.Same(made, bubble);
+        Assert.True(bubble.ActiveSelf);
         Assert.Same(s.CoinBubble.Transform, bubble.Transform.Parent);
         Assert.Equal(s.CoinBubble.Transform.Position, bubble.Transform.Position);
         var audio = s.Gm.GetComponent<AudioSource>()!;

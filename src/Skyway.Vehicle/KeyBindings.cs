@@ -10,6 +10,8 @@ public enum DriveAction
     Handbrake,
     Boost,
     Pause,
+    /// <summary>Puts the car back on the road, as the HUD's reset button does.</summary>
+    Reset,
 }
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class KeyBindings
         { Key.Space, Key.None },
         { Key.LeftShift, Key.RightShift },
         { Key.Escape, Key.P },
+        { Key.R, Key.None },
     };
 
     private readonly Key[,] _keys = (Key[,])Defaults.Clone();
@@ -50,6 +53,7 @@ public sealed class KeyBindings
         DriveAction.SteerRight => "Steer right",
         DriveAction.Handbrake => "Handbrake",
         DriveAction.Boost => "Boost",
+        DriveAction.Reset => "Reset car",
         _ => "Pause",
     };
 

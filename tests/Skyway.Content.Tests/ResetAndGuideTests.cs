@@ -45,6 +45,33 @@ public class ResetAndGuideTests
         Assert.Equal(4, car.GroundedWheels);
     }
 
+    [Theory]
+    [InlineData(false, true)] // driving: R does what the reset button does
+    [InlineData(true, false)] // paused: the key does nothing behind the pause panel
+    public void The_reset_key_resets_the_car_while_driving_and_not_while_paused(bool paused, bool reset)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, 0)).Start();
+        game.Script.AdvanceUntil(() => game.Gm.currentVehicle is { Controllable: true }, 12);
+        var car = game.Gm.currentVehicle!;
+        var line = game.Gm.activeLevel!.GetComponent<TrackLine>()!;
+        var st = line.At(60f);
+        var (right, up) = st.Axes;
+        car.Body!.Teleport(line.ToWorld(st.Position + right * (st.Width / 2f - 1.2f) + up * 1.5f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 100f / 180f) * st.Rotation);
+        game.Script.Advance(1);
+        if (paused) game.Ui.PauseByPlayer();
+        game.Script.Advance(0.2);
+
+        game.World.Input.SetKey(Key.R, true);
+        game.Script.Advance(0.1);
+        game.World.Input.SetKey(Key.R, false);
+        if (paused) game.Ui.Resume();
+        game.Script.Advance(1.5);
+
+        var near = line.Project(line.ToLocal(car.Transform.Position));
+        Assert.Equal(reset, near.SquaredGap < 1f);
+    }
+
     [Fact]
     public void A_safe_point_is_never_in_the_air_nor_on_a_jump_lip()
     {

@@ -259,6 +259,7 @@ public static class GamePlayScene
         hud.PauseButton.Clicked += ui.PauseByPlayer;
         hud.ControlsButton.Clicked += gm.changeControls;
         hud.ResetButton.Clicked += gm.ResetVehicle;
+        uiObject.AddComponent<ResetKey>(r => { r.button = hud.ResetButton; r.gm = gm; });
         dialogs.ReviveVideo.Clicked += reviveVideo.ShowRewardedVideoandReview;
         dialogs.LoseMenu.Clicked += ui.Menu;
         dialogs.LoseRestart.Clicked += ui.Restart;

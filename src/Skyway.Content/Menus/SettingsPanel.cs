@@ -181,7 +181,7 @@ public static class SettingsPanelBuilder
 
     private static void Keys(SceneObject page, DesktopSettingsController desktop)
     {
-        const float rowH = 38, keyW = 210;
+        const float rowH = 34, keyW = 210;
         page.Text("ActionHeading", "ACTION", UiPlace.TopLeft(0, 0, 300, 28), 20, UiTheme.Primary, TextAlign.Left, bold: true);
         page.Text("KeyHeading", "KEY", UiPlace.TopLeft(330, 0, keyW, 28), 20, UiTheme.Primary, bold: true);
         page.Text("SecondHeading", "SECOND KEY", UiPlace.TopLeft(330 + keyW + 16, 0, keyW, 28), 20, UiTheme.Primary, bold: true);

@@ -48,6 +48,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher _static = new();
     private readonly PostEffects _post = new();
+    private readonly Dictionary<(Mesh, Material), PropBatch> _props = new();
+    private readonly List<PropBatch> _propList = new();
+    private long _frame;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
     private readonly List<BoxCollider> _triggers = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
@@ -102,6 +105,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public void Draw(int width, int height)
     {
         Stats.Reset();
+        _frame++;
         if (width <= 0 || height <= 0) return; // minimised
         var profiler = _world.Profiler;
         var phase = FrameProfiler.Start();
@@ -207,6 +211,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = r.Transform.WorldMatrix;
             var (centre, radius) = WorldSphere(gpu, m);
             if (!frustum.Visible(centre, radius)) { Stats.Culled++; continue; }
+            if (drawWorld && PropBatch.Fits(r.Mesh, gpu, m) && (r.MaterialFor(gpu.Parts[0].Slot) ?? _defaultMaterial) is { Transparent: false } propMaterial)
+            {
+                // Drawn below with the other copies of the same mesh and look.
+                var batch = PropFor(r.Mesh, propMaterial);
+                batch.Transforms.Add(m);
+                batch.Single = gpu;
+                batch.LastUsed = _frame;
+                Stats.DynamicDrawn++;
+                Stats.Triangles += gpu.TriangleCount;
+                continue;
+            }
             var rayTransform = Matrix4x4.Transpose(m);
             for (var i = 0; i < gpu.Parts.Count; i++)
             {
@@ -224,6 +239,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.DynamicDrawn++;
             Stats.Triangles += gpu.TriangleCount;
         }
+        DrawProps();
         SetCulling(true);
         phase = profiler.End(FramePhase.Draw3D, phase);
 
@@ -283,6 +299,42 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         SetCulling(true);
         Stats.DrawCalls += _skyDome.DrawCalls;
+    }
+
+    private PropBatch PropFor(Mesh mesh, Material material)
+    {
+        if (_props.TryGetValue((mesh, material), out var batch)) return batch;
+        batch = new PropBatch(mesh, material);
+        _props[(mesh, material)] = batch;
+        _propList.Add(batch);
+        return batch;
+    }
+
+    /// <summary>This frame's copies of each small moving mesh: together in one draw call when there are a few.</summary>
+    private void DrawProps()
+    {
+        for (var i = _propList.Count - 1; i >= 0; i--)
+        {
+            var b = _propList[i];
+            var n = b.Transforms.Count;
+            if (n == 0)
+            {
+                // Props of a scene that has gone.
+                if (_frame - b.LastUsed > 600)
+                {
+                    b.Dispose();
+                    _props.Remove((b.Source, b.Material));
+                    _propList.RemoveAt(i);
+                }
+                continue;
+            }
+            Bind(b.Material.Key);
+            var merged = n >= PropBatch.MinCopies ? Math.Min(n, b.MaxCopies) : 0;
+            if (merged > 0) Draw(b.Merge(merged), Matrix4x4.Identity);
+            for (var k = merged; k < n; k++) Draw(b.Single!.Parts[0].Mesh, Matrix4x4.Transpose(b.Transforms[k]));
+            b.Transforms.Clear();
+            b.Single = null;
+        }
     }
 
     private void Bind(in MaterialKey key)
@@ -519,6 +571,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
         _static.Dispose();
+        foreach (var b in _propList) b.Dispose();
+        _propList.Clear();
+        _props.Clear();
         _post.Dispose();
         _msaaTarget.Dispose();
         Textures.Dispose();

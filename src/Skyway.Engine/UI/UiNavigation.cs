@@ -135,8 +135,14 @@ public sealed partial class UiSystem
         return best.Widget;
     }
 
-    /// <summary>The widget ahead in <paramref name="dir"/>: near along it, and nearer still across it.</summary>
-    private Component? Nearest(Vector2 from, Vector2 dir)
+    /// <summary>
+    /// The widget ahead in <paramref name="dir"/>: near along it, and nearer still across it. Widgets
+    /// within 45° of the arrow come first, so Right from a wide button goes to the one beside it,
+    /// not to a small one just above that is nearer along the row.
+    /// </summary>
+    private Component? Nearest(Vector2 from, Vector2 dir) => Nearest(from, dir, cone: true) ?? Nearest(from, dir, cone: false);
+
+    private Component? Nearest(Vector2 from, Vector2 dir, bool cone)
     {
         Component? best = null;
         var bestScore = float.MaxValue;
@@ -146,6 +152,7 @@ public sealed partial class UiSystem
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            if (cone && across > along) continue;
             var score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = w; }
         }

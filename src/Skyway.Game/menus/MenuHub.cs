@@ -174,6 +174,7 @@ public sealed class MenuHub : Behaviour
     {
         if (Locked || !World.Input.WentDown(Key.Escape)) return;
         if (World.GetSystem<UiSystem>() is { WantsKeyboard: true }) return;
+        if (World.Services.Find<AdScreen>()?.IsShowing == true) return; // Esc belongs to the ad over the menu
         Back();
     }
 

@@ -150,6 +150,16 @@ public sealed class AdScreen : Behaviour, IAdPresenter
         }
         else
         {
+            // Esc closes the card as its close button would, once that button shows.
+            if (CloseShown && World.Input.WentDown(Key.Escape))
+            {
+                Close(false);
+                // The same Esc must not also go back a panel or pause what the ad covered.
+                var ui = UiSystem.For(World);
+                ui.KeyboardCaptured = true;
+                ui.KeyboardCaptured = false;
+                return;
+            }
             var left = ad.CloseDelaySeconds - shown;
             if (left > 0) Set(CloseCountdown, Seconds(left));
             else if (CloseButton is not null && !CloseButton.Object.ActiveSelf)

@@ -9,6 +9,7 @@ public sealed class PanelBackKey : Behaviour
     {
         if (!World.Input.WentDown(Key.Escape)) return;
         if (World.GetSystem<UiSystem>() is { WantsKeyboard: true }) return;
+        if (World.Services.Find<AdScreen>()?.IsShowing == true) return;
         for (var i = Panels.Count - 1; i >= 0; i--)
         {
             var panel = Panels[i];

@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need a display (run them under xvfb-run).";
+    }
+}
+
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection;
 
@@ -277,6 +287,48 @@ public sealed class WindowTests : IDisposable
         }
         Assert.Equal((0, 3), Frame(900f)); // the scene's two boxes and the one in the fog
         Assert.Equal((1, 2), Frame(980f));
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void CopiesOfASmallMovingMeshAreDrawnInOneCallAndLookAsIfDrawnOneByOne(int quality)
+    {
+        // A row of turned, scaled boxes in front of the camera: copies of one mesh, or each its own mesh.
+        (Image Shot, int DrawCalls) Row(bool shared)
+        {
+            var world = Scene(quality);
+            var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f)).Build("prop");
+            var look = new Material { Color = new Color(240, 200, 30) };
+            for (var i = 0; i < 9; i++)
+            {
+                var o = world.CreateObject("prop");
+                o.Transform.Position = new Vector3(-4f + i, 2.6f, 8f);
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, i * 0.2f, 0f);
+                o.Transform.LocalScale = new Vector3(1f + i * 0.05f);
+                var own = shared ? mesh : new MeshBuilder().Box(Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f)).Build("prop");
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = own; r.Material = look; });
+            }
+            var calls = 0;
+            var img = Shoot(world, probe: (r, _) => calls = r.Stats.DrawCalls);
+            return (img, calls);
+        }
+        var (one, oneCalls) = Row(shared: true);
+        var (each, eachCalls) = Row(shared: false);
+        Assert.True(oneCalls <= eachCalls - 8, $"{oneCalls} draw calls with the copies merged, {eachCalls} drawn one by one");
+        var differ = 0;
+        for (var y = 0; y < one.Height; y++)
+            for (var x = 0; x < one.Width; x++)
+            {
+                var a = Raylib.GetImageColor(one, x, y);
+                var b = Raylib.GetImageColor(each, x, y);
+                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) differ++;
+            }
+        Assert.True(differ < 40, $"{differ} pixels differ between the merged copies and the copies drawn one by one");
+        var prop = At(one, 0.5f, (180f - 1.6f / 8f / MathF.Tan(30 * MathF.PI / 180) * 180f) / 360f);
+        Assert.True(prop.R > 150 && prop.G > 120 && prop.B < 90, $"a yellow prop above the red box, got {prop.R},{prop.G},{prop.B}");
+        Raylib.UnloadImage(one);
+        Raylib.UnloadImage(each);
     }
 
     [WindowFact]

@@ -113,6 +113,31 @@ public class UiNavigationTests
     }
 
     [Theory]
+    // Two small links above two wide buttons (the privacy dialog): each arrow reaches the button
+    // that lies that way, not the nearer link off to the side.
+    [InlineData("No", Key.Right, "Yes")]
+    [InlineData("Yes", Key.Left, "No")]
+    [InlineData("No", Key.Up, "Privacy")]
+    [InlineData("Yes", Key.Up, "Terms")]
+    [InlineData("Privacy", Key.Right, "Terms")]
+    [InlineData("Terms", Key.Down, "Yes")]
+    public void Arrows_reach_the_button_that_lies_that_way(string from, Key key, string expected)
+    {
+        using var f = new UiFixture();
+        f.Canvas.GetComponent<UiCanvas>()!.Navigable = true;
+        var buttons = new Dictionary<string, UiButton>();
+        foreach (var (name, x, y, w, h) in new[]
+                 {
+                     ("Privacy", -130f, -20f, 240f, 46f), ("Terms", 130f, -20f, 240f, 46f),
+                     ("No", -180f, 70f, 300f, 78f), ("Yes", 180f, 70f, 300f, 78f),
+                 })
+            buttons[name] = f.Canvas.Button(name, name, UiPlace.Center(x, y, w, h));
+        f.System.Select(buttons[from]);
+        Tap(f, key);
+        Assert.Same(buttons[expected], f.System.Selected);
+    }
+
+    [Theory]
     [InlineData(1, 1)] // a lone "continue" button: Enter presses it at once
     [InlineData(2, 0)] // a choice: the first Enter only picks the top-left one
     public void The_first_enter_presses_a_lone_button_and_only_picks_among_several(int buttons, int expectedClicks)

@@ -31,6 +31,50 @@ public class AdScreenTests
         Assert.Equal((timeScale, volume), (rig.W.Time.TimeScale, rig.W.ListenerVolume));
     }
 
+    [Theory]
+    [InlineData(1f, true)]   // the close button not shown yet: Esc does nothing
+    [InlineData(3.5f, false)] // shown: Esc closes the card as the button would
+    public void Esc_closes_an_interstitial_once_its_close_button_shows(float secondsUp, bool stillShowing)
+    {
+        var rig = new AdRig();
+        using var _ = rig;
+        var card = rig.F.Create("Interstitial");
+        var close = rig.F.Create("Close", parent: card).AddComponent<UiButton>();
+        var screen = rig.F.Create("AdScreen").AddComponent<AdScreen>(s => { s.Interstitial = card; s.CloseButton = close; });
+        rig.Calling.ShowAds_NetworkB();
+        // A panel under the ad that Esc would close: the Esc meant for the ad leaves it open.
+        var panel = rig.F.Create("Panel");
+        rig.F.Create("Back").AddComponent<PanelBackKey>(k => k.Panels.Add(panel));
+        rig.F.Run(secondsUp);
+        Assert.True(screen.IsShowing);
+        Esc(rig);
+        Assert.Equal(stillShowing, screen.IsShowing);
+        Assert.True(panel.ActiveSelf);
+        if (stillShowing) return;
+        Esc(rig); // the next Esc is the menu's again
+        Assert.False(panel.ActiveSelf);
+    }
+
+    private static void Esc(AdRig rig)
+    {
+        rig.W.Input.SetKey(Key.Escape, true);
+        rig.F.Step(1);
+        rig.W.Input.SetKey(Key.Escape, false);
+        rig.F.Step(1);
+    }
+
+    [Fact]
+    public void Esc_does_not_cut_a_rewarded_video_short()
+    {
+        var (rig, screen) = Build();
+        using var _ = rig;
+        rig.Networks.NetworkB.Show(NetworkBStandIn.RewardedPlacement);
+        rig.F.Run(0.3f);
+        rig.W.Input.SetKey(Key.Escape, true);
+        rig.F.Step(1);
+        Assert.True(screen.IsShowing);
+    }
+
     [Fact]
     public void A_scene_load_waits_behind_the_ad_and_goes_on_when_it_closes()
     {

@@ -16,6 +16,7 @@ if (args.Length > 0 && args[0] == "garage") return GarageBench.Run(args);
 if (args.Length > 0 && args[0] is "load" or "load-child") return LoadBench.Run(args);
 if (args.Length > 0 && args[0] is "memory" or "memory-child") return MemoryBench.Run(args);
 if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(args);
+if (args.Length > 0 && args[0] == "music") return MusicBench.Run(args);
 if (args.Length > 0 && args[0] == "race") return RaceBench.Run(args);
 if (args.Length > 0 && args[0] == "vehicle")
 {
@@ -26,7 +27,7 @@ var quick = args.Contains("--quick");
 var unknown = args.Where(a => a != "--quick").ToList();
 if (unknown.Count > 0)
 {
-    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, alloc, frame, render, render-shots, levels, level-shots, load, memory, race, soak, fuzz or garage first).");
+    Console.Error.WriteLine($"Unknown option '{unknown[0]}' (the options are --quick, or vehicle, alloc, music, frame, render, render-shots, levels, level-shots, load, memory, race, soak, fuzz or garage first).");
     return 2;
 }
 #if DEBUG

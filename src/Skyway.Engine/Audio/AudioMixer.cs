@@ -13,6 +13,14 @@ internal sealed class AudioVoice
     private bool _mainActive;
     private readonly List<(AudioClip Clip, double Cursor, float Volume)> _oneShots = new();
 
+    // A generated main clip: its cursor, and a window of the samples it made (_window[0] is sample _windowStart).
+    private SampleCursor? _generated;
+    private float[]? _window;
+    private long _windowStart;
+    private int _windowCount;
+    private bool _restartGenerated;
+    private const int WindowSamples = 1024;
+
     public bool IsSounding => _mainActive || _oneShots.Count > 0;
     public int OneShotCount => _oneShots.Count;
 
@@ -27,6 +35,7 @@ internal sealed class AudioVoice
             {
                 _seenStart = src.StartCount;
                 _mainCursor = src.PlaybackTime * src.Clip.SampleRate;
+                _restartGenerated = true;
             }
             _mainActive = true;
         }
@@ -38,7 +47,9 @@ internal sealed class AudioVoice
     {
         buffer.Clear();
         var pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
-        if (_mainActive && src.Clip is { SampleCount: > 1 } clip)
+        if (_mainActive && src.Clip is { SampleCount: > 1, Generator: { } generator } piece)
+            FillGenerated(buffer, src, piece, generator, pitch);
+        else if (_mainActive && src.Clip is { SampleCount: > 1 } clip)
         {
             var step = pitch * clip.SampleRate / (double)OutputRate;
             var cursor = _mainCursor;
@@ -87,6 +98,53 @@ internal sealed class AudioVoice
             else _oneShots[n] = (shot, cursor, volume);
         }
         for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+    }
+
+    /// <summary>
+    /// The main clip made while it plays: its cursor makes the samples in order, a window at a
+    /// time, and the window's samples are resampled by pitch as a stored clip's are. A looping
+    /// piece never ends (the generator goes round by itself); a single play ends at its length.
+    /// </summary>
+    private void FillGenerated(Span<float> buffer, AudioSource src, AudioClip clip, SampleGenerator generator, float pitch)
+    {
+        _window ??= new float[WindowSamples];
+        if (_restartGenerated || _generated is null)
+        {
+            _restartGenerated = false;
+            // The cursor starts on a whole sample; the window then begins there.
+            var first = (long)_mainCursor;
+            if (_generated is null || !_generated.Start(generator, first))
+            {
+                _generated = generator.NewCursor();
+                _generated.Start(generator, first);
+            }
+            _windowStart = first;
+            _windowCount = 0;
+        }
+        var step = pitch * clip.SampleRate / (double)OutputRate;
+        var cursor = _mainCursor;
+        var end = clip.SampleCount - 1;
+        var w = _window;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            if (!src.Loop && cursor >= end) { _mainActive = false; break; }
+            var k = (long)cursor;
+            // Move the window on until it holds samples k and k + 1.
+            while (k + 1 >= _windowStart + _windowCount)
+            {
+                var keep = (int)Math.Max(0, _windowStart + _windowCount - k);
+                if (keep > 0) Array.Copy(w, _windowCount - keep, w, 0, keep);
+                _windowStart += _windowCount - keep;
+                _generated.Render(w.AsSpan(keep));
+                _windowCount = w.Length;
+            }
+            var at = (int)(k - _windowStart);
+            var t = (float)(cursor - k);
+            var a = w[at];
+            buffer[i] += a + (w[at + 1] - a) * t;
+            cursor += step;
+        }
+        _mainCursor = cursor;
     }
 
     /// <summary>The volume the device applies: the source's, silenced by mute, times its group's and the listener's.</summary>

@@ -1,15 +1,46 @@
 namespace Skyway.Engine;
 
-/// <summary>A sound: mono samples, synthesised in code; floats, or a byte a sample for long pieces (<see cref="Compact"/>).</summary>
+/// <summary>
+/// A long piece made while it plays (music): it keeps what it is made from, not its samples.
+/// Each player reads it through its own <see cref="SampleCursor"/>, in order, looping.
+/// </summary>
+public abstract class SampleGenerator
+{
+    /// <summary>Samples in one time round; after the last the piece goes on from the first, seamlessly.</summary>
+    public abstract int SampleCount { get; }
+    /// <summary>Bytes the generator keeps (its notes), for the benchmarks.</summary>
+    public abstract long Bytes { get; }
+    public abstract SampleCursor NewCursor();
+}
+
+/// <summary>A player's place in a <see cref="SampleGenerator"/>'s piece.</summary>
+public abstract class SampleCursor
+{
+    /// <summary>Goes to <paramref name="sample"/> of <paramref name="generator"/>'s piece; false when this cursor cannot play that generator (then ask it for a new one).</summary>
+    public abstract bool Start(SampleGenerator generator, long sample);
+    /// <summary>Writes the next samples into <paramref name="into"/>, from the last one written on; at the piece's end it goes on from its start.</summary>
+    public abstract void Render(Span<float> into);
+}
+
+/// <summary>A sound: mono samples, synthesised in code; floats, a byte a sample (<see cref="Compact"/>), or made while it plays (<see cref="SampleGenerator"/>).</summary>
 public sealed class AudioClip
 {
     private readonly float[]? _floats;
     private readonly sbyte[]? _law;
+    private readonly SampleGenerator? _generator;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
         _floats = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A piece made while it plays: nothing but its generator is kept.</summary>
+    public AudioClip(string name, SampleGenerator generator, int sampleRate)
+    {
+        Name = name;
+        _generator = generator;
         SampleRate = sampleRate;
     }
 
@@ -48,17 +79,28 @@ public sealed class AudioClip
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => _floats?.Length ?? _law!.Length;
+    public int SampleCount => _floats?.Length ?? _law?.Length ?? _generator!.SampleCount;
     public float Length => SampleCount / (float)SampleRate;
     /// <summary>Bytes the samples take.</summary>
-    public long SampleBytes => _floats is not null ? _floats.LongLength * sizeof(float) : _law!.LongLength;
+    public long SampleBytes => _floats is not null ? _floats.LongLength * sizeof(float) : _law?.LongLength ?? _generator!.Bytes;
 
-    /// <summary>The samples as floats; a compact clip makes a new array on every call (tools and tests read it, the mixer does not).</summary>
-    public float[] Samples => _floats ?? Expand(_law!);
+    /// <summary>The samples as floats; a compact or generated clip makes a new array on every call (tools and tests read it, the mixer does not).</summary>
+    public float[] Samples => _floats ?? (_law is not null ? Expand(_law) : Render(_generator!));
+
+    internal SampleGenerator? Generator => _generator;
 
     internal float[]? FloatSamples => _floats;
     /// <summary>A compact clip's bytes; <see cref="LawTable"/>[b + 128] is the sample.</summary>
     internal sbyte[]? Law => _law;
+
+    private static float[] Render(SampleGenerator g)
+    {
+        var f = new float[g.SampleCount];
+        var cursor = g.NewCursor();
+        cursor.Start(g, 0);
+        cursor.Render(f);
+        return f;
+    }
 
     private static float[] Expand(sbyte[] law)
     {

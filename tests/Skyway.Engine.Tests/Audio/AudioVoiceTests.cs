@@ -104,4 +104,73 @@ public class AudioVoiceTests
         var src = Source([0f, 0f], a => { a.Volume = volume; a.Mute = mute; });
         Assert.Equal(expected, AudioVoice.Gain(src, listener), 4);
     }
+
+    /// <summary>A piece whose sample i is <see cref="At"/>(i mod its length): every value tells where it came from.</summary>
+    private sealed class Counting(int length) : SampleGenerator
+    {
+        public int Cursors;
+        public override int SampleCount => length;
+        public override long Bytes => 0;
+        public override SampleCursor NewCursor() { Cursors++; return new Cursor(); }
+        public static float At(long i, int length) => (i % length) / (float)length - 0.5f;
+
+        private sealed class Cursor : SampleCursor
+        {
+            private long _next;
+            private int _length;
+            public override bool Start(SampleGenerator generator, long sample)
+            {
+                if (generator is not Counting c) return false;
+                _length = c.SampleCount;
+                _next = sample;
+                return true;
+            }
+            public override void Render(Span<float> into)
+            {
+                for (var i = 0; i < into.Length; i++) into[i] = At(_next++, _length);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(22050, 1f, true)]
+    [InlineData(44100, 1.7f, true)]
+    [InlineData(22050, 0.3f, false)]
+    [InlineData(44100, 3.9f, false)]
+    public void AGeneratedClipPlaysAsItsSamplesWouldAcrossWindowsLoopsAndRestarts(int rate, float pitch, bool loop)
+    {
+        const int length = 3001;
+        var generator = new Counting(length);
+        var src = Source([0f], a => { a.Clip = new AudioClip("piece", generator, rate); a.Pitch = pitch; a.Loop = loop; });
+        var voice = new AudioVoice();
+        var step = pitch * rate / (double)AudioVoice.OutputRate;
+        // What the output should be: the samples of the piece, gone round and round, read at the pitch.
+        float Expected(double cursor)
+        {
+            var k = (long)cursor;
+            var a = Counting.At(k, length);
+            var b = Counting.At(k + 1, length);
+            return a + (b - a) * (float)(cursor - k);
+        }
+        for (var round = 0; round < 2; round++)
+        {
+            src.Play(); // the second round starts from the top again
+            voice.Follow(src);
+            var heard = new List<float>();
+            var buf = new float[777];
+            for (var n = 0; n < 40; n++)
+            {
+                voice.Fill(buf, src);
+                heard.AddRange(buf);
+            }
+            var sounding = loop ? heard.Count : (int)Math.Ceiling((length - 1) / step);
+            for (var i = 0; i < heard.Count; i++)
+            {
+                var want = i < sounding ? Math.Clamp(Expected(i * step), -1f, 1f) : 0f;
+                Assert.True(MathF.Abs(heard[i] - want) < 1e-4f, $"round {round}, output {i}: {heard[i]} instead of {want}");
+            }
+            Assert.Equal(loop, voice.IsSounding);
+        }
+        Assert.Equal(1, generator.Cursors); // the voice keeps its cursor through a restart
+    }
 }

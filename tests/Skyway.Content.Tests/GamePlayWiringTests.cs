@@ -19,7 +19,7 @@ public class GamePlayWiringTests
         ["LevelFailedController.tchancen"] = "unused",
         ["LevelCompleteStats.timer"] = "unused",
         // State that fills in during the level.
-        ["GameManager.MagnetEffect_Recived"] = "made on the first magnet pickup",
+        ["GameManager.MagnetEffect_Recived"] = "made switched off when the car is put in the level",
         ["GameManager.activeObjective"] = "the levels have no objective chain",
         ["GameManager.levelObj"] = "the levels have no objective chain",
         ["CheckPointController.newcheckpointis"] = "none until a checkpoint is passed",

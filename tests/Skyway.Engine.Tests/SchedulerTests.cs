@@ -132,6 +132,25 @@ public class SchedulerTests
         Assert.Equal(1, ops.Once);
     }
 
+    /// <summary>A real-time operation (a flip's countdown) runs on its clock whatever the time scale, and cancels by name.</summary>
+    [Theory]
+    [InlineData(1f, false, 1)]
+    [InlineData(0.2f, false, 1)]
+    [InlineData(0f, false, 1)]
+    [InlineData(0f, true, 0)]
+    public void ARealTimeOperationRunsAtAnyTimeScale(float timeScale, bool cancel, int calls)
+    {
+        using var world = NewWorld();
+        world.Time.TimeScale = timeScale;
+        var ops = world.CreateObject("O").AddComponent<Ops>();
+        ops.RunLaterRealTime(ops.Fire, 1f);
+        Run(world, 0.9);
+        Assert.Equal(0, ops.Once);
+        if (cancel) ops.Cancel(nameof(Ops.Fire));
+        Run(world, 0.2);
+        Assert.Equal(calls, ops.Once);
+    }
+
     [Fact]
     public void CancelInsideTheOperationStopsItsRepeats()
     {

@@ -15,6 +15,10 @@ public sealed class Animator : Component
     private bool _enabled = true;
     private AnimationClip? _clip;
     private Transform?[]? _bound;
+    // The transforms each clip animates, kept so a state played again (a flip, a pooled copy
+    // switched on again) binds without making an array; found again after each activation.
+    private Dictionary<AnimationClip, (Transform?[] Bound, int Activation)> _bindings = new();
+    private int _activation;
     private float _time;
     private long _loops;
     // Index of the next event of the current run: events at one time all fire, in order.
@@ -59,6 +63,7 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         _states[name] = clip;
+        _bindings.EnsureCapacity(_states.Count); // room made now, not at the state's first play
         return this;
     }
 
@@ -195,7 +200,11 @@ public sealed class Animator : Component
 
     private Transform?[] Bind(AnimationClip clip)
     {
-        var bound = new Transform?[clip.Tracks.Count];
+        if (_bindings.TryGetValue(clip, out var kept) && kept.Activation == _activation && kept.Bound.Length == clip.Tracks.Count
+            && Array.TrueForAll(kept.Bound, static t => t is not null && !t.Object.IsDestroyed))
+            return kept.Bound;
+        var bound = kept.Bound is { } b && b.Length == clip.Tracks.Count ? b : new Transform?[clip.Tracks.Count];
+        _bindings[clip] = (bound, _activation);
         for (var i = 0; i < bound.Length; i++)
         {
             var path = clip.Tracks[i].Path;
@@ -219,6 +228,7 @@ public sealed class Animator : Component
             if (!_registered) { AnimatorSystem.Register(this); _registered = true; }
             _defaultPending = true;
             _bound = null;
+            _activation++;
         }
         else if (_registered)
         {
@@ -240,6 +250,7 @@ public sealed class Animator : Component
         _states = new Dictionary<string, AnimationClip>(_states);
         _integers = new Dictionary<string, int>(_integers);
         _integerStates = new List<(string, int, string)>(_integerStates);
+        _bindings = new Dictionary<AnimationClip, (Transform?[] Bound, int Activation)>(_states.Count);
         _registered = false;
         _bound = null;
         _playedFrame = -1;

@@ -190,7 +190,8 @@ public sealed class AudioSource : Component
     private bool IsLive => IsAttached && Object.ActiveInHierarchy;
 
     /// <summary>One-shots not yet handed to the audio device.</summary>
-    internal List<(AudioClip Clip, float Volume)> PendingOneShots { get; private set; } = new();
+    // Room for a few at once from the start: the first sound while driving grows nothing.
+    internal List<(AudioClip Clip, float Volume)> PendingOneShots { get; private set; } = new(4);
 
     /// <summary>Moves the clip's time on by <paramref name="realSeconds"/>; ends or wraps at the clip's end.</summary>
     internal bool StartPending;
@@ -230,7 +231,7 @@ public sealed class AudioSource : Component
 
     internal override void ResetAfterCopy()
     {
-        PendingOneShots = new();
+        PendingOneShots = new(4);
         IsPlaying = false;
         IsPaused = false;
         PlaybackTime = 0f;

@@ -57,7 +57,8 @@ public abstract class Behaviour : Component
     {
         Created = Started = Live = false;
         _watches = null;
-        _withdraw = null;
+        _provided = null; // a copy provides itself, with its own list
+        _providedTo = null;
     }
 
     /// <summary>A refreshed copy (see <see cref="TemplateRefresher"/>): its lifecycle runs again from the start, as a new copy's does.</summary>
@@ -72,8 +73,9 @@ public abstract class Behaviour : Component
 
     private void WithdrawAll()
     {
-        _withdraw?.Invoke();
-        _withdraw = null;
+        if (_provided is { Count: > 0 } provided && _providedTo is { } services)
+            foreach (var type in provided) services.Unregister(type, this);
+        _provided?.Clear();
         if (_watches is null) return;
         foreach (var w in _watches) w.Dispose();
         _watches = null;
@@ -81,7 +83,10 @@ public abstract class Behaviour : Component
 
     // ---- world services ---------------------------------------------------------------
 
-    private Action? _withdraw;
+    // The kinds this behaviour provides itself as; kept when it is withdrawn, so a pooled copy
+    // providing itself again makes nothing.
+    private List<Type>? _provided;
+    private WorldServices? _providedTo;
 
     /// <summary>
     /// Makes this behaviour its world's <typeparamref name="T"/> (the scene-wide single instance)
@@ -92,7 +97,8 @@ public abstract class Behaviour : Component
         if (!ReferenceEquals(self, this)) throw new ArgumentException("A behaviour provides only itself.", nameof(self));
         var services = World.Services;
         services.Register(self);
-        _withdraw += () => services.Unregister(self);
+        _providedTo = services;
+        (_provided ??= new List<Type>(1)).Add(typeof(T));
     }
 
     // ---- stored values --------------------------------------------------------------
@@ -118,18 +124,25 @@ public abstract class Behaviour : Component
     // ---- named operations -----------------------------------------------------------
 
     /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/> scaled seconds, under the operation's method name.</summary>
-    public void RunLater(Action operation, float delay) => World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, -1f);
+    public void RunLater(Action operation, float delay) => World.Scheduler.Schedule(this, null, operation, delay, -1f);
+
+    /// <summary>
+    /// Like <see cref="RunLater"/>, but <paramref name="delay"/> is in real seconds: it runs on while
+    /// the game is slowed or frozen. A countdown that would otherwise be a routine, with nothing made.
+    /// </summary>
+    public void RunLaterRealTime(Action operation, float delay) =>
+        World.Scheduler.Schedule(this, null, operation, delay, -1f, realTime: true);
 
     /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/>, then every <paramref name="interval"/> scaled seconds.</summary>
     public void RunRepeating(Action operation, float delay, float interval) =>
-        World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, MathF.Max(interval, 0.0001f));
+        World.Scheduler.Schedule(this, null, operation, delay, MathF.Max(interval, 0.0001f));
 
     /// <summary>
     /// Like <see cref="RunLater"/>, but kept when this object is deactivated (only destroying it
     /// drops the operation): for bringing an object back a while after it was switched off.
     /// </summary>
     public void RunLaterWhileInactive(Action operation, float delay) =>
-        World.Scheduler.Schedule(this, operation.Method.Name, operation, delay, -1f, keptWhileInactive: true);
+        World.Scheduler.Schedule(this, null, operation, delay, -1f, keptWhileInactive: true);
 
     public void Cancel(string operationName) => World.Scheduler.Cancel(this, operationName);
     public void Cancel(Action operation) => Cancel(operation.Method.Name);

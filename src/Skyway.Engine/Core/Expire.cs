@@ -10,6 +10,9 @@ public sealed class Expire : Behaviour
     public float Seconds = 10f;
     private Action? _go;
 
+    // Made with the behaviour (copies get theirs bound to themselves), not at the first drop while driving.
+    public Expire() => _go = Go;
+
     protected override void OnEnabled() => RunLater(_go ??= Go, Seconds);
 
     private void Go()

@@ -30,11 +30,23 @@ internal sealed class Lifecycle
         // and those copies must be brought up inside that call, not mixed into this batch.
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
+            // Batch lists are kept for the next release: bringing a pooled copy up makes nothing.
+            var batch = _batches.Count > 0 ? _batches.Pop() : new List<Behaviour>();
+            batch.AddRange(_pending);
             _pending.Clear();
-            foreach (var b in batch) Bring(b);
+            try
+            {
+                foreach (var b in batch) Bring(b);
+            }
+            finally
+            {
+                batch.Clear();
+                _batches.Push(batch);
+            }
         }
     }
+
+    private readonly Stack<List<Behaviour>> _batches = new();
 
     public void Activated(Behaviour b)
     {

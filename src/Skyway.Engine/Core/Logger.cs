@@ -51,6 +51,8 @@ public sealed class Logger : IDisposable
             }
         }
         if (_recent.Count >= RecentCapacity) _recent.RemoveRange(0, RecentCapacity / 2);
+        // Full size at the first line (at load): a line logged while driving grows nothing.
+        else if (_recent.Capacity < RecentCapacity) _recent.Capacity = RecentCapacity;
         _recent.Add(text);
         Written?.Invoke(text);
     }

@@ -67,19 +67,31 @@ internal static class Messages
     public static void Send(SceneObject target, string message, object? argument)
     {
         var delivered = false;
-        foreach (var c in target.Components.ToArray())
+        // A copy (a handler may add or remove components), in a list the world lends: an
+        // animation event while driving makes nothing.
+        var world = target.World;
+        var components = world.RentComponentList();
+        try
         {
-            if (c is not Behaviour b || b.AnsweredMessages is not { } table || !table.Answers(message)) continue;
-            delivered = true;
-            try
+            components.AddRange(target.RawComponents);
+            foreach (var c in components)
             {
-                table.Deliver(b, message, argument);
+                if (c is not Behaviour b || b.AnsweredMessages is not { } table || !table.Answers(message)) continue;
+                delivered = true;
+                try
+                {
+                    table.Deliver(b, message, argument);
+                }
+                catch (Exception e)
+                {
+                    // Like any other callback: the sender goes on, the failure is logged (rethrown in tests).
+                    world.Failed(b, $"Message '{message}'", e);
+                }
             }
-            catch (Exception e)
-            {
-                // Like any other callback: the sender goes on, the failure is logged (rethrown in tests).
-                target.World.Failed(b, $"Message '{message}'", e);
-            }
+        }
+        finally
+        {
+            world.ReturnComponentList(components);
         }
         if (!delivered) target.World.Log.Line($"Message '{message}' has no receiver on '{target.Name}'.");
     }

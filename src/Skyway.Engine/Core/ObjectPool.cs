@@ -33,6 +33,24 @@ public sealed class ObjectPool
         }
     }
 
+    // What each user of a template asked to have waiting (a drone: the crates it can have falling at once).
+    private readonly Dictionary<SceneObject, Dictionary<Component, int>> _claims = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Like <see cref="Reserve(SceneObject, int)"/>, for one of several users of a template: what
+    /// they ask for adds up (a user asking again replaces its own claim; users destroyed no longer count).
+    /// </summary>
+    public void Reserve(SceneObject template, int count, Component user)
+    {
+        if (!_claims.TryGetValue(template, out var claims))
+            _claims[template] = claims = new Dictionary<Component, int>(ReferenceEqualityComparer.Instance);
+        claims[user] = count;
+        var total = 0;
+        foreach (var (u, n) in claims)
+            if (u.IsAttached && !u.Object.IsDestroyed) total += n;
+        Reserve(template, total);
+    }
+
     /// <summary>A waiting copy of <paramref name="template"/> put at the pose and switched on, or a new copy.</summary>
     public SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation)
     {
@@ -90,7 +108,16 @@ public sealed class ObjectPool
             stack.Clear();
             foreach (var o in kept) stack.Push(o);
         }
-        if (gone is not null) foreach (var t in gone) _free.Remove(t);
+        if (gone is not null) foreach (var t in gone) { _free.Remove(t); _claims.Remove(t); }
+        foreach (var (template, claims) in _claims)
+        {
+            if (template.IsDestroyed) { (gone ??= new()).Add(template); continue; }
+            List<Component>? left = null;
+            foreach (var u in claims.Keys)
+                if (!u.IsAttached || u.Object.IsDestroyed) (left ??= new()).Add(u);
+            if (left is not null) foreach (var u in left) claims.Remove(u);
+        }
+        if (gone is not null) foreach (var t in gone) _claims.Remove(t);
         List<SceneObject>? dead = null;
         foreach (var copy in _maps.Keys)
             if (copy.IsDestroyed) (dead ??= new()).Add(copy);

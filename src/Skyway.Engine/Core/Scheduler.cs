@@ -6,12 +6,15 @@ public sealed class Scheduler
     private struct Operation
     {
         public Behaviour Owner;
-        public string Name;
+        // The operation's method name, looked up only when asked for (a cancel or a check by
+        // name): the first look-up of a delegate's method makes objects, so scheduling does not.
+        public string? Name;
         public Action Action;
         public double DueAt;
         public float Interval; // < 0: once
         public bool Cancelled;
         public bool KeptWhileInactive;
+        public bool RealTime; // due on the unscaled clock: runs on while the game is frozen
     }
 
     private readonly World _world;
@@ -45,14 +48,14 @@ public sealed class Scheduler
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal void Schedule(Behaviour owner, string name, Action action, float delay, float interval, bool keptWhileInactive = false)
+    internal void Schedule(Behaviour owner, string? name, Action action, float delay, float interval, bool keptWhileInactive = false, bool realTime = false)
     {
         if (owner.Object.IsDestroyed || (!keptWhileInactive && !owner.Object.ActiveInHierarchy)) return;
         _operations.Add(new Operation
         {
             Owner = owner, Name = name, Action = action,
-            DueAt = _world.Time.Time + Math.Max(0f, delay), Interval = interval,
-            KeptWhileInactive = keptWhileInactive,
+            DueAt = (realTime ? _world.Time.RealTime : _world.Time.Time) + Math.Max(0f, delay), Interval = interval,
+            KeptWhileInactive = keptWhileInactive, RealTime = realTime,
         });
     }
 
@@ -60,15 +63,18 @@ public sealed class Scheduler
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations);
         for (var i = 0; i < span.Length; i++)
-            if (span[i].Owner == owner && (name is null || span[i].Name == name)) span[i].Cancelled = true;
+            if (span[i].Owner == owner && !span[i].Cancelled && (name is null || NameOf(ref span[i]) == name)) span[i].Cancelled = true;
     }
 
     internal bool IsScheduled(Behaviour owner, string name)
     {
-        foreach (var op in _operations)
-            if (!op.Cancelled && op.Owner == owner && op.Name == name) return true;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_operations);
+        for (var i = 0; i < span.Length; i++)
+            if (!span[i].Cancelled && span[i].Owner == owner && NameOf(ref span[i]) == name) return true;
         return false;
     }
+
+    private static string NameOf(ref Operation op) => op.Name ??= op.Action.Method.Name;
 
     /// <summary>Stops everything owned by behaviours of an object that went inactive or was destroyed.</summary>
     internal void OwnerGone(Behaviour owner)
@@ -92,11 +98,12 @@ public sealed class Scheduler
         _routines.RemoveAll(static r => r.IsDone);
 
         var now = _world.Time.Time;
+        var realNow = _world.Time.RealTime;
         var count = _operations.Count;
         for (var i = 0; i < count; i++)
         {
             var op = _operations[i];
-            if (op.Cancelled || op.DueAt > now) continue;
+            if (op.Cancelled || op.DueAt > (op.RealTime ? realNow : now)) continue;
             if (op.KeptWhileInactive && (op.Owner.Object.IsDestroyed || !op.Owner.IsAttached))
             {
                 MarkCancelled(i); // destroyed while it waited inactive: nothing to come back to
@@ -110,7 +117,7 @@ public sealed class Scheduler
             }
             catch (Exception e)
             {
-                _world.Failed(op.Owner, $"Operation '{op.Name}'", e);
+                _world.Failed(op.Owner, $"Operation '{op.Name ?? op.Action.Method.Name}'", e);
             }
         }
         _operations.RemoveAll(static o => o.Cancelled);

@@ -84,9 +84,19 @@ internal static class TemplateCopier
             if (v is not null) f.SetValue(c, CopyCollection(v, map));
         }
         // A delegate made once and kept (a cached callback) is bound to the original: the copy
-        // makes its own when it first needs it.
+        // gets the same method bound to itself now (so a callback made with the behaviour is
+        // ready before the copy first runs); one that cannot be bound again is dropped, and the
+        // copy makes its own when it first needs it.
         foreach (var f in plan.Delegates)
-            if (f.GetValue(c) is Delegate d && d.Target is not null && map.ContainsKey(d.Target)) f.SetValue(c, null);
+            if (f.GetValue(c) is Delegate d && d.Target is not null && map.TryGetValue(d.Target, out var target))
+                f.SetValue(c, Rebind(d, target));
+    }
+
+    private static Delegate? Rebind(Delegate d, object target)
+    {
+        if (d.HasSingleTarget && !d.Method.IsStatic && d.Method.DeclaringType?.IsInstanceOfType(target) == true)
+            return Delegate.CreateDelegate(d.GetType(), target, d.Method, throwOnBindFailure: false);
+        return null;
     }
 
     private static object CopyCollection(object value, Dictionary<object, object> map)

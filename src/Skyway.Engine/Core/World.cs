@@ -181,6 +181,10 @@ public sealed class World : IDisposable
     /// <summary>Deep copy: references inside the tree point at the copies, outside references stay.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Instantiate(original, parent, null);
 
+    /// <summary>A copy made ahead (at load), its root switched off: none of its lifecycle runs until it is switched on.</summary>
+    public SceneObject InstantiateSwitchedOff(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Instantiate(original, parent, (position, rotation), null, switchedOff: true);
+
     private SceneObject Instantiate(SceneObject original, SceneObject? parent, (Vector3 Position, Quaternion Rotation)? pose,
         Dictionary<object, object>? map = null, bool switchedOff = false)
     {
@@ -307,6 +311,16 @@ public sealed class World : IDisposable
     {
         list.Clear();
         _objectLists.Push(list);
+    }
+
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    internal List<Component> RentComponentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    internal void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     // ---- the frame ------------------------------------------------------------------

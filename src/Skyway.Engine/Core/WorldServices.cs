@@ -24,6 +24,11 @@ public sealed class WorldServices
         if (_byType.TryGetValue(typeof(T), out var current) && ReferenceEquals(current, service)) _byType.Remove(typeof(T));
     }
 
+    internal void Unregister(Type type, object service)
+    {
+        if (_byType.TryGetValue(type, out var current) && ReferenceEquals(current, service)) _byType.Remove(type);
+    }
+
     /// <summary>The world's <typeparamref name="T"/>, or null when there is none (yet).</summary>
     public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

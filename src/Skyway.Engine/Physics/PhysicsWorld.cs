@@ -728,9 +728,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Colliders gathered for a batch of rays in one region (see <see cref="Gather"/>); made once, filled each step.</summary>
     public sealed class RayRegion
     {
-        internal readonly List<IDynamicTreeProxy> Proxies = new();
+        // Sized for a busy stretch of track at once, so a car's first laps grow no lists.
+        private const int Expected = 256;
+        internal readonly List<IDynamicTreeProxy> Proxies = new(Expected);
         // The track entry of each proxy (null for a body's shape).
-        internal readonly List<ColliderEntry?> Entries = new();
+        internal readonly List<ColliderEntry?> Entries = new(Expected);
         internal PhysicsWorld? Owner;
         internal long Step = -1;
         internal JBody? Ignore;

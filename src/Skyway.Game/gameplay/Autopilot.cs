@@ -92,6 +92,12 @@ public sealed class Autopilot : Behaviour, ICarInputSource
     public float OffLine { get; private set; }
     public CarInput Last { get; private set; }
 
+    // The plan is made with the level (the first frame, before the countdown ends), not at the first step driven.
+    protected override void OnFirstRun()
+    {
+        if (Track is { Stations.Length: >= 2 } line) Plan(line);
+    }
+
     /// <summary>Plans the speeds again before the next step (after the tuning changed).</summary>
     public void Replan() => _planned = null;
 

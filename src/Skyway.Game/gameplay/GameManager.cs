@@ -33,6 +33,8 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
     public int levelNo;
     public int levelnumberVal;
     public UiText? LevelText;
+    /// <summary>What <see cref="LevelText"/> reads in free mode, which has no level number.</summary>
+    public string FreeModeCaption = "Free Mode";
     public UiText? levelnumber;
     public SceneObject? LevelCounter_;
     public UiText? totalCoins;
@@ -120,6 +122,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         // Every level starts on the arrow buttons, whatever the settings stored.
         Store.Set(StoredKeys.Controls, 1);
         changeControls();
+        CoinWallet.PrepareTexts(Store, _coinTexts);
         update_coins();
         current_activated_car = Store.Get(StoredKeys.SelectedVehicle);
         timerRef = GetComponent<Timer>();
@@ -194,6 +197,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         SetCameraPitch(CameraPitch);
         myAudio = GetComponent<AudioSource>();
         GameplayMusic?.Object.SetActive(true);
+        if (LevelText is not null) LevelText.Text = FreeModeCaption;
         BuildLevel(EndlessPatch);
         FinishLevelSetup(timeTrial: false);
     }
@@ -299,6 +303,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         // The boost flag goes on the selected car's template, not on the copy.
         var selected = VehicleTemplate(SelectedVehicle)?.GetComponent<CarController>();
         if (selected is not null) selected.BoostEnabled = true;
+        MagnetBubble();
     }
 
     /// <summary>A random car for free mode: never the previous pick, never the excluded indices.</summary>
@@ -321,9 +326,12 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
 
     public int AddCoins() => ++LevelCoins;
 
+    // The balance's texts are made with the level: coins picked up while driving make no strings.
+    private readonly NumberTexts _coinTexts = new();
+
     public void update_coins()
     {
-        CoinWallet.Display(Store, totalCoins);
+        CoinWallet.Display(Store, totalCoins, _coinTexts);
     }
 
     public void pLAYsOUND() => GetComponent<AudioSource>()?.PlayOneShot(CHECKPOINT_sOUND);
@@ -344,13 +352,19 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
             audio.Clip = MagetSound;
             audio.Play();
         }
+        MagnetBubble()?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The bubble on the car, made switched off when the car is put in the level, so the first
+    /// magnet picked up while driving builds nothing.
+    /// </summary>
+    private SceneObject? MagnetBubble()
+    {
         if (MagnetEffect_Recived is { IsDestroyed: true }) MagnetEffect_Recived = null;
         if (MagnetEffect_Recived is null && MagnetEffect is not null && World.FindWithTag(CoinBubleTag) is { } bubble)
-        {
-            MagnetEffect_Recived = World.Instantiate(MagnetEffect, bubble.Transform.Position, Quaternion.Identity);
-            MagnetEffect_Recived.Transform.SetParent(bubble.Transform);
-        }
-        MagnetEffect_Recived?.SetActive(true);
+            MagnetEffect_Recived = World.InstantiateSwitchedOff(MagnetEffect, bubble.Transform.Position, Quaternion.Identity, bubble);
+        return MagnetEffect_Recived;
     }
 
     public void Turn_OFF_Magnectic_Effect()
@@ -410,6 +424,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         currentVehicle.Controllable = true;
         SetCameraTarget(currentVehicle);
         SetGravity(currentVehicle, true);
+        MagnetBubble();
     }
 
     public void _activeCar()

@@ -29,4 +29,17 @@ public static class CoinWallet
     {
         if (text is not null) text.Text = Text(store);
     }
+
+    /// <summary>The same from texts made ahead (<see cref="PrepareTexts"/>): a coin picked up makes no string.</summary>
+    public static void Display(SettingsStore store, UiText? text, NumberTexts texts)
+    {
+        if (text is not null) text.Text = texts.Of(Read(store));
+    }
+
+    /// <summary>Balances a level's pickups can reach (every payout is a multiple of the touch reward).</summary>
+    public const int TextsAhead = 1024;
+
+    /// <summary>Makes the texts of the balances the pickups can bring from the present one on.</summary>
+    public static void PrepareTexts(SettingsStore store, NumberTexts texts) =>
+        texts.Prepare(Read(store), TextsAhead, CoinPickup.TouchReward);
 }

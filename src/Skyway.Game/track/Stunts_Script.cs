@@ -53,16 +53,18 @@ public sealed class Stunts_Script : Behaviour
             CarAni.Play(state);
         }
         if (Controls is not null) Controls.Enabled = false;
-        // No guard against a second entry: each one starts its own countdown.
-        StartRoutine(TurnOFF(controlsOffSeconds));
+        // No guard against a second entry: each one starts its own countdown (an operation, so
+        // a flip makes nothing).
+        _running++;
+        RunLaterRealTime(_turnOff ??= TurnOFF, controlsOffSeconds);
     }
 
-    /// <summary>After <paramref name="time"/> real seconds: the animator stops and the controller takes over again.</summary>
-    public IEnumerator<Wait> TurnOFF(float time)
+    private Action? _turnOff;
+
+    /// <summary>A countdown over (real seconds): the animator stops and the controller takes over again.</summary>
+    public void TurnOFF()
     {
-        _running++;
-        yield return Wait.ForRealSeconds(time);
-        _running--;
+        if (_running > 0) _running--;
         GiveControlsBack();
     }
 
@@ -70,7 +72,7 @@ public sealed class Stunts_Script : Behaviour
     {
         // A deactivated volume loses its countdowns; the car must not be left without controls.
         if (_running == 0) return;
-        StopAllRoutines();
+        Cancel(nameof(TurnOFF));
         _running = 0;
         GiveControlsBack();
     }

@@ -104,10 +104,11 @@ public sealed class TrackChain : Behaviour
     private string[] QualifiedNames(string segment, string[] pieces)
     {
         if (_qualifiedNames.TryGetValue(segment, out var names) && names.Length == pieces.Length) return names;
-        names = pieces.Select(n => $"{segment}/{n}").ToArray();
-        _qualifiedNames[segment] = names;
-        return names;
+        return _qualifiedNames[segment] = Qualify(segment, pieces);
     }
+
+    // Apart, so the lambda's captured name is made only here, not at every join.
+    private static string[] Qualify(string segment, string[] pieces) => pieces.Select(n => $"{segment}/{n}").ToArray();
 
     private void Replace(TrackLine line, TrackStation[] stations, float[] starts, string[] names)
     {

@@ -27,9 +27,9 @@ public sealed class movement_controller : Behaviour
         get_new_target();
         RunRepeating(spawn_box, FirstBoxAfter, BoxEvery);
         // Crates that expire come back: as many as can be falling at once are made now rather
-        // than while the car drives.
+        // than while the car drives, for each drone (drones may drop copies of one crate).
         if (mystry_box is { IsDestroyed: false } box && box.GetComponent<Expire>() is { } expire)
-            World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1);
+            World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1, this);
     }
 
     protected override void OnFrame()

@@ -5,8 +5,10 @@ public sealed class HideAfter : Behaviour
 {
     public float Seconds = 1.5f;
 
-    // Made once: a toast shows again and again while driving.
+    // Made once, with the behaviour: a toast shows again and again while driving.
     private Action? _hide;
+
+    public HideAfter() => _hide = Hide;
 
     protected override void OnEnabled()
     {

@@ -143,6 +143,26 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Users_of_one_template_each_get_their_stock_once()
+    {
+        using var w = NewWorld();
+        var template = CrateTemplate(w, 1f);
+        var a = w.CreateObject("DroneA").AddComponent<EnableCounter>();
+        var b = w.CreateObject("DroneB").AddComponent<EnableCounter>();
+        w.Pool.Reserve(template, 3, a);
+        w.Pool.Reserve(template, 3, a); // asking again (a pooled drone running again) replaces its claim
+        Assert.Equal(3, w.Pool.Waiting(template));
+        w.Pool.Reserve(template, 2, b);
+        Assert.Equal(5, w.Pool.Waiting(template));
+
+        w.Destroy(b.Object);
+        Run(w, 0.05f);
+        var c = w.CreateObject("DroneC").AddComponent<EnableCounter>();
+        w.Pool.Reserve(template, 3, c);
+        Assert.Equal(6, w.Pool.Waiting(template)); // a's 3 and c's 3: b no longer counts
+    }
+
+    [Fact]
     public void A_copy_taken_again_starts_as_a_new_copy_does()
     {
         using var w = NewWorld();

@@ -40,6 +40,22 @@ public class GameManagerTests
         Assert.False(s.Gm.AD_in_321!.ActiveSelf);
     }
 
+    [Fact]
+    public void Coins_picked_up_show_the_new_balance_without_making_a_string()
+    {
+        using var s = new GameplayScene(st => st.Set(StoredKeys.TotalCoins, 4321)).Start();
+        // A coin touched pays 5, one drawn in by the magnet 10; while driving the store holds its writes.
+        s.Store.HoldWrites = true;
+        CoinWallet.Add(s.Store, 5); // the paths run once
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) CoinWallet.Add(s.Store, i % 2 == 0 ? 5 : 10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4321 + 5 + 25 * 5 + 25 * 10, s.Store.Get(StoredKeys.TotalCoins));
+        Assert.Equal("4701", s.Gm.totalCoins!.Text);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(1, "night")]
     [InlineData(5, null)]
@@ -208,10 +224,15 @@ public class GameManagerTests
     public void The_magnet_bubble_is_made_once_on_the_coin_bubble_and_reused()
     {
         using var s = new GameplayScene().Start();
-        Assert.Null(s.Gm.MagnetEffect_Recived);
+        // Made with the car, switched off, so the first magnet picked up while driving builds nothing.
+        var made = s.Gm.MagnetEffect_Recived;
+        Assert.NotNull(made);
+        Assert.False(made.ActiveSelf);
 
         s.Gm.Turn_ON_Magnectic_Effect();
         var bubble = s.Gm.MagnetEffect_Recived!;
+        Assert.Same(made, bubble);
+        Assert.True(bubble.ActiveSelf);
         Assert.Same(s.CoinBubble.Transform, bubble.Transform.Parent);
         Assert.Equal(s.CoinBubble.Transform.Position, bubble.Transform.Position);
         var audio = s.Gm.GetComponent<AudioSource>()!;

@@ -6,6 +6,18 @@ namespace Skyway.Content.Tests;
 /// <summary>Whole levels in the real gameplay scene, driven by the autopilot or the test driver.</summary>
 public class GamePlaySceneTests
 {
+    [Theory]
+    [InlineData(0, 2, "Level 3")]
+    [InlineData(3, 0, "Free Mode")] // the endless road has no level number to show
+    public void The_pause_panel_names_the_level_or_free_mode(int mode, int level, string caption)
+    {
+        using var game = new GamePlayFixture(preset: s => { s.Set(StoredKeys.Mode, mode); s.Set(StoredKeys.CurrentLevel, level); }).Start();
+        game.Ui.PauseByPlayer();
+        game.Script.Advance(0.5);
+        Assert.True(game.Gm.LevelText!.Object.ActiveInHierarchy);
+        Assert.Equal(caption, game.Gm.LevelText.Text);
+    }
+
     [Fact]
     public void The_autopilot_wins_challenge_level_1_and_the_win_pays_unlocks_and_reports()
     {

@@ -99,6 +99,7 @@ public static class GamePlayScene
         gm.carCamera = carCamera;
 
         gm.LevelText = dialogs.PauseLevelText;
+        if (GameDataFiles.Current.Modes.Count > GameModes.Free) gm.FreeModeCaption = GameDataFiles.Current.Modes[GameModes.Free].Name;
         gm.levelnumber = hud.LevelNumber;
         gm.LevelCounter_ = hud.LevelCounter;
         gm.totalCoins = hud.Coins;

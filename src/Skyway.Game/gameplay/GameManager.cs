@@ -33,6 +33,8 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
     public int levelNo;
     public int levelnumberVal;
     public UiText? LevelText;
+    /// <summary>What <see cref="LevelText"/> reads in free mode, which has no level number.</summary>
+    public string FreeModeCaption = "Free Mode";
     public UiText? levelnumber;
     public SceneObject? LevelCounter_;
     public UiText? totalCoins;
@@ -195,6 +197,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         SetCameraPitch(CameraPitch);
         myAudio = GetComponent<AudioSource>();
         GameplayMusic?.Object.SetActive(true);
+        if (LevelText is not null) LevelText.Text = FreeModeCaption;
         BuildLevel(EndlessPatch);
         FinishLevelSetup(timeTrial: false);
     }

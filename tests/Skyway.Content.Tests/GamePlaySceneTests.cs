@@ -18,6 +18,19 @@ public class GamePlaySceneTests
         Assert.Equal(caption, game.Gm.LevelText.Text);
     }
 
+    [Theory]
+    [InlineData(null, "Esc resumes")]
+    [InlineData("P,None", "P resumes")] // Esc taken off the pause key in the settings
+    public void The_pause_panel_names_the_pause_key_as_bound(string? stored, string hint)
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.Mode, 0));
+        // As the start of the game loads the stored keys.
+        Assert.Null(Skyway.Vehicle.VehicleSettings.Of(game.World).Bindings.TryLoadAll(a => a == Skyway.Vehicle.DriveAction.Pause ? stored : null));
+        game.Start();
+        var text = game.Gm.LevelText!.Object.Parent!.FindChild("Hint")!.GetComponent<UiText>()!;
+        Assert.Equal(hint, text.Text);
+    }
+
     [Fact]
     public void The_autopilot_wins_challenge_level_1_and_the_win_pays_unlocks_and_reports()
     {

@@ -76,7 +76,7 @@ public static class GameplayDialogs
         var milestones = new Dictionary<Milestone, SceneObject>();
         foreach (var (which, words) in GameDataFiles.Current.Milestones.OrderBy(m => m.Key))
             milestones[which] = Milestone(ui, GameDataFiles.MilestoneIds[(int)which], words);
-        var pause = BuildPause(ui, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
+        var pause = BuildPause(ui, VehicleSettings.Of(world).Bindings, out var levelText, out var resume, out var pauseRestart, out var pauseMenu);
 
         var freeBox = ui.Node("FreeModeMissionBox", UiPlace.Fill());
         freeBox.Overlay();
@@ -238,7 +238,7 @@ public static class GameplayDialogs
         return root;
     }
 
-    private static SceneObject BuildPause(SceneObject ui, out UiText levelText, out UiButton resume, out UiButton restart, out UiButton menu)
+    private static SceneObject BuildPause(SceneObject ui, KeyBindings keys, out UiText levelText, out UiButton resume, out UiButton restart, out UiButton menu)
     {
         var root = Dialog(ui, "PausePanel", 480, 470, out var card);
         card.Text("Title", "Paused", UiPlace.FillTop(64, 24, 22), UiTheme.Title, bold: true);
@@ -246,7 +246,8 @@ public static class GameplayDialogs
         resume = card.Button("Resume", "Resume", UiPlace.Top(0, 144, 340, 78), style: UiTheme.SuccessButton, icon: "play");
         restart = card.Button("Restart", "Restart", UiPlace.Top(0, 240, 340, 70), style: UiTheme.SecondaryButton, icon: "restart");
         menu = card.Button("Menu", "Main menu", UiPlace.Top(0, 326, 340, 70), style: UiTheme.GhostButton, icon: "home");
-        card.Text("Hint", "Esc resumes", UiPlace.FillBottom(26, 24, 20), 18, UiTheme.TextMuted);
+        // The pause key as the player has it bound (Esc unless changed in the settings).
+        card.Text("Hint", KeyNames.Display(keys.Primary(DriveAction.Pause)) + " resumes", UiPlace.FillBottom(26, 24, 20), 18, UiTheme.TextMuted);
         return root;
     }
 

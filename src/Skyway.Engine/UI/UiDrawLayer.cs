@@ -847,19 +847,45 @@ internal sealed class UiFonts
     /// </summary>
     private static unsafe Font Rasterise(string path, int size, int[] codepoints)
     {
+        // The font file read into a lent buffer: a face made while driving (a text growing in at a
+        // new size) does not leave a megabyte of garbage behind each time.
         byte[] file;
+        int length;
         try
         {
-            file = File.ReadAllBytes(path);
+            using var handle = File.OpenHandle(path);
+            length = (int)RandomAccess.GetLength(handle);
+            file = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            try
+            {
+                for (var read = 0; read < length;)
+                {
+                    var n = RandomAccess.Read(handle, file.AsSpan(read, length - read), read);
+                    if (n <= 0) { length = read; break; }
+                    read += n;
+                }
+            }
+            catch
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(file);
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return default;
         }
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        try
+        {
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(file);
+        }
         if (glyphs == null) return default;
         var count = codepoints.Length;
         const int pad = GlyphPadding;

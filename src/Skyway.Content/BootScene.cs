@@ -112,7 +112,7 @@ public static class BootScene
         card.Button("PrivacyPolicy", "Privacy policy", UiPlace.Top(-130, 282, 240, 46), script.openPrivacyPolicy, link);
         card.Button("TermsOfUse", "Terms of use", UiPlace.Top(130, 282, 240, 46), script.openTermPolicy, link);
         card.Button("No", "Not now", UiPlace.BottomLeft(50, 36, 300, 78), script.No, UiTheme.SecondaryButton);
-        card.Button("Yes", "Accept", UiPlace.BottomRight(50, 36, 300, 78), script.Yes, UiTheme.SuccessButton, "check");
+        card.Button("Yes", "Accept", UiPlace.BottomRight(50, 36, 300, 78), script.Yes, UiTheme.SuccessButton, "check").IsDefault = true;
         dialog.SetActive(false);
     }
 

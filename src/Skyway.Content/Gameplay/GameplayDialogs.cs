@@ -174,6 +174,7 @@ public static class GameplayDialogs
         card.Icon("Icon", "close", UiPlace.Top(0, 160, 80, 80), new Color(255, 255, 255, 60));
         menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(36, 36, 206, 76), style: UiTheme.SecondaryButton, icon: "home");
         restart = card.Button("Restart", "Retry", UiPlace.BottomRight(36, 36, 206, 76), style: UiTheme.PrimaryButton, icon: "restart");
+        restart.IsDefault = true;
         return root;
     }
 
@@ -211,7 +212,9 @@ public static class GameplayDialogs
         var menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(30, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "home");
         var restart = card.Button("Restart", "Replay", UiPlace.Bottom(0, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "restart");
         var next = card.Button("Next", "Next", UiPlace.BottomRight(30, 32, 170, 76), style: UiTheme.PrimaryButton, icon: "next");
+        next.IsDefault = true;
         var nextFree = card.Button("NextForFreeMode", "Go on", UiPlace.BottomRight(30, 32, 170, 76), style: UiTheme.PrimaryButton, icon: "next");
+        nextFree.IsDefault = true;
         nextFree.Object.SetActive(false);
         parts = new WinParts(stars, stunts, reward, coins, time, timeRow, best, menu, restart, next, nextFree);
         return root;

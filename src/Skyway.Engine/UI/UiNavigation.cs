@@ -4,7 +4,7 @@ namespace Skyway.Engine;
 /// Menus driven without the mouse: on canvases marked <see cref="UiCanvas.Navigable"/>, the arrow
 /// keys, the pad's d-pad or stick move a selection between the widgets a press could reach (a
 /// dialog's overlay hides what lies beneath), Enter or the pad's south button presses the
-/// selected one (a lone button at once), left and right move a selected slider, and the pad's east button stands for Esc.
+/// selected one (a lone button or a screen's default choice at once), left and right move a selected slider, and the pad's east button stands for Esc.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -71,9 +71,10 @@ public sealed partial class UiSystem
         if (at < 0)
         {
             // Nothing chosen yet: the first press picks the top-left widget and does nothing else,
-            // unless Enter meets a lone button ("continue", an ad's close), which it presses.
+            // unless Enter meets a lone button ("continue", an ad's close) or the screen's default
+            // choice, which it presses.
             Select(First());
-            if (confirm && _candidates.Count == 1) Activate(Selected!);
+            if (confirm && (_candidates.Count == 1 || Selected is UiButton { IsDefault: true })) Activate(Selected!);
             return;
         }
         ShowSelection = true;
@@ -128,7 +129,10 @@ public sealed partial class UiSystem
 
     private Component First()
     {
-        // Nearest the top-left corner, the top counting double: the first tab rather than a close button far right.
+        // The screen's default choice if it shows one; else nearest the top-left corner, the top
+        // counting double: the first tab rather than a close button far right.
+        foreach (var c in _candidates)
+            if (c.Widget is UiButton { IsDefault: true }) return c.Widget;
         var best = _candidates[0];
         foreach (var c in _candidates)
             if (c.Center.Y + c.Center.X / 2f < best.Center.Y + best.Center.X / 2f) best = c;

@@ -149,6 +149,8 @@ public sealed class UiImage : Component
 public sealed class UiButton : Component
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>The screen's main choice: the keyboard starts on it and the first Enter presses it.</summary>
+    public bool IsDefault { get; set; }
     private bool _touched;
     private bool _held;
 

@@ -152,6 +152,41 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void A_screens_default_choice_is_where_the_keyboard_starts_and_the_first_enter_presses_it()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        b["Quit"].IsDefault = true;
+        Tap(f, Key.Down); // an arrow starts on the default, not the top-left button
+        Assert.Same(b["Quit"], f.System.Selected);
+        Tap(f, Key.Up);
+        Assert.Same(b["Garage"], f.System.Selected);
+
+        // A dialog over it: the keyboard player lands on its default, and Enter presses it.
+        var dialog = f.Canvas.Node("Won", UiPlace.Fill());
+        dialog.Overlay();
+        dialog.Button("Menu", "Menu", UiPlace.Center(-120, 0, 200, 70), () => clicks.Add("Menu"));
+        var next = dialog.Button("Next", "Next", UiPlace.Center(120, 0, 200, 70), () => clicks.Add("Next"));
+        next.IsDefault = true;
+        f.World.Step(1f / 60f);
+        Assert.Same(next, f.System.Selected);
+        Tap(f, Key.Enter);
+        Assert.Equal(["Next"], clicks);
+    }
+
+    [Fact]
+    public void The_first_enter_on_a_fresh_screen_presses_its_default_choice()
+    {
+        using var f = new UiFixture();
+        f.Canvas.GetComponent<UiCanvas>()!.Navigable = true;
+        var clicks = new List<string>();
+        f.Canvas.Button("Menu", "Menu", UiPlace.Center(-150, 0, 200, 70), () => clicks.Add("Menu"));
+        f.Canvas.Button("Next", "Next", UiPlace.Center(150, 0, 200, 70), () => clicks.Add("Next")).IsDefault = true;
+        Tap(f, Key.Enter);
+        Assert.Equal(["Next"], clicks);
+    }
+
+    [Fact]
     public void Left_and_right_move_a_selected_slider_and_a_canvas_not_marked_for_it_is_left_alone()
     {
         using var f = new UiFixture();

@@ -59,15 +59,15 @@ public static class AllocBench
             world.Scenes.LoadNow(GamePlayScene.Name);
             const float dt = 1f / 60f;
             var warm = Stopwatch.StartNew();
-            for (var i = 0; i < 600 || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Drive(world, dt);
+            for (var i = 0; i < 600 || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Driving.Step(world, dt);
             var retired = Retired(world);
             long bytes = 0, max = 0;
             var allocating = 0;
             for (var n = 0; n < frames;)
             {
-                if (!Driving(world))
+                if (!Driving.Now(world))
                 {
-                    Drive(world, dt);
+                    Driving.Step(world, dt);
                     continue;
                 }
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -89,18 +89,4 @@ public static class AllocBench
 
     private static int Retired(World world) =>
         (world.Services.Find<TrackChain>() ?? world.FindObjectsOfType<TrackChain>().FirstOrDefault(c => c.IsHead))?.Retired ?? 0;
-
-    // Not while the game is frozen (an advert break at a gate): the car is not driving then.
-    private static bool Driving(World world) =>
-        world.Time.TimeScale > 0f
-        && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
-        && gm.World == world;
-
-    /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>
-    private static void Drive(World world, float dt)
-    {
-        if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
-            world.Scenes.LoadNow(GamePlayScene.Name);
-        world.Step(dt);
-    }
 }

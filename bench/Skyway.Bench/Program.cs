@@ -187,15 +187,15 @@ namespace Skyway.Bench
                 const float dt = 1f / 60f;
                 // Warm up by time over driving frames, so the JIT has swapped in optimised code.
                 var warm = Stopwatch.StartNew();
-                for (var i = 0; i < 600 || warm.Elapsed < FrameBench.WarmUp; i++) Drive(world, dt);
+                for (var i = 0; i < 600 || warm.Elapsed < FrameBench.WarmUp; i++) Driving.Step(world, dt);
                 var ticks = new long[frames];
                 var allocating = 0;
                 long allocated = 0;
                 for (var n = 0; n < frames;)
                 {
-                    if (!Driving(world))
+                    if (!Driving.Now(world))
                     {
-                        Drive(world, dt);
+                        Driving.Step(world, dt);
                         continue;
                     }
                     var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -217,20 +217,6 @@ namespace Skyway.Bench
                 try { Directory.Delete(folder, recursive: true); }
                 catch (IOException) { }
             }
-        }
-
-        // Not while the game is frozen (an advert break at a gate): the car is not driving then.
-        private static bool Driving(World world) =>
-            world.Time.TimeScale > 0f
-            && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
-            && gm.World == world;
-
-        /// <summary>One frame; a finished level is loaded again so the car drives on.</summary>
-        private static void Drive(World world, float dt)
-        {
-            if (GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading)
-                world.Scenes.LoadNow(Skyway.Content.Gameplay.GamePlayScene.Name);
-            world.Step(dt);
         }
     }
 

@@ -272,14 +272,14 @@ public static class WindowFrameBench
                     var allocated = bytes - lastBytes;
                     var cpu = ThreadCpuMs();
                     var processCpu = CpuMs(ProcessCpuClock);
-                    if (gameplay && Finished(world))
+                    if (gameplay && Driving.Finished(world))
                     {
                         // Start the level again so the car drives on.
                         world.Scenes.LoadNow(GamePlayScene.Name);
                         m.Loads++;
                         driving = 0;
                     }
-                    else if (!gameplay || Driving(world))
+                    else if (!gameplay || Driving.Now(world))
                     {
                         if (++driving > WarmupFrames && --skip < 0 && m.Count < m.Frames.Length)
                         {
@@ -321,14 +321,6 @@ public static class WindowFrameBench
             catch (IOException) { }
         }
     }
-
-    private static bool Finished(World world) =>
-        GameManager.instance is { IsAttached: true, LevelFinished: true } gm && gm.World == world && !world.Scenes.IsLoading;
-
-    private static bool Driving(World world) =>
-        world.Time.TimeScale > 0f
-        && GameManager.instance is { IsAttached: true, LevelFinished: false, currentVehicle: { Controllable: true, IsActiveAndEnabled: true } } gm
-        && gm.World == world;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec

@@ -159,6 +159,12 @@ public sealed class InputState
 
     public void AddTyped(char c) => _typed.Add(c);
 
+    /// <summary>
+    /// The key's press this frame is used up: whatever reads it later in the frame sees none (the
+    /// Esc that closed an ad does not also pause or go back).
+    /// </summary>
+    public void Consume(Key k) => _pressed[(int)k] = false;
+
     /// <summary>Taps a key for one frame (tests, the autopilot).</summary>
     public void Tap(Key k)
     {

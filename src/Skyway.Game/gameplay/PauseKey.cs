@@ -16,7 +16,6 @@ public sealed class PauseKey : Behaviour
         if (!VehicleSettings.Of(World).Bindings.WentDown(input, DriveAction.Pause) && !input.WentDown(PadButton.Start)) return;
         // A full-screen ad has the game suspended; it hands the clock back itself.
         if (World.Services.Find<AdScreen>()?.IsShowing == true) return;
-        if (World.GetSystem<UiSystem>() is { WantsKeyboard: true }) return; // the key that closed the ad
         var manager = ui;
         if (manager?.PauseDialouge is not { } panel) return;
         if (panel.ActiveSelf) manager.Resume();

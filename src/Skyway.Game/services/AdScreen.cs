@@ -154,10 +154,7 @@ public sealed class AdScreen : Behaviour, IAdPresenter
             if (CloseShown && World.Input.WentDown(Key.Escape))
             {
                 Close(false);
-                // The same Esc must not also go back a panel or pause what the ad covered.
-                var ui = UiSystem.For(World);
-                ui.KeyboardCaptured = true;
-                ui.KeyboardCaptured = false;
+                World.Input.Consume(Key.Escape); // not also back a panel or pause what the ad covered
                 return;
             }
             var left = ad.CloseDelaySeconds - shown;

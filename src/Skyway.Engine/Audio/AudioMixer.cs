@@ -56,7 +56,6 @@ internal sealed class AudioVoice
             var last = clip.SampleCount - 1;
             var f = clip.FloatSamples;
             var p = clip.Law;
-            var table = AudioClip.LawTable;
             for (var i = 0; i < buffer.Length; i++)
             {
                 if (cursor >= last)
@@ -66,10 +65,8 @@ internal sealed class AudioVoice
                 }
                 var k = (int)cursor;
                 var t = (float)(cursor - k);
-                float a, b;
-                if (f is not null) { a = f[k]; b = f[k + 1]; }
-                else { a = table[p![k] + 128]; b = table[p[k + 1] + 128]; }
-                buffer[i] += a + (b - a) * t;
+                var a = At(f, p, k);
+                buffer[i] += a + (At(f, p, k + 1) - a) * t;
                 cursor += step;
             }
             _mainCursor = cursor;
@@ -81,17 +78,14 @@ internal sealed class AudioVoice
             var f = shot.FloatSamples;
             var p = shot.Law;
             var count = shot.SampleCount;
-            var table = AudioClip.LawTable;
             var done = false;
             for (var i = 0; i < buffer.Length; i++)
             {
                 if (cursor >= count - 1) { done = true; break; }
                 var k = (int)cursor;
                 var t = (float)(cursor - k);
-                float a, b;
-                if (f is not null) { a = f[k]; b = f[k + 1]; }
-                else { a = table[p![k] + 128]; b = table[p[k + 1] + 128]; }
-                buffer[i] += (a + (b - a) * t) * volume;
+                var a = At(f, p, k);
+                buffer[i] += (a + (At(f, p, k + 1) - a) * t) * volume;
                 cursor += step;
             }
             if (done) _oneShots.RemoveAt(n);
@@ -99,6 +93,10 @@ internal sealed class AudioVoice
         }
         for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
     }
+
+    /// <summary>Sample <paramref name="k"/> of a stored clip: its floats, else its companded bytes.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float At(float[]? floats, sbyte[]? law, int k) => floats is not null ? floats[k] : AudioClip.LawTable[law![k] + 128];
 
     /// <summary>
     /// The main clip made while it plays: its cursor makes the samples in order, a window at a

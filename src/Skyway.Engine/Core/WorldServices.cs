@@ -19,10 +19,7 @@ public sealed class WorldServices
     }
 
     /// <summary>Drops <paramref name="service"/> if it is still the world's <typeparamref name="T"/>.</summary>
-    public void Unregister<T>(T service) where T : class
-    {
-        if (_byType.TryGetValue(typeof(T), out var current) && ReferenceEquals(current, service)) _byType.Remove(typeof(T));
-    }
+    public void Unregister<T>(T service) where T : class => Unregister(typeof(T), service);
 
     internal void Unregister(Type type, object service)
     {

@@ -109,15 +109,14 @@ public sealed class ObjectPool
             foreach (var o in kept) stack.Push(o);
         }
         if (gone is not null) foreach (var t in gone) { _free.Remove(t); _claims.Remove(t); }
-        foreach (var (template, claims) in _claims)
+        // Every claimed template has a stack, so those gone were dropped above.
+        foreach (var claims in _claims.Values)
         {
-            if (template.IsDestroyed) { (gone ??= new()).Add(template); continue; }
             List<Component>? left = null;
             foreach (var u in claims.Keys)
                 if (!u.IsAttached || u.Object.IsDestroyed) (left ??= new()).Add(u);
             if (left is not null) foreach (var u in left) claims.Remove(u);
         }
-        if (gone is not null) foreach (var t in gone) _claims.Remove(t);
         List<SceneObject>? dead = null;
         foreach (var copy in _maps.Keys)
             if (copy.IsDestroyed) (dead ??= new()).Add(copy);

@@ -58,7 +58,8 @@ public static class AllocBench
             .OrderByDescending(r => r.Bytes).ToList();
         foreach (var r in rows.Take(30))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {r.Name,-60} {r.Bytes,9} B {r.Times,6}x  max {r.Max,7}  first frame {r.First}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {"(outside every site: the engine's own)",-60} {frameBytes - rows.Sum(r => r.Bytes),9} B"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {"(outside every site: the engine's own)",-60} {frameBytes - rows.Sum(r => r.Bytes) - sites.Overhead,9} B"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {"(listing the sites, in the figures above)",-60} {sites.Overhead,9} B"));
     }
 
     private static (long Bytes, int Allocating, long Max, int Segments) Measure(int mode, int frames, AllocationSites? sites)

@@ -31,6 +31,9 @@ public sealed class AllocationSites
 
     public IEnumerable<Site> Sites => _sites.Values;
 
+    /// <summary>What keeping the list took (a new site's entry), counted in no site.</summary>
+    public long Overhead { get; private set; }
+
     public void Clear() => _sites.Clear();
 
     internal long Open()
@@ -50,6 +53,7 @@ public sealed class AllocationSites
         if (own > 0 && Counting)
         {
             if (!_sites.TryGetValue((owner, what), out var site))
+            {
                 _sites[(owner, what)] = site = new Site(owner, what switch
                 {
                     string s => s,
@@ -57,6 +61,8 @@ public sealed class AllocationSites
                     Type t => t.Name,
                     _ => what.GetType().Name,
                 });
+                Overhead += GC.GetAllocatedBytesForCurrentThread() - end;
+            }
             site.Bytes += own;
             site.Allocating++;
             site.Max = Math.Max(site.Max, own);

@@ -55,7 +55,7 @@ public sealed class AdNetworks
     public MediationStandIn Mediation { get; }
 
     /// <summary>Events recorded so far, oldest first (the latest few hundred).</summary>
-    public List<AdEventRecord> Events { get; } = new();
+    public List<AdEventRecord> Events { get; } = new(500); // full size at once: events come while the car drives
 
     public double Now => _now();
 

@@ -1201,8 +1201,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         private readonly PhysicsWorld _owner;
         public readonly RigidBody Component;
         public readonly JBody Body;
-        public readonly List<ColliderEntry> Shapes = new();
-        public readonly List<ColliderEntry> Triggers = new();
+        // Room from the start: a crate's first colliders join its body while the car drives.
+        public readonly List<ColliderEntry> Shapes = new(4);
+        public readonly List<ColliderEntry> Triggers = new(4);
         public bool ShapesDirty;
         public bool Dead;
         private Vector3 _writtenPosition;

@@ -76,7 +76,8 @@ public sealed class LocalAnalyticsTests : IDisposable
         var path = Path.Combine(_folder, LocalAnalytics.AdFileName);
         Assert.False(File.Exists(path), "nothing is written while held");
         Assert.True(analytics.HasHeldEvents);
-        analytics.ProgressionEvent(ProgressionStatus.Complete, "Level 1 Won"); // held too, in its own file
+        analytics.ProgressionEvent(ProgressionStatus.Complete, "Level 1 Won"); // not held: the level's end is written at once
+        Assert.Equal("Level 1 Won", Assert.Single(ReadLines(analytics.FilePath)).GetProperty("text").GetString());
         holding = false;
         analytics.Flush();
         Assert.Equal(0, allocated);

@@ -31,7 +31,6 @@ public sealed class LocalAnalytics : IAnalytics
         _log = log ?? throw new ArgumentNullException(nameof(log));
         FilePath = Path.Combine(dataFolder, FileName);
         AdFilePath = Path.Combine(dataFolder, AdFileName);
-        _progress = new HeldFile(FilePath);
         _ads = new HeldFile(AdFilePath);
     }
 
@@ -57,7 +56,8 @@ public sealed class LocalAnalytics : IAnalytics
         _recorded.Add(e);
         _log.Line($"Analytics progression {StatusName(status)}: {text}");
         Write(Json, e);
-        Append(_progress);
+        // Never held: a level's start and end are written as they happen (they come rarely).
+        WriteFile(FilePath, _line.WrittenSpan);
     }
 
     /// <summary>Ad events go to <see cref="AdFileName"/>, one object a line: {"time":…,"ad":"shown","provider":…,"format":…,"placement":…}.</summary>
@@ -72,22 +72,18 @@ public sealed class LocalAnalytics : IAnalytics
     public int AdEvents { get; private set; }
 
     /// <summary>
-    /// While it answers true, events stay in memory and reach their files together at
-    /// <see cref="Flush"/> or the first event after it answers false (the game holds them with
+    /// While it answers true, ad events stay in memory and reach their file together at
+    /// <see cref="Flush"/> or the first ad event after it answers false (the game holds them with
     /// the store's writes while the car drives: the stand-in networks report loads and expiries
-    /// all game long, and a file append makes garbage).
+    /// all game long, and a file append makes garbage). Progression events are not held.
     /// </summary>
     public Func<bool>? Holding { get; set; }
 
     /// <summary>Events held in memory, not yet in their files.</summary>
-    public bool HasHeldEvents => _progress.Held > 0 || _ads.Held > 0;
+    public bool HasHeldEvents => _ads.Held > 0;
 
-    /// <summary>Writes the held events to their files now.</summary>
-    public void Flush()
-    {
-        WriteHeld(_progress);
-        WriteHeld(_ads);
-    }
+    /// <summary>Writes the held events to their file now.</summary>
+    public void Flush() => WriteHeld(_ads);
 
     public static string ToJsonLine(AdEventRecord e)
     {
@@ -160,7 +156,7 @@ public sealed class LocalAnalytics : IAnalytics
         line.Write("\n"u8);
     }
 
-    /// <summary>One file's events waiting while held.</summary>
+    /// <summary>A file's events waiting while held.</summary>
     private sealed class HeldFile(string path)
     {
         public readonly string Path = path;
@@ -168,7 +164,7 @@ public sealed class LocalAnalytics : IAnalytics
         public int Held;
     }
 
-    private readonly HeldFile _progress, _ads;
+    private readonly HeldFile _ads;
 
     public static string StatusName(ProgressionStatus status) => status switch
     {

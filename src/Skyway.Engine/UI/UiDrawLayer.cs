@@ -43,6 +43,7 @@ public sealed class UiDrawLayer : IDrawLayer
         System.Collect(_nodes, System.ScreenSize, visual: true);
         if (_nodes.Count == 0) return;
         _fonts ??= new UiFonts(world.Log);
+        PrepareFaces(world);
 
         Rlgl.DrawRenderBatchActive();
         // Mirrored UI (negative scale) must not vanish to culling.
@@ -465,6 +466,39 @@ public sealed class UiDrawLayer : IDrawLayer
 
     // ---- text -------------------------------------------------------------------------------
 
+    private bool _watchingLoads;
+    private bool _facesDue = true;
+    private Vector2 _facesFor;
+
+    /// <summary>
+    /// After a scene load (or a new window size) the faces of every text the shown canvases hold,
+    /// switched off ones included, are made at their resting size, and room for its layout: a
+    /// pop-up shown while the car drives ("+5", a car's new paint) then draws without making a
+    /// face or a layout in that frame.
+    /// </summary>
+    private void PrepareFaces(World world)
+    {
+        if (!_watchingLoads)
+        {
+            _watchingLoads = true;
+            world.Scenes.Loaded += _ => _facesDue = true;
+        }
+        if (!_facesDue && _facesFor == System.ScreenSize) return;
+        _facesDue = false;
+        _facesFor = System.ScreenSize;
+        foreach (var canvas in System.Canvases)
+        {
+            if (!canvas.Enabled || !canvas.IsAttached || !canvas.Object.ActiveInHierarchy) continue;
+            var scale = UiLayout.CanvasBox(canvas, System.ScreenSize).ScaleY;
+            if (!(scale > 0f)) continue;
+            foreach (var t in canvas.Object.GetComponentsInChildren<UiText>(includeInactive: true))
+            {
+                if (t.Text.Length > 0) _fonts!.Get(t.Bold, MathF.Max(1f, t.FontSize * scale), t.Text);
+                if (!_texts.ContainsKey(t)) _texts[t] = new TextLayout(); // laid out when first drawn, into room made now
+            }
+        }
+    }
+
     private void DrawText(UiBox box, UiText t, float alpha)
     {
         var scale = box.ScaleY;
@@ -549,8 +583,8 @@ public sealed class UiDrawLayer : IDrawLayer
         public float Px, WidthPx, HeightPx, Spacing, FinalPx;
         public bool Bold, Wrap, Shrink;
         public UiFont Font = null!;
-        public readonly List<string> Lines = new();
-        public readonly List<float> Widths = new();
+        public readonly List<string> Lines = new(2);
+        public readonly List<float> Widths = new(2);
     }
 
     private TextLayout LayoutText(UiText t, float px, float widthPx, float heightPx)

@@ -558,6 +558,15 @@ public sealed class UiDrawLayer : IDrawLayer
         if (_texts.TryGetValue(t, out var c) && c.Text == t.Text && c.Px == px && c.WidthPx == widthPx && c.HeightPx == heightPx
             && c.Bold == t.Bold && c.Wrap == t.Wrap && c.Shrink == t.ShrinkToFit && c.Spacing == t.LineSpacing)
             return c;
+        var sites = _world?.AllocationSites;
+        var started = sites?.Open() ?? 0;
+        _fonts!.Sites = sites;
+        try { return LayoutTextNow(t, px, widthPx, heightPx, c); }
+        finally { sites?.Close(started, typeof(UiDrawLayer), "text laid out", _world!.Time.FrameCount); }
+    }
+
+    private TextLayout LayoutTextNow(UiText t, float px, float widthPx, float heightPx, TextLayout? c)
+    {
         c ??= new TextLayout();
         _texts[t] = c;
         (c.Text, c.Px, c.WidthPx, c.HeightPx, c.Bold, c.Wrap, c.Shrink, c.Spacing) =
@@ -801,15 +810,31 @@ internal sealed class UiFonts
         }
         if (f is not null)
         {
-            if (f.Loaded is { } loaded && Missing(loaded, text)) Reload(f, path, size, text);
+            if (f.Loaded is { } loaded && Missing(loaded, text))
+            {
+                var reloading = Sites?.Open() ?? 0;
+                try { Reload(f, path, size, text); }
+                finally { Sites?.Close(reloading, typeof(UiFonts), "face grown for new characters", 0); }
+            }
             return f;
         }
+        var sites = Sites;
+        var started = sites?.Open() ?? 0;
+        try { return New(path, size, key, text); }
+        finally { sites?.Close(started, typeof(UiFonts), "face for a new size", 0); }
+    }
+
+    /// <summary>Counts allocation while set (the benches).</summary>
+    internal AllocationSites? Sites { get; set; }
+
+    private UiFont New(string path, int size, (bool, int) key, string? text)
+    {
         var (font, set) = Load(path, size, Needed(size < BigSize ? new HashSet<int>(Ascii) : new HashSet<int>(), text));
         if (font.Texture.Id == 0)
         {
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         }
-        f = new UiFont(font, key.Item1, false) { Loaded = set };
+        var f = new UiFont(font, key.Item1, false) { Loaded = set };
         _cache[key] = f;
         return f;
     }

@@ -113,6 +113,38 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void The_first_crates_of_a_new_level_taken_from_their_stock_allocate_nothing()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var sites = new AllocationSites(); // hooks on, as while benchmarking: they must count nothing either
+        w.AllocationSites = sites;
+        long Level()
+        {
+            // A level's drone: its crate template, a stock made with the level, then its first drops.
+            var template = CrateTemplate(w, 5f);
+            w.Pool.Reserve(template, 4);
+            Run(w, 0.2f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 4; i++)
+            {
+                w.Pool.Take(template, new Vector3(i * 2f, 4f, 0f), Quaternion.Identity);
+                for (var f = 0; f < 10; f++) w.Step(Step);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(4, w.Objects.Count(o => o.Name == "Crate" && o.ActiveInHierarchy));
+            foreach (var o in w.Objects.Where(o => o.Name == "Crate" && !o.IsTemplate).ToArray()) w.Destroy(o);
+            w.Destroy(template); // the level goes
+            Run(w, 0.1f);
+            return allocated;
+        }
+        Level();
+        Level();
+        var third = Level();
+        Assert.True(third == 0, $"{third} B: " + string.Join("; ", sites.Sites.Select(x => $"{x} {x.Bytes} B")));
+    }
+
+    [Fact]
     public void Crates_cycling_through_the_pool_and_things_switched_on_and_off_allocate_nothing_once_warm()
     {
         using var w = NewWorld();

@@ -41,10 +41,16 @@ public static class WindowFrameBench
         string? shot = null;
         var off = RenderParts.None;
         var msaaOff = false;
+        AllocationSites? sites = null;
         try
         {
             for (var i = 1; i < args.Length; i++)
             {
+                if (args[i] == "--sites")
+                {
+                    sites = new AllocationSites { Counting = false };
+                    continue;
+                }
                 var value = i + 1 < args.Length ? args[i + 1] : throw new FormatException($"Option {args[i]} needs a value.");
                 switch (args[i])
                 {
@@ -92,7 +98,7 @@ public static class WindowFrameBench
 
         // Floor and scene take turns, so both see the same share of the machine's other work.
         var floors = new List<double[]>();
-        var run = Scene(scene, mode, level, car, map, quality, width, height, seconds, shot, off, msaaOff,
+        var run = Scene(scene, mode, level, car, map, quality, width, height, seconds, shot, off, msaaOff, sites,
             between: () => floors.Add(FloorInChild(width, height, msaa, 2.0)));
         if (run.Count == 0)
         {
@@ -123,18 +129,24 @@ public static class WindowFrameBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocation: {bytesPerFrame:0.0} B per frame, {allocatingShare:0.0}% of frames allocate; {run.Loads} level start(s); draw calls {run.DrawCalls}, triangles {run.Triangles}"));
         Console.WriteLine();
-        Console.WriteLine($"{"phase (main thread)",-20} {"mean ms",8} {"median",8} {"p99",8}");
+        Console.WriteLine($"{"phase (main thread)",-20} {"mean ms",8} {"median",8} {"p99",8} {"B/frame",9}");
         var total = new double[run.Count];
         for (var p = 0; p < FrameProfiler.PhaseCount; p++)
         {
             var ms = run.Phases[p][..run.Count];
             for (var i = 0; i < ms.Length; i++) total[i] += ms[i];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{FrameProfiler.NameOf((FramePhase)p),-20} {ms.Average(),8:0.000} {Median(ms),8:0.000} {Percentile(ms, 0.99),8:0.000}"));
+                $"{FrameProfiler.NameOf((FramePhase)p),-20} {ms.Average(),8:0.000} {Median(ms),8:0.000} {Percentile(ms, 0.99),8:0.000} {run.PhaseBytes[p][..run.Count].Average(),9:0.0}"));
         }
         var other = frames.Select((f, i) => Math.Max(0, f - total[i])).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"(not in a phase)",-20} {other.Average(),8:0.000} {Median(other),8:0.000} {Percentile(other, 0.99),8:0.000}"));
+        if (sites is not null)
+        {
+            Console.WriteLine();
+            Console.WriteLine("where the measured frames allocated (behaviours, systems, routines, operations; drawing is in the phase table):");
+            AllocBench.PrintSites(sites, run.Bytes[..run.Count].Sum());
+        }
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene} q{quality}: median {median:0.00} ms, p99 {p99:0.00} ms, floor {floor:0.00} ms, ratio {median / floor:0.00}"));
@@ -215,11 +227,12 @@ public static class WindowFrameBench
         public readonly double[] Cpu = new double[capacity];
         public readonly double[] ProcessCpu = new double[capacity];
         public readonly double[][] Phases = Enumerable.Range(0, FrameProfiler.PhaseCount).Select(_ => new double[capacity]).ToArray();
+        public readonly long[][] PhaseBytes = Enumerable.Range(0, FrameProfiler.PhaseCount).Select(_ => new long[capacity]).ToArray();
         public int Count, Loads, DrawCalls, Triangles;
     }
 
     private static Measured Scene(string scene, int mode, int level, int car, int map, int quality, int width, int height, double seconds, string? shot,
-        RenderParts off, bool msaaOff, Action between)
+        RenderParts off, bool msaaOff, AllocationSites? sites, Action between)
     {
         var folder = Path.Combine(Path.GetTempPath(), "skyway-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -237,6 +250,7 @@ public static class WindowFrameBench
             store.Set(StoredKeys.PauseOnFocusLoss, 0);
             using var world = new World(new WorldOptions { Log = log, Store = store });
             world.IsHeadless = false;
+            world.AllocationSites = sites;
             world.Render.Quality = quality;
             world.Render.Off = off;
             var window = WindowSettings.Of(world);
@@ -288,7 +302,11 @@ public static class WindowFrameBench
                             m.Bytes[n] = allocated;
                             m.Cpu[n] = cpu - lastCpu;
                             m.ProcessCpu[n] = processCpu - lastProcessCpu;
-                            for (var p = 0; p < m.Phases.Length; p++) m.Phases[p][n] = world.Profiler.Current((FramePhase)p);
+                            for (var p = 0; p < m.Phases.Length; p++)
+                            {
+                                m.Phases[p][n] = world.Profiler.Current((FramePhase)p);
+                                m.PhaseBytes[p][n] = world.Profiler.CurrentBytes((FramePhase)p);
+                            }
                             measuredMs += t.FrameMs;
                             if (host!.Stats is { } s) (m.DrawCalls, m.Triangles) = (s.DrawCalls, s.Triangles);
                             if (shot is not null && measuredMs >= shotAt * 1000)
@@ -306,6 +324,8 @@ public static class WindowFrameBench
                         }
                     }
                     else driving = 0;
+                    // The next frame's sites count when it is one that is measured.
+                    if (sites is not null) sites.Counting = (!gameplay || Driving.Now(world)) && driving >= WarmupFrames && skip <= 0;
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                     lastCpu = ThreadCpuMs();
                     lastProcessCpu = CpuMs(ProcessCpuClock);

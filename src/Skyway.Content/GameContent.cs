@@ -56,6 +56,10 @@ public static class GameContent
         if (dataFolder is null) return;
         var analytics = new LocalAnalytics(dataFolder, world.Clock, world.Log);
         analytics.Initialize();
+        // Held with the store's writes while the car drives, written out with them.
+        var store = world.Store;
+        analytics.Holding = () => store.HoldWrites;
+        store.Flushing += analytics.Flush;
         Orvex_GameManager.For(world).Analytics = analytics;
     }
 }

@@ -181,4 +181,17 @@ public sealed class GameplayDialogKeysTests
         Assert.False(game.Ui.PauseDialouge.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void Esc_on_the_lost_levels_panel_goes_to_the_menu_and_opens_no_pause_over_it()
+    {
+        using var game = new GamePlayFixture().Start();
+        game.Script.Advance(9);
+        game.Revive.LevelFail();
+        game.Script.AdvanceUntil(() => game.Ui.LoseDialouge!.ActiveSelf, 3);
+        var pause = game.Ui.PauseDialouge!;
+        game.Script.Press(Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        game.Script.AdvanceUntil(() => game.World.Objects.Any(o => o.Name == "MainMenu"), 10);
+    }
 }

@@ -23,3 +23,38 @@ public sealed class StoreHoldInPlayTests
         Assert.False(store.HasUnsavedValues, "everything written reached the file");
     }
 }
+
+public sealed class AnalyticsHoldTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("skyway-hold-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Analytics_events_wait_while_the_store_holds_its_writes_and_go_out_with_them()
+    {
+        var log = new Skyway.Engine.Logger(null, console: false);
+        using var store = Skyway.Engine.SettingsStore.Open(_folder, log);
+        using var world = new Skyway.Engine.World(new Skyway.Engine.WorldOptions { Store = store, Log = log });
+        GameContent.ConnectAnalytics(world, _folder);
+        var analytics = Orvex_Plugin.GameManager.Orvex_GameManager.For(world).Analytics!;
+        var adFile = Path.Combine(_folder, Skyway.Services.LocalAnalytics.AdFileName);
+        int Lines(string path) => File.Exists(path) ? File.ReadAllLines(path).Length : 0;
+        var e = new Skyway.Services.AdEventRecord(world.Clock.Now, Skyway.Services.AdProvider.NetworkA, Skyway.Services.AdFormat.Interstitial, "expired", "gameplay", "");
+
+        store.HoldWrites = true;
+        analytics.AdEvent(e);
+        analytics.AdEvent(e);
+        Assert.Equal(0, Lines(adFile));
+        store.HoldWrites = false; // the drive stopped
+        Assert.Equal(2, Lines(adFile));
+
+        store.HoldWrites = true;
+        analytics.AdEvent(e);
+        world.SetAppPaused(true); // the game went to the background while driving
+        Assert.Equal(3, Lines(adFile));
+        analytics.AdEvent(e);
+        store.Dispose(); // the game closes
+        Assert.Equal(4, Lines(adFile));
+    }
+}

@@ -53,6 +53,34 @@ public sealed class AdStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_that_reloads_and_shows_each_creative_in_turn_makes_nothing_after_its_first_load()
+    {
+        var creatives = Enumerable.Range(0, 8).Select(i => new AdCreative("car", "Headline " + i, "Body", "Skyway", "Play", "star", new Color(20, 40, 60))).ToArray();
+        var n = new AdNetworks(new AdSettings
+        {
+            NetworkA = Fixed(0.5f, expiry: 2f), NetworkB = Fixed(1f), Mediation = Fixed(1f),
+            MediationAppKey = "5f0c2a9e8d7b4c61a3e9f08b7d2c4e16",
+        }, creatives, () => _now, _log) { Presenter = _presenter };
+        var banner = n.NetworkA.CreateBanner("unit");
+        void Cycles(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                banner.LoadAd();
+                Run(n, 3); // shown half a second after, expired two seconds later
+            }
+        }
+        for (var i = 0; i < 6000; i++) _log.Line("warm");
+        Cycles(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Cycles(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(n.Events.Where(e => e.Event == "shown").Select(e => e.Detail).Distinct().Count() >= 6, "the banner showed most of the creatives");
+        Assert.Contains("Ad network A banner shown (unit): Headline 3", _log.Recent);
+    }
+
+    [Fact]
     public void Loads_that_expire_and_load_again_all_game_long_allocate_nothing_once_warm()
     {
         var n = Networks(a: Fixed(0.5f, expiry: 2f));
@@ -164,6 +192,35 @@ public sealed class AdStandInTests : IDisposable
         Assert.Equal([result], results);
         Assert.Equal(rewards, n.Events.Count(e => e.Event == "rewarded"));
         Assert.True(n.NetworkB.IsReady(NetworkBStandIn.RewardedPlacement), "loaded again after the show");
+    }
+
+    [Fact]
+    public void Network_B_placements_that_fail_expire_and_load_again_tell_their_listeners_without_allocating()
+    {
+        var n = Networks(b: Fixed(0.5f, fill: 0.5f, expiry: 2f));
+        var counts = new CountingListener();
+        n.NetworkB.AddListener(counts);
+        n.NetworkB.AddListener(new BListener(new()));
+        n.NetworkB.Initialize("1234", testMode: true);
+        for (var i = 0; i < 6000; i++) _log.Line("warm");
+        Run(n, 60);
+        var (readies, errors) = (counts.Readies, counts.Errors);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(n, 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(counts.Readies - readies >= 4 && counts.Errors - errors >= 2, $"loaded {counts.Readies - readies}, failed {counts.Errors - errors}");
+        Assert.Matches("^placement '(video|rewardedVideo)' failed to load: no fill$", counts.LastError);
+    }
+
+    private sealed class CountingListener : INetworkBListener
+    {
+        public int Readies, Errors;
+        public string? LastError;
+        public void OnNetworkBReady(string placementId) => Readies++;
+        public void OnNetworkBDidStart(string placementId) { }
+        public void OnNetworkBDidFinish(string placementId, ShowResult result) { }
+        public void OnNetworkBDidError(string message) => (Errors, LastError) = (Errors + 1, message);
     }
 
     [Fact]

@@ -51,6 +51,49 @@ public sealed class LocalAnalyticsTests : IDisposable
             JsonDocument.Parse(LocalAnalytics.ToJsonLine(new AnalyticsEvent(utc.Now, ProgressionStatus.Fail, "x"))).RootElement.GetProperty("time").GetString());
     }
 
+    [Fact]
+    public void AdEventLinesKeepTheirFormat()
+    {
+        Assert.Equal("{\"time\":\"2026-03-14T15:09:26.535\",\"ad\":\"failed\",\"provider\":\"network B\",\"format\":\"rewarded video\",\"placement\":\"Revive \\u0022x\\u0022\",\"detail\":\"no fill\"}\n",
+            LocalAnalytics.ToJsonLine(new AdEventRecord(_clock.Now, AdProvider.NetworkB, AdFormat.RewardedVideo, "failed", "Revive \"x\"", "no fill")));
+        Assert.Equal("{\"time\":\"2026-03-14T15:09:26.535\",\"ad\":\"loaded\",\"provider\":\"mediation\",\"format\":\"banner\",\"placement\":\"\"}\n",
+            LocalAnalytics.ToJsonLine(new AdEventRecord(_clock.Now, AdProvider.Mediation, AdFormat.Banner, "loaded", "", "")));
+    }
+
+    [Fact]
+    public void HeldEventsAllocateNothingAndReachTheirFilesTogetherAsTheyWouldHaveBeenWritten()
+    {
+        var holding = true;
+        var analytics = new LocalAnalytics(_folder, _clock, _log) { Holding = () => holding };
+        var events = Enumerable.Range(0, 40).Select(i => new AdEventRecord(_clock.Now.AddSeconds(i * 61.25), (AdProvider)(i % 3), (AdFormat)(i % 4),
+            i % 2 == 0 ? "loaded" : "expired", i % 5 == 0 ? "" : "Level Ünit", i % 7 == 0 ? "no fill" : "")).ToArray();
+        analytics.AdEvent(events[0]); // the first one makes the writer and the room for what is held
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < events.Length; i++) analytics.AdEvent(events[i]);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var path = Path.Combine(_folder, LocalAnalytics.AdFileName);
+        Assert.False(File.Exists(path), "nothing is written while held");
+        Assert.True(analytics.HasHeldEvents);
+        analytics.ProgressionEvent(ProgressionStatus.Complete, "Level 1 Won"); // not held: the level's end is written at once
+        Assert.Equal("Level 1 Won", Assert.Single(ReadLines(analytics.FilePath)).GetProperty("text").GetString());
+        holding = false;
+        analytics.Flush();
+        Assert.Equal(0, allocated);
+        Assert.False(analytics.HasHeldEvents);
+        Assert.Equal(string.Concat(events.Select(LocalAnalytics.ToJsonLine)), File.ReadAllText(path));
+        Assert.Equal("Level 1 Won", Assert.Single(ReadLines(analytics.FilePath)).GetProperty("text").GetString());
+
+        // Not held: each event is written at once, after anything still held.
+        holding = true;
+        analytics.AdEvent(events[1]);
+        holding = false;
+        analytics.AdEvent(events[2]);
+        Assert.Equal(string.Concat(events.Append(events[1]).Append(events[2]).Select(LocalAnalytics.ToJsonLine)), File.ReadAllText(path));
+        Assert.Equal(42, analytics.AdEvents);
+    }
+
     [Theory]
     [InlineData("Player \"Ace\" said \\o/")]
     [InlineData("two\nlines\r\nand a\ttab")]

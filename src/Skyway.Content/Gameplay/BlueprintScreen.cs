@@ -38,7 +38,7 @@ public static class BlueprintScreen
             var cover = card.Panel("Cover", UiPlace.Fill(), Blueprint, 22, shadow: false);
             cover.Image("Lines", UiPlace.Fill(14), new Color(255, 255, 255, 30), corner: 14).BlocksPointer = false;
             cover.Icon("Mark", "star", UiPlace.Center(0, -30, 120, 120), new Color(255, 255, 255, 200));
-            cover.Text("Tap", "TAP", UiPlace.FillBottom(50, 0, 50), UiTheme.Heading, bold: true);
+            cover.Text("Tap", "PICK", UiPlace.FillBottom(50, 0, 50), UiTheme.Heading, bold: true);
             BlueprintSetup.BindProgress(card, ledger, gameplay: true, picture, name, counts, fill);
             card.AddComponent<UiButton>();
             cards.Add(card);
@@ -47,7 +47,7 @@ public static class BlueprintScreen
         var reward = screen.Panel("RewardPanel", UiPlace.Bottom(0, 104, 520, 90), UiTheme.Panel, 20);
         var rewardPicture = reward.Icon("Picture", BlueprintSetup.CarPicture, UiPlace.Left(20, 0, 130, 70), new Color(150, 200, 255));
         var rewardName = reward.Text("Name", "", UiPlace.Fill(170, 8, 150, 44), 28, bold: true, align: TextAlign.Left);
-        var rewardCounts = reward.Text("Counts", "", UiPlace.FillRight(140, 0, 20), 28, UiTheme.Primary, TextAlign.Right, bold: true);
+        var rewardCounts = reward.Text("Counts", "", UiPlace.TopRight(20, 8, 140, 38), 28, UiTheme.Primary, TextAlign.Right, bold: true);
         var rewardFill = reward.Bar("Bar", UiPlace.Fill(170, 54, 20, 18), new Color(70, 160, 255));
         BlueprintSetup.BindProgress(reward, ledger, gameplay: true, rewardPicture, rewardName, rewardCounts, rewardFill);
         reward.SetActive(false);

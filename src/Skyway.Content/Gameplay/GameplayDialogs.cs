@@ -175,6 +175,7 @@ public static class GameplayDialogs
         menu = card.Button("Menu", "Menu", UiPlace.BottomLeft(36, 36, 206, 76), style: UiTheme.SecondaryButton, icon: "home");
         restart = card.Button("Restart", "Retry", UiPlace.BottomRight(36, 36, 206, 76), style: UiTheme.PrimaryButton, icon: "restart");
         restart.IsDefault = true;
+        menu.IsCancel = true;
         return root;
     }
 
@@ -213,6 +214,7 @@ public static class GameplayDialogs
         var restart = card.Button("Restart", "Replay", UiPlace.Bottom(0, 32, 170, 76), style: UiTheme.SecondaryButton, icon: "restart");
         var next = card.Button("Next", "Next", UiPlace.BottomRight(30, 32, 170, 76), style: UiTheme.PrimaryButton, icon: "next");
         next.IsDefault = true;
+        menu.IsCancel = true;
         var nextFree = card.Button("NextForFreeMode", "Go on", UiPlace.BottomRight(30, 32, 170, 76), style: UiTheme.PrimaryButton, icon: "next");
         nextFree.IsDefault = true;
         nextFree.Object.SetActive(false);

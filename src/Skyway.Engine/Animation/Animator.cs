@@ -251,6 +251,10 @@ public sealed class Animator : Component
         _integers = new Dictionary<string, int>(_integers);
         _integerStates = new List<(string, int, string)>(_integerStates);
         _bindings = new Dictionary<AnimationClip, (Transform?[] Bound, int Activation)>(_states.Count);
+        // Each state's room for its transforms made with the copy, found at its first play
+        // (a car's first flip in a level makes nothing).
+        foreach (var clip in _states.Values)
+            if (!_bindings.ContainsKey(clip)) _bindings[clip] = (new Transform?[clip.Tracks.Count], int.MinValue);
         _registered = false;
         _bound = null;
         _playedFrame = -1;

@@ -30,6 +30,9 @@ public sealed class FrameProfiler
     private static readonly string[] Names = Enum.GetNames<FramePhase>();
 
     private readonly double[] _current = new double[PhaseCount];
+    private readonly long[] _currentBytes = new long[PhaseCount];
+    // The thread's allocation count at the last Start or End: a phase's bytes are those since.
+    [ThreadStatic] private static long t_allocated;
     private readonly double[] _history = new double[PhaseCount * Window];
     private int _next;
     private bool _open;
@@ -40,13 +43,20 @@ public sealed class FrameProfiler
     public static string NameOf(FramePhase phase) => Names[(int)phase];
 
     /// <summary>A timestamp to hand to <see cref="End"/>.</summary>
-    public static long Start() => Stopwatch.GetTimestamp();
+    public static long Start()
+    {
+        t_allocated = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Adds the time since <paramref name="started"/> to <paramref name="phase"/> in this frame; returns now.</summary>
     public long End(FramePhase phase, long started)
     {
         var now = Stopwatch.GetTimestamp();
         _current[(int)phase] += (now - started) * 1000.0 / Stopwatch.Frequency;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _currentBytes[(int)phase] += allocated - t_allocated;
+        t_allocated = allocated;
         return now;
     }
 
@@ -55,6 +65,9 @@ public sealed class FrameProfiler
 
     /// <summary>This frame so far, milliseconds.</summary>
     public double Current(FramePhase phase) => _current[(int)phase];
+
+    /// <summary>Bytes the thread allocated in <paramref name="phase"/> this frame so far (for the benches).</summary>
+    public long CurrentBytes(FramePhase phase) => _currentBytes[(int)phase];
 
     /// <summary>Starts a frame, closing the one before (the world's step calls it: a frame runs from step to step).</summary>
     public void NextFrame()
@@ -68,6 +81,7 @@ public sealed class FrameProfiler
     {
         Array.Copy(_current, 0, _history, _next * PhaseCount, PhaseCount);
         Array.Clear(_current);
+        Array.Clear(_currentBytes);
         _next = (_next + 1) % Window;
         if (Frames < Window) Frames++;
     }
@@ -100,6 +114,7 @@ public sealed class FrameProfiler
     public void Reset()
     {
         Array.Clear(_current);
+        Array.Clear(_currentBytes);
         Array.Clear(_history);
         _next = 0;
         _open = false;

@@ -59,7 +59,7 @@ internal sealed class Lifecycle
         _world.Scheduler.OwnerGone(b);
         if (!b.Live) return;
         b.Live = false;
-        _world.Guard(b, static x => x.InvokeDisabled());
+        _world.Guard(b, static x => x.InvokeDisabled(), "OnDisabled");
     }
 
     private void Bring(Behaviour b)
@@ -68,13 +68,13 @@ internal sealed class Lifecycle
         if (!b.Created)
         {
             b.Created = true;
-            _world.Guard(b, static x => x.InvokeCreated());
+            _world.Guard(b, static x => x.InvokeCreated(), "OnCreated");
             if (!b.Object.ActiveInHierarchy) return;
         }
         if (b.Enabled && !b.Live)
         {
             b.Live = true;
-            _world.Guard(b, static x => x.InvokeEnabled());
+            _world.Guard(b, static x => x.InvokeEnabled(), "OnEnabled");
         }
     }
 }

@@ -111,6 +111,8 @@ public sealed class Scheduler
             }
             if (op.Interval < 0f) MarkCancelled(i);
             else SetDue(i, op.DueAt + op.Interval);
+            var sites = _world.AllocationSites;
+            var started = sites?.Open() ?? 0;
             try
             {
                 op.Action();
@@ -119,6 +121,7 @@ public sealed class Scheduler
             {
                 _world.Failed(op.Owner, $"Operation '{op.Name ?? op.Action.Method.Name}'", e);
             }
+            finally { sites?.Close(started, op.Owner.GetType(), op.Action, _world.Time.FrameCount); }
         }
         _operations.RemoveAll(static o => o.Cancelled);
     }
@@ -137,6 +140,8 @@ public sealed class Scheduler
     private void Advance(Routine r)
     {
         bool more;
+        var sites = _world.AllocationSites;
+        var started = sites?.Open() ?? 0;
         try
         {
             more = r.Body.MoveNext();
@@ -147,6 +152,7 @@ public sealed class Scheduler
             _world.Failed(r.Owner, "A routine", e);
             more = false;
         }
+        finally { sites?.Close(started, r.Owner.GetType(), r.Body.GetType(), _world.Time.FrameCount); }
         if (!more || r.IsDone)
         {
             r.IsDone = true;

@@ -240,7 +240,7 @@ public sealed class World : IDisposable
         _behavioursHaveDestroyed = true;
         foreach (var c in obj.RawComponents)
         {
-            if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
+            if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed(), "OnDestroyed");
             c.Removed();
         }
     }
@@ -342,16 +342,16 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is null || !b.Live || b.Started) continue;
             b.Started = true;
-            Guard(b, static x => x.InvokeFirstRun());
+            Guard(b, static x => x.InvokeFirstRun(), "FirstRun");
         }
 
         count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame());
+            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame(), "Frame");
         }
-        for (var i = 0; i < Systems.Count; i++) Systems[i].Frame(this); // index loop: steps may add systems
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 2); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -359,11 +359,14 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame());
+            if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame(), "LateFrame");
         }
-        for (var i = 0; i < Systems.Count; i++) Systems[i].LateFrame(this);
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 3);
 
-        EndOfFrame();
+        var sites = AllocationSites;
+        var ending = sites?.Open() ?? 0;
+        try { EndOfFrame(); }
+        finally { sites?.Close(ending, typeof(World), "EndOfFrame", Time.FrameCount); }
         Store.RetryIfDue(Time.RealTime);
         Input.ClearEdges();
         Profiler.End(FramePhase.Behaviours, physicsEnd);
@@ -371,7 +374,7 @@ public sealed class World : IDisposable
 
     private void StepPhysics()
     {
-        for (var i = 0; i < Systems.Count; i++) Systems[i].BeforePhysics(this);
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 0);
         var scale = Time.TimeScale;
         if (scale <= 0f) { PhysicsStepsLastFrame = 0; PhysicsMilliseconds = 0; return; }
         // In slow motion the step shrinks with the time scale so motion stays smooth.
@@ -389,9 +392,9 @@ public sealed class World : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep());
+                if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep(), "PhysicsStep");
             }
-            for (var i = 0; i < Systems.Count; i++) Systems[i].PhysicsStep(this, step);
+            for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 1, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
@@ -432,23 +435,63 @@ public sealed class World : IDisposable
         if (paused) Store.Flush();
         var call = paused ? (Action<Behaviour>)(static x => x.OnAppPaused(true)) : static x => x.OnAppPaused(false);
         foreach (var b in _behaviours.ToArray())
-            if (b.Live) Guard(b, call);
+            if (b.Live) Guard(b, call, "OnAppPaused");
     }
 
-    internal void Guard(Behaviour b, Action<Behaviour> call)
+    internal void Guard(Behaviour b, Action<Behaviour> call, string what)
     {
-        if (RethrowErrors) { call(b); return; }
-        try { call(b); }
-        catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+        var sites = AllocationSites;
+        var started = sites?.Open() ?? 0;
+        try
+        {
+            if (RethrowErrors) call(b);
+            else
+            {
+                try { call(b); }
+                catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+            }
+        }
+        finally { sites?.Close(started, b.GetType(), what, Time.FrameCount); }
     }
 
     /// <summary>The same with an argument, so a static lambda serves and nothing is captured.</summary>
-    internal void Guard<T>(Behaviour b, T argument, Action<Behaviour, T> call)
+    internal void Guard<T>(Behaviour b, T argument, Action<Behaviour, T> call, string what)
     {
-        if (RethrowErrors) { call(b, argument); return; }
-        try { call(b, argument); }
-        catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+        var sites = AllocationSites;
+        var started = sites?.Open() ?? 0;
+        try
+        {
+            if (RethrowErrors) call(b, argument);
+            else
+            {
+                try { call(b, argument); }
+                catch (Exception e) { Log.Line($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}': {e}"); }
+            }
+        }
+        finally { sites?.Close(started, b.GetType(), what, Time.FrameCount); }
     }
+
+    /// <summary>Counts allocation per behaviour callback, system step, routine and operation while set (the benches; null in the game).</summary>
+    public AllocationSites? AllocationSites { get; set; }
+
+    internal void SystemStep(IWorldSystem system, int step, float dt = 0)
+    {
+        var sites = AllocationSites;
+        var started = sites?.Open() ?? 0;
+        try
+        {
+            switch (step)
+            {
+                case 0: system.BeforePhysics(this); break;
+                case 1: system.PhysicsStep(this, dt); break;
+                case 2: system.Frame(this); break;
+                default: system.LateFrame(this); break;
+            }
+        }
+        finally { sites?.Close(started, system.GetType(), SystemSteps[step], Time.FrameCount); }
+    }
+
+    private static readonly string[] SystemSteps = ["BeforePhysics", "PhysicsStep", "Frame", "LateFrame"];
 
     /// <summary>A behaviour's code failed outside a guarded callback: rethrown in tests, logged in the game.</summary>
     internal void Failed(Behaviour b, string what, Exception e)

@@ -207,7 +207,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 Raylib.EndDrawing();
                 world.Profiler.End(FramePhase.Present, present);
 
-                if (_trimIn > 0 && --_trimIn == 0) NativeHeap.Trim();
+                if (_trimIn > 0 && --_trimIn == 0)
+                {
+                    NativeHeap.Trim();
+                    CompilerCode.Release();
+                }
                 options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 _overlay.AddFrame(frameMs);

@@ -190,6 +190,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void SyncStructure()
     {
         if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
+        var sites = _world.AllocationSites;
+        var started = sites?.Open() ?? 0;
+        try { SyncStructureNow(); }
+        finally { sites?.Close(started, typeof(PhysicsWorld), "SyncStructure", _world.Time.FrameCount); }
+    }
+
+    private void SyncStructureNow()
+    {
 
         // Bodies first: a body appearing or going changes where the colliders below it belong.
         for (var i = 0; i < _dirtyBodies.Count; i++)
@@ -586,7 +594,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
         foreach (var b in _bodies) b.BeforeStep(dt);
         _stepDt = dt / _jw.SubstepCount;
-        _jw.Step(dt, multiThread: false);
+        var sites = _world.AllocationSites;
+        var started = sites?.Open() ?? 0;
+        try { _jw.Step(dt, multiThread: false); }
+        finally { sites?.Close(started, typeof(PhysicsWorld), "solver step", _world.Time.FrameCount); }
         _broadphaseDt = dt / _jw.SubstepCount;
         foreach (var b in _bodies) b.AfterStep();
 
@@ -1034,8 +1045,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 var b = _receivers[i];
                 if (!b.IsActiveAndEnabled) continue;
-                if (enter) _world.Guard(b, other, static (x, o) => x.OnTriggerEntered(o));
-                else _world.Guard(b, other, static (x, o) => x.OnTriggerExited(o));
+                if (enter) _world.Guard(b, other, static (x, o) => x.OnTriggerEntered(o), "OnTriggerEntered");
+                else _world.Guard(b, other, static (x, o) => x.OnTriggerExited(o), "OnTriggerExited");
             }
         }
         finally
@@ -1190,8 +1201,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         private readonly PhysicsWorld _owner;
         public readonly RigidBody Component;
         public readonly JBody Body;
-        public readonly List<ColliderEntry> Shapes = new();
-        public readonly List<ColliderEntry> Triggers = new();
+        // Room from the start: a crate's first colliders join its body while the car drives.
+        public readonly List<ColliderEntry> Shapes = new(4);
+        public readonly List<ColliderEntry> Triggers = new(4);
         public bool ShapesDirty;
         public bool Dead;
         private Vector3 _writtenPosition;

@@ -79,9 +79,16 @@ public sealed class SettingsStore : IDisposable
 
     private bool _hold;
 
+    /// <summary>
+    /// Raised when the store writes out what it holds (the hold let go, the game going to the
+    /// background, the store closing), so other writes held alongside it go out then too.
+    /// </summary>
+    public event Action? Flushing;
+
     /// <summary>Writes what is only in memory to the file now (held writes included). True when the file has it all.</summary>
     public bool Flush()
     {
+        Flushing?.Invoke();
         if (FilePath is null || _unsaved.Count == 0) return true;
         if (_upsert is null) return Retry() && _unsaved.Count == 0;
         try
@@ -520,7 +527,7 @@ public sealed class SettingsStore : IDisposable
     public void Dispose()
     {
         // One last try, so held writes and a disk freed meanwhile still get the run's progress.
-        if (_unsaved.Count > 0) Flush();
+        Flush();
         Drop();
     }
 }

@@ -15,6 +15,14 @@ public sealed class NumberTexts
 
     public int Count => _texts.Length;
 
+    /// <summary>How many steps past <paramref name="value"/> the texts made still reach (0 when it is outside them).</summary>
+    public int StepsAhead(int value)
+    {
+        var offset = value - _from;
+        if (offset < 0 || _texts.Length == 0) return 0;
+        return (int)Math.Max(0, _texts.Length - 1 - offset / _step);
+    }
+
     /// <summary>Makes the texts of <paramref name="count"/> values from <paramref name="from"/> on, <paramref name="step"/> apart.</summary>
     public void Prepare(int from, int count, int step = 1)
     {

@@ -54,6 +54,7 @@ public sealed class UiDrawLayer : IDrawLayer
         System.Collect(_nodes, System.ScreenSize, visual: true);
         if (_nodes.Count == 0) return;
         _fonts ??= new UiFonts(world.Log);
+        PrepareFaces(world);
 
         Rlgl.DrawRenderBatchActive();
         // Mirrored UI (negative scale) must not vanish to culling.
@@ -490,6 +491,39 @@ public sealed class UiDrawLayer : IDrawLayer
 
     // ---- text -------------------------------------------------------------------------------
 
+    private bool _watchingLoads;
+    private bool _facesDue = true;
+    private Vector2 _facesFor;
+
+    /// <summary>
+    /// After a scene load (or a new window size) the faces of every text the shown canvases hold,
+    /// switched off ones included, are made at their resting size, and room for its layout: a
+    /// pop-up shown while the car drives ("+5", a car's new paint) then draws without making a
+    /// face or a layout in that frame.
+    /// </summary>
+    private void PrepareFaces(World world)
+    {
+        if (!_watchingLoads)
+        {
+            _watchingLoads = true;
+            world.Scenes.Loaded += _ => _facesDue = true;
+        }
+        if (!_facesDue && _facesFor == System.ScreenSize) return;
+        _facesDue = false;
+        _facesFor = System.ScreenSize;
+        foreach (var canvas in System.Canvases)
+        {
+            if (!canvas.Enabled || !canvas.IsAttached || !canvas.Object.ActiveInHierarchy) continue;
+            var scale = UiLayout.CanvasBox(canvas, System.ScreenSize).ScaleY;
+            if (!(scale > 0f)) continue;
+            foreach (var t in canvas.Object.GetComponentsInChildren<UiText>(includeInactive: true))
+            {
+                if (t.Text.Length > 0) _fonts!.Get(t.Bold, MathF.Max(1f, t.FontSize * scale), t.Text);
+                if (!_texts.ContainsKey(t)) _texts[t] = new TextLayout(); // laid out when first drawn, into room made now
+            }
+        }
+    }
+
     private void DrawText(UiBox box, UiText t, float alpha)
     {
         var scale = box.ScaleY;
@@ -574,8 +608,8 @@ public sealed class UiDrawLayer : IDrawLayer
         public float Px, WidthPx, HeightPx, Spacing, FinalPx;
         public bool Bold, Wrap, Shrink;
         public UiFont Font = null!;
-        public readonly List<string> Lines = new();
-        public readonly List<float> Widths = new();
+        public readonly List<string> Lines = new(2);
+        public readonly List<float> Widths = new(2);
     }
 
     private TextLayout LayoutText(UiText t, float px, float widthPx, float heightPx)
@@ -583,6 +617,15 @@ public sealed class UiDrawLayer : IDrawLayer
         if (_texts.TryGetValue(t, out var c) && c.Text == t.Text && c.Px == px && c.WidthPx == widthPx && c.HeightPx == heightPx
             && c.Bold == t.Bold && c.Wrap == t.Wrap && c.Shrink == t.ShrinkToFit && c.Spacing == t.LineSpacing)
             return c;
+        var sites = _world?.AllocationSites;
+        var started = sites?.Open() ?? 0;
+        _fonts!.Sites = sites;
+        try { return LayoutTextNow(t, px, widthPx, heightPx, c); }
+        finally { sites?.Close(started, typeof(UiDrawLayer), "text laid out", _world!.Time.FrameCount); }
+    }
+
+    private TextLayout LayoutTextNow(UiText t, float px, float widthPx, float heightPx, TextLayout? c)
+    {
         c ??= new TextLayout();
         _texts[t] = c;
         (c.Text, c.Px, c.WidthPx, c.HeightPx, c.Bold, c.Wrap, c.Shrink, c.Spacing) =
@@ -826,15 +869,31 @@ internal sealed class UiFonts
         }
         if (f is not null)
         {
-            if (f.Loaded is { } loaded && Missing(loaded, text)) Reload(f, path, size, text);
+            if (f.Loaded is { } loaded && Missing(loaded, text))
+            {
+                var reloading = Sites?.Open() ?? 0;
+                try { Reload(f, path, size, text); }
+                finally { Sites?.Close(reloading, typeof(UiFonts), "face grown for new characters", 0); }
+            }
             return f;
         }
+        var sites = Sites;
+        var started = sites?.Open() ?? 0;
+        try { return New(path, size, key, text); }
+        finally { sites?.Close(started, typeof(UiFonts), "face for a new size", 0); }
+    }
+
+    /// <summary>Counts allocation while set (the benches).</summary>
+    internal AllocationSites? Sites { get; set; }
+
+    private UiFont New(string path, int size, (bool, int) key, string? text)
+    {
         var (font, set) = Load(path, size, Needed(size < BigSize ? new HashSet<int>(Ascii) : new HashSet<int>(), text));
         if (font.Texture.Id == 0)
         {
             return _builtIn ??= new UiFont(Raylib.GetFontDefault(), false, true);
         }
-        f = new UiFont(font, key.Item1, false) { Loaded = set };
+        var f = new UiFont(font, key.Item1, false) { Loaded = set };
         _cache[key] = f;
         return f;
     }

@@ -4,7 +4,8 @@ namespace Skyway.Engine;
 /// Menus driven without the mouse: on canvases marked <see cref="UiCanvas.Navigable"/>, the arrow
 /// keys, the pad's d-pad or stick move a selection between the widgets a press could reach (a
 /// dialog's overlay hides what lies beneath), Enter or the pad's south button presses the
-/// selected one (a lone button or a screen's default choice at once), left and right move a selected slider, and the pad's east button stands for Esc.
+/// selected one (a lone button or a screen's default choice at once), Esc presses a shown way-out
+/// button, left and right move a selected slider, and the pad's east button stands for Esc.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -47,6 +48,12 @@ public sealed partial class UiSystem
         if (stick != Vector2.Zero && stick != _lastStick) dir = stick;
         _lastStick = stick;
         var confirm = input.WentDown(Key.Enter) || input.WentDown(PadButton.South);
+        if (input.WentDown(Key.Escape) && WayOut() is { } way)
+        {
+            input.Consume(Key.Escape); // not also pause or back out of what lies beneath
+            Activate(way);
+            return;
+        }
         if (Selected is not null && !Reachable(Selected))
         {
             // Hidden or covered (a dialog opened over it): a keyboard player goes on inside what is shown now.
@@ -125,6 +132,14 @@ public sealed partial class UiSystem
         for (var i = 0; i < _candidates.Count; i++)
             if (_candidates[i].Widget == w) return i;
         return -1;
+    }
+
+    private UiButton? WayOut()
+    {
+        Candidates();
+        foreach (var c in _candidates)
+            if (c.Widget is UiButton { IsCancel: true } b) return b;
+        return null;
     }
 
     private Component First()

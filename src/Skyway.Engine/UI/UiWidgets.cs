@@ -151,6 +151,8 @@ public sealed class UiButton : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The screen's main choice: the keyboard starts on it and the first Enter presses it.</summary>
     public bool IsDefault { get; set; }
+    /// <summary>The screen's way out: Esc presses it while it shows, the way a dialog's back works.</summary>
+    public bool IsCancel { get; set; }
     private bool _touched;
     private bool _held;
 

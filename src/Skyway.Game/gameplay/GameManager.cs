@@ -123,6 +123,7 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         Store.Set(StoredKeys.Controls, 1);
         changeControls();
         CoinWallet.PrepareTexts(Store, _coinTexts);
+        (_startBlueprints, _callOffIt) = (StartBLuePrints, OffIt); // made with the level, not in a driving frame
         update_coins();
         current_activated_car = Store.Get(StoredKeys.SelectedVehicle);
         timerRef = GetComponent<Timer>();
@@ -161,6 +162,9 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         // While the car drives, coins and the like are kept in memory and saved together when
         // the drive stops (finish, crash, pause, leaving): no store write in a driving frame.
         Store.HoldWrites = !LevelFinished && Time.TimeScale > 0f && currentVehicle is { IsAttached: true, Controllable: true };
+        // A long free run gathers more coins than the balance texts made with the level: more are
+        // made while the car does not drive (an advert break, a pause), not as each coin comes.
+        if (!Store.HoldWrites && _coinTexts.StepsAhead(CoinWallet.Read(Store)) < CoinWallet.TextsAhead / 2) CoinWallet.PrepareTexts(Store, _coinTexts);
         // Debug keys that tilt the world's gravity forwards and back.
         if (World.Input.WentDown(Key.M)) TiltGravity(+1f);
         if (World.Input.WentDown(Key.N)) TiltGravity(-1f);
@@ -508,8 +512,10 @@ public sealed partial class GameManager : Behaviour, ISendsMessages
         var body = PlayerCarObject(World)?.GetComponent<RigidBody>();
         if (body is not null) body.Drag = 1f;
         SetAutoChangeView(true);
-        RunLater(StartBLuePrints, BlueprintStepDelay);
+        RunLater(_startBlueprints ??= StartBLuePrints, BlueprintStepDelay);
     }
+
+    private Action? _startBlueprints; // made with the level: the finish frame makes nothing
 
     /// <summary>Opens the win outcome.</summary>
     public void OnStuntComplete()

@@ -7,6 +7,14 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class LevelFailedController : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public LevelFailedController()
+    {
+        _callCrash = Crash;
+        _callHideCrashed = HideCrashed;
+        _callRevive = Revive;
+    }
+
     public AudioSource? GameplayMusic;
     public SceneObject? Crashed;
     public PlayerReviveController? revive;

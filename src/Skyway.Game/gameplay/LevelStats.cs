@@ -34,6 +34,12 @@ public sealed class LevelStats : Behaviour
     public void OverRideTIme(float t)
     {
         time_of_level = t;
-        Log("New Time is " + t.ToString(CultureInfo.InvariantCulture));
+        // Free mode's segments each set the same time when they come round again: its line is made once.
+        var last = _lastLine;
+        if (last is null || last.Time != t) _lastLine = last = new TimeLine(t, "New Time is " + t.ToString(CultureInfo.InvariantCulture));
+        Log(last.Line);
     }
+
+    private sealed record TimeLine(float Time, string Line);
+    private static TimeLine? _lastLine;
 }

@@ -11,6 +11,14 @@ public readonly record struct GridPlace(Vector3 Position, Quaternion Rotation, f
 /// </summary>
 public sealed class OpponentDriver : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public OpponentDriver()
+    {
+        _callRespawn = Respawn;
+        _callCrashedOut = CrashedOut;
+        _callControlsBack = ControlsBack;
+    }
+
     /// <summary>Falls after which a rival gives up.</summary>
     public const int MaxCrashes = 6;
     /// <summary>Seconds from a fall to the car standing at its checkpoint again.</summary>

@@ -6,6 +6,9 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class PlayerReviveController : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public PlayerReviveController() => _callDeactiveRevivePanel = DeactiveRevivePanel;
+
     /// <summary>The scene-wide instance of the world being run.</summary>
     public static PlayerReviveController? instance => World.Current?.Services.Find<PlayerReviveController>();
 

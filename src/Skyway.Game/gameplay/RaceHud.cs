@@ -23,8 +23,16 @@ public sealed class RaceHud : Behaviour
         if (place != _place)
         {
             _place = place;
-            if (Place is not null) Place.Text = RaceStandings.Ordinal(place);
-            if (Of is not null) Of.Text = "/ " + race.Racers.Count.ToString(CultureInfo.InvariantCulture);
+            var count = race.Racers.Count;
+            if (Place is not null) Place.Text = (uint)place < PlaceTexts.Length ? PlaceTexts[place] : RaceStandings.Ordinal(place);
+            if (Of is not null) Of.Text = (uint)count < OfTexts.Length ? OfTexts[count] : "/ " + count.ToString(CultureInfo.InvariantCulture);
+        }
+        if (_textsFor != race.Racers.Count)
+        {
+            // The grid is set (or changed): the gap's texts of every rival, made now.
+            _textsFor = race.Racers.Count;
+            for (var i = 0; i < race.Racers.Count; i++)
+                if (!ReferenceEquals(race.Racers[i], player)) _texts.Prepare(race.Racers[i].Name);
         }
         var gap = race.PlayerGap(out var other);
         var tenths = gap is { } g ? (int)MathF.Round(g * 10f) : int.MinValue;
@@ -34,9 +42,54 @@ public sealed class RaceHud : Behaviour
         Gap.Text = gap switch
         {
             null => "",
-            > 0f => "+" + Tenths(tenths) + " s to " + other!.Name,
-            _ => "Lead " + Tenths(-tenths) + " s",
+            > 0f => _texts.Behind(tenths, other!.Name),
+            _ => _texts.Lead(-tenths),
         };
+    }
+
+    // An overtake while driving shows a text made once.
+    private static readonly string[] PlaceTexts = Enumerable.Range(0, 9).Select(RaceStandings.Ordinal).ToArray();
+    private static readonly string[] OfTexts = Enumerable.Range(0, 9).Select(n => "/ " + n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private readonly GapTexts _texts = new();
+    private int _textsFor = -1;
+}
+
+/// <summary>
+/// The race HUD's gap texts ("+1.2 s to Rival", "Lead 0.4 s") for gaps up to
+/// <see cref="Range"/> tenths, made ahead per rival: the gap changes several times a second
+/// while racing, and a text made each time would be garbage in every such frame. A gap
+/// beyond the range is formatted as it comes.
+/// </summary>
+public sealed class GapTexts
+{
+    public const int Range = 600;
+
+    private readonly Dictionary<string, string[]> _behind = new(StringComparer.Ordinal);
+    private string[]? _lead;
+
+    /// <summary>Makes the texts of the gaps to <paramref name="rival"/> (and the lead's, once).</summary>
+    public void Prepare(string rival)
+    {
+        _lead ??= Make(static (t, _) => LeadText(t), "");
+        if (!_behind.ContainsKey(rival)) _behind[rival] = Make(static (t, name) => BehindText(t, name), rival);
+    }
+
+    /// <summary>Behind <paramref name="rival"/> by <paramref name="tenths"/> tenths of a second.</summary>
+    public string Behind(int tenths, string rival) =>
+        (uint)tenths <= Range && _behind.TryGetValue(rival, out var texts) ? texts[tenths] : BehindText(tenths, rival);
+
+    /// <summary>Ahead of the next car by <paramref name="tenths"/> tenths of a second.</summary>
+    public string Lead(int tenths) => _lead is { } texts && (uint)tenths <= Range ? texts[tenths] : LeadText(tenths);
+
+    public static string BehindText(int tenths, string rival) => "+" + Tenths(tenths) + " s to " + rival;
+    public static string LeadText(int tenths) => "Lead " + Tenths(tenths) + " s";
+
+    private static string[] Make(Func<int, string, string> text, string rival)
+    {
+        var texts = new string[Range + 1];
+        for (var t = 0; t <= Range; t++) texts[t] = text(t, rival);
+        return texts;
     }
 
     private static string Tenths(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);

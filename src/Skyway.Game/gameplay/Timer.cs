@@ -55,5 +55,6 @@ public sealed class Timer : Behaviour
 
     // The texts the clock shows, made once: a driving frame makes no text.
     private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] ClockTexts = Enumerable.Range(0, 20 * 60).Select(i => Digits[i / 60 % 100] + ":" + Digits[i % 60]).ToArray();
+    // Up to 99:59: free mode has no end, and an hour or more of it is a session.
+    private static readonly string[] ClockTexts = Enumerable.Range(0, 100 * 60).Select(i => Digits[i / 60 % 100] + ":" + Digits[i % 60]).ToArray();
 }

@@ -3,6 +3,9 @@ namespace Skyway.Game;
 /// <summary>On a checkpoint volume: its decoration goes away a second after the car passes.</summary>
 public sealed class checkpoint_Script : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public checkpoint_Script() => _callHideObjs = HideObjs;
+
     public List<SceneObject> Objs_ = new();
 
     // Made with the level, not when the car first passes.

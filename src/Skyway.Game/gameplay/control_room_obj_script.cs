@@ -3,6 +3,9 @@ namespace Skyway.Game;
 /// <summary>The control-room message box: a voice line each time it opens, then it closes itself.</summary>
 public sealed class control_room_obj_script : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public control_room_obj_script() => _callClose = Close;
+
     public float time_to_disable;
     public bool car_crashed;
     public List<AudioClip> noti = new();

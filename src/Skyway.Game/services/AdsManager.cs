@@ -172,7 +172,8 @@ public sealed class AdsManager : Behaviour
         nativeAdsLoaded = true;
     }
 
-    private void HandleNativeAdFailedToLoad(string message) => Log("Native ad failed to load: " + message);
+    private void HandleNativeAdFailedToLoad(string message) => Log(_nativeFailed.Of(message));
+    private readonly MessageLines _nativeFailed = new("Native ad failed to load: ");
 
     protected override void OnFrame()
     {
@@ -200,7 +201,8 @@ public sealed class AdsManager : Behaviour
     // ---- network A's log handlers -----------------------------------------------------
 
     private void HandleAdLoaded() => Log("HandleAdLoaded event received");
-    private void HandleFailedToReceiveAd(string message) => Log("HandleFailedToReceiveAd event received with message: " + message);
+    private void HandleFailedToReceiveAd(string message) => Log(_failed.Of(message));
+    private readonly MessageLines _failed = new("HandleFailedToReceiveAd event received with message: ");
     private void HandleAdOpened() => Log("HandleAdOpened event received");
     private void HandleAdClosed() => Log("HandleAdClosed event received");
     private void HandleAdLeavingApplication() => Log("HandleAdLeavingApplication event received");

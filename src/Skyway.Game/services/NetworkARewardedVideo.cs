@@ -52,7 +52,8 @@ public sealed class NetworkARewardedVideo : Behaviour
     }
 
     private void HandleRewardBasedVideoLoaded() => Log("HandleRewardBasedVideoLoaded event received");
-    private void HandleRewardBasedVideoFailedToLoad(string message) => Log("HandleRewardBasedVideoFailedToLoad event received with message: " + message);
+    private void HandleRewardBasedVideoFailedToLoad(string message) => Log(_failed.Of(message));
+    private readonly MessageLines _failed = new("HandleRewardBasedVideoFailedToLoad event received with message: ");
     private void HandleRewardBasedVideoOpened() => Log("HandleRewardBasedVideoOpened event received");
     private void HandleRewardBasedVideoStarted() => Log("HandleRewardBasedVideoStarted event received");
     private void HandleRewardBasedVideoClosed() => Log("HandleRewardBasedVideoClosed event received");

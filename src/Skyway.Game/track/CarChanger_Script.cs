@@ -30,6 +30,7 @@ public sealed class CarChanger_Script : Behaviour
         // Made with the level, not when the car first passes.
         _callTurnOFFNameTag ??= TurnOFFNameTag;
         _callResetCall ??= ResetCall;
+        _callNextBreakStep ??= NextBreakStep;
         var overlay = GameManager.instance?.AD_in_321?.Transform;
         if (overlay is null) return;
         if (overlay.ChildCount > 0) Adpanel = overlay.GetChild(0).Object;
@@ -65,7 +66,7 @@ public sealed class CarChanger_Script : Behaviour
         Log(CounterLine(gm.carchangeCount));
         if (gm.carchangeCount <= 0)
         {
-            StartRoutine(Show321Counter());
+            StartBreak();
             gm.carchangeCount = GatesPerBreak;
         }
         if (gm.carchangeCount == MusicChangeAt) ChangeMusic(gm);
@@ -90,7 +91,7 @@ public sealed class CarChanger_Script : Behaviour
     private void ChangeMusic(GameManager gm)
     {
         var index = Store.Get(StoredKeys.FreeBG);
-        Log("%%%%%%%%%%%%Count is" + index);
+        Log(index >= 0 && index < CountLines.Length ? CountLines[index] : "%%%%%%%%%%%%Count is" + index);
         if (gm.GameplayMusic is { } music && index >= 0 && index < gm.BGMusic.Count)
         {
             music.Clip = gm.BGMusic[index];
@@ -103,7 +104,7 @@ public sealed class CarChanger_Script : Behaviour
         }
         else
         {
-            Log("########################Its " + MusicChangeCount);
+            Log(MusicChangeCount >= 0 && MusicChangeCount < ItsLines.Length ? ItsLines[MusicChangeCount] : "########################Its " + MusicChangeCount);
             Store.Set(StoredKeys.FreeBG, 0);
         }
     }
@@ -115,52 +116,82 @@ public sealed class CarChanger_Script : Behaviour
     /// <summary>
     /// The advertisement break. It waits in real time, so it runs on after it has frozen the
     /// game; the overlay's continue button (<see cref="GameManager.TapToContinue"/>) ends it.
+    /// Its steps are real-time operations of one delegate made with the level, not a routine:
+    /// a break every sixth gate makes nothing.
     /// </summary>
-    public IEnumerator<Wait> Show321Counter()
+    public void StartBreak()
     {
-        yield return Wait.ForRealSeconds(BreakDelay);
-        // A break due while the game is paused (or while a crash is handled) waits for it to
-        // close: it never opens over the pause panel.
-        while (UIManager.instance?.PauseDialouge is { ActiveSelf: true } || PlayerReviveController.instance?.IsHandlingCrash == true)
-            yield return Wait.Frame;
-
-        var gm = GameManager.instance;
-        World.ListenerVolume = 0f;
-        gm?.canvas1?.SetActive(false);
-        if (gm is not null) gm.ScaleBeforeBreak = Time.TimeScale;
-        Time.TimeScale = 0f;
-        gm?.AD_in_321?.SetActive(true);
-        Adpanel?.SetActive(true);
-        Continuebtn?.SetActive(false);
-        yield return Wait.ForRealSeconds(0.5f);
-
-        gm?.NotificationSound?.Play();
-        for (var seconds = 5; seconds >= 1; seconds--)
-        {
-            SetCounter(SecondsText[seconds]);
-            yield return Wait.ForRealSeconds(1f);
-        }
-
-        SetCounter("NOW SHOWING ADS");
-        ShowAd();
-        if (gm?.CarControlsPanel is { } controls)
-        {
-            // Off and on again: buttons held down when the game froze let go.
-            controls.SetActive(false);
-            controls.SetActive(true);
-        }
-        BoostController.instance?.PointerUp();
-        if (gm is not null)
-        {
-            // The press-scale helper of each button puts its button back to the resting size.
-            foreach (var button in gm.ButtonsList_) button?.SendMessage(GameManager.SetDefaultMessage);
-        }
-        yield return Wait.ForRealSeconds(1f);
-
-        Adpanel?.SetActive(false);
-        Continuebtn?.SetActive(true);
+        _breakStep = BreakStep.Due;
+        RunLaterRealTime(_callNextBreakStep ??= NextBreakStep, BreakDelay);
     }
 
+    private enum BreakStep { Due, Frozen, Counting, Shown }
+
+    private BreakStep _breakStep;
+    private int _breakSeconds;
+    private Action? _callNextBreakStep;
+
+    private void NextBreakStep()
+    {
+        var gm = GameManager.instance;
+        switch (_breakStep)
+        {
+            case BreakStep.Due:
+                // A break due while the game is paused (or while a crash is handled) waits for
+                // it to close: it never opens over the pause panel.
+                if (UIManager.instance?.PauseDialouge is { ActiveSelf: true } || PlayerReviveController.instance?.IsHandlingCrash == true)
+                {
+                    RunLaterRealTime(_callNextBreakStep!, 0f); // the next frame
+                    return;
+                }
+                World.ListenerVolume = 0f;
+                gm?.canvas1?.SetActive(false);
+                if (gm is not null) gm.ScaleBeforeBreak = Time.TimeScale;
+                Time.TimeScale = 0f;
+                gm?.AD_in_321?.SetActive(true);
+                Adpanel?.SetActive(true);
+                Continuebtn?.SetActive(false);
+                _breakStep = BreakStep.Frozen;
+                RunLaterRealTime(_callNextBreakStep!, 0.5f);
+                return;
+            case BreakStep.Frozen:
+                gm?.NotificationSound?.Play();
+                _breakSeconds = 5;
+                _breakStep = BreakStep.Counting;
+                NextBreakStep();
+                return;
+            case BreakStep.Counting when _breakSeconds >= 1:
+                SetCounter(SecondsText[_breakSeconds--]);
+                RunLaterRealTime(_callNextBreakStep!, 1f);
+                return;
+            case BreakStep.Counting:
+                SetCounter("NOW SHOWING ADS");
+                ShowAd();
+                if (gm?.CarControlsPanel is { } controls)
+                {
+                    // Off and on again: buttons held down when the game froze let go.
+                    controls.SetActive(false);
+                    controls.SetActive(true);
+                }
+                BoostController.instance?.PointerUp();
+                if (gm is not null)
+                {
+                    // The press-scale helper of each button puts its button back to the resting size.
+                    foreach (var button in gm.ButtonsList_) button?.SendMessage(GameManager.SetDefaultMessage);
+                }
+                _breakStep = BreakStep.Shown;
+                RunLaterRealTime(_callNextBreakStep!, 1f);
+                return;
+            default:
+                Adpanel?.SetActive(false);
+                Continuebtn?.SetActive(true);
+                return;
+        }
+    }
+
+    // The music's log lines, made once: a gate passed while driving makes no text.
+    private static readonly string[] CountLines = Enumerable.Range(0, LastMusicIndex + 1).Select(n => "%%%%%%%%%%%%Count is" + n).ToArray();
+    private static readonly string[] ItsLines = Enumerable.Range(0, 256).Select(n => "########################Its " + n).ToArray();
     private static readonly string[] SecondsText = ["0 SEC", "1 SEC", "2 SEC", "3 SEC", "4 SEC", "5 SEC"];
     private static readonly string[] CounterLines = Enumerable.Range(0, GatesPerBreak + 1).Select(n => "CarChange_Counter" + n).ToArray();
 

@@ -3,6 +3,9 @@ namespace Skyway.Game;
 /// <summary>Shows an icon a while after it is asked for.</summary>
 public sealed class EnablethisAfterSometime : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public EnablethisAfterSometime() => _callShowIcon = ShowIcon;
+
     public const float Delay = 5f;
 
     public SceneObject? enableIcon;

@@ -6,6 +6,9 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class Stunts_Script : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public Stunts_Script() => _turnOff = TurnOFF;
+
     public enum Flip
     {
         VerticalFlip = 0,

@@ -7,6 +7,9 @@ namespace Skyway.Game;
 /// </summary>
 public sealed class movement_controller : Behaviour
 {
+    // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
+    public movement_controller() => _spawnBox = spawn_box;
+
     public const float FirstBoxAfter = 0.8f;
     public const float BoxEvery = 2.2f;
     public const float LastLegSpeed = 50f;
@@ -25,12 +28,14 @@ public sealed class movement_controller : Behaviour
     protected override void OnFirstRun()
     {
         get_new_target();
-        RunRepeating(spawn_box, FirstBoxAfter, BoxEvery);
+        RunRepeating(_spawnBox ??= spawn_box, FirstBoxAfter, BoxEvery);
         // Crates that expire come back: as many as can be falling at once are made now rather
         // than while the car drives, for each drone (drones may drop copies of one crate).
         if (mystry_box is { IsDestroyed: false } box && box.GetComponent<Expire>() is { } expire)
             World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1, this);
     }
+
+    private Action? _spawnBox; // made once: a pooled drone's copy runs again with each free-mode segment
 
     protected override void OnFrame()
     {

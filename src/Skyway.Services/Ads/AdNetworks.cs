@@ -55,7 +55,7 @@ public sealed class AdNetworks
     public MediationStandIn Mediation { get; }
 
     /// <summary>Events recorded so far, oldest first (the latest few hundred).</summary>
-    public List<AdEventRecord> Events { get; } = new();
+    public List<AdEventRecord> Events { get; } = new(500); // full size at once: events come while the car drives
 
     public double Now => _now();
 
@@ -97,14 +97,31 @@ public sealed class AdNetworks
         var e = new AdEventRecord(_calendar(), provider, format, evt, placement, detail);
         if (Events.Count >= 500) Events.RemoveRange(0, 250);
         Events.Add(e);
+        Log.Line(LineOf(provider, format, evt, placement, detail));
+        _record?.Invoke(e);
+    }
+
+    private string LineOf(AdProvider provider, AdFormat format, string evt, string placement, string detail)
+    {
         var key = (provider, format, evt, placement, detail);
         if (!_lines.TryGetValue(key, out var line))
         {
             line = $"Ad {Name(provider)} {format.ToString().ToLowerInvariant()} {evt}" + (placement.Length > 0 ? $" ({placement})" : "") + (detail.Length > 0 ? ": " + detail : "");
-            if (_lines.Count < 512) _lines[key] = line;
+            if (_lines.Count < 2048) _lines[key] = line;
         }
-        Log.Line(line);
-        _record?.Invoke(e);
+        return line;
+    }
+
+    /// <summary>
+    /// Makes the log lines an ad of <paramref name="placement"/> can write, at its first load: it
+    /// loads, expires and shows again all game long, often while the car drives.
+    /// </summary>
+    internal void PrepareLines(AdProvider provider, AdFormat format, string placement)
+    {
+        foreach (var evt in (string[])["requested", "loaded", "expired", "rewarded"]) LineOf(provider, format, evt, placement, "");
+        foreach (var why in (string[])["no fill", "network error", "cannot show now"]) LineOf(provider, format, "failed", placement, why);
+        LineOf(provider, format, "shown", placement, "");
+        foreach (var c in Creatives) LineOf(provider, format, "shown", placement, c.Headline);
     }
 
     /// <summary>What one load request comes back with, drawn from the provider's behaviour.</summary>
@@ -161,6 +178,7 @@ public abstract class StandInAd(AdNetworks hub, AdProvider provider, AdFormat fo
 
     // What the load in flight comes back with (one at a time: a newer load numbers itself past it).
     private AdCreative? _arriving;
+    private string? _linesFor;
     private string? _arrivingError;
 
     private protected void StartLoad()
@@ -169,6 +187,11 @@ public abstract class StandInAd(AdNetworks hub, AdProvider provider, AdFormat fo
         if (Creative is not null && Hub.Now < _expiresAt) return;
         Creative = null;
         IsLoading = true;
+        if (!ReferenceEquals(_linesFor, Placement))
+        {
+            _linesFor = Placement;
+            Hub.PrepareLines(Provider, Format, Placement);
+        }
         var generation = ++_generation;
         Hub.Record(Provider, Format, "requested", Placement);
         var (latency, creative, error) = Hub.DrawLoad(Provider);

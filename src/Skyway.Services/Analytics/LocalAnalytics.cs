@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -30,6 +31,7 @@ public sealed class LocalAnalytics : IAnalytics
         _log = log ?? throw new ArgumentNullException(nameof(log));
         FilePath = Path.Combine(dataFolder, FileName);
         AdFilePath = Path.Combine(dataFolder, AdFileName);
+        _ads = new HeldFile(AdFilePath);
     }
 
     public string FilePath { get; }
@@ -53,56 +55,116 @@ public sealed class LocalAnalytics : IAnalytics
         if (_recorded.Count >= RecordedCapacity) _recorded.RemoveRange(0, RecordedCapacity / 2);
         _recorded.Add(e);
         _log.Line($"Analytics progression {StatusName(status)}: {text}");
-        Append(FilePath, ToJsonLine(e));
+        Write(Json, e);
+        // Never held: a level's start and end are written as they happen (they come rarely).
+        WriteFile(FilePath, _line.WrittenSpan);
     }
 
     /// <summary>Ad events go to <see cref="AdFileName"/>, one object a line: {"time":…,"ad":"shown","provider":…,"format":…,"placement":…}.</summary>
     public void AdEvent(AdEventRecord e)
     {
         AdEvents++;
-        Append(AdFilePath, ToJsonLine(e));
+        Write(Json, e);
+        Append(_ads);
     }
 
     /// <summary>Ad events recorded since the start.</summary>
     public int AdEvents { get; private set; }
 
+    /// <summary>
+    /// While it answers true, ad events stay in memory and reach their file together at
+    /// <see cref="Flush"/> or the first ad event after it answers false (the game holds them with
+    /// the store's writes while the car drives: the stand-in networks report loads and expiries
+    /// all game long, and a file append makes garbage). Progression events are not held.
+    /// </summary>
+    public Func<bool>? Holding { get; set; }
+
+    /// <summary>Events held in memory, not yet in their files.</summary>
+    public bool HasHeldEvents => _ads.Held > 0;
+
+    /// <summary>Writes the held events to their file now.</summary>
+    public void Flush() => WriteHeld(_ads);
+
     public static string ToJsonLine(AdEventRecord e)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", CultureInfo.InvariantCulture));
-            json.WriteString("ad", e.Event);
-            json.WriteString("provider", AdNetworks.Name(e.Provider));
-            json.WriteString("format", e.Format switch
-            {
-                AdFormat.Interstitial => "interstitial",
-                AdFormat.Banner => "banner",
-                AdFormat.Native => "native",
-                _ => "rewarded video",
-            });
-            json.WriteString("placement", e.Placement);
-            if (e.Detail.Length > 0) json.WriteString("detail", e.Detail);
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer)) Write(json, e, buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The event as one line of JSON, with its line end.</summary>
     public static string ToJsonLine(AnalyticsEvent e)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", CultureInfo.InvariantCulture));
-            json.WriteString("status", StatusName(e.Status));
-            json.WriteString("text", e.Text);
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer)) Write(json, e, buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    // One writer and line buffer for every event: a line is written without making strings.
+    private readonly ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter Json => _writer ??= new Utf8JsonWriter(_line);
+    private Utf8JsonWriter? _writer;
+
+    private void Write(Utf8JsonWriter json, AdEventRecord e)
+    {
+        _line.ResetWrittenCount();
+        json.Reset(_line);
+        Write(json, e, _line);
+    }
+
+    private void Write(Utf8JsonWriter json, AnalyticsEvent e)
+    {
+        _line.ResetWrittenCount();
+        json.Reset(_line);
+        Write(json, e, _line);
+    }
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffK";
+
+    private static void Write(Utf8JsonWriter json, AdEventRecord e, IBufferWriter<byte> line)
+    {
+        Span<char> time = stackalloc char[40];
+        e.Time.TryFormat(time, out var timeLength, TimeFormat, CultureInfo.InvariantCulture);
+        json.WriteStartObject();
+        json.WriteString("time"u8, time[..timeLength]);
+        json.WriteString("ad"u8, e.Event);
+        json.WriteString("provider"u8, AdNetworks.Name(e.Provider));
+        json.WriteString("format"u8, e.Format switch
+        {
+            AdFormat.Interstitial => "interstitial",
+            AdFormat.Banner => "banner",
+            AdFormat.Native => "native",
+            _ => "rewarded video",
+        });
+        json.WriteString("placement"u8, e.Placement);
+        if (e.Detail.Length > 0) json.WriteString("detail"u8, e.Detail);
+        json.WriteEndObject();
+        json.Flush();
+        line.Write("\n"u8);
+    }
+
+    private static void Write(Utf8JsonWriter json, AnalyticsEvent e, IBufferWriter<byte> line)
+    {
+        Span<char> time = stackalloc char[40];
+        e.Time.TryFormat(time, out var timeLength, TimeFormat, CultureInfo.InvariantCulture);
+        json.WriteStartObject();
+        json.WriteString("time"u8, time[..timeLength]);
+        json.WriteString("status"u8, StatusName(e.Status));
+        json.WriteString("text"u8, e.Text);
+        json.WriteEndObject();
+        json.Flush();
+        line.Write("\n"u8);
+    }
+
+    /// <summary>A file's events waiting while held.</summary>
+    private sealed class HeldFile(string path)
+    {
+        public readonly string Path = path;
+        public byte[] Bytes = [];
+        public int Held;
+    }
+
+    private readonly HeldFile _ads;
 
     public static string StatusName(ProgressionStatus status) => status switch
     {
@@ -112,12 +174,36 @@ public sealed class LocalAnalytics : IAnalytics
         _ => ((int)status).ToString(CultureInfo.InvariantCulture),
     };
 
-    private void Append(string path, string line)
+    // The line just written goes to its file, or waits with the others while held.
+    private void Append(HeldFile file)
+    {
+        var line = _line.WrittenSpan;
+        if (Holding?.Invoke() == true)
+        {
+            // Room for a few minutes of events from the first one on; more grows it.
+            if (file.Bytes.Length - file.Held < line.Length) Array.Resize(ref file.Bytes, Math.Max(16 * 1024, 2 * (file.Held + line.Length)));
+            line.CopyTo(file.Bytes.AsSpan(file.Held));
+            file.Held += line.Length;
+            return;
+        }
+        if (file.Held > 0) WriteHeld(file);
+        WriteFile(file.Path, line);
+    }
+
+    private void WriteHeld(HeldFile file)
+    {
+        if (file.Held == 0) return;
+        var held = file.Held;
+        file.Held = 0;
+        WriteFile(file.Path, file.Bytes.AsSpan(0, held));
+    }
+
+    private void WriteFile(string path, ReadOnlySpan<byte> lines)
     {
         try
         {
-            // Open, append, close: nothing is held open and a crash loses at most this line.
-            File.AppendAllText(path, line, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            // Open, append, close: nothing is held open and a crash loses at most what was held.
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) stream.Write(lines);
             _writeFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -202,6 +202,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_copys_first_play_of_each_state_makes_nothing()
+    {
+        var template = _world.CreateTemplate("CarTemplate");
+        _world.CreateObject("Body", template);
+        var animator = template.AddComponent<Animator>();
+        animator.AddState(AnimationClip.Build("Flip360", 1.5f).Rotate("Body", 0f, Vector3.Zero).Rotate("Body", 1.5f, new Vector3(0, 0, 360)).Done());
+        animator.AddState(AnimationClip.Build("Hop", 1f).Move("Body", 0f, Vector3.Zero).Move("Body", 1f, Vector3.UnitY).Done());
+        var warm = _world.Instantiate(template).GetComponent<Animator>()!; // the first copy compiles the way
+        warm.Play("Flip360");
+        warm.Play("Hop");
+        Run(1f);
+
+        var copy = _world.Instantiate(template); // a level's new car
+        Run(0.25f);
+        var a = copy.GetComponent<Animator>()!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        a.Play("Flip360");
+        Run(0.75f);
+        a.Play("Hop");
+        Run(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(0, 0.5f, 0), copy.FindChild("Body")!.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void ClipsRefuseKeysOutsideTheirLength() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => AnimationClip.Build("Short", 1f).Move("", 1.5f, Vector3.One));
 

@@ -21,6 +21,21 @@ public class NumberTextsTests
         Assert.Equal(madeAhead, ReferenceEquals(text, texts.Of(value)));
     }
 
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(105, 99)]
+    [InlineData(103, 100)] // between two steps: counted from the step below it
+    [InlineData(595, 1)]
+    [InlineData(600, 0)]
+    [InlineData(700, 0)]  // past the run
+    [InlineData(95, 0)]   // before it
+    public void Steps_ahead_say_how_far_the_texts_made_still_reach(int value, int ahead)
+    {
+        var texts = new NumberTexts();
+        texts.Prepare(100, 101, 5);
+        Assert.Equal(ahead, texts.StepsAhead(value));
+    }
+
     [Fact]
     public void Showing_a_run_of_values_makes_nothing_and_a_new_run_keeps_the_texts_it_shares()
     {

@@ -187,6 +187,32 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void Esc_presses_the_shown_way_out_and_is_used_up_but_not_one_a_dialog_covers()
+    {
+        var (f, b, clicks) = Grid();
+        using var _ = f;
+        b["Quit"].IsCancel = true;
+        var dialog = f.Canvas.Node("Won", UiPlace.Fill());
+        dialog.Overlay();
+        var menu = dialog.Button("Menu", "Menu", UiPlace.Center(-120, 0, 200, 70), () => clicks.Add("Menu"));
+        dialog.Button("Next", "Next", UiPlace.Center(120, 0, 200, 70), () => clicks.Add("Next"));
+        Tap(f, Key.Escape);
+        Assert.Empty(clicks); // the grid's way out lies under the dialog
+
+        menu.IsCancel = true;
+        f.World.Input.SetKey(Key.Escape, true);
+        f.World.Step(1f / 60f);
+        Assert.False(f.World.Input.WentDown(Key.Escape)); // nothing after the menu also backs out
+        f.World.Input.SetKey(Key.Escape, false);
+        f.World.Step(1f / 60f);
+        Assert.Equal(["Menu"], clicks);
+
+        dialog.SetActive(false);
+        Tap(f, Key.Escape);
+        Assert.Equal(["Menu", "Quit"], clicks);
+    }
+
+    [Fact]
     public void Left_and_right_move_a_selected_slider_and_a_canvas_not_marked_for_it_is_left_alone()
     {
         using var f = new UiFixture();

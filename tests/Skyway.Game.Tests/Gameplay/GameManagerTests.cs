@@ -56,6 +56,25 @@ public class GameManagerTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_long_run_gets_more_balance_texts_while_the_car_does_not_drive()
+    {
+        const int Reward = 5; // a coin touched
+        using var s = new GameplayScene(st => st.Set(StoredKeys.TotalCoins, 0)).Start();
+        s.Store.HoldWrites = true;
+        // Past half of the balances made with the level...
+        for (var i = 0; i < CoinWallet.TextsAhead * 3 / 4; i++) CoinWallet.Add(s.Store, Reward);
+        s.World.Step(1f / 60f); // ...a frame in which the car does not drive (no car here) makes more.
+        s.Store.HoldWrites = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < CoinWallet.TextsAhead / 2; i++) CoinWallet.Add(s.Store, Reward);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var balance = CoinWallet.TextsAhead * 5 / 4 * Reward;
+        Assert.Equal(balance, s.Store.Get(StoredKeys.TotalCoins));
+        Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Gm.totalCoins!.Text);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(1, "night")]
     [InlineData(5, null)]

@@ -87,6 +87,18 @@ public sealed class TimeTrialCountdownTests : IDisposable
 
 public sealed class CountUpTimerTests : IDisposable
 {
+    [Fact]
+    public void An_hour_into_a_free_run_the_clock_still_makes_no_text()
+    {
+        _timer.TimeNow = 3600f;
+        _timer.StartTimer();
+        _f.Run(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Run(5.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("60:06", _timer.timerText!.Text);
+    }
+
     private readonly Fixture _f = new();
     private readonly Timer _timer;
 
@@ -110,6 +122,9 @@ public sealed class CountUpTimerTests : IDisposable
     [InlineData(59.9f, "00:59")]
     [InlineData(60.0f, "01:00")]
     [InlineData(754.2f, "12:34")]
+    [InlineData(1514.2f, "25:14")]
+    [InlineData(5999.5f, "99:59")]
+    [InlineData(6003.5f, "100:03")]
     public void It_shows_two_digit_minutes_and_seconds(float elapsed, string text)
     {
         _timer.TimeNow = elapsed;

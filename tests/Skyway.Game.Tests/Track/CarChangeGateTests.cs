@@ -189,6 +189,33 @@ public sealed class CarChangeGateTests : IDisposable
     }
 
     [Fact]
+    public void Rounds_of_gates_and_their_breaks_allocate_nothing_once_warm()
+    {
+        var gate = _r.Gate();
+        W.Store.HoldWrites = true; // as while the car drives
+        var frozen = 0;
+        void Round()
+        {
+            for (var i = 0; i < CarChanger_Script.GatesPerBreak; i++)
+            {
+                gate.ChangeCar(); // what a player car's entry does, without the fixture's reflection
+                _r.F.Run(0.5f);
+            }
+            _r.F.Run(12f);
+            if (W.Time.TimeScale == 0f) frozen++;
+            _r.Gm.TapToContinue();
+            _r.F.Run(3.5f);
+        }
+        Round();
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, frozen); // three breaks ran
+        Assert.Equal(3, W.Log.Count("CarChange_Counter0"));
+    }
+
+    [Fact]
     public void An_advertisement_call_blocks_another_for_three_seconds_of_game_time()
     {
         var gate = _r.Gate();

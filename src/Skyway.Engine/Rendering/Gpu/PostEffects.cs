@@ -74,6 +74,7 @@ internal sealed unsafe class PostEffects : IDisposable
         _historyValid = false;
         // The driver keeps the targets' pixels in the C heap: freed, they stay resident unless handed back.
         NativeHeap.Trim();
+        CompilerCode.Release();
     }
 
     /// <summary>Runs the enabled effects on the scene target and draws the result to the screen. Returns the passes drawn.</summary>

@@ -29,17 +29,28 @@ public sealed class UiDrawLayer : IDrawLayer
     private World? _world;
     private readonly UiDrawCache _cache = new();
     private readonly Func<UiNode, UiScreenRect> _drawnBounds;
+    private bool _prepared;
 
     public int Order => 100;
     /// <summary>Elements the last frame drew from the cache of unchanged UI (tests).</summary>
     internal int CachedLastFrame => _cache.CachedCount;
     public UiSystem System { get; }
 
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// Lays the UI out and draws what has changed in the cache of unchanged UI, before the 3D
+    /// world: at the start of a frame nothing drawn before is still being filled in, so software
+    /// GL need not wait when <see cref="Draw"/> lays the cache down over the world.
+    /// </summary>
+    public void Prepare(World world, int width, int height)
     {
         _world = world;
+        _prepared = true;
         System.ScreenSize = new Vector2(width, height);
-        if (!System.Enabled) return;
+        if (!System.Enabled)
+        {
+            _nodes.Clear();
+            return;
+        }
         System.Collect(_nodes, System.ScreenSize, visual: true);
         if (_nodes.Count == 0) return;
         _fonts ??= new UiFonts(world.Log);
@@ -58,6 +69,20 @@ public sealed class UiDrawLayer : IDrawLayer
             SetScissor(null);
             _cache.EndRefill();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        // Drawn without a Prepare this frame (tools, tests): lay out and refill now.
+        if (!_prepared) Prepare(world, width, height);
+        _prepared = false;
+        if (!System.Enabled || _nodes.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         _cache.Draw();
         for (var i = 0; i < _nodes.Count; i++)
             if (!_cache.Cached[i]) DrawNode(_nodes[i]);

@@ -122,6 +122,77 @@ public class LevelTemplateTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void The_drawn_road_lies_on_every_station_and_straights_are_drawn_as_few_quads(string file)
+    {
+        var (_, level, _) = Build(file);
+        var line = level.GetComponent<TrackLine>()!;
+        var st = line.Stations;
+        var track = level.FindChild("Track")!;
+        var surface = new List<Vector3>();
+        foreach (var name in new[] { "Road", "Kerbs" })
+        {
+            if (track.FindChild(name) is not { } part) continue;
+            var r = part.GetComponent<MeshRenderer>()!;
+            var m = r.Transform.WorldMatrix;
+            foreach (var i in r.Mesh!.Indices) surface.Add(Vector3.Transform(r.Mesh.Positions[i], m));
+        }
+        var segments = 0;
+        for (var i = 1; i < st.Length; i++)
+        {
+            if (st[i].Gap) continue;
+            segments++;
+            var (right, up) = st[i].Axes;
+            foreach (var side in new[] { 0f, -0.4f, 0.4f })
+            {
+                var at = line.ToWorld(st[i].Position + right * side * st[i].Width);
+                var worldUp = Vector3.Normalize(line.ToWorld(st[i].Position + up) - line.ToWorld(st[i].Position));
+                var drop = Drop(surface, at + worldUp * 2f, -worldUp);
+                Assert.True(MathF.Abs(drop - 2f) < 0.03f,
+                    $"{file}: the drawn road at {st[i].Distance:0.0} m (side {side}) is {(float.IsPositiveInfinity(drop) ? "missing" : $"{2f - drop:0.000} m off the station")}");
+            }
+        }
+        var quads = track.FindChild("Road")!.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount / 2;
+        Assert.True(quads <= segments, $"{file}: {quads} road quads for {segments} stretches between stations");
+    }
+
+    [Fact]
+    public void The_levels_roads_are_drawn_with_far_fewer_quads_than_they_have_stations()
+    {
+        int quads = 0, segments = 0;
+        foreach (var file in LevelFixture.RaceFiles)
+        {
+            var (_, level, _) = Build(file);
+            segments += level.GetComponent<TrackLine>()!.Stations.Skip(1).Count(s => !s.Gap);
+            quads += level.FindChild("Track")!.FindChild("Road")!.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount / 2;
+        }
+        Assert.True(quads < segments * 3 / 4, $"{quads} road quads for {segments} stretches between stations");
+    }
+
+    /// <summary>Distance along a ray to the nearest of the triangles (three points each), or infinity.</summary>
+    private static float Drop(List<Vector3> tris, Vector3 from, Vector3 dir)
+    {
+        var best = float.PositiveInfinity;
+        for (var t = 0; t + 2 < tris.Count; t += 3)
+        {
+            var e1 = tris[t + 1] - tris[t];
+            var e2 = tris[t + 2] - tris[t];
+            var p = Vector3.Cross(dir, e2);
+            var det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var s = from - tris[t];
+            var u = Vector3.Dot(s, p) / det;
+            if (u < -1e-4f || u > 1 + 1e-4f) continue;
+            var q = Vector3.Cross(s, e1);
+            var v = Vector3.Dot(dir, q) / det;
+            if (v < -1e-4f || u + v > 1 + 1e-4f) continue;
+            var d = Vector3.Dot(e2, q) / det;
+            if (d >= 0 && d < best) best = d;
+        }
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Elements_are_tagged_trigger_volumes_with_their_data(string file)
     {
         var (_, level, data) = Build(file);

@@ -195,6 +195,35 @@ public sealed class AdStandInTests : IDisposable
     }
 
     [Fact]
+    public void Network_B_placements_that_fail_expire_and_load_again_tell_their_listeners_without_allocating()
+    {
+        var n = Networks(b: Fixed(0.5f, fill: 0.5f, expiry: 2f));
+        var counts = new CountingListener();
+        n.NetworkB.AddListener(counts);
+        n.NetworkB.AddListener(new BListener(new()));
+        n.NetworkB.Initialize("1234", testMode: true);
+        for (var i = 0; i < 6000; i++) _log.Line("warm");
+        Run(n, 60);
+        var (readies, errors) = (counts.Readies, counts.Errors);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(n, 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(counts.Readies - readies >= 4 && counts.Errors - errors >= 2, $"loaded {counts.Readies - readies}, failed {counts.Errors - errors}");
+        Assert.Matches("^placement '(video|rewardedVideo)' failed to load: no fill$", counts.LastError);
+    }
+
+    private sealed class CountingListener : INetworkBListener
+    {
+        public int Readies, Errors;
+        public string? LastError;
+        public void OnNetworkBReady(string placementId) => Readies++;
+        public void OnNetworkBDidStart(string placementId) { }
+        public void OnNetworkBDidFinish(string placementId, ShowResult result) { }
+        public void OnNetworkBDidError(string message) => (Errors, LastError) = (Errors + 1, message);
+    }
+
+    [Fact]
     public void Network_B_answers_not_ready_before_it_is_started_and_with_no_game_id_it_never_starts()
     {
         var n = Networks();

@@ -161,11 +161,15 @@ public static class LevelBuilder
         var kerbs = new MeshBuilder();
         var rails = new MeshBuilder();
         var slab = new MeshBuilder();
-        for (var i = 0; i + 1 < st.Length; i++)
+        for (var i = 0; i + 1 < st.Length;)
         {
-            if (!IsRoad(st, i)) continue;
+            if (!IsRoad(st, i)) { i++; continue; }
+            // One quad for as long as the road runs straight with the same look: software GL pays for
+            // every triangle, and a straight of closely spaced stations is hundreds of them.
+            var end = i + 1;
+            while (end + 1 < st.Length && IsRoad(st, end) && SameStrip(st, i, end + 1)) end++;
             var a = EdgeOf(st[i]);
-            var b = EdgeOf(st[i + 1]);
+            var b = EdgeOf(st[end]);
             var kerbed = b.S.Kerbs;
             var ka = kerbed ? KerbWidth : 0f;
             var va = a.S.Distance / MathF.Max(a.S.Width, 1f);
@@ -192,15 +196,16 @@ public static class LevelBuilder
             var wb = b.S.Width / 8f;
             slab.Quad(a.Left - da, a.Right - da, b.Right - db, b.Left - db, -up, new(0, sa), new(wa, sa), new(wb, sb), new(0, sb));
             if (i == 0 || !IsRoad(st, i - 1)) slab.Quad(a.Left, a.Right, a.Right - da, a.Left - da, -a.S.Forward, new(0, 0), new(wa, 0), new(wa, t), new(0, t));
-            if (i + 2 >= st.Length || !IsRoad(st, i + 1)) slab.Quad(b.Left, b.Right, b.Right - db, b.Left - db, b.S.Forward, new(0, 0), new(wb, 0), new(wb, t), new(0, t));
+            if (end + 1 >= st.Length || !IsRoad(st, end)) slab.Quad(b.Left, b.Right, b.Right - db, b.Left - db, b.S.Forward, new(0, 0), new(wb, 0), new(wb, t), new(0, t));
 
             if (b.S.Rails)
             {
                 var startCap = i == 0 || !IsRoad(st, i - 1) || !st[i].Rails;
-                var endCap = i + 2 >= st.Length || !IsRoad(st, i + 1) || !st[i + 2].Rails;
+                var endCap = end + 1 >= st.Length || !IsRoad(st, end) || !st[end + 1].Rails;
                 Rail(rails, a, b, -1f, startCap, endCap);
                 Rail(rails, a, b, 1f, startCap, endCap);
             }
+            i = end;
         }
         return [Made(road, "road"), Made(kerbs, "kerbs"), Made(rails, "barriers"), Made(slab, "slab")];
     }
@@ -307,6 +312,16 @@ public static class LevelBuilder
             if (MathF.Abs(st[k].Roll - st[first].Roll) >= 0.1f * TrackMath.Deg || MathF.Abs(st[k].Width - st[first].Width) >= 0.02f) return false;
         }
         return true;
+    }
+
+    /// <summary>The longest stretch one road quad spans: the lowest quality works fog out per vertex, and a long quad would bend it.</summary>
+    internal const float MaxStrip = 24f;
+
+    /// <summary>Can stations first..end be drawn as one stretch: one collider box's worth of straight, kerbs alike, at most <see cref="MaxStrip"/> long?</summary>
+    private static bool SameStrip(TrackStation[] st, int first, int end)
+    {
+        if (st[end].Kerbs != st[first + 1].Kerbs || st[end].Distance - st[first].Distance > MaxStrip) return false;
+        return SameBox(st, first, end);
     }
 
     private static float TurnBetween(TrackStation[] st, (int A, int B) x, (int A, int B) y)

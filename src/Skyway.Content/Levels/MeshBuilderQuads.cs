@@ -8,8 +8,6 @@ internal static class MeshBuilderQuads
         Vector2 uvA = default, Vector2 uvB = default, Vector2 uvC = default, Vector2 uvD = default)
     {
         var n = facing.LengthSquared() > 1e-12f ? Vector3.Normalize(facing) : Vector3.UnitY;
-        m.Triangle(a, b, c, n, uvA, uvB, uvC);
-        m.Triangle(a, c, d, n, uvA, uvC, uvD);
-        return m;
+        return m.Face(a, b, c, d, n, uvA, uvB, uvC, uvD);
     }
 }

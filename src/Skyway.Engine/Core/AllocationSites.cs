@@ -36,7 +36,7 @@ public sealed class AllocationSites
 
     public void Clear() => _sites.Clear();
 
-    internal long Open()
+    public long Open()
     {
         if (_depth < _inner.Length) _inner[_depth] = 0;
         _depth++;
@@ -44,7 +44,7 @@ public sealed class AllocationSites
     }
 
     /// <summary>Closes the site opened at <paramref name="started"/>; <paramref name="what"/> is a string or a delegate (named only when it allocated).</summary>
-    internal void Close(long started, Type owner, object what, long frame)
+    public void Close(long started, Type owner, object what, long frame)
     {
         var end = GC.GetAllocatedBytesForCurrentThread();
         _depth--;

@@ -24,6 +24,7 @@ public sealed class ObjectPool
     public void Reserve(SceneObject template, int count)
     {
         var stack = StackOf(template);
+        if (stack.Count < count) TemplateRefresher.Prepare(template);
         while (stack.Count < count)
         {
             // Made switched off: none of its behaviours runs before it is taken; its physics is made now too.

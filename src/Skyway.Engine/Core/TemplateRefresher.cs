@@ -19,6 +19,14 @@ internal static class TemplateRefresher
 
     private static readonly ConcurrentDictionary<Type, Copier> Copiers = new();
 
+    /// <summary>Builds the copiers a copy of <paramref name="template"/> will need when handed back (at load, not at the first return).</summary>
+    public static void Prepare(SceneObject template)
+    {
+        foreach (var c in template.RawComponents)
+            if (c is Behaviour) Copiers.GetOrAdd(c.GetType(), Build);
+        foreach (var child in template.Transform.ChildList) Prepare(child.Object);
+    }
+
     public static bool Refresh(SceneObject copy, Dictionary<object, object> map)
     {
         // The tree as it was copied, or nothing is touched.

@@ -183,10 +183,14 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
+                var ui = FrameProfiler.Start();
+                SortLayers();
+                RunLayers(width, height, prepare: true);
+                world.Profiler.End(FramePhase.UI, ui);
                 renderer.ShowTriggerVolumes = _overlay.Visible;
                 renderer.Draw(width, height);
-                var ui = FrameProfiler.Start();
-                DrawLayers(width, height);
+                ui = FrameProfiler.Start();
+                RunLayers(width, height, prepare: false);
                 ui = world.Profiler.End(FramePhase.UI, ui);
                 PumpInput();
                 ui = world.Profiler.End(FramePhase.Input, ui);
@@ -441,23 +445,29 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
         foreach (var layer in world.DrawLayers.OrderBy(l => l.Order).ToArray()) layer.Draw(world, width, height);
     }
 
-    private void DrawLayers(int width, int height)
+    /// <summary>This frame's draw layers in rising order (none while the UI is left out).</summary>
+    private void SortLayers()
     {
-        if (world.DrawLayers.Count == 0 || (world.Render.Off & RenderParts.Ui) != 0) return;
+        _layers.Clear();
+        if ((world.Render.Off & RenderParts.Ui) != 0) return;
         // Stable by order (layers of equal order keep the order they were added in): an insertion
         // sort of the few layers into a kept list, so nothing is allocated each frame.
-        _layers.Clear();
         foreach (var layer in world.DrawLayers)
         {
             var at = _layers.Count;
             while (at > 0 && _layers[at - 1].Order > layer.Order) at--;
             _layers.Insert(at, layer);
         }
+    }
+
+    private void RunLayers(int width, int height, bool prepare)
+    {
         foreach (var layer in _layers)
         {
             try
             {
-                layer.Draw(world, width, height);
+                if (prepare) layer.Prepare(world, width, height);
+                else layer.Draw(world, width, height);
             }
             catch (Exception e)
             {

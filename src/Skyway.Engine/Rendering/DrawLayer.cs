@@ -8,5 +8,7 @@ namespace Skyway.Engine;
 public interface IDrawLayer
 {
     int Order { get; }
+    /// <summary>Called each frame before the 3D world is drawn, for off-screen work the layer's <see cref="Draw"/> then uses.</summary>
+    void Prepare(World world, int width, int height) { }
     void Draw(World world, int width, int height);
 }

@@ -105,6 +105,22 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A convex flat quad a-b-c-d facing <paramref name="normal"/> with its own texture
+    /// coordinates: four vertices shared by its two triangles (software GL shades each once).
+    /// </summary>
+    public MeshBuilder Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
+    {
+        var n = N(normal);
+        var i0 = Vertex(P(a), n, uvA);
+        var i1 = Vertex(P(b), n, uvB);
+        var i2 = Vertex(P(c), n, uvC);
+        var i3 = Vertex(P(d), n, uvD);
+        Tri(i0, i1, i2);
+        Tri(i0, i2, i3);
+        return this;
+    }
+
     /// <summary>A flat triangle facing <paramref name="normal"/>.</summary>
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Vector2 uvA = default, Vector2 uvB = default, Vector2 uvC = default)
     {

@@ -33,10 +33,19 @@ public sealed class NetworkBStandIn
 
     public void AddListener(INetworkBListener listener)
     {
-        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+        if (_listeners.Contains(listener)) return;
+        _listeners.Add(listener);
+        _called = null;
     }
 
-    public void RemoveListener(INetworkBListener listener) => _listeners.Remove(listener);
+    public void RemoveListener(INetworkBListener listener)
+    {
+        if (_listeners.Remove(listener)) _called = null;
+    }
+
+    // The listeners as a call goes round them, made again only when they change: a listener may
+    // add or remove one while called, and loads come back all game long.
+    private INetworkBListener[]? _called;
 
     /// <summary>Starts the network once; later calls do nothing. An empty game id is an error and nothing loads.</summary>
     public void Initialize(string gameId, bool testMode)
@@ -80,7 +89,13 @@ public sealed class NetworkBStandIn
 
     private void Each(Action<INetworkBListener> call)
     {
-        foreach (var l in _listeners.ToArray()) call(l);
+        foreach (var l in _called ??= _listeners.ToArray()) call(l);
+    }
+
+    /// <summary>The same with an argument, so a static lambda serves and nothing is captured.</summary>
+    private void Each<T>(T argument, Action<INetworkBListener, T> call)
+    {
+        foreach (var l in _called ??= _listeners.ToArray()) call(l, argument);
     }
 
     private sealed class Placement : StandInAd
@@ -88,8 +103,16 @@ public sealed class NetworkBStandIn
         private readonly NetworkBStandIn _network;
 
         public Placement(NetworkBStandIn network, string id)
-            : base(network._hub, AdProvider.NetworkB, id == RewardedPlacement ? AdFormat.RewardedVideo : AdFormat.Interstitial, id) =>
+            : base(network._hub, AdProvider.NetworkB, id == RewardedPlacement ? AdFormat.RewardedVideo : AdFormat.Interstitial, id)
+        {
             _network = network;
+            _load = Load;
+            foreach (var known in (string[])["no fill", "network error"]) _failedLines[known] = $"placement '{id}' failed to load: {known}";
+        }
+
+        // Made once: a load fails or expires and starts again all game long, often while driving.
+        private readonly Action _load;
+        private readonly Dictionary<string, string> _failedLines = new(StringComparer.Ordinal);
 
         public void Load() => StartLoad();
 
@@ -124,11 +147,16 @@ public sealed class NetworkBStandIn
 
         private protected override void LoadFailed(string message)
         {
-            _network.Each(l => l.OnNetworkBDidError($"placement '{Placement}' failed to load: {message}"));
-            Hub.After(RetrySeconds, Load);
+            if (!_failedLines.TryGetValue(message, out var line))
+            {
+                line = $"placement '{Placement}' failed to load: {message}";
+                if (_failedLines.Count < 16) _failedLines[message] = line;
+            }
+            _network.Each(line, static (l, text) => l.OnNetworkBDidError(text));
+            Hub.After(RetrySeconds, _load);
         }
 
-        private protected override void Loaded_() => _network.Each(l => l.OnNetworkBReady(Placement));
+        private protected override void Loaded_() => _network.Each(Placement, static (l, id) => l.OnNetworkBReady(id));
 
         private protected override void Expired() => Load();
     }

@@ -145,6 +145,45 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void The_first_copy_handed_back_of_a_template_reserved_at_load_allocates_nothing()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        SceneObject Prop(string name, Action<SceneObject> add)
+        {
+            var t = w.CreateTemplate(name);
+            t.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+            add(t);
+            w.Pool.Reserve(t, 2);
+            return t;
+        }
+        // An earlier level's props went the way back: the world's own lists have grown.
+        var earlier = Prop("Earlier", t => t.AddComponent<EnableCounter>());
+        for (var i = 0; i < 2; i++)
+        {
+            var o = w.Pool.Take(earlier, new Vector3(5, 1, i * 2f), Quaternion.Identity);
+            Run(w, 0.1f);
+            w.Pool.Return(o);
+            Run(w, 0.1f);
+        }
+        var template = Prop("Prop", t => t.AddComponent<OnlyHere>()); // a type no copy has been handed back with
+        var copy = w.Pool.Take(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        Run(w, 0.2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(w.Pool.Return(copy));
+        w.Step(Step);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(7, copy.GetComponent<OnlyHere>()!.Value);
+    }
+
+    private sealed class OnlyHere : Behaviour
+    {
+        public int Value = 7;
+        protected override void OnFrame() => Value++;
+    }
+
+    [Fact]
     public void Crates_cycling_through_the_pool_and_things_switched_on_and_off_allocate_nothing_once_warm()
     {
         using var w = NewWorld();

@@ -29,6 +29,40 @@ public class TextureAndSkyTests
 
     private static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A);
 
+    [Theory]
+    [InlineData(4, 4, 3)]
+    [InlineData(3, 2, 2)]
+    [InlineData(1, 5, 3)]
+    [InlineData(8, 2, 4)]
+    public void MipChainsGoDownToOneTexelAveragingEachLevel(int width, int height, int levels)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 % 251);
+        var bytes = Gpu.TextureCache.ChainBytes(width, height, out var n);
+        Assert.Equal(levels, n);
+        var chain = new byte[bytes];
+        Gpu.TextureCache.MipChain(rgba, width, height, chain);
+        Assert.Equal(rgba, chain[..rgba.Length]);
+        // Each level from the one above, as the GL would (an odd edge repeating its last texel).
+        int src = 0, dst = rgba.Length, w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+            for (var y = 0; y < dh; y++)
+                for (var x = 0; x < dw; x++)
+                    for (var c = 0; c < 4; c++)
+                    {
+                        int At(int xx, int yy) => chain[src + (Math.Min(yy, h - 1) * w + Math.Min(xx, w - 1)) * 4 + c];
+                        var mean = (At(2 * x, 2 * y) + At(2 * x + 1, 2 * y) + At(2 * x, 2 * y + 1) + At(2 * x + 1, 2 * y + 1)) / 4.0;
+                        Assert.InRange(chain[dst + (y * dw + x) * 4 + c], Math.Floor(mean), Math.Ceiling(mean));
+                    }
+            src = dst;
+            dst += dw * dh * 4;
+            (w, h) = (dw, dh);
+        }
+        Assert.Equal(bytes, dst);
+    }
+
     [Fact]
     public void AsphaltHasEdgeLinesAndADashedCentreLine()
     {

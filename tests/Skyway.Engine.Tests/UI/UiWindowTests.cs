@@ -96,6 +96,57 @@ public class UiWindowTests(ITestOutputHelper output)
     }
 
     [NeedsDisplayFact]
+    public void APopUpSwitchedOnLaterMakesNoFaceOrLayoutWhenItShows()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var ui = Ui.Canvas(world, "Hud");
+        ui.Text("Clock", "00:12", UiPlace.TopLeft(20, 20, 200, 60), 40, UiTheme.Primary, bold: true);
+        // Sizes nothing else draws: shown for the first time, each would need a face of its own.
+        var coins = ui.Text("Coins", "+5", UiPlace.TopLeft(300, 20, 200, 60), 31, UiTheme.Primary, bold: true);
+        var tag = ui.Text("Tag", "NEW LOOK", UiPlace.TopLeft(20, 200, 300, 40), 19);
+        var blink = ui.Text("Blink", "!", UiPlace.TopLeft(600, 200, 40, 40), 40);
+        // As many elements shown for a while as will be at the end, in a size already drawn:
+        // the UI's lists of what it shows have grown to it.
+        var others = new[] { ui.Text("A", "12", UiPlace.TopLeft(300, 100, 200, 60), 40, UiTheme.Primary, bold: true),
+            ui.Text("B", "34", UiPlace.TopLeft(300, 200, 200, 60), 40, UiTheme.Primary, bold: true) };
+        coins.Object.SetActive(false);
+        tag.Object.SetActive(false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
+        try
+        {
+            void Frame()
+            {
+                world.Step(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
+                DesktopHost.DrawLayers(world);
+                Raylib.EndDrawing();
+            }
+            // Drawing, and an element switched off and on, have run once.
+            for (var i = 0; i < 40; i++)
+            {
+                if (i % 10 == 0) blink.Object.SetActive(!blink.Object.ActiveSelf);
+                if (i == 30) foreach (var o in others) o.Object.SetActive(false);
+                Frame();
+            }
+            // What the UI layer makes for a text (its layout, a face) is counted as it happens.
+            var sites = new AllocationSites();
+            world.AllocationSites = sites;
+            coins.Object.SetActive(true);
+            Frame();
+            tag.Object.SetActive(true);
+            for (var i = 0; i < 5; i++) Frame();
+            world.AllocationSites = null;
+            Assert.Empty(sites.Sites.Where(x => x.Owner.Name is "UiDrawLayer" or "UiFonts").Select(x => $"{x}: {x.Bytes} B"));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [NeedsDisplayFact]
     public unsafe void ABigSizeHoldsOnlyTheCharactersItsTextsUseAndGrowsInPlace()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

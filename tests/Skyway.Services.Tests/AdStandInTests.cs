@@ -200,10 +200,14 @@ public sealed class AdStandInTests : IDisposable
         var n = Networks(b: Fixed(0.5f, fill: 0.5f, expiry: 2f));
         var counts = new CountingListener();
         n.NetworkB.AddListener(counts);
-        n.NetworkB.AddListener(new BListener(new()));
+        var scenes = new BListener(new());
+        n.NetworkB.AddListener(scenes);
         n.NetworkB.Initialize("1234", testMode: true);
         for (var i = 0; i < 6000; i++) _log.Line("warm");
         Run(n, 60);
+        // The next scene's listener takes the last one's place (a load, not a driving frame).
+        n.NetworkB.RemoveListener(scenes);
+        n.NetworkB.AddListener(new BListener(new()));
         var (readies, errors) = (counts.Readies, counts.Errors);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(n, 60);

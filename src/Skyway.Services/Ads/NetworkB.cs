@@ -35,17 +35,18 @@ public sealed class NetworkBStandIn
     {
         if (_listeners.Contains(listener)) return;
         _listeners.Add(listener);
-        _called = null;
+        _called = _listeners.ToArray();
     }
 
     public void RemoveListener(INetworkBListener listener)
     {
-        if (_listeners.Remove(listener)) _called = null;
+        if (_listeners.Remove(listener)) _called = _listeners.ToArray();
     }
 
-    // The listeners as a call goes round them, made again only when they change: a listener may
-    // add or remove one while called, and loads come back all game long.
-    private INetworkBListener[]? _called;
+    // The listeners as a call goes round them, made when they change (a scene's load), not at
+    // the next call: a listener may add or remove one while called, and loads come back all
+    // game long, while the car drives.
+    private INetworkBListener[] _called = [];
 
     /// <summary>Starts the network once; later calls do nothing. An empty game id is an error and nothing loads.</summary>
     public void Initialize(string gameId, bool testMode)
@@ -89,13 +90,13 @@ public sealed class NetworkBStandIn
 
     private void Each(Action<INetworkBListener> call)
     {
-        foreach (var l in _called ??= _listeners.ToArray()) call(l);
+        foreach (var l in _called) call(l);
     }
 
     /// <summary>The same with an argument, so a static lambda serves and nothing is captured.</summary>
     private void Each<T>(T argument, Action<INetworkBListener, T> call)
     {
-        foreach (var l in _called ??= _listeners.ToArray()) call(l, argument);
+        foreach (var l in _called) call(l, argument);
     }
 
     private sealed class Placement : StandInAd

@@ -53,7 +53,7 @@ public static class AllocBench
     /// <summary>The sites that allocated, most bytes first, and what no site accounts for.</summary>
     public static void PrintSites(AllocationSites sites, long frameBytes)
     {
-        var rows = sites.Sites.GroupBy(s => s.ToString())
+        var rows = sites.Sites.Where(s => s.Bytes > 0).GroupBy(s => s.ToString())
             .Select(g => (Name: g.Key, Bytes: g.Sum(s => s.Bytes), Times: g.Sum(s => s.Allocating), Max: g.Max(s => s.Max), First: g.Min(s => s.FirstFrame)))
             .OrderByDescending(r => r.Bytes).ToList();
         foreach (var r in rows.Take(30))

@@ -48,7 +48,7 @@ public static class WindowFrameBench
             {
                 if (args[i] == "--sites")
                 {
-                    sites = new AllocationSites { Counting = false };
+                    sites = new AllocationSites { Deferred = true };
                     continue;
                 }
                 var value = i + 1 < args.Length ? args[i + 1] : throw new FormatException($"Option {args[i]} needs a value.");
@@ -298,6 +298,7 @@ public static class WindowFrameBench
                         if (++driving > WarmupFrames && --skip < 0 && m.Count < m.Frames.Length)
                         {
                             var n = m.Count++;
+                            sites?.Commit();
                             m.Frames[n] = t.FrameMs;
                             m.Bytes[n] = allocated;
                             m.Cpu[n] = cpu - lastCpu;
@@ -324,8 +325,7 @@ public static class WindowFrameBench
                         }
                     }
                     else driving = 0;
-                    // The next frame's sites count when it is one that is measured.
-                    if (sites is not null) sites.Counting = (!gameplay || Driving.Now(world)) && driving >= WarmupFrames && skip <= 0;
+                    sites?.Discard(); // what this frame's sites counted, unless committed above
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                     lastCpu = ThreadCpuMs();
                     lastProcessCpu = CpuMs(ProcessCpuClock);

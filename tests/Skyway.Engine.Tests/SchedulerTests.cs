@@ -33,6 +33,36 @@ public class SchedulerTests
 
     private static World NewWorld() => new(new WorldOptions { RethrowErrors = true });
 
+    private sealed class Busy : Behaviour
+    {
+        public int Ran;
+        private readonly Action _run;
+        public Busy() => _run = () => Ran++;
+        public void Schedule(int count)
+        {
+            for (var i = 0; i < count; i++) RunLater(_run, 0.01f * (i % 7));
+        }
+    }
+
+    [Fact]
+    public void A_fresh_worlds_first_busy_moment_of_operations_grows_nothing()
+    {
+        using var warm = NewWorld(); // the code compiled
+        var w0 = warm.CreateObject("Warm").AddComponent<Busy>();
+        w0.Schedule(4);
+        warm.Step(0.1f);
+
+        using var world = NewWorld();
+        var busy = world.CreateObject("Level").AddComponent<Busy>();
+        world.Step(0.1f);
+        world.Step(0.1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        busy.Schedule(150); // a gate, a checkpoint, toasts, pickups and crates at once
+        world.Step(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(150, busy.Ran);
+    }
+
     /// <summary>Frames of 1/60 s until a 1 s wait of each kind ends, at each time scale (-1: never within 10 s).</summary>
     [Theory]
     [InlineData(WaitKind.ScaledSeconds, 1f, 1.0)]

@@ -67,7 +67,7 @@ public sealed class LocalAnalyticsTests : IDisposable
         var analytics = new LocalAnalytics(_folder, _clock, _log) { Holding = () => holding };
         var events = Enumerable.Range(0, 40).Select(i => new AdEventRecord(_clock.Now.AddSeconds(i * 61.25), (AdProvider)(i % 3), (AdFormat)(i % 4),
             i % 2 == 0 ? "loaded" : "expired", i % 5 == 0 ? "" : "Level Ünit", i % 7 == 0 ? "no fill" : "")).ToArray();
-        analytics.AdEvent(events[0]); // the first one makes the writer and the room for what is held
+        analytics.AdEvent(events[0]); // the first one compiles the way and makes the writer
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 1; i < events.Length; i++) analytics.AdEvent(events[i]);

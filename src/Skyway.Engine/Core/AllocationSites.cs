@@ -19,6 +19,38 @@ public sealed class AllocationSites
         /// <summary>The first frame (<see cref="GameTime.FrameCount"/>) it allocated in.</summary>
         public long FirstFrame { get; internal set; } = -1;
         public override string ToString() => $"{Owner.Name}.{What}";
+
+        internal long PendingBytes, PendingMax;
+        internal int PendingCount;
+        internal long PendingFrame = -1;
+
+        internal void Count(long bytes, long max, int times, long frame)
+        {
+            Bytes += bytes;
+            Allocating += times;
+            Max = Math.Max(Max, max);
+            if (FirstFrame < 0) FirstFrame = frame;
+        }
+    }
+
+    private readonly List<Site> _pending = new();
+
+    /// <summary>
+    /// Counted bytes wait for <see cref="Commit"/> (the frame turned out to be one that is measured)
+    /// or <see cref="Discard"/> (it did not): a windowed bench knows only after the frame.
+    /// </summary>
+    public bool Deferred { get; set; }
+
+    public void Commit()
+    {
+        foreach (var s in _pending) s.Count(s.PendingBytes, s.PendingMax, s.PendingCount, s.PendingFrame);
+        Discard();
+    }
+
+    public void Discard()
+    {
+        foreach (var s in _pending) (s.PendingBytes, s.PendingMax, s.PendingCount, s.PendingFrame) = (0, 0, 0, -1);
+        _pending.Clear();
     }
 
     private readonly Dictionary<(Type, object), Site> _sites = new();
@@ -63,10 +95,15 @@ public sealed class AllocationSites
                 });
                 Overhead += GC.GetAllocatedBytesForCurrentThread() - end;
             }
-            site.Bytes += own;
-            site.Allocating++;
-            site.Max = Math.Max(site.Max, own);
-            if (site.FirstFrame < 0) site.FirstFrame = frame;
+            if (Deferred)
+            {
+                if (site.PendingBytes == 0) _pending.Add(site);
+                site.PendingBytes += own;
+                site.PendingCount++;
+                site.PendingMax = Math.Max(site.PendingMax, own);
+                site.PendingFrame = site.PendingFrame < 0 ? frame : site.PendingFrame;
+            }
+            else site.Count(own, own, 1, frame);
         }
         // What this site took, and the counting itself, is not the outer site's own.
         if (_depth > 0 && _depth - 1 < _inner.Length) _inner[_depth - 1] += GC.GetAllocatedBytesForCurrentThread() - started;

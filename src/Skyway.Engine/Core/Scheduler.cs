@@ -18,8 +18,9 @@ public sealed class Scheduler
     }
 
     private readonly World _world;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Operation> _operations = new();
+    // Room for a busy level from the start: a list that grows while the car drives is garbage.
+    private readonly List<Routine> _routines = new(64);
+    private readonly List<Operation> _operations = new(256);
 
     internal Scheduler(World world) => _world = world;
 

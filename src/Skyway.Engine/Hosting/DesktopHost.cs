@@ -93,10 +93,13 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
     private UiFonts? _noticeFonts;
     private bool _leftTriggerSeen, _rightTriggerSeen, _minimized, _unfocused, _hadFocus, _fullscreen, _vsync;
     private int _appliedVersion = -1;
-    private int _trimIn;
+    private int _sinceLoad = -1;
 
     /// <summary>Frames after a scene load at which the C heap is trimmed: its first frames have made what they make by then.</summary>
     public const int TrimFrames = 30;
+
+    /// <summary>Frames after a scene load at which the shader compiler's code is let go again: a level's intro and start build shaders after the first trim.</summary>
+    public const int SettledFrames = 600;
     private WindowSettings Window => WindowSettings.Of(world);
 
     /// <summary>What the last frame drew; null before the window opens.</summary>
@@ -152,7 +155,7 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
 
         var renderer = new Renderer3D(world, options.Msaa ?? true);
         Stats = renderer.Stats;
-        void Loaded(Scene _) => _trimIn = TrimFrames;
+        void Loaded(Scene _) => _sinceLoad = 0;
         world.Scenes.Loaded += Loaded;
         long frames = 0;
         try
@@ -207,10 +210,11 @@ public sealed class DesktopHost(World world, DesktopHostOptions options)
                 Raylib.EndDrawing();
                 world.Profiler.End(FramePhase.Present, present);
 
-                if (_trimIn > 0 && --_trimIn == 0)
+                if (_sinceLoad >= 0 && ++_sinceLoad is TrimFrames or SettledFrames)
                 {
                     NativeHeap.Trim();
                     CompilerCode.Release();
+                    if (_sinceLoad == SettledFrames) _sinceLoad = -1;
                 }
                 options.RendererProbe?.Invoke(renderer, frames);
                 var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;

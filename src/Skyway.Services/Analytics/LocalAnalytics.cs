@@ -160,7 +160,8 @@ public sealed class LocalAnalytics : IAnalytics
     private sealed class HeldFile(string path)
     {
         public readonly string Path = path;
-        public byte[] Bytes = [];
+        // Room for a few minutes of events from the start: the first one held comes while driving.
+        public byte[] Bytes = new byte[16 * 1024];
         public int Held;
     }
 
@@ -180,8 +181,7 @@ public sealed class LocalAnalytics : IAnalytics
         var line = _line.WrittenSpan;
         if (Holding?.Invoke() == true)
         {
-            // Room for a few minutes of events from the first one on; more grows it.
-            if (file.Bytes.Length - file.Held < line.Length) Array.Resize(ref file.Bytes, Math.Max(16 * 1024, 2 * (file.Held + line.Length)));
+            if (file.Bytes.Length - file.Held < line.Length) Array.Resize(ref file.Bytes, 2 * (file.Held + line.Length));
             line.CopyTo(file.Bytes.AsSpan(file.Held));
             file.Held += line.Length;
             return;

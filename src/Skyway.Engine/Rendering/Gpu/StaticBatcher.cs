@@ -41,6 +41,10 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
     /// Normals, texture coordinates and colours are needed only on the way to the GPU: when
     /// uploading they go through <paramref name="scratch"/> (shared by all batches) if given.
     /// </summary>
+    // One remap scratch per thread (the warm-up builds on its own), kept: road merged again
+    // while the car drives makes none.
+    [ThreadStatic] private static int[]? t_remap;
+
     public void Rebuild(bool upload = true, (List<Vector3> Normals, List<Vector2> Uvs, List<Color> Colors)? scratch = null)
     {
         DisposeParts();
@@ -68,7 +72,7 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
         colors.EnsureCapacity(vertices);
         Indices.EnsureCapacity(indices);
         // Where each of a mesh's vertices went in this batch (-1: not yet); an array, as lookups are most of a merge.
-        var remap = Array.Empty<int>();
+        var remap = t_remap ?? [];
         foreach (var (r, mask) in Members)
         {
             var mesh = r.Mesh;
@@ -81,7 +85,7 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             var meshUvs = CollectionsMarshal.AsSpan(mesh.Uvs);
             var meshColors = CollectionsMarshal.AsSpan(mesh.Colors);
             var meshIndices = CollectionsMarshal.AsSpan(mesh.Indices);
-            if (remap.Length < positions.Length) remap = new int[positions.Length];
+            if (remap.Length < positions.Length) t_remap = remap = new int[Math.Max(positions.Length, 2 * remap.Length)];
             for (var slot = 0; slot < mesh.SubMeshCount && slot < 32; slot++)
             {
                 if ((mask & (1u << slot)) == 0) continue;

@@ -14,17 +14,19 @@ namespace Skyway.Engine;
 internal sealed class UiDrawCache : IDisposable
 {
     /// <summary>
-    /// Frames an element's look must hold before it moves into the texture: longer than a
-    /// once-a-second counter holds, so a ticking clock stays live instead of refilling the cache.
+    /// Frames, and real seconds, an element's look must hold before it moves into the texture:
+    /// longer than a once-a-second counter holds, so a ticking clock stays live instead of
+    /// refilling the cache twice a second (at 200 frames a second 90 frames pass in half of one).
     /// </summary>
     public const int StableFrames = 90;
+    public const double StableSeconds = 1.45;
     private const int Tile = 16;
     /// <summary>How far a drop shadow reaches outside its element's box (its spread and drop, and a pixel's rounding).</summary>
     internal const float ShadowReach = 22f;
     /// <summary>What any element may reach outside its box: edge smoothing and text snapped to whole pixels.</summary>
     private const float EdgeReach = 2f;
 
-    private readonly Dictionary<SceneObject, (ulong Look, int Since)> _looks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, (ulong Look, int Since, double SinceTime)> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiScreenRect> _liveReach = new();
     private readonly List<UiScreenRect> _reach = new();
     private bool[] _covered = [];
@@ -45,7 +47,7 @@ internal sealed class UiDrawCache : IDisposable
     /// Works out which of <paramref name="nodes"/> come from the texture. Returns true when the
     /// texture must be drawn again (then call <see cref="BeginRefill"/>, draw the cached nodes, <see cref="EndRefill"/>).
     /// </summary>
-    public bool Plan(List<UiNode> nodes, int width, int height, UiSystem system, object atlas, Func<UiNode, UiScreenRect> drawnBounds)
+    public bool Plan(List<UiNode> nodes, int width, int height, UiSystem system, object atlas, Func<UiNode, UiScreenRect> drawnBounds, double now)
     {
         _frame++;
         Cached.Clear();
@@ -67,8 +69,8 @@ internal sealed class UiDrawCache : IDisposable
             var stable = false;
             if (cacheable)
             {
-                if (_looks.TryGetValue(n.Object, out var seen) && seen.Look == look) stable = _frame - seen.Since >= StableFrames;
-                else _looks[n.Object] = (look, _frame);
+                if (_looks.TryGetValue(n.Object, out var seen) && seen.Look == look) stable = _frame - seen.Since >= StableFrames && now - seen.SinceTime >= StableSeconds;
+                else _looks[n.Object] = (look, _frame, now);
             }
             var reach = Grow(drawnBounds(n), ReachOf(n));
             _reach.Add(reach);

@@ -61,7 +61,7 @@ public sealed class UiDrawLayer : IDrawLayer
         Rlgl.DisableBackfaceCulling();
         // What has held still comes from the cache in one layer; the rest is drawn live over it.
         Sprite(UiSprites.White); // the atlas is current before the cache looks at it
-        if (_cache.Plan(_nodes, width, height, System, _uploaded!, _drawnBounds))
+        if (_cache.Plan(_nodes, width, height, System, _uploaded!, _drawnBounds, world.Time.RealTime))
         {
             _cache.BeginRefill();
             for (var i = 0; i < _nodes.Count; i++)

@@ -246,6 +246,41 @@ public class UiWindowTests(ITestOutputHelper output)
         foreach (var s in shots.Values) Raylib.UnloadImage(s);
     }
 
+    [NeedsDisplayFact]
+    public void AClockTickingOnceASecondStaysLiveAtAHighFrameRate()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var ui = Ui.Canvas(world, "Hud");
+        var panel = ui.Panel("Wallet", UiPlace.TopLeft(40, 40, 400, 120), PanelBlue, 30);
+        panel.Text("Title", "Time", UiPlace.Fill(20, 0, 200, 0), 40, bold: true);
+        var clock = ui.Text("Clock", "00:00", UiPlace.TopLeft(40, 240, 200, 60), 40, Color.White);
+        var layer = world.DrawLayers.OfType<UiDrawLayer>().Single();
+        var cachedBeforeTick = new List<int>();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
+        try
+        {
+            // 240 frames a second for four seconds; the clock changes at each whole second.
+            for (var frame = 0; frame < 4 * 240; frame++)
+            {
+                world.Step(1f / 240f);
+                clock.Text = $"00:0{frame / 240}";
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
+                DesktopHost.DrawLayers(world);
+                if (frame % 240 == 230) cachedBeforeTick.Add(layer.CachedLastFrame);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        // The panel and its title go into the cache once they have held still; the clock never does.
+        Assert.Equal(2, cachedBeforeTick[^1]);
+        Assert.All(cachedBeforeTick, n => Assert.True(n <= 2, $"{n} elements cached: the clock went in between its ticks"));
+    }
+
     private static void AssertNear(Color expected, Color actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) < 12 && Math.Abs(expected.G - actual.G) < 12 && Math.Abs(expected.B - actual.B) < 12,
             $"expected about {expected}, got {actual}");

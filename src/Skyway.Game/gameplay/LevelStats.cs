@@ -26,7 +26,7 @@ public sealed class LevelStats : Behaviour
         var mode = Store.Get(StoredKeys.Mode);
         if (mode is GameModes.Challenge or GameModes.Free)
         {
-            OverRideTIme(5000f);
+            OverRideTIme(NoLimit);
             Log("Changing Time");
         }
     }
@@ -34,12 +34,12 @@ public sealed class LevelStats : Behaviour
     public void OverRideTIme(float t)
     {
         time_of_level = t;
-        // Free mode's segments each set the same time when they come round again: its line is made once.
-        var last = _lastLine;
-        if (last is null || last.Time != t) _lastLine = last = new TimeLine(t, "New Time is " + t.ToString(CultureInfo.InvariantCulture));
-        Log(last.Line);
+        Log(t == NoLimit ? NoLimitLine : TimeLine(t));
     }
 
-    private sealed record TimeLine(float Time, string Line);
-    private static TimeLine? _lastLine;
+    private const float NoLimit = 5000f;
+    // Free mode's segments each set it when they come round again: its line is made once.
+    private static readonly string NoLimitLine = TimeLine(NoLimit);
+
+    private static string TimeLine(float t) => "New Time is " + t.ToString(CultureInfo.InvariantCulture);
 }

@@ -351,7 +351,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeFrame(), "Frame");
         }
-        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 2); // index loop: steps may add systems
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], SystemPhase.Frame); // index loop: steps may add systems
 
         Scheduler.Tick();
 
@@ -361,7 +361,7 @@ public sealed class World : IDisposable
             var b = _behaviours[i];
             if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokeLateFrame(), "LateFrame");
         }
-        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 3);
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], SystemPhase.LateFrame);
 
         var sites = AllocationSites;
         var ending = sites?.Open() ?? 0;
@@ -374,7 +374,7 @@ public sealed class World : IDisposable
 
     private void StepPhysics()
     {
-        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 0);
+        for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], SystemPhase.BeforePhysics);
         var scale = Time.TimeScale;
         if (scale <= 0f) { PhysicsStepsLastFrame = 0; PhysicsMilliseconds = 0; return; }
         // In slow motion the step shrinks with the time scale so motion stays smooth.
@@ -394,7 +394,7 @@ public sealed class World : IDisposable
                 var b = _behaviours[i];
                 if (b is not null && b.Live && b.Started) Guard(b, static x => x.InvokePhysicsStep(), "PhysicsStep");
             }
-            for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], 1, step);
+            for (var i = 0; i < Systems.Count; i++) SystemStep(Systems[i], SystemPhase.PhysicsStep, step);
             Time.InPhysicsStep = false;
         }
         if (steps == 16) _physicsAccumulator = 0; // fell behind: drop the backlog rather than spiral
@@ -474,7 +474,9 @@ public sealed class World : IDisposable
     /// <summary>Counts allocation per behaviour callback, system step, routine and operation while set (the benches; null in the game).</summary>
     public AllocationSites? AllocationSites { get; set; }
 
-    internal void SystemStep(IWorldSystem system, int step, float dt = 0)
+    private enum SystemPhase { BeforePhysics, PhysicsStep, Frame, LateFrame }
+
+    private void SystemStep(IWorldSystem system, SystemPhase step, float dt = 0)
     {
         var sites = AllocationSites;
         var started = sites?.Open() ?? 0;
@@ -482,13 +484,13 @@ public sealed class World : IDisposable
         {
             switch (step)
             {
-                case 0: system.BeforePhysics(this); break;
-                case 1: system.PhysicsStep(this, dt); break;
-                case 2: system.Frame(this); break;
+                case SystemPhase.BeforePhysics: system.BeforePhysics(this); break;
+                case SystemPhase.PhysicsStep: system.PhysicsStep(this, dt); break;
+                case SystemPhase.Frame: system.Frame(this); break;
                 default: system.LateFrame(this); break;
             }
         }
-        finally { sites?.Close(started, system.GetType(), SystemSteps[step], Time.FrameCount); }
+        finally { sites?.Close(started, system.GetType(), SystemSteps[(int)step], Time.FrameCount); }
     }
 
     private static readonly string[] SystemSteps = ["BeforePhysics", "PhysicsStep", "Frame", "LateFrame"];

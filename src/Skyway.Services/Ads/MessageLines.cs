@@ -1,4 +1,4 @@
-namespace Skyway.Game;
+namespace Skyway.Services;
 
 /// <summary>
 /// Log lines made of a fixed text and a provider's message, each made once: the stand-in
@@ -9,10 +9,13 @@ public sealed class MessageLines
     private readonly string _prefix;
     private readonly Dictionary<string, string> _lines = new(StringComparer.Ordinal);
 
-    public MessageLines(string prefix)
+    private readonly int _capacity;
+
+    public MessageLines(string prefix, int capacity = 64)
     {
         _prefix = prefix;
-        // What the stand-ins answer a load with, made with the behaviour.
+        _capacity = capacity;
+        // What the stand-ins answer a load with, made at once.
         foreach (var known in (string[])["no fill", "network error"]) _lines[known] = prefix + known;
     }
 
@@ -20,7 +23,7 @@ public sealed class MessageLines
     {
         if (_lines.TryGetValue(message, out var line)) return line;
         line = _prefix + message;
-        if (_lines.Count < 64) _lines[message] = line;
+        if (_lines.Count < _capacity) _lines[message] = line;
         return line;
     }
 }

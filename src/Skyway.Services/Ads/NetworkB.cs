@@ -108,12 +108,12 @@ public sealed class NetworkBStandIn
         {
             _network = network;
             _load = Load;
-            foreach (var known in (string[])["no fill", "network error"]) _failedLines[known] = $"placement '{id}' failed to load: {known}";
+            _failedLines = new MessageLines($"placement '{id}' failed to load: ", capacity: 16);
         }
 
         // Made once: a load fails or expires and starts again all game long, often while driving.
         private readonly Action _load;
-        private readonly Dictionary<string, string> _failedLines = new(StringComparer.Ordinal);
+        private readonly MessageLines _failedLines;
 
         public void Load() => StartLoad();
 
@@ -148,12 +148,7 @@ public sealed class NetworkBStandIn
 
         private protected override void LoadFailed(string message)
         {
-            if (!_failedLines.TryGetValue(message, out var line))
-            {
-                line = $"placement '{Placement}' failed to load: {message}";
-                if (_failedLines.Count < 16) _failedLines[message] = line;
-            }
-            _network.Each(line, static (l, text) => l.OnNetworkBDidError(text));
+            _network.Each(_failedLines.Of(message), static (l, text) => l.OnNetworkBDidError(text));
             Hub.After(RetrySeconds, _load);
         }
 

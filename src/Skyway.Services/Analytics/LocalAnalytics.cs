@@ -55,7 +55,7 @@ public sealed class LocalAnalytics : IAnalytics
         if (_recorded.Count >= RecordedCapacity) _recorded.RemoveRange(0, RecordedCapacity / 2);
         _recorded.Add(e);
         _log.Line($"Analytics progression {StatusName(status)}: {text}");
-        Write(Json, e);
+        Write(NewLine(), e, _line);
         // Never held: a level's start and end are written as they happen (they come rarely).
         WriteFile(FilePath, _line.WrittenSpan);
     }
@@ -64,7 +64,7 @@ public sealed class LocalAnalytics : IAnalytics
     public void AdEvent(AdEventRecord e)
     {
         AdEvents++;
-        Write(Json, e);
+        Write(NewLine(), e, _line);
         Append(_ads);
     }
 
@@ -102,21 +102,15 @@ public sealed class LocalAnalytics : IAnalytics
 
     // One writer and line buffer for every event: a line is written without making strings.
     private readonly ArrayBufferWriter<byte> _line = new(512);
-    private Utf8JsonWriter Json => _writer ??= new Utf8JsonWriter(_line);
     private Utf8JsonWriter? _writer;
 
-    private void Write(Utf8JsonWriter json, AdEventRecord e)
+    /// <summary>The shared writer, emptied for the next line.</summary>
+    private Utf8JsonWriter NewLine()
     {
         _line.ResetWrittenCount();
+        var json = _writer ??= new Utf8JsonWriter(_line);
         json.Reset(_line);
-        Write(json, e, _line);
-    }
-
-    private void Write(Utf8JsonWriter json, AnalyticsEvent e)
-    {
-        _line.ResetWrittenCount();
-        json.Reset(_line);
-        Write(json, e, _line);
+        return json;
     }
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffK";

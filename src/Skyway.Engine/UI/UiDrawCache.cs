@@ -31,6 +31,8 @@ internal sealed class UiDrawCache : IDisposable
     private readonly List<UiScreenRect> _reach = new();
     private bool[] _covered = [];
     private RenderTexture2D _target;
+    private Shader _shader;
+    private bool _shaderTried;
     private int _width, _height;
     private ulong _heldKey;
     private int _frame;
@@ -121,6 +123,14 @@ internal sealed class UiDrawCache : IDisposable
     {
         if (CachedCount == 0 || _target.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
+        if (!_shaderTried)
+        {
+            _shaderTried = true;
+            _shader = Raylib.LoadShaderFromMemory(Gpu.Shaders.UiCacheVertex, Gpu.Shaders.UiCacheFragment);
+        }
+        // Should it not compile, raylib's default program samples the same texels.
+        var fetch = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (fetch) Raylib.BeginShaderMode(_shader);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.SetTexture(_target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -139,6 +149,7 @@ internal sealed class UiDrawCache : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        if (fetch) Raylib.EndShaderMode();
     }
 
     /// <summary>The tiles the cached elements can have drawn on, merged into runs along each row.</summary>
@@ -268,5 +279,8 @@ internal sealed class UiDrawCache : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _shader = default;
+        _shaderTried = false;
     }
 }

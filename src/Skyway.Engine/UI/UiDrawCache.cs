@@ -50,12 +50,13 @@ internal sealed class UiDrawCache : IDisposable
     /// (a counter that ticks redraws its own box and what lies under it, not the whole HUD).
     /// </summary>
     public bool Full { get; private set; } = true;
-    public readonly List<UiScreenRect> Dirty = new();
+    public readonly List<UiScreenRect> Dirty = new(MaxDirty + 1);
     private const int MaxDirty = 8;
 
-    // What the texture holds: each cached element, its look and where it can leave marks, in drawing order.
-    private List<(SceneObject Obj, ulong Look, UiScreenRect Reach)> _held = new(), _now = new();
-    private readonly Dictionary<SceneObject, int> _heldIndex = new(ReferenceEqualityComparer.Instance);
+    // What the texture holds: each cached element, its look and where it can leave marks, in
+    // drawing order. Room for a HUD's worth from the start: a refill while driving makes nothing.
+    private List<(SceneObject Obj, ulong Look, UiScreenRect Reach)> _held = new(128), _now = new(128);
+    private readonly Dictionary<SceneObject, int> _heldIndex = new(128, ReferenceEqualityComparer.Instance);
     private object? _heldAtlas;
 
     /// <summary>

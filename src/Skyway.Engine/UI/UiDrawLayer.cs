@@ -453,20 +453,25 @@ public sealed class UiDrawLayer : IDrawLayer
         var px = f.FontSize * scale;
         var font = _fonts!.Get(false, px);
         var textW = shown.Length == 0 ? 0f : font.Measure(shown, px) / scale;
+        var caret = f.CaretIndex;
+        var caretW = empty || caret == 0 ? 0f : caret >= shown.Length ? textW : font.Measure(shown[..caret], px) / scale;
         var room = w - 2f * pad;
-        // Long texts scroll so the end (where typing happens) stays in view.
-        var x = pad + MathF.Min(0f, room - textW - 4f);
+        // Long texts scroll so the caret (where typing happens) stays in view.
+        var x = pad + MathF.Min(0f, room - caretW - 4f);
         var previous = _scissor;
         if (box.IsAxisAligned)
         {
             var inner = box.Sub(pad * 0.5f, 0, w - pad, h).Bounds;
             SetScissor(previous is { } p ? p.Intersect(inner) : inner);
         }
+        var ch = f.FontSize * 1.1f;
+        if (f.IsFocused && f.AllSelected && Sprite(UiSprites.White) is { } selection)
+            DrawClipped(selection, box, x - 2f, (h - ch) / 2f, x + textW + 2f, (h + ch) / 2f, 0, 0, 1, 1,
+                (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), Shade.Flat(Fade(Accent, a * 0.45f)));
         if (shown.Length > 0) DrawLine(box, font, shown, x, (h - px / scale) / 2f, px, Fade(color, a));
-        if (f.IsFocused && ((_world?.Time.RealTime ?? 0) * 2.0 % 2.0) < 1.25)
+        if (f.IsFocused && !f.AllSelected && ((_world?.Time.RealTime ?? 0) * 2.0 % 2.0) < 1.25)
         {
-            var cx = empty ? pad : x + textW + 2f;
-            var ch = f.FontSize * 1.1f;
+            var cx = empty ? pad : x + caretW + (caret == 0 ? -1f : 2f);
             if (Sprite(UiSprites.White) is { } white)
                 DrawClipped(white, box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1,
                     (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), Shade.Flat(Fade(f.TextColor, a)));

@@ -90,7 +90,7 @@ public static class GaragePanel
 
         // ---- the no-coins dialog ----
         var noCoins = MenuLook.NoCoinsDialog(b, screen, "Win levels to earn coins, or pick up free coins in the shop.",
-            UiPlace.FillTop(70, 50, 170), () => garage.Close_NoCoinsDialog(), out _);
+            UiPlace.FillTop(70, 50, 190), () => garage.Close_NoCoinsDialog(), out _);
 
         // ---- the purchase celebration: a banner over the car, sparks off the turntable ----
         var party = screen.Node("CarUnlocked", UiPlace.Fill());

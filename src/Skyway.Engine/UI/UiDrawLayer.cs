@@ -17,6 +17,7 @@ public sealed class UiDrawLayer : IDrawLayer
     }
 
     private static readonly Color Accent = new(255, 196, 40);
+    private static readonly Color FocusRing = new(240, 248, 255);
     private readonly List<UiNode> _nodes = new();
     private readonly Dictionary<string, SpriteRef> _sprites = new();
     private Texture2D _atlas;
@@ -108,7 +109,8 @@ public sealed class UiDrawLayer : IDrawLayer
         var radius = MathF.Min(18f, MathF.Min(box.Size.X, box.Size.Y) / 2f);
         if (sel.Object.GetComponent<UiImage>() is { CornerRadius: > 0f } img) radius = MathF.Min(img.CornerRadius, MathF.Min(box.Size.X, box.Size.Y) / 2f);
         var pulse = 0.75f + 0.25f * MathF.Sin((float)((_world?.Time.RealTime ?? 0) * 6.0));
-        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, Accent.WithAlpha(pulse), UiSprites.Frame);
+        // White, not the gold the menus use for a chosen card: both can show at once.
+        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, FocusRing.WithAlpha(pulse), UiSprites.Frame);
     }
 
     private void DrawNode(UiNode n)

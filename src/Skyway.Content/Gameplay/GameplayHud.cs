@@ -39,12 +39,23 @@ public static class GameplayHud
     /// <summary>Sprites of the control-type button: arrow buttons (stored 0) and steering wheel (1).</summary>
     public static readonly string[] ControlSprites = { "keys", "steer" };
 
+    /// <summary>
+    /// A HUD pill: dark glass with a faint light rim, so that it reads against a night sky as well
+    /// as a day one.
+    /// </summary>
+    public static SceneObject PillPanel(this SceneObject parent, string name, UiPlace place, float corner)
+    {
+        var pill = parent.Panel(name, place, Pill, corner, shadow: false);
+        pill.Image("Rim", UiPlace.Fill(), new Color(190, 215, 255, 46), UiSprites.Frame, corner).BlocksPointer = false;
+        return pill;
+    }
+
     public static HudParts Build(World world, Camera uiCamera)
     {
         var hud = Ui.Canvas(world, "GameplayCanvas", sortOrder: 10, camera: uiCamera);
 
         // Top left: the wallet, with a "+5" that pops up beside it, and the level clock under it.
-        var wallet = hud.Panel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), Pill, 30, shadow: false);
+        var wallet = hud.PillPanel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), 30);
         wallet.Icon("CoinIcon", "coin", UiPlace.Left(10, 0, 44, 44));
         var coins = wallet.Text("CoinBalance", "0", UiPlace.Fill(64, 0, 16, 0), 34, Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
         var popup = hud.Node("CoinsAnim", UiPlace.TopLeft(264, 28, 110, 44));
@@ -53,7 +64,7 @@ public static class GameplayHud
         popup.SetActive(false);
 
         // Labelled, so in time trial it is not taken for the time left (top centre).
-        var clock = hud.Panel("LevelClock", UiPlace.TopLeft(24, 92, 200, 46), Pill, 23, shadow: false);
+        var clock = hud.PillPanel("LevelClock", UiPlace.TopLeft(24, 92, 200, 46), 23);
         clock.Icon("ClockIcon", "clock", UiPlace.Left(12, 0, 26, 26), UiTheme.TextMuted);
         clock.Text("Caption", "TIME", UiPlace.Fill(46, 0, 80, 0), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(96, 0, 14, 0), 26, align: TextAlign.Right, bold: true);
@@ -61,7 +72,7 @@ public static class GameplayHud
         clock.SetActive(false);
 
         // Top centre: the level badge, the time-trial countdown under it.
-        var counter = hud.Panel("LevelCounter", UiPlace.Top(0, 20, 200, 60), Pill, 30, shadow: false);
+        var counter = hud.PillPanel("LevelCounter", UiPlace.Top(0, 20, 200, 60), 30);
         counter.Text("Caption", "LEVEL", UiPlace.Fill(20, 0, 100, 0), 22, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var number = counter.Text("LevelNumber", "1", UiPlace.Fill(100, 0, 20, 0), 38, Color.White, TextAlign.Right, bold: true, effect: TextEffect.Shadow);
 

@@ -160,6 +160,7 @@ public static class GamePlayScene
             r.countDown = dialogs.ReviveCount;
             r.TotalTime = ReviveSeconds;
         });
+        dialogs.ReviveDecline.Clicked += revive.Decline;
         // The revive offer's video: network B's, with the no-video look in its place until one is ready.
         var noVideo = reviveObject.AddComponent<NoVideoPanel>(n =>
         {

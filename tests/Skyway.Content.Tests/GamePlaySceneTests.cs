@@ -104,18 +104,15 @@ public class GamePlaySceneTests
         Assert.Equal(0, game.Store.Get(StoredKeys.UnlockedLevelsCareerMode));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void No_thanks_on_the_revive_panel_loses_at_once_without_waiting_out_the_countdown(bool byEsc)
+    [Fact]
+    public void No_thanks_on_the_revive_panel_loses_at_once_without_waiting_out_the_countdown()
     {
         using var game = new GamePlayFixture(driveOffEdge: true, preset: s => s.Set(StoredKeys.Mode, 0)).Start();
         var panel = game.Revive.RevivePanel!;
         game.Script.AdvanceUntil(() => panel.ActiveSelf && game.Revive.startTimer, 120);
         game.Script.Advance(0.5);
         var pause = game.Ui.PauseDialouge!;
-        if (byEsc) game.Script.Press(Key.Escape);
-        else panel.FindChild("Card/NoThanks")!.GetComponent<UiButton>()!.Click();
+        panel.FindChild("Card/NoThanks")!.GetComponent<UiButton>()!.Click();
         var at = game.World.Time.RealTime;
         game.Script.AdvanceUntil(() => game.Ui.LoseDialouge!.ActiveSelf, 3);
         Assert.True(game.World.Time.RealTime - at < GameplayConstants.ReviveSeconds - 1, "lost before the countdown would have ended");

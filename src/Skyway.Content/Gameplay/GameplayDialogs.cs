@@ -164,7 +164,7 @@ public static class GameplayDialogs
         video.IsDefault = true;
         // Not waiting out the countdown: the level is lost at once. Not Esc's: a player reaching
         // for pause must not lose the level by it.
-        decline = card.Button("NoThanks", "No thanks", UiPlace.Bottom(0, 28, 220, 52), style: UiTheme.SecondaryButton with { FontSize = 24 });
+        decline = card.Button("NoThanks", "No thanks", UiPlace.Bottom(0, 28, 220, 52), style: UiTheme.GhostButton with { FontSize = 24 });
         noVideo = card.Panel("NoVideo", UiPlace.Bottom(0, 96, 380, 76), new Color(255, 255, 255, 26), 38, shadow: false);
         noVideo.Text("Text", "No video right now", UiPlace.Fill(0, 8, 0, 30), 26, bold: true);
         noVideo.Text("Hint", "Hold on, one is on its way", UiPlace.FillBottom(26, 0, 8), 18, UiTheme.TextMuted);

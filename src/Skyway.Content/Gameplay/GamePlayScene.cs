@@ -87,6 +87,14 @@ public static class GamePlayScene
         var gmAudio = gmObject.AddComponent<AudioSource>();
         var gm = gmObject.AddComponent<GameManager>();
         var timer = gmObject.AddComponent<Skyway.Game.Timer>(t => t.timerText = hud.Timer);
+        gmObject.AddComponent<Odometer>(o =>
+        {
+            o.gm = gm;
+            o.Panel = hud.Distance;
+            o.DistanceText = hud.DistanceText;
+            o.BestCaption = hud.BestCaption;
+            o.BestText = hud.BestText;
+        });
 
         var levelRoot = world.CreateObject("LevelRoot");
         gm.Parent_pos = levelRoot.Transform;

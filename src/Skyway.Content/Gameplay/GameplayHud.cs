@@ -23,6 +23,11 @@ public sealed class HudParts
     public required CarControls Controls { get; init; }
     public required Dashboard Dashboard { get; init; }
     public required SceneObject ChallengeOnly { get; init; }
+    /// <summary>Free mode's distance pill, where the series modes show their clock.</summary>
+    public required SceneObject Distance { get; init; }
+    public required UiText DistanceText { get; init; }
+    public required UiText BestCaption { get; init; }
+    public required UiText BestText { get; init; }
 }
 
 /// <summary>
@@ -70,6 +75,13 @@ public static class GameplayHud
         var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(96, 0, 14, 0), 26, align: TextAlign.Right, bold: true);
         // The level clock belongs to the series modes; free mode leaves it off.
         clock.SetActive(false);
+        // Free mode's distance in its place, the longest run under it.
+        var distance = hud.PillPanel("Distance", UiPlace.TopLeft(24, 92, 230, 70), 24);
+        distance.Text("Caption", "DISTANCE", UiPlace.TopLeft(18, 8, 110, 28), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var distanceText = distance.Text("Value", "0.0 km", UiPlace.TopRight(16, 4, 120, 34), 26, align: TextAlign.Right, bold: true);
+        var bestCaption = distance.Text("BestCaption", "BEST", UiPlace.TopLeft(18, 40, 110, 22), 15, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var bestText = distance.Text("Best", "0.0 km", UiPlace.TopRight(16, 40, 120, 22), 17, UiTheme.TextMuted, TextAlign.Right, bold: true);
+        distance.SetActive(false);
 
         // Top centre: the level badge, the time-trial countdown under it.
         var counter = hud.PillPanel("LevelCounter", UiPlace.Top(0, 20, 200, 60), 30);
@@ -124,7 +136,7 @@ public static class GameplayHud
             TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
             ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
             PositionSaved = saved, Chance = chance, WrongWay = wrongWay, Controls = controls, Dashboard = dashboard,
-            ChallengeOnly = clock,
+            ChallengeOnly = clock, Distance = distance, DistanceText = distanceText, BestCaption = bestCaption, BestText = bestText,
         };
     }
 }

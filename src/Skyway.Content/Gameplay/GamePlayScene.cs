@@ -251,6 +251,7 @@ public static class GamePlayScene
         world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
         AdsContent.PlaceBanner(world, AdsContent.PlayBanner);
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
+        world.CreateObject("LevelProgress").AddComponent<LevelProgress>(p => { p.gm = gm; p.Fill = hud.Progress; });
 
         // ---- the level-end blueprint cards ----
         var blueprints = BlueprintSetup.Ensure(world);

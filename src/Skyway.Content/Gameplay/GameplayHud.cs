@@ -28,6 +28,8 @@ public sealed class HudParts
     public required UiText DistanceText { get; init; }
     public required UiText BestCaption { get; init; }
     public required UiText BestText { get; init; }
+    /// <summary>The fill of the level's progress bar, along the level badge's foot.</summary>
+    public required UiImage Progress { get; init; }
 }
 
 /// <summary>
@@ -87,6 +89,7 @@ public static class GameplayHud
         var counter = hud.PillPanel("LevelCounter", UiPlace.Top(0, 20, 200, 60), 30);
         counter.Text("Caption", "LEVEL", UiPlace.Fill(20, 0, 100, 0), 22, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var number = counter.Text("LevelNumber", "1", UiPlace.Fill(100, 0, 20, 0), 38, Color.White, TextAlign.Right, bold: true, effect: TextEffect.Shadow);
+        var progress = counter.Bar("Progress", UiPlace.FillBottom(5, 20, 7), Gold, new Color(255, 255, 255, 40));
 
         // Shown only in time trial; the intro switches it on at "GO".
         var trial = hud.Panel("TimeTrailCounter", UiPlace.Top(0, 92, 250, 56), new Color(196, 40, 40, 220), 28, shadow: false);
@@ -136,7 +139,7 @@ public static class GameplayHud
             TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
             ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
             PositionSaved = saved, Chance = chance, WrongWay = wrongWay, Controls = controls, Dashboard = dashboard,
-            ChallengeOnly = clock, Distance = distance, DistanceText = distanceText, BestCaption = bestCaption, BestText = bestText,
+            ChallengeOnly = clock, Distance = distance, DistanceText = distanceText, BestCaption = bestCaption, BestText = bestText, Progress = progress,
         };
     }
 }

@@ -129,7 +129,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var cam = PickCamera(reg);
         if (cam is null)
         {
-            Raylib.ClearBackground(ToRay(sky.Horizon));
+            NativeGl.ClearAll(ToRay(sky.Horizon));
             return;
         }
         Stats.Camera = cam.Object.Name;
@@ -163,7 +163,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (msaa) _msaaTarget.Begin();
         else if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
-        Raylib.ClearBackground(ToRay(sky.Horizon));
+        NativeGl.ClearAll(ToRay(sky.Horizon));
 
         Rlgl.SetClipPlanes(near, drawDistance);
         var mirror = new Vector3(-1, 1, 1);

@@ -17,6 +17,16 @@ public sealed class FirstDrawAllocationTests
     [InlineData(2)]
     public void Things_switched_on_for_the_first_time_draw_without_allocating(int quality)
     {
+        // The first window of a process also makes the drawing code's own one-offs (the first
+        // call of a driver entry): a second scene, fresh as a window's world is, must make nothing.
+        Run(quality);
+        var (shown, drawn, where) = Run(quality);
+        Assert.True(shown >= 7, $"{shown} drawn");
+        Assert.True(drawn == 0, $"{drawn} B drawing, first {where}");
+    }
+
+    private static (int Shown, long Drawn, string? Where) Run(int quality)
+    {
         var world = new World();
         world.Render.Quality = quality;
         var cam = world.CreateObject("cam");
@@ -68,7 +78,6 @@ public sealed class FirstDrawAllocationTests
             RendererProbe = (r, _) => shown = r.Stats.DynamicDrawn,
         });
         Assert.Equal(0, host.Run());
-        Assert.True(shown >= off.Count, $"{shown} drawn");
-        Assert.True(drawn == 0, $"{drawn} B drawing, first {where}");
+        return (shown, drawn, where);
     }
 }

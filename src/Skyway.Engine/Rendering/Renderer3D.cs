@@ -184,6 +184,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         var seen = MathF.Min(drawDistance, fogEnd + 1f);
         var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, seen);
 
+        // The opaque world covers what it draws: without blending software GL need not read each
+        // pixel behind it (transparent parts are drawn later, blended).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
         var drawWorld = (off & RenderParts.World) == 0;
@@ -248,6 +252,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.Triangles += gpu.TriangleCount;
         }
         DrawProps();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         SetCulling(true);
         phase = profiler.End(FramePhase.Draw3D, phase);
 

@@ -50,10 +50,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly PostEffects _post = new();
     /// <summary>Image-effect targets held now (tests).</summary>
     internal int EffectTargetsHeld => _post.TargetsHeld;
-    private readonly Dictionary<(Mesh, Material), PropBatch> _props = new();
-    private readonly List<PropBatch> _propList = new();
+    // Room for a level's kinds of props and see-through parts from the start.
+    private readonly Dictionary<(Mesh, Material), PropBatch> _props = new(64);
+    private readonly List<PropBatch> _propList = new(64);
     private long _frame;
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new(64);
+    private readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // A scene came in: what it holds switched off is readied for drawing (see PrepareSwitchedOff).
+    private bool _prepareDue = true;
     private readonly List<BoxCollider> _triggers = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Skybox _defaultSky = new();
@@ -85,6 +89,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
 
+        world.Scenes.Loaded += _ => _prepareDue = true;
         var reg = world.Registry;
         reg.Renderer = this;
         reg.TrackChanges = true;
@@ -114,6 +119,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var reg = _world.Registry;
         ReleaseGone(reg);
         _static.Sync(reg);
+        if (_prepareDue) PrepareSwitchedOff();
         foreach (var e in _static.Errors) _world.Log.Line($"A static mesh cannot be merged and is left out: {e}");
         _static.Errors.Clear();
         Stats.StaticBatches = _static.Batches.Count;
@@ -260,7 +266,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(_farthestFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (_, r, tr, gpu, i) in _transparent)
@@ -310,6 +316,45 @@ internal sealed unsafe class Renderer3D : IDisposable
         Stats.DrawCalls += _skyDome.DrawCalls;
     }
 
+    /// <summary>
+    /// Uploads the meshes of what a new scene holds switched off or as templates (a pickup's bubble,
+    /// a car's brake lamps, pooled crates and road) and makes their prop batches, so that the first
+    /// time one shows while driving nothing is built; static ones get their list of batches.
+    /// </summary>
+    private void PrepareSwitchedOff()
+    {
+        _prepareDue = false;
+        foreach (var o in _world.Objects)
+        {
+            if (o.IsDestroyed || o.ActiveInHierarchy && !o.IsTemplate) continue;
+            foreach (var c in o.RawComponents)
+            {
+                if (c is not MeshRenderer { Mesh: { } mesh } r || r.GpuMesh is not null || _broken.Contains(mesh)) continue;
+                if (r.IsStatic)
+                {
+                    // Merged when switched on: its list of batches is there already.
+                    r.StaticBatches ??= new List<StaticBatch>(2);
+                    continue;
+                }
+                GpuMesh gpu;
+                try
+                {
+                    gpu = Acquire(r);
+                }
+                catch (InvalidOperationException)
+                {
+                    continue; // named when it is first drawn
+                }
+                if (gpu.Parts.Count > 0 && PropBatch.Fits(mesh, gpu, r.Transform.WorldMatrix) && (r.MaterialFor(gpu.Parts[0].Slot) ?? _defaultMaterial) is { Transparent: false } material)
+                {
+                    var batch = PropFor(mesh, material);
+                    batch.LastUsed = _frame;
+                    batch.Prepare();
+                }
+            }
+        }
+    }
+
     private PropBatch PropFor(Mesh mesh, Material material)
     {
         if (_props.TryGetValue((mesh, material), out var batch)) return batch;
@@ -328,8 +373,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var n = b.Transforms.Count;
             if (n == 0)
             {
-                // Props of a scene that has gone.
-                if (_frame - b.LastUsed > 600)
+                // Props of a scene that has gone (a mesh still held, as a car's brake lamps off for a while, keeps its batch).
+                if (_frame - b.LastUsed > 600 && !_meshes.ContainsKey(b.Source))
                 {
                     b.Dispose();
                     _props.Remove((b.Source, b.Material));

@@ -27,8 +27,10 @@ internal sealed class UiDrawCache : IDisposable
     private const float EdgeReach = 2f;
 
     private readonly Dictionary<SceneObject, (ulong Look, int Since, double SinceTime)> _looks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiScreenRect> _liveReach = new();
-    private readonly List<UiScreenRect> _reach = new();
+    // Room for a busy HUD from the start: a panel or toast shown first while driving grows nothing.
+    private const int Room = 256;
+    private readonly List<UiScreenRect> _liveReach = new(Room);
+    private readonly List<UiScreenRect> _reach = new(Room);
     private bool[] _covered = [];
     private RenderTexture2D _target;
     private Shader _shader;
@@ -38,10 +40,10 @@ internal sealed class UiDrawCache : IDisposable
     private int _frame;
 
     /// <summary>The elements drawn from the texture this frame, by index into the frame's nodes.</summary>
-    public readonly List<bool> Cached = new();
+    public readonly List<bool> Cached = new(Room);
 
     /// <summary>Runs of covered tiles: (x0, y0, x1, y1) in pixels.</summary>
-    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new(Room);
 
     public int CachedCount { get; private set; }
 

@@ -18,7 +18,7 @@ internal sealed unsafe class PropBatch(Mesh source, Material material) : IDispos
     /// <summary>The material object, not its look: one whose colour is animated must not make a batch a frame.</summary>
     public readonly Material Material = material;
     /// <summary>This frame's copies: world matrices, and the GPU mesh to draw one with on its own.</summary>
-    public readonly List<Matrix4x4> Transforms = new();
+    public readonly List<Matrix4x4> Transforms = new(16); // room for a row of them without growing while driving
     public GpuMesh? Single;
     public long LastUsed;
 
@@ -62,6 +62,14 @@ internal sealed unsafe class PropBatch(Mesh source, Material material) : IDispos
         draw.VertexCount = count * v;
         draw.TriangleCount = count * (Source.GetSubMesh(0).IndexCount / 3);
         return draw;
+    }
+
+    /// <summary>The merged mesh as the first few copies in view make it, made now (a scene's load) instead.</summary>
+    public void Prepare()
+    {
+        Ensure(Math.Min(MaxCopies, MinCopies));
+        // The buffer update's first call in a process allocates: made here too (Merge writes it all again).
+        Raylib.UpdateMeshBuffer(_merged, 0, _merged.Vertices, Source.VertexCount * 3 * sizeof(float), 0);
     }
 
     /// <summary>A merged mesh with room for <paramref name="count"/> copies, its texture coordinates, colours and indices laid out once.</summary>

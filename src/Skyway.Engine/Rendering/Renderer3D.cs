@@ -50,7 +50,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly PostEffects _post = new();
     /// <summary>Image-effect targets held now (tests).</summary>
     internal int EffectTargetsHeld => _post.TargetsHeld;
-    private readonly Dictionary<(Mesh, Material), PropBatch> _props = new();
+    private readonly Dictionary<(Mesh, uint, MaterialKey), PropBatch> _props = new();
     private readonly List<PropBatch> _propList = new();
     private long _frame;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
@@ -213,33 +213,26 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = r.Transform.WorldMatrix;
             var (centre, radius) = WorldSphere(gpu, m);
             if (!frustum.Visible(centre, radius)) { Stats.Culled++; continue; }
-            if (drawWorld && PropBatch.Fits(r.Mesh, gpu, m) && (r.MaterialFor(gpu.Parts[0].Slot) ?? _defaultMaterial) is { Transparent: false } propMaterial)
-            {
-                // Drawn below with the other copies of the same mesh and look.
-                var batch = PropFor(r.Mesh, propMaterial);
-                batch.Transforms.Add(m);
-                batch.Single = gpu;
-                batch.LastUsed = _frame;
-                Stats.DynamicDrawn++;
-                Stats.Triangles += gpu.TriangleCount;
-                continue;
-            }
+            var (mesh, drawn) = Distant(r.Mesh, gpu, Vector3.DistanceSquared(centre, pos));
             var rayTransform = Matrix4x4.Transpose(m);
-            for (var i = 0; i < gpu.Parts.Count; i++)
+            var batched = drawWorld && PropBatch.Fits(mesh, m) && SteadyLook(r);
+            for (var i = 0; i < drawn.Parts.Count; i++)
             {
-                var mat = r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial;
+                var mat = r.MaterialFor(drawn.Parts[i].Slot) ?? _defaultMaterial;
                 if (mat.Transparent)
                 {
                     if ((off & RenderParts.Transparent) != 0) continue;
-                    _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, gpu, i));
+                    _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, drawn, i));
                     continue;
                 }
-                if (!drawWorld) continue;
+                if (!drawWorld || batched) continue;
                 Bind(mat.Key);
-                Draw(gpu.Parts[i].Mesh, rayTransform);
+                Draw(drawn.Parts[i].Mesh, rayTransform);
             }
+            // Drawn below with the other copies of the same mesh and look.
+            if (batched) AddToProps(r, mesh, drawn, m);
             Stats.DynamicDrawn++;
-            Stats.Triangles += gpu.TriangleCount;
+            Stats.Triangles += drawn.TriangleCount;
         }
         DrawProps();
         SetCulling(true);
@@ -304,16 +297,84 @@ internal sealed unsafe class Renderer3D : IDisposable
         Stats.DrawCalls += _skyDome.DrawCalls;
     }
 
-    private PropBatch PropFor(Mesh mesh, Material material)
+    /// <summary>The mesh to draw at this distance: a renderer's mesh, or the plainer stand-in it has for far away.</summary>
+    private (Mesh Mesh, GpuMesh Gpu) Distant(Mesh mesh, GpuMesh gpu, float distanceSquared)
     {
-        if (_props.TryGetValue((mesh, material), out var batch)) return batch;
-        batch = new PropBatch(mesh, material);
-        _props[(mesh, material)] = batch;
+        for (var hops = 0; hops < 4 && mesh.Distant is { } far && far != mesh && !_broken.Contains(far)
+                           && distanceSquared > mesh.DistantBeyond * mesh.DistantBeyond; hops++)
+        {
+            try
+            {
+                gpu = Shared(far);
+                mesh = far;
+            }
+            catch (InvalidOperationException e)
+            {
+                _broken.Add(far);
+                _world.Log.Line($"Mesh '{far.Name}' (far away in place of '{mesh.Name}') cannot be drawn: {e.Message}");
+            }
+        }
+        return (mesh, gpu);
+    }
+
+    /// <summary>
+    /// Whether the renderer's look (its materials, colours aside) is the same as last frame's: a
+    /// look that keeps changing would make a batch each frame, so it is drawn on its own.
+    /// </summary>
+    private bool SteadyLook(MeshRenderer r)
+    {
+        var hash = new HashCode();
+        foreach (var mat in r.Materials) hash.Add(PropBatch.LookOf(mat.Key));
+        var h = hash.ToHashCode();
+        if (h == r.LookHash && _frame - r.LookSince >= 1) return true;
+        if (h != r.LookHash)
+        {
+            r.LookHash = h;
+            r.LookSince = _frame;
+        }
+        return false;
+    }
+
+    /// <summary>Puts a copy in the batches of its mesh: one per group of opaque slots that look alike but for their colour.</summary>
+    private void AddToProps(MeshRenderer r, Mesh mesh, GpuMesh gpu, in Matrix4x4 world)
+    {
+        var placed = 0u;
+        for (var i = 0; i < gpu.Parts.Count; i++)
+        {
+            var slot = gpu.Parts[i].Slot;
+            if (slot >= 32 || (placed & (1u << slot)) != 0) continue;
+            var mat = r.MaterialFor(slot) ?? _defaultMaterial;
+            if (mat.Transparent) continue;
+            var look = PropBatch.LookOf(mat.Key);
+            var slots = 0u;
+            for (var j = i; j < gpu.Parts.Count; j++)
+            {
+                var other = gpu.Parts[j].Slot;
+                if (other >= 32 || (placed & (1u << other)) != 0) continue;
+                if ((r.MaterialFor(other) ?? _defaultMaterial) is { Transparent: false } m && PropBatch.LookOf(m.Key) == look) slots |= 1u << other;
+            }
+            placed |= slots;
+            var batch = PropFor(mesh, slots, look);
+            batch.Add(world, gpu);
+            for (var s = 0; s < 32; s++)
+                if ((slots & (1u << s)) != 0) batch.Colours.Add((r.MaterialFor(s) ?? _defaultMaterial).Color);
+            batch.LastUsed = _frame;
+        }
+    }
+
+    private PropBatch PropFor(Mesh mesh, uint slots, in MaterialKey look)
+    {
+        if (_props.TryGetValue((mesh, slots, look), out var batch)) return batch;
+        batch = new PropBatch(mesh, slots, look);
+        _props[(mesh, slots, look)] = batch;
         _propList.Add(batch);
         return batch;
     }
 
-    /// <summary>This frame's copies of each small moving mesh: together in one draw call when there are a few.</summary>
+    // A draw call costs the driver about what placing this many vertices on the CPU costs us.
+    private const int VerticesPerDraw = 600;
+
+    /// <summary>This frame's copies of each small moving mesh: together in one draw call when that saves more than it costs.</summary>
     private void DrawProps()
     {
         for (var i = _propList.Count - 1; i >= 0; i--)
@@ -326,17 +387,36 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (_frame - b.LastUsed > 600)
                 {
                     b.Dispose();
-                    _props.Remove((b.Source, b.Material));
+                    _props.Remove((b.Source, b.Slots, b.Look));
                     _propList.RemoveAt(i);
                 }
                 continue;
             }
-            Bind(b.Material.Key);
-            var merged = n >= PropBatch.MinCopies ? Math.Min(n, b.MaxCopies) : 0;
-            if (merged > 0) Draw(b.Merge(merged), Matrix4x4.Identity);
-            for (var k = merged; k < n; k++) Draw(b.Single!.Parts[0].Mesh, Matrix4x4.Transpose(b.Transforms[k]));
-            b.Transforms.Clear();
-            b.Single = null;
+            var draws = n * b.SlotCount;
+            var merged = draws >= 2 && n * b.VerticesPerCopy <= VerticesPerDraw * (draws - 1) ? Math.Min(n, b.MaxCopies) : 0;
+            if (merged > 0)
+            {
+                Bind(b.Look);
+                Draw(b.Merge(merged), Matrix4x4.Identity);
+            }
+            for (var k = merged; k < n; k++)
+            {
+                var gpu = b.Singles[k];
+                var transform = Matrix4x4.Transpose(b.Transforms[k]);
+                var colour = k * b.SlotCount;
+                for (var s = 0; s < 32; s++)
+                {
+                    if ((b.Slots & (1u << s)) == 0) continue;
+                    var key = b.Look with { Color = b.Colours[colour++] };
+                    foreach (var (slot, part) in gpu.Parts)
+                        if (slot == s)
+                        {
+                            Bind(key);
+                            Draw(part, transform);
+                        }
+                }
+            }
+            b.Clear();
         }
     }
 
@@ -500,18 +580,35 @@ internal sealed unsafe class Renderer3D : IDisposable
             held.Users++;
             r.GpuMesh = held;
         }
-        if (held.Version != mesh.Version)
-        {
-            // The CPU mesh changed: upload it again under the same entry.
-            var fresh = GpuMesh.FromMesh(mesh);
-            held.Dispose();
-            held.Parts.AddRange(fresh.Parts);
-            held.Version = fresh.Version;
-            held.BoundsMin = fresh.BoundsMin;
-            held.BoundsMax = fresh.BoundsMax;
-            held.TriangleCount = fresh.TriangleCount;
-        }
+        Refresh(held, mesh);
         return held;
+    }
+
+    /// <summary>The GPU copy of a mesh drawn in place of another (far away), held as long as the renderer is.</summary>
+    private GpuMesh Shared(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var held))
+        {
+            held = GpuMesh.FromMesh(mesh);
+            held.Source = mesh;
+            held.Users = 1;
+            _meshes[mesh] = held;
+        }
+        Refresh(held, mesh);
+        return held;
+    }
+
+    private static void Refresh(GpuMesh held, Mesh mesh)
+    {
+        if (held.Version == mesh.Version) return;
+        // The CPU mesh changed: upload it again under the same entry.
+        var fresh = GpuMesh.FromMesh(mesh);
+        held.Dispose();
+        held.Parts.AddRange(fresh.Parts);
+        held.Version = fresh.Version;
+        held.BoundsMin = fresh.BoundsMin;
+        held.BoundsMax = fresh.BoundsMax;
+        held.TriangleCount = fresh.TriangleCount;
     }
 
     private void Release(GpuMesh gpu)

@@ -105,6 +105,23 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void No_thanks_on_the_revive_panel_loses_at_once_without_waiting_out_the_countdown()
+    {
+        using var game = new GamePlayFixture(driveOffEdge: true, preset: s => s.Set(StoredKeys.Mode, 0)).Start();
+        var panel = game.Revive.RevivePanel!;
+        game.Script.AdvanceUntil(() => panel.ActiveSelf && game.Revive.startTimer, 120);
+        game.Script.Advance(0.5);
+        var pause = game.Ui.PauseDialouge!;
+        panel.FindChild("Card/NoThanks")!.GetComponent<UiButton>()!.Click();
+        var at = game.World.Time.RealTime;
+        game.Script.AdvanceUntil(() => game.Ui.LoseDialouge!.ActiveSelf, 3);
+        Assert.True(game.World.Time.RealTime - at < GameplayConstants.ReviveSeconds - 1, "lost before the countdown would have ended");
+        Assert.False(pause.ActiveSelf);
+        Assert.Contains("Level 1 lost", game.AnalyticsTexts());
+        Assert.False(game.Ui.WinDialouge!.ActiveSelf);
+    }
+
+    [Fact]
     public void Next_on_the_win_panel_plays_the_next_level_of_the_series()
     {
         using var game = new GamePlayFixture(autoplay: true, preset: s => s.Set(StoredKeys.Mode, 1)).Start();

@@ -54,6 +54,26 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Enter_alone_goes_from_the_hub_through_the_garage_and_modes_to_the_level_grid()
+    {
+        using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));
+        game.Script.Load(MainMenuScene.Name).Frames(1);
+        PlayScript(game, """
+            wait 0.6
+            key Enter
+            wait 0.6
+            expect Garage
+            key Enter
+            wait 0.6
+            expect Choose a mode
+            key Enter
+            wait 0.6
+            expect Choose a level
+            """);
+        Assert.Equal(GameModes.Challenge, game.Store.Get(StoredKeys.Mode));
+    }
+
+    [Fact]
     public void Free_mode_goes_from_its_card_straight_to_the_road()
     {
         using var game = new GamePlayFixture(preset: s => s.Set(StoredKeys.FirstTime, 2));

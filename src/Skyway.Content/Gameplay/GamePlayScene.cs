@@ -87,6 +87,14 @@ public static class GamePlayScene
         var gmAudio = gmObject.AddComponent<AudioSource>();
         var gm = gmObject.AddComponent<GameManager>();
         var timer = gmObject.AddComponent<Skyway.Game.Timer>(t => t.timerText = hud.Timer);
+        gmObject.AddComponent<Odometer>(o =>
+        {
+            o.gm = gm;
+            o.Panel = hud.Distance;
+            o.DistanceText = hud.DistanceText;
+            o.BestCaption = hud.BestCaption;
+            o.BestText = hud.BestText;
+        });
 
         var levelRoot = world.CreateObject("LevelRoot");
         gm.Parent_pos = levelRoot.Transform;
@@ -160,6 +168,7 @@ public static class GamePlayScene
             r.countDown = dialogs.ReviveCount;
             r.TotalTime = ReviveSeconds;
         });
+        dialogs.ReviveDecline.Clicked += revive.Decline;
         // The revive offer's video: network B's, with the no-video look in its place until one is ready.
         var noVideo = reviveObject.AddComponent<NoVideoPanel>(n =>
         {
@@ -242,6 +251,7 @@ public static class GamePlayScene
         world.CreateObject("NetworkARewardedVideo").AddComponent<NetworkARewardedVideo>();
         AdsContent.PlaceBanner(world, AdsContent.PlayBanner);
         world.CreateObject("WrongWayBanner").AddComponent<WrongWayBanner>(w => w.Banner = hud.WrongWay);
+        world.CreateObject("LevelProgress").AddComponent<LevelProgress>(p => { p.gm = gm; p.Fill = hud.Progress; });
 
         // ---- the level-end blueprint cards ----
         var blueprints = BlueprintSetup.Ensure(world);

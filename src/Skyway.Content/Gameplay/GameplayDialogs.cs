@@ -13,6 +13,8 @@ public sealed class DialogParts
     public required UiButton ReviveVideo { get; init; }
     /// <summary>Takes the video button's place while no video is ready.</summary>
     public required SceneObject ReviveNoVideo { get; init; }
+    /// <summary>Gives up the revive offer: the level is lost at once.</summary>
+    public required UiButton ReviveDecline { get; init; }
     public required SceneObject LosePanel { get; init; }
     public required UiButton LoseMenu { get; init; }
     public required UiButton LoseRestart { get; init; }
@@ -70,7 +72,7 @@ public static class GameplayDialogs
         band.Text("Subtitle", "Hold tight, the car is coming back", UiPlace.FillBottom(36, 0, 12), 24, new Color(255, 220, 220));
         crashed.SetActive(false);
 
-        var revive = BuildRevive(ui, out var fill, out var count, out var video, out var noVideo);
+        var revive = BuildRevive(ui, out var fill, out var count, out var video, out var noVideo, out var decline);
         var lose = BuildLose(ui, out var loseMenu, out var loseRestart);
         var win = BuildWin(ui, timeTrial, out var winParts);
         var milestones = new Dictionary<Milestone, SceneObject>();
@@ -125,7 +127,7 @@ public static class GameplayDialogs
 
         return new DialogParts
         {
-            Canvas = ui, Crashed = crashed, RevivePanel = revive, ReviveFill = fill, ReviveCount = count, ReviveVideo = video, ReviveNoVideo = noVideo,
+            Canvas = ui, Crashed = crashed, RevivePanel = revive, ReviveFill = fill, ReviveCount = count, ReviveVideo = video, ReviveNoVideo = noVideo, ReviveDecline = decline,
             LosePanel = lose, LoseMenu = loseMenu, LoseRestart = loseRestart,
             WinPanel = win, Stars = winParts.Stars, Stunts = winParts.Stunts, Reward = winParts.Reward, LevelCoins = winParts.Coins,
             TimeTaken = winParts.Time, TimeRow = winParts.TimeRow, NewBestTime = winParts.Best, WinMenu = winParts.Menu,
@@ -146,9 +148,9 @@ public static class GameplayDialogs
         return root;
     }
 
-    private static SceneObject BuildRevive(SceneObject ui, out UiImage fill, out UiText count, out UiButton video, out SceneObject noVideo)
+    private static SceneObject BuildRevive(SceneObject ui, out UiImage fill, out UiText count, out UiButton video, out SceneObject noVideo, out UiButton decline)
     {
-        var root = Dialog(ui, "RevivePanel", 520, 470, out var card);
+        var root = Dialog(ui, "RevivePanel", 520, 530, out var card);
         card.Text("Title", "Revive?", UiPlace.FillTop(60, 24, 24), UiTheme.Title, bold: true);
         card.Text("Subtitle", "Keep your coins and carry on from the last checkpoint", UiPlace.FillTop(30, 40, 88), 21, UiTheme.TextMuted)
             .ShrinkToFit = true;
@@ -158,8 +160,12 @@ public static class GameplayDialogs
         fill.FillAmount = 1f;
         fill.BlocksPointer = false;
         count = card.Text("Count", "5", UiPlace.Top(0, 134, 170, 170), 72, bold: true, effect: TextEffect.Shadow);
-        video = card.Button("WatchVideo", "Watch video", UiPlace.Bottom(0, 36, 320, 76), style: UiTheme.SuccessButton, icon: "play");
-        noVideo = card.Panel("NoVideo", UiPlace.Bottom(0, 36, 380, 76), new Color(255, 255, 255, 26), 38, shadow: false);
+        video = card.Button("WatchVideo", "Watch video", UiPlace.Bottom(0, 96, 320, 76), style: UiTheme.SuccessButton, icon: "play");
+        video.IsDefault = true;
+        // Not waiting out the countdown: the level is lost at once. Not Esc's: a player reaching
+        // for pause must not lose the level by it.
+        decline = card.Button("NoThanks", "No thanks", UiPlace.Bottom(0, 28, 220, 52), style: UiTheme.GhostButton with { FontSize = 24 });
+        noVideo = card.Panel("NoVideo", UiPlace.Bottom(0, 96, 380, 76), new Color(255, 255, 255, 26), 38, shadow: false);
         noVideo.Text("Text", "No video right now", UiPlace.Fill(0, 8, 0, 30), 26, bold: true);
         noVideo.Text("Hint", "Hold on, one is on its way", UiPlace.FillBottom(26, 0, 8), 18, UiTheme.TextMuted);
         noVideo.SetActive(false);

@@ -23,6 +23,13 @@ public sealed class HudParts
     public required CarControls Controls { get; init; }
     public required Dashboard Dashboard { get; init; }
     public required SceneObject ChallengeOnly { get; init; }
+    /// <summary>Free mode's distance pill, where the series modes show their clock.</summary>
+    public required SceneObject Distance { get; init; }
+    public required UiText DistanceText { get; init; }
+    public required UiText BestCaption { get; init; }
+    public required UiText BestText { get; init; }
+    /// <summary>The fill of the level's progress bar, along the level badge's foot.</summary>
+    public required UiImage Progress { get; init; }
 }
 
 /// <summary>
@@ -39,12 +46,23 @@ public static class GameplayHud
     /// <summary>Sprites of the control-type button: arrow buttons (stored 0) and steering wheel (1).</summary>
     public static readonly string[] ControlSprites = { "keys", "steer" };
 
+    /// <summary>
+    /// A HUD pill: dark glass with a faint light rim, so that it reads against a night sky as well
+    /// as a day one.
+    /// </summary>
+    public static SceneObject PillPanel(this SceneObject parent, string name, UiPlace place, float corner)
+    {
+        var pill = parent.Panel(name, place, Pill, corner, shadow: false);
+        pill.Image("Rim", UiPlace.Fill(), new Color(190, 215, 255, 46), UiSprites.Frame, corner).BlocksPointer = false;
+        return pill;
+    }
+
     public static HudParts Build(World world, Camera uiCamera)
     {
         var hud = Ui.Canvas(world, "GameplayCanvas", sortOrder: 10, camera: uiCamera);
 
         // Top left: the wallet, with a "+5" that pops up beside it, and the level clock under it.
-        var wallet = hud.Panel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), Pill, 30, shadow: false);
+        var wallet = hud.PillPanel("Wallet", UiPlace.TopLeft(24, 20, 230, 60), 30);
         wallet.Icon("CoinIcon", "coin", UiPlace.Left(10, 0, 44, 44));
         var coins = wallet.Text("CoinBalance", "0", UiPlace.Fill(64, 0, 16, 0), 34, Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
         var popup = hud.Node("CoinsAnim", UiPlace.TopLeft(264, 28, 110, 44));
@@ -53,17 +71,25 @@ public static class GameplayHud
         popup.SetActive(false);
 
         // Labelled, so in time trial it is not taken for the time left (top centre).
-        var clock = hud.Panel("LevelClock", UiPlace.TopLeft(24, 92, 200, 46), Pill, 23, shadow: false);
+        var clock = hud.PillPanel("LevelClock", UiPlace.TopLeft(24, 92, 200, 46), 23);
         clock.Icon("ClockIcon", "clock", UiPlace.Left(12, 0, 26, 26), UiTheme.TextMuted);
         clock.Text("Caption", "TIME", UiPlace.Fill(46, 0, 80, 0), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var timer = clock.Text("TimerText", "00:00", UiPlace.Fill(96, 0, 14, 0), 26, align: TextAlign.Right, bold: true);
         // The level clock belongs to the series modes; free mode leaves it off.
         clock.SetActive(false);
+        // Free mode's distance in its place, the longest run under it.
+        var distance = hud.PillPanel("Distance", UiPlace.TopLeft(24, 92, 230, 70), 24);
+        distance.Text("Caption", "DISTANCE", UiPlace.TopLeft(18, 8, 110, 28), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var distanceText = distance.Text("Value", "0.0 km", UiPlace.TopRight(16, 4, 120, 34), 26, align: TextAlign.Right, bold: true);
+        var bestCaption = distance.Text("BestCaption", "BEST", UiPlace.TopLeft(18, 40, 110, 22), 15, UiTheme.TextMuted, TextAlign.Left, bold: true);
+        var bestText = distance.Text("Best", "0.0 km", UiPlace.TopRight(16, 40, 120, 22), 17, UiTheme.TextMuted, TextAlign.Right, bold: true);
+        distance.SetActive(false);
 
         // Top centre: the level badge, the time-trial countdown under it.
-        var counter = hud.Panel("LevelCounter", UiPlace.Top(0, 20, 200, 60), Pill, 30, shadow: false);
+        var counter = hud.PillPanel("LevelCounter", UiPlace.Top(0, 20, 200, 60), 30);
         counter.Text("Caption", "LEVEL", UiPlace.Fill(20, 0, 100, 0), 22, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var number = counter.Text("LevelNumber", "1", UiPlace.Fill(100, 0, 20, 0), 38, Color.White, TextAlign.Right, bold: true, effect: TextEffect.Shadow);
+        var progress = counter.Bar("Progress", UiPlace.FillBottom(5, 20, 7), Gold, new Color(255, 255, 255, 40));
 
         // Shown only in time trial; the intro switches it on at "GO".
         var trial = hud.Panel("TimeTrailCounter", UiPlace.Top(0, 92, 250, 56), new Color(196, 40, 40, 220), 28, shadow: false);
@@ -113,7 +139,7 @@ public static class GameplayHud
             TimeTrialCounter = trial, TimeTrialText = trialText, PauseButton = pause, ControlsButton = controlsButton,
             ControlsIcon = controlsIcon, ResetButton = reset, ControlRoom = room, ControlRoomText = roomText,
             PositionSaved = saved, Chance = chance, WrongWay = wrongWay, Controls = controls, Dashboard = dashboard,
-            ChallengeOnly = clock,
+            ChallengeOnly = clock, Distance = distance, DistanceText = distanceText, BestCaption = bestCaption, BestText = bestText, Progress = progress,
         };
     }
 }

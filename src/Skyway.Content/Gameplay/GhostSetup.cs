@@ -17,7 +17,7 @@ public static class GhostSetup
         var identity = level is null ? new GhostLevel("", 0) : Identify(level);
         var best = level is null ? null : library.Load(identity);
 
-        var panel = hud.Canvas.Panel("SplitTime", UiPlace.Top(-218, 92, 170, 56), GameplayHud.Pill, 28, shadow: false);
+        var panel = hud.Canvas.PillPanel("SplitTime", UiPlace.Top(-218, 92, 170, 56), 28);
         var text = panel.Text("Split", "", UiPlace.Fill(12, 0, 12, 0), 34, Color.White, bold: true, effect: TextEffect.Shadow);
         panel.AddComponent<HideAfter>(h => h.Seconds = SplitSeconds);
         panel.SetActive(false);

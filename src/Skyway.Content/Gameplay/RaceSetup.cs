@@ -67,7 +67,7 @@ public static class RaceSetup
     /// <summary>Top left, under the wallet and the clock: the place in large type, the gap under it.</summary>
     private static void BuildHud(HudParts hud, OpponentRace race)
     {
-        var panel = hud.Canvas.Panel("RacePosition", UiPlace.TopLeft(24, 150, 250, 100), GameplayHud.Pill, 24, shadow: false);
+        var panel = hud.Canvas.PillPanel("RacePosition", UiPlace.TopLeft(24, 150, 250, 100), 24);
         panel.Text("Caption", "POSITION", UiPlace.TopLeft(18, 10, 140, 22), 17, UiTheme.TextMuted, TextAlign.Left, bold: true);
         var place = panel.Text("Place", "1st", UiPlace.TopLeft(16, 30, 120, 44), 40, GameplayHud.Gold, TextAlign.Left, bold: true, effect: TextEffect.Shadow);
         var of = panel.Text("Of", "/ 4", UiPlace.TopLeft(112, 40, 100, 34), 26, Color.White, TextAlign.Left, bold: true);

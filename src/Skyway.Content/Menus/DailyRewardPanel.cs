@@ -76,7 +76,7 @@ public static class DailyRewardPanel
 
         // The reward-given card over the days.
         var given = card.Node("RewardGiven", UiPlace.Fill());
-        given.Panel("Dim", UiPlace.Fill(), new Color(6, 12, 28, 215), 28);
+        given.Panel("Dim", UiPlace.Fill(), new Color(12, 20, 44, 255), 28); // its own card: the calendar must not read through the title
         given.Text("Title", "Reward!", UiPlace.FillTop(60, 40, 60), UiTheme.Heading, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
         var givenImage = given.Icon("Picture", "gift", UiPlace.Center(0, -40, 130, 130));
         var givenText = given.Text("Text", "", UiPlace.Center(0, 70, 900, 60), UiTheme.Heading, bold: true);

@@ -74,6 +74,7 @@ public static class GaragePanel
             b.Menu.PlayClickSound();
             b.Menu.Open_Mod_Selection();
         }, UiTheme.PrimaryButton, "next");
+        start.IsDefault = true;
         var lockPanel = selection.Panel("LockObj", UiPlace.BottomRight(60, 36, 480, 150), MenuLook.Locked, 28);
         lockPanel.Icon("Lock", "lock", UiPlace.Left(22, -14, 64, 64), new Color(255, 255, 255, 220));
         lockPanel.Icon("Coin", "coin", UiPlace.TopLeft(104, 22, 40, 40));
@@ -90,7 +91,7 @@ public static class GaragePanel
 
         // ---- the no-coins dialog ----
         var noCoins = MenuLook.NoCoinsDialog(b, screen, "Win levels to earn coins, or pick up free coins in the shop.",
-            UiPlace.FillTop(70, 50, 170), () => garage.Close_NoCoinsDialog(), out _);
+            UiPlace.FillTop(70, 50, 190), () => garage.Close_NoCoinsDialog(), out _);
 
         // ---- the purchase celebration: a banner over the car, sparks off the turntable ----
         var party = screen.Node("CarUnlocked", UiPlace.Fill());

@@ -19,6 +19,7 @@ public static class MainScreenPanel
 
         var play = screen.Button("Play", "PLAY", UiPlace.Right(110, -20, 380, 130), b.Bridge.play_btn, style: UiTheme.PrimaryButton with { FontSize = 60, Corner = 30 },
             icon: "play");
+        play.IsDefault = true; // Enter plays
         Animate(play.Object, UiMotion.Pop, 0.1f, b.Animations);
 
         var side = screen.Node("SideButtons", UiPlace.Right(110, 110, 380, 76));

@@ -82,9 +82,9 @@ public static class MenuLook
     {
         var noCoins = screen.Node("NoCoinsDialog", UiPlace.Fill());
         noCoins.Overlay("Dim", new Color(6, 12, 28, 170));
-        card = noCoins.Panel("Card", UiPlace.Center(620, 380), Card, 28);
+        card = noCoins.Panel("Card", UiPlace.Center(640, 400), Card, 28);
         card.Icon("Coin", "coin", UiPlace.Top(0, 26, 84, 84));
-        card.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 118), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
+        card.Text("Title", "Not enough coins", UiPlace.FillTop(50, 30, 116), UiTheme.Heading, bold: true, effect: TextEffect.Shadow);
         card.Text("Text", text, textPlace, UiTheme.Body, UiTheme.TextMuted).Wrap = true;
         card.Button("Ok", "OK", UiPlace.BottomLeft(60, 28, 220, 72), close, UiTheme.SecondaryButton);
         card.Button("ToShop", "Get coins", UiPlace.BottomRight(60, 28, 220, 72), () =>

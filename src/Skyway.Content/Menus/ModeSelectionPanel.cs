@@ -27,7 +27,7 @@ public static class ModeSelectionPanel
             };
             modes.ModeCards.Add(card);
         }
-        screen.Button("Next", "Next", UiPlace.BottomRight(60, 50, 260, 84), b.Bridge.mode_selection_next_button, UiTheme.PrimaryButton, "next");
+        screen.Button("Next", "Next", UiPlace.BottomRight(60, 50, 260, 84), b.Bridge.mode_selection_next_button, UiTheme.PrimaryButton, "next").IsDefault = true;
 
         b.Register(MenuPanelId.ModeSelection, screen, back: b.Menu.Back_from_Mod_Selection);
         b.Menu.ModeSelectionScreen = screen;

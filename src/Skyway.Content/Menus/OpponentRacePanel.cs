@@ -101,7 +101,7 @@ public static class OpponentRacePanel
 
         // ---- the no-coins dialog ----
         var noCoins = MenuLook.NoCoinsDialog(b, screen, "The entry fee is more than you have. Win levels to earn coins, or pick up free coins in the shop.",
-            UiPlace.FillTop(80, 40, 170), () => selection.Close_NoCoins(), out var dialog);
+            UiPlace.FillTop(100, 40, 176), () => selection.Close_NoCoins(), out var dialog);
         var motion = dialog.AddComponent<UiAnimation>(a => { a.Motion = UiMotion.Pop; a.Duration = 0.3f; });
 
         selection = screen.AddComponent<MultiplayerModeSelection>(s =>

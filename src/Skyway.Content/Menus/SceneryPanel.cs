@@ -33,6 +33,7 @@ public static class SceneryPanel
             highlights.Add(frame.Object);
         }
         var play = card.Button("play_btn", "Play", UiPlace.Bottom(0, 36, 300, 88), () => panel?.play(), UiTheme.SuccessButton with { FontSize = 40 }, "play");
+        play.IsDefault = true;
         // The hint stands where Play appears once a scenery is picked.
         var hint = card.Text("Hint", "Pick where the track runs", UiPlace.Bottom(0, 64, 600, 32), UiTheme.Body, UiTheme.TextMuted);
         play.Object.AddComponent<ActiveTogether>(t => { t.Others = [hint.Object]; t.Opposite = true; });

@@ -68,14 +68,14 @@ public static class ShopPanel
     /// <summary>One offer card: icon, title, line, the amount and a watch button that grants after the video.</summary>
     private static void Offer(SceneObject page, int slot, string title, string line, int amount, IRewardedVideo video, Action grant)
     {
-        var card = page.Panel("Offer" + slot, UiPlace.TopLeft(slot * 370, 0, 350, 330), MenuLook.CardLight, 24);
+        var card = page.Panel("Offer" + slot, UiPlace.TopLeft(slot * 370, 0, 350, 360), MenuLook.CardLight, 24);
         card.Icon("Coin", "coin", UiPlace.Top(0, 24, 90, 90));
         card.Text("Amount", "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture), UiPlace.FillTop(52, 10, 120), 46, UiTheme.Primary, bold: true);
         card.Text("Title", title, UiPlace.FillTop(36, 14, 176), UiTheme.Body, bold: true);
         var text = card.Text("Line", line, UiPlace.FillTop(50, 20, 212), UiTheme.Small, UiTheme.TextMuted);
         text.Wrap = true;
-        var watch = card.Button("Watch", "Watch", UiPlace.Bottom(0, 18, 220, 64), () => { if (video.IsReady) video.Show(grant); }, UiTheme.SuccessButton, "play");
-        var none = card.Panel("NoVideo", UiPlace.Bottom(0, 18, 260, 64), new Color(255, 255, 255, 26), 32, shadow: false);
+        var watch = card.Button("Watch", "Watch", UiPlace.Bottom(0, 22, 220, 64), () => { if (video.IsReady) video.Show(grant); }, UiTheme.SuccessButton, "play");
+        var none = card.Panel("NoVideo", UiPlace.Bottom(0, 22, 260, 64), new Color(255, 255, 255, 26), 32, shadow: false);
         none.Text("Text", "No video right now", UiPlace.Fill(), UiTheme.Small, UiTheme.TextMuted, bold: true);
         none.SetActive(false);
         card.AddComponent<NoVideoPanel>(n => { n.VideoAvailable = watch.Object; n.noVideoAvailable = none; n.Follows = video; });

@@ -7,6 +7,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 {
     private static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
     private readonly Logger _log;
+    private readonly Notices _notices;
     private readonly PlatformServices _services;
     private readonly HttpClient _http = new() { Timeout = DownloadTimeout };
 
@@ -16,6 +17,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     public DesktopPlatform(World world, Func<ProcessStartInfo, Process?>? start = null)
     {
         _log = world.Log;
+        _notices = world.Notices;
         _services = PlatformServices.Of(world);
         _start = start ?? Process.Start;
     }
@@ -50,6 +52,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log.Line("Could not open " + url + ": " + e.Message);
+            // A button that does nothing looks broken: say why, and where the page is.
+            _notices.Show("No web browser could be opened for " + url);
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class UiDrawLayer : IDrawLayer
     }
 
     private static readonly Color Accent = new(255, 196, 40);
+    private static readonly Color FocusRing = new(240, 248, 255);
     private readonly List<UiNode> _nodes = new();
     private readonly Dictionary<string, SpriteRef> _sprites = new();
     private Texture2D _atlas;
@@ -108,7 +109,8 @@ public sealed class UiDrawLayer : IDrawLayer
         var radius = MathF.Min(18f, MathF.Min(box.Size.X, box.Size.Y) / 2f);
         if (sel.Object.GetComponent<UiImage>() is { CornerRadius: > 0f } img) radius = MathF.Min(img.CornerRadius, MathF.Min(box.Size.X, box.Size.Y) / 2f);
         var pulse = 0.75f + 0.25f * MathF.Sin((float)((_world?.Time.RealTime ?? 0) * 6.0));
-        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, Accent.WithAlpha(pulse), UiSprites.Frame);
+        // White, not the gold the menus use for a chosen card: both can show at once.
+        Panel(box, -5, -5, box.Size.X + 5, box.Size.Y + 5, radius + 5, FocusRing.WithAlpha(pulse), UiSprites.Frame);
     }
 
     private void DrawNode(UiNode n)
@@ -453,20 +455,25 @@ public sealed class UiDrawLayer : IDrawLayer
         var px = f.FontSize * scale;
         var font = _fonts!.Get(false, px);
         var textW = shown.Length == 0 ? 0f : font.Measure(shown, px) / scale;
+        var caret = f.CaretIndex;
+        var caretW = empty || caret == 0 ? 0f : caret >= shown.Length ? textW : font.Measure(shown[..caret], px) / scale;
         var room = w - 2f * pad;
-        // Long texts scroll so the end (where typing happens) stays in view.
-        var x = pad + MathF.Min(0f, room - textW - 4f);
+        // Long texts scroll so the caret (where typing happens) stays in view.
+        var x = pad + MathF.Min(0f, room - caretW - 4f);
         var previous = _scissor;
         if (box.IsAxisAligned)
         {
             var inner = box.Sub(pad * 0.5f, 0, w - pad, h).Bounds;
             SetScissor(previous is { } p ? p.Intersect(inner) : inner);
         }
+        var ch = f.FontSize * 1.1f;
+        if (f.IsFocused && f.AllSelected && Sprite(UiSprites.White) is { } selection)
+            DrawClipped(selection, box, x - 2f, (h - ch) / 2f, x + textW + 2f, (h + ch) / 2f, 0, 0, 1, 1,
+                (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), Shade.Flat(Fade(Accent, a * 0.45f)));
         if (shown.Length > 0) DrawLine(box, font, shown, x, (h - px / scale) / 2f, px, Fade(color, a));
-        if (f.IsFocused && ((_world?.Time.RealTime ?? 0) * 2.0 % 2.0) < 1.25)
+        if (f.IsFocused && !f.AllSelected && ((_world?.Time.RealTime ?? 0) * 2.0 % 2.0) < 1.25)
         {
-            var cx = empty ? pad : x + textW + 2f;
-            var ch = f.FontSize * 1.1f;
+            var cx = empty ? pad : x + caretW + (caret == 0 ? -1f : 2f);
             if (Sprite(UiSprites.White) is { } white)
                 DrawClipped(white, box, cx, (h - ch) / 2f, cx + MathF.Max(2f, 2f / scale * 1.5f), (h + ch) / 2f, 0, 0, 1, 1,
                     (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue), Shade.Flat(Fade(f.TextColor, a)));

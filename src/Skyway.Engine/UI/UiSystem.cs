@@ -242,11 +242,42 @@ public sealed partial class UiSystem : IWorldSystem
         if (Focused is { } field)
         {
             foreach (var c in input.Typed) field.Type(c);
-            if (input.WentDown(Key.Backspace)) field.Type('\b');
+            EditKeys(field, input, world.Time.RealTime);
             if (input.WentDown(Key.Enter)) Focus(null);
         }
         if (input.PointerPressed || input.ScrollDelta != 0f) ShowSelection = false;
         if (!typing && !_captured) Navigate(input);
+    }
+
+    private static readonly Key[] EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End];
+    private const double RepeatDelay = 0.45, RepeatEvery = 0.035;
+    private Key _repeatKey;
+    private double _repeatAt;
+
+    // Held editing keys repeat, as they do in any desktop text box.
+    private void EditKeys(UiInputField field, InputState input, double now)
+    {
+        var ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+        if (ctrl && input.WentDown(Key.A)) field.Edit(FieldEdit.SelectAll);
+        foreach (var key in EditingKeys)
+        {
+            if (input.WentDown(key))
+            {
+                _repeatKey = key;
+                _repeatAt = now + RepeatDelay;
+            }
+            else if (key != _repeatKey || !input.IsDown(key) || now < _repeatAt) continue;
+            else _repeatAt = Math.Max(_repeatAt + RepeatEvery, now - RepeatEvery);
+            field.Edit(key switch
+            {
+                Key.Backspace => ctrl ? FieldEdit.DeleteWordBack : FieldEdit.DeleteBack,
+                Key.Delete => FieldEdit.DeleteForward,
+                Key.Left => ctrl ? FieldEdit.WordLeft : FieldEdit.Left,
+                Key.Right => ctrl ? FieldEdit.WordRight : FieldEdit.Right,
+                Key.Home => FieldEdit.Home,
+                _ => FieldEdit.End,
+            });
+        }
     }
 
     private void Begin(Component w, Vector2 p)

@@ -356,16 +356,18 @@ public sealed class UiInputField : Component
 {
     private string _text = "";
     private bool _focused;
+    private int _caret;
 
     public bool Interactable { get; set; } = true;
-    /// <summary>The text; longer texts are cut to <see cref="CharacterLimit"/>.</summary>
+    /// <summary>The text; longer texts are cut to <see cref="CharacterLimit"/>. Setting it puts the caret at the end.</summary>
     public string Text
     {
         get => _text;
         set
         {
-            var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            var v = Cut(value);
+            AllSelected = false;
+            _caret = v.Length;
             if (v == _text) return;
             _text = v;
             ValueChanged?.Invoke(v);
@@ -374,9 +376,25 @@ public sealed class UiInputField : Component
     /// <summary>Sets the text (cut to the limit) without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        var v = value ?? "";
-        _text = CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+        _text = Cut(value);
+        _caret = _text.Length;
+        AllSelected = false;
     }
+
+    private string Cut(string? value)
+    {
+        var v = value ?? "";
+        return CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+    }
+
+    /// <summary>Where typing goes: the number of characters before the caret.</summary>
+    public int CaretIndex
+    {
+        get => Math.Clamp(_caret, 0, _text.Length);
+        set { _caret = Math.Clamp(value, 0, _text.Length); AllSelected = false; }
+    }
+    /// <summary>The whole text is selected: the next character replaces it, a delete empties it.</summary>
+    public bool AllSelected { get; private set; }
 
     /// <summary>Most characters the field takes; 0 means no limit.</summary>
     public int CharacterLimit { get; set; } = 24;
@@ -408,9 +426,13 @@ public sealed class UiInputField : Component
     public event Action<string>? EndEdit;
     public void SubmitEdit() => EndEdit?.Invoke(Text);
 
-    internal void SetFocusedRaw(bool value) => _focused = value;
+    internal void SetFocusedRaw(bool value)
+    {
+        _focused = value;
+        AllSelected = false;
+    }
 
-    /// <summary>Applies typed characters: '\b' deletes the last one, control characters are ignored.</summary>
+    /// <summary>Applies typed characters at the caret: '\b' deletes the one before it, control characters are ignored.</summary>
     public void Type(string chars)
     {
         foreach (var c in chars) Type(c);
@@ -418,14 +440,58 @@ public sealed class UiInputField : Component
 
     public void Type(char c)
     {
-        if (c == '\b')
+        if (c == '\b') { Edit(FieldEdit.DeleteBack); return; }
+        if (char.IsControl(c)) return;
+        if (AllSelected) Replace(0, _text.Length, c.ToString());
+        else if (CharacterLimit <= 0 || _text.Length < CharacterLimit) Replace(CaretIndex, CaretIndex, c.ToString());
+    }
+
+    /// <summary>An editing key: deletes, caret moves, select all.</summary>
+    public void Edit(FieldEdit edit)
+    {
+        var caret = CaretIndex;
+        if (AllSelected && edit is FieldEdit.DeleteBack or FieldEdit.DeleteForward or FieldEdit.DeleteWordBack)
         {
-            if (_text.Length > 0) Text = _text[..^1];
+            Replace(0, _text.Length, "");
             return;
         }
-        if (char.IsControl(c)) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        Text = _text + c;
+        switch (edit)
+        {
+            case FieldEdit.DeleteBack when caret > 0: Replace(caret - 1, caret, ""); break;
+            case FieldEdit.DeleteForward when caret < _text.Length: Replace(caret, caret + 1, ""); break;
+            case FieldEdit.DeleteWordBack when caret > 0: Replace(WordStart(caret), caret, ""); break;
+            case FieldEdit.Left: CaretIndex = AllSelected ? 0 : caret - 1; break;
+            case FieldEdit.Right: CaretIndex = AllSelected ? _text.Length : caret + 1; break;
+            case FieldEdit.WordLeft: CaretIndex = WordStart(caret); break;
+            case FieldEdit.WordRight: CaretIndex = WordEnd(caret); break;
+            case FieldEdit.Home: CaretIndex = 0; break;
+            case FieldEdit.End: CaretIndex = _text.Length; break;
+            case FieldEdit.SelectAll: _caret = _text.Length; AllSelected = _text.Length > 0; break;
+        }
+    }
+
+    private void Replace(int from, int to, string with)
+    {
+        var v = string.Concat(_text.AsSpan(0, from), with, _text.AsSpan(to));
+        AllSelected = false;
+        _caret = from + with.Length;
+        if (v == _text) return;
+        _text = v;
+        ValueChanged?.Invoke(v);
+    }
+
+    private int WordStart(int i)
+    {
+        while (i > 0 && _text[i - 1] == ' ') i--;
+        while (i > 0 && _text[i - 1] != ' ') i--;
+        return i;
+    }
+
+    private int WordEnd(int i)
+    {
+        while (i < _text.Length && _text[i] == ' ') i++;
+        while (i < _text.Length && _text[i] != ' ') i++;
+        return i;
     }
 
     internal override void ActiveChanged(bool active)
@@ -438,8 +504,12 @@ public sealed class UiInputField : Component
         EndEdit = null;
         ValueChanged = null;
         _focused = false;
+        AllSelected = false;
     }
 }
+
+/// <summary>What an editing key does to a text field.</summary>
+public enum FieldEdit { DeleteBack, DeleteForward, DeleteWordBack, Left, Right, WordLeft, WordRight, Home, End, SelectAll }
 
 public sealed class UiScrollbar : Component
 {

@@ -118,6 +118,14 @@ public sealed class PlayerReviveController : Behaviour
         RunLater(_callDeactiveRevivePanel ??= DeactiveRevivePanel, 0.5f);
     }
 
+    /// <summary>The offer turned down: the level is lost now rather than when the countdown ends.</summary>
+    public void Decline()
+    {
+        if (_levelFailed || !startTimer) return;
+        startTimer = false;
+        LevelFail();
+    }
+
     private Action? _callDeactiveRevivePanel; // made once: scheduled again and again while driving
 
     public void DeactiveRevivePanel()

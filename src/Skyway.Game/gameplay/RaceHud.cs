@@ -136,7 +136,7 @@ public sealed class NameTags : Behaviour
             if (drawing && i < rivals && race.Racers[i + 1] is { Dnf: false, Car: { IsAttached: true } car } && car.Object.ActiveInHierarchy
                 && Project(cam!, car.VisualPosition + Vector3.UnitY * Above, screen) is { } px)
             {
-                _at[i] = box.ToLocal(px);
+                _at[i] = KeepInside(box.ToLocal(px), box.Size);
                 _far[i] = Vector3.DistanceSquared(car.VisualPosition, cam!.Transform.Position);
             }
         }
@@ -151,10 +151,22 @@ public sealed class NameTags : Behaviour
         for (var i = 0; i < count; i++)
         {
             var label = Labels[i];
-            if (_at[i] is { } local && label.GetComponent<UiRect>() is { } rect) rect.Position = local;
+            if (_at[i] is { } local && label.GetComponent<UiRect>() is { } rect) rect.Position = KeepInside(local, box.Size);
             var show = _at[i] is not null;
             if (label.ActiveSelf != show) label.SetActive(show);
         }
+    }
+
+    /// <summary>
+    /// Where a label (hung from its bottom middle) goes so that all of it shows: a rival alongside
+    /// the player, half off the screen, still has its whole name.
+    /// </summary>
+    public static Vector2 KeepInside(Vector2 at, Vector2 canvas)
+    {
+        const float margin = 8f;
+        var x = Math.Clamp(at.X, TagSize.X / 2f + margin, MathF.Max(TagSize.X / 2f + margin, canvas.X - TagSize.X / 2f - margin));
+        var y = Math.Clamp(at.Y, TagSize.Y + margin, MathF.Max(TagSize.Y + margin, canvas.Y - margin));
+        return new Vector2(x, y);
     }
 
     /// <summary>A label's size on its canvas, for keeping two apart.</summary>

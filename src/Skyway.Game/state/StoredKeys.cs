@@ -17,6 +17,8 @@ public static class StoredKeys
     public static readonly StoredKey<int> UnlockedLevelsImpossibleMode = StoredKey.Int("UnlockedLevelsImpossibleMode");
     public static readonly StoredKey<int> UnlockedLevelsTimeTrailMode = StoredKey.Int("UnlockedLevelsTimeTrailMode");
     public static readonly StoredKey<int> UnlockedLevelsFreeMode = StoredKey.Int("UnlockedLevelsFreeMode");
+    /// <summary>Free mode's longest run, in metres driven.</summary>
+    public static readonly StoredKey<int> FreeModeBestDistance = StoredKey.Int("FreeModeBestDistance");
     public static readonly StoredKey<int> TotalCoins = StoredKey.Int("TotalCoins");
     public static readonly StoredKey<int> SelectedVehicle = StoredKey.Int("SelectedVehicle");
     public static readonly StoredKey<int> MapIs = StoredKey.Int("map_is");

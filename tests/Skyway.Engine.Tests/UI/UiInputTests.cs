@@ -443,6 +443,68 @@ public class UiInputFieldTests
         Assert.Null(f.System.Focused);
     }
 
+    // Keys: < > left/right, [ ] home/end, { } ctrl+left/right, ~ delete, # backspace, ^ ctrl+backspace, * ctrl+A.
+    [Theory]
+    [InlineData("Ann", "<<e", "Aenn", 2)]
+    [InlineData("Ann", "[J", "JAnn", 1)]
+    [InlineData("Ann", "[~~", "n", 0)]
+    [InlineData("Ann", "<#", "An", 1)]
+    [InlineData("Ann", "[#<", "Ann", 0)]
+    [InlineData("Ann", "*Bo", "Bo", 2)]
+    [InlineData("Ann", "*#", "", 0)]
+    [InlineData("Ann", "*<x", "xAnn", 1)]
+    [InlineData("Ann", "*>x", "Annx", 4)]
+    [InlineData("Red Fox", "^", "Red ", 4)]
+    [InlineData("Red Fox", "{{x", "xRed Fox", 1)]
+    [InlineData("Red Fox", "[}!", "Red! Fox", 4)]
+    [InlineData("Abcdefgh", "[[x", "Abcdefgh", 0)] // full: no room at the caret either
+    public void EditingKeysWorkAtTheCaret(string start, string keys, string text, int caret)
+    {
+        using var f = new UiFixture();
+        var field = f.Canvas.InputField("Name", UiPlace.Center(400, 60), start, "", 8);
+        f.Click(Field);
+        Assert.Equal(start.Length, field.CaretIndex);
+        foreach (var k in keys)
+        {
+            switch (k)
+            {
+                case '<': f.Tap(Key.Left); break;
+                case '>': f.Tap(Key.Right); break;
+                case '[': f.Tap(Key.Home); break;
+                case ']': f.Tap(Key.End); break;
+                case '~': f.Tap(Key.Delete); break;
+                case '#': f.Tap(Key.Backspace); break;
+                case '{' or '}' or '^' or '*':
+                    f.World.Input.SetKey(Key.LeftControl, true);
+                    f.Tap(k switch { '{' => Key.Left, '}' => Key.Right, '^' => Key.Backspace, _ => Key.A });
+                    f.World.Input.SetKey(Key.LeftControl, false);
+                    break;
+                default: f.Type(k.ToString()); break;
+            }
+        }
+        Assert.Equal(text, field.Text);
+        Assert.Equal(caret, field.CaretIndex);
+    }
+
+    [Fact]
+    public void AHeldBackspaceRepeatsAfterAPause()
+    {
+        using var f = new UiFixture();
+        var field = f.Canvas.InputField("Name", UiPlace.Center(400, 60), "Abcdefghijklmnop", "", 24);
+        f.Click(Field);
+        f.World.Input.SetKey(Key.Backspace, true);
+        f.World.Step(1f / 60f);
+        Assert.Equal(15, field.Text.Length);
+        for (var i = 0; i < 20; i++) f.World.Step(1f / 60f); // a third of a second: not yet
+        Assert.Equal(15, field.Text.Length);
+        for (var i = 0; i < 18; i++) f.World.Step(1f / 60f); // past the pause, about one a frame
+        Assert.InRange(field.Text.Length, 1, 14);
+        f.World.Input.SetKey(Key.Backspace, false);
+        var left = field.Text.Length;
+        for (var i = 0; i < 30; i++) f.World.Step(1f / 60f);
+        Assert.Equal(left, field.Text.Length);
+    }
+
     [Fact]
     public void TextFromCodeIsCutToTheLimit()
     {

@@ -134,6 +134,15 @@ public sealed class UiScriptTests : IDisposable
         Assert.Contains("Not opened, not a web address: javascript:alert(1)", world.Log.Recent);
     }
 
+    [Fact]
+    public void A_desktop_without_an_opener_tells_the_player_rather_than_doing_nothing()
+    {
+        using var world = new World();
+        using var platform = new DesktopPlatform(world, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        platform.OpenUrl("https://example.org/rate");
+        Assert.Equal(["No web browser could be opened for https://example.org/rate"], world.Notices.Given);
+    }
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]

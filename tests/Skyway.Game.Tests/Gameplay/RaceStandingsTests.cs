@@ -74,6 +74,20 @@ public sealed class NameTagPlaceTests
         }
     }
 
+    [Theory]
+    // where the car's point lands on a 1280 × 720 canvas → where the label hangs
+    [InlineData(640f, 360f, 640f, 360f)]
+    [InlineData(1270f, 300f, 1177f, 300f)] // alongside on the right: the whole name stays in
+    [InlineData(-30f, 300f, 103f, 300f)]
+    [InlineData(500f, 10f, 500f, 48f)]
+    [InlineData(500f, 900f, 500f, 712f)]
+    public void A_label_near_an_edge_is_kept_whole_on_the_screen(float x, float y, float ex, float ey)
+    {
+        var at = NameTags.KeepInside(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(1280, 720));
+        Assert.Equal(ex, at.X, 0.01f);
+        Assert.Equal(ey, at.Y, 0.01f);
+    }
+
     [Fact]
     public void Right_and_up_of_the_camera_are_right_and_up_on_the_screen()
     {

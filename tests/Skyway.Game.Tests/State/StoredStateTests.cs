@@ -167,7 +167,7 @@ public class StoredStateTests
     {
         var names = StoredKeys.Fixed.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(46, names.Count); // the 35 of the game plus six desktop settings, the ghost car switch, the daily rewards' two, the reminders and the race's rivals
+        Assert.Equal(47, names.Count); // the 35 of the game plus six desktop settings, the ghost car switch, the daily rewards' two, the reminders, the race's rivals and free mode's best distance
         var declared = typeof(StoredKeys).GetFields()
             .Where(f => f.IsStatic && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(StoredKey<>))
             .Select(f => ((IStoredKey)f.GetValue(null)!).Name);

@@ -58,7 +58,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Skybox _defaultSky = new();
     private readonly Material _defaultMaterial = new();
-    private bool _cullingOff;
+    private bool _cullingOff, _blendOff;
 
     // The camera of the last frame, for WorldToScreen.
     private Matrix4x4 _viewProjection;
@@ -186,12 +186,16 @@ internal sealed unsafe class Renderer3D : IDisposable
             var b = batches[bi];
             if (b.Parts.Count == 0) continue;
             if (!frustum.Visible(b.Center, b.Radius)) { Stats.Culled++; continue; }
-            Bind(b.Key);
+            Bind(b.Key, b.SeeThrough);
             foreach (var part in b.Parts) Draw(part, Matrix4x4.Identity);
             Stats.StaticDrawn++;
             Stats.Triangles += b.TriangleCount;
         }
 
+        // Software GL rasterizes nothing until the frame is handed over: handing it the big still
+        // geometry now has its threads fill the road while this one sends the rest of the frame
+        // (about a sixth off a q0 frame; a second hand-over later costs more than it brings).
+        if (drawWorld && Stats.StaticDrawn > 0) GlFlush.Now();
         _transparent.Clear();
         foreach (var r in reg.Renderers)
         {
@@ -226,7 +230,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                     continue;
                 }
                 if (!drawWorld || batched) continue;
-                Bind(mat.Key);
+                Bind(mat.Key, drawn.SeeThrough);
                 Draw(drawn.Parts[i].Mesh, rayTransform);
             }
             // Drawn below with the other copies of the same mesh and look.
@@ -236,6 +240,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         DrawProps();
         SetCulling(true);
+        SetBlending(true);
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
@@ -396,8 +401,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var merged = draws >= 2 && n * b.VerticesPerCopy <= VerticesPerDraw * (draws - 1) ? Math.Min(n, b.MaxCopies) : 0;
             if (merged > 0)
             {
-                Bind(b.Look);
-                Draw(b.Merge(merged), Matrix4x4.Identity);
+                var mesh = b.Merge(merged);
+                Bind(b.Look, b.SeeThrough);
+                Draw(mesh, Matrix4x4.Identity);
             }
             for (var k = merged; k < n; k++)
             {
@@ -411,7 +417,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                     foreach (var (slot, part) in gpu.Parts)
                         if (slot == s)
                         {
-                            Bind(key);
+                            Bind(key, gpu.SeeThrough);
                             Draw(part, transform);
                         }
                 }
@@ -420,19 +426,31 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    private void Bind(in MaterialKey key)
+    /// <param name="seeThroughMesh">Some vertex colour of what is drawn is not fully opaque.</param>
+    private void Bind(in MaterialKey key, bool seeThroughMesh = false)
     {
         var tex = key.Texture is null ? Textures.White : Textures.Get(key.Texture);
         _material.Maps[0].Texture = tex;
         _material.Maps[0].Color = ToRay(key.Color);
         _lit.SetMaterial(key);
         SetCulling(!key.DoubleSided);
+        // A surface that covers what is behind it need not read it: software GL then only writes the pixel.
+        SetBlending(key.Transparent || key.Color.A < 255 || seeThroughMesh || Textures.SeeThrough(key.Texture));
     }
 
     private void Draw(Raylib_cs.Mesh mesh, Matrix4x4 rayTransform)
     {
         Raylib.DrawMesh(mesh, _material, rayTransform);
         Stats.DrawCalls++;
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == !_blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     private void SetCulling(bool on)

@@ -404,6 +404,54 @@ public sealed class WindowTests : IDisposable
         Raylib.UnloadImage(each);
     }
 
+    [WindowTheory]
+    [InlineData("colour")]
+    [InlineData("texture")]
+    [InlineData("vertices")]
+    [InlineData("merged")]
+    public void AnOpaqueSurfaceWhoseColourIsSeeThroughStillShowsWhatIsBehindIt(string where)
+    {
+        // Opaque surfaces are drawn without reading the pixel behind them; one whose colour, texture
+        // or vertex colours let some through must still blend over what was drawn before it (a
+        // still red wall on the left: still geometry goes first).
+        ProceduralTextures.Register("test-half-clear", () =>
+        {
+            var t = new TextureImage("test-half-clear", 4, 4);
+            for (var i = 0; i < t.Rgba.Length; i++) t.Rgba[i] = (byte)(i % 4 == 3 ? 128 : 255);
+            return t;
+        });
+        var world = Scene(quality: 0);
+        var wall = world.CreateObject("wall");
+        wall.Transform.Position = new Vector3(-5f, 1f, 12f);
+        wall.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(6f, 4f, 0.2f)).Build("wall");
+            r.Material = new Material { Color = new Color(230, 20, 20), Emission = 0.5f };
+            r.IsStatic = true;
+        });
+        var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(1.2f, 1.2f, 0.1f)).Build("pane");
+        if (where == "vertices")
+            for (var i = 0; i < mesh.Colors.Count; i++) mesh.Colors[i] = new Color(255, 255, 255, 128);
+        var look = new Material
+        {
+            Color = where is "colour" or "merged" ? new Color(255, 255, 255, 128) : Color.White,
+            Texture = where == "texture" ? "test-half-clear" : null,
+            Emission = 0.5f,
+        };
+        // Three copies one above the other are merged into one draw.
+        foreach (var y in where == "merged" ? new[] { -0.3f, 1f, 2.3f } : [1f])
+        {
+            var pane = world.CreateObject("pane");
+            pane.Transform.Position = new Vector3(-3f, y, 7f);
+            pane.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = look; });
+        }
+        Vector2? at = null;
+        var img = Shoot(world, probe: (r, _) => at = r.WorldToScreen(new Vector3(-3f, 1f, 7f)));
+        var c = Raylib.GetImageColor(img, (int)at!.Value.X, (int)at.Value.Y);
+        Raylib.UnloadImage(img);
+        Assert.True(c.R > 200 && c.G is > 60 and < 200 && c.B is > 60 and < 200, $"white half over red, got {c.R},{c.G},{c.B}");
+    }
+
     [WindowFact]
     public void AMeshWithAStandInForFarAwayDrawsItBeyondItsDistance()
     {

@@ -27,6 +27,8 @@ internal sealed unsafe class PropBatch : IDisposable
     public readonly List<Color> Colours = new();
     public readonly List<GpuMesh> Singles = new();
     public long LastUsed;
+    /// <summary>Some vertex of the last merge is not fully opaque.</summary>
+    public bool SeeThrough { get; private set; }
 
     private Raylib_cs.Mesh _merged;
     private int _capacity, _version = -1;
@@ -95,6 +97,7 @@ internal sealed unsafe class PropBatch : IDisposable
         var hasNormals = normals.Length == positions.Length;
         var hasColours = colours.Length == positions.Length;
         var copyColours = CollectionsMarshal.AsSpan(Colours);
+        var alpha = 255;
         for (var k = 0; k < count; k++)
         {
             var m = Transforms[k];
@@ -127,8 +130,10 @@ internal sealed unsafe class PropBatch : IDisposable
                 c[i * 4 + 1] = Times(own.G, t.G);
                 c[i * 4 + 2] = Times(own.B, t.B);
                 c[i * 4 + 3] = Times(own.A, t.A);
+                alpha &= c[i * 4 + 3];
             }
         }
+        SeeThrough = alpha != 255;
         Raylib.UpdateMeshBuffer(_merged, 0, _merged.Vertices, count * v * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_merged, 2, _merged.Normals, count * v * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_merged, 3, _merged.Colors, count * v * 4, 0);

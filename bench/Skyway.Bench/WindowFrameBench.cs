@@ -127,7 +127,7 @@ public static class WindowFrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"CPU a frame: main thread median {Median(cpuMs):0.00} ms ({100 * cpuMs.Sum() / frames.Sum():0}% of the frame time; the rest waits for llvmpipe's threads or the machine), all threads median {Median(run.ProcessCpu[..run.Count]):0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"allocation: {bytesPerFrame:0.0} B per frame, {allocatingShare:0.0}% of frames allocate; {run.Loads} level start(s); draw calls {run.DrawCalls}, triangles {run.Triangles}"));
+            $"allocation: {bytesPerFrame:0.0} B per frame, {allocatingShare:0.0}% of frames allocate; {run.Loads} level start(s); draw calls {run.DrawCalls}, triangles {run.Triangles}; UI cache drawn again in {run.Refills} frames ({100.0 * run.Refills / run.Count:0.0}%)"));
         Console.WriteLine();
         Console.WriteLine($"{"phase (main thread)",-20} {"mean ms",8} {"median",8} {"p99",8} {"B/frame",9}");
         var total = new double[run.Count];
@@ -228,7 +228,7 @@ public static class WindowFrameBench
         public readonly double[] ProcessCpu = new double[capacity];
         public readonly double[][] Phases = Enumerable.Range(0, FrameProfiler.PhaseCount).Select(_ => new double[capacity]).ToArray();
         public readonly long[][] PhaseBytes = Enumerable.Range(0, FrameProfiler.PhaseCount).Select(_ => new long[capacity]).ToArray();
-        public int Count, Loads, DrawCalls, Triangles;
+        public int Count, Loads, DrawCalls, Triangles, Refills;
     }
 
     private static Measured Scene(string scene, int mode, int level, int car, int map, int quality, int width, int height, double seconds, string? shot,
@@ -268,6 +268,7 @@ public static class WindowFrameBench
             var lastBytes = GC.GetAllocatedBytesForCurrentThread();
             var lastCpu = ThreadCpuMs();
             var lastProcessCpu = CpuMs(ProcessCpuClock);
+            var lastRefills = 0L;
             var host = default(DesktopHost);
             // One window; at each third of the measured time the floor runs while the scene waits.
             var turnEnd = seconds * 1000 / Turns;
@@ -286,6 +287,9 @@ public static class WindowFrameBench
                     var allocated = bytes - lastBytes;
                     var cpu = ThreadCpuMs();
                     var processCpu = CpuMs(ProcessCpuClock);
+                    var refills = 0L;
+                    foreach (var layer in world.DrawLayers)
+                        if (layer is UiDrawLayer ui) refills += ui.Refills;
                     if (gameplay && Driving.Finished(world))
                     {
                         // Start the level again so the car drives on.
@@ -303,6 +307,7 @@ public static class WindowFrameBench
                             m.Bytes[n] = allocated;
                             m.Cpu[n] = cpu - lastCpu;
                             m.ProcessCpu[n] = processCpu - lastProcessCpu;
+                            if (refills > lastRefills) m.Refills++;
                             for (var p = 0; p < m.Phases.Length; p++)
                             {
                                 m.Phases[p][n] = world.Profiler.Current((FramePhase)p);
@@ -329,6 +334,7 @@ public static class WindowFrameBench
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                     lastCpu = ThreadCpuMs();
                     lastProcessCpu = CpuMs(ProcessCpuClock);
+                    lastRefills = refills;
                 },
             });
             host.Run();

@@ -63,7 +63,8 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         _states[name] = clip;
-        _bindings.EnsureCapacity(_states.Count); // room made now, not at the state's first play
+        // Room for its transforms made now, not at the state's first play (a fresh level's first gate).
+        if (!_bindings.ContainsKey(clip)) _bindings[clip] = (new Transform?[clip.Tracks.Count], int.MinValue);
         return this;
     }
 

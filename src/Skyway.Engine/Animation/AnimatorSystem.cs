@@ -6,14 +6,21 @@ public sealed class AnimatorSystem : IWorldSystem
     // Animators sign in when their object becomes active, whether or not the system is there yet.
     private sealed class Registry
     {
-        public readonly List<Animator> Animators = new();
-        public readonly List<Animator> Scratch = new();
+        // Room for a busy level: the frame's copy must not grow while driving.
+        public readonly List<Animator> Animators = new(256);
+        public readonly List<Animator> Scratch = new(256);
         public long LastFrame = -1;
     }
 
     private static Registry For(World world) => world.Services.GetOrAdd(static _ => new Registry());
 
-    internal static void Register(Animator animator) => For(animator.World).Animators.Add(animator);
+    internal static void Register(Animator animator)
+    {
+        var registry = For(animator.World);
+        registry.Animators.Add(animator);
+        // The copy grows with the list, here rather than in a frame.
+        registry.Scratch.EnsureCapacity(registry.Animators.Capacity);
+    }
 
     internal static void Unregister(Animator animator) => For(animator.World).Animators.Remove(animator);
 

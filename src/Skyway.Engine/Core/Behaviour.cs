@@ -44,7 +44,12 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroyed() { }
     protected internal virtual void OnAppPaused(bool paused) { }
 
-    internal void InvokeCreated() => OnCreated();
+    internal void InvokeCreated()
+    {
+        // The type's message table (a static field) is made now, not at its first message while driving.
+        _ = Messages;
+        OnCreated();
+    }
     internal void InvokeEnabled() => OnEnabled();
     internal void InvokeDisabled() => OnDisabled();
     internal void InvokeFirstRun() => OnFirstRun();

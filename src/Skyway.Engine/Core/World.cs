@@ -303,7 +303,9 @@ public sealed class World : IDisposable
     }
 
     // Lists lent out for a moment (nested calls each get their own), so frequent small jobs allocate nothing.
-    private readonly Stack<List<SceneObject>> _objectLists = new();
+    // A few are there from the start, with room: a fresh world's first animation event or gate makes none.
+    private const int ListsLent = 8, LentRoom = 32;
+    private readonly Stack<List<SceneObject>> _objectLists = Lent<SceneObject>();
 
     internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
 
@@ -313,7 +315,14 @@ public sealed class World : IDisposable
         _objectLists.Push(list);
     }
 
-    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Component>> _componentLists = Lent<Component>();
+
+    private static Stack<List<T>> Lent<T>()
+    {
+        var lists = new Stack<List<T>>(ListsLent * 2);
+        for (var i = 0; i < ListsLent; i++) lists.Push(new List<T>(LentRoom));
+        return lists;
+    }
 
     internal List<Component> RentComponentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
 

@@ -42,27 +42,31 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 {
     private readonly World _world;
     private readonly JWorld _jw;
-    private readonly List<Collider> _dirtyColliders = new();
-    private readonly List<RigidBody> _dirtyBodies = new();
-    private readonly List<BodyHandle> _bodies = new();
+    // Lists that fill while driving start with room for a busy level (hundreds of colliders of a
+    // free-mode segment coming or going, a magnet over a row of coins), so a fresh world's first
+    // gate, pickup, crate or segment grows none of them.
+    private const int ChangesRoom = 1024, PairsRoom = 64;
+    private readonly List<Collider> _dirtyColliders = new(ChangesRoom);
+    private readonly List<RigidBody> _dirtyBodies = new(PairsRoom);
+    private readonly List<BodyHandle> _bodies = new(PairsRoom);
     private readonly List<ColliderEntry> _statics = new();
     // Track boxes whose transform went stale since the last step (see StaticWatch).
-    private readonly List<ColliderEntry> _movedStatics = new();
+    private readonly List<ColliderEntry> _movedStatics = new(ChangesRoom);
     private long _nextStaticOrder;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<Shape, ColliderEntry> _byShape = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Pair> _pairs = new();
-    private readonly Dictionary<long, Pair> _pairIndex = new();
-    private readonly HashSet<long> _seenThisStep = new();
-    private readonly List<Pair> _nextPairs = new();
-    private readonly List<Behaviour> _receivers = new();
-    private readonly List<ColliderEntry> _scratchEntries = new();
-    private readonly List<RigidBodyShape> _scratchShapes = new();
+    private readonly List<Pair> _pairs = new(PairsRoom);
+    private readonly Dictionary<long, Pair> _pairIndex = new(PairsRoom);
+    private readonly HashSet<long> _seenThisStep = new(PairsRoom);
+    private readonly List<Pair> _nextPairs = new(PairsRoom);
+    private readonly List<Behaviour> _receivers = new(PairsRoom);
+    private readonly List<ColliderEntry> _scratchEntries = new(PairsRoom);
+    private readonly List<RigidBodyShape> _scratchShapes = new(PairsRoom);
     // Static and trigger entries removed in this sync: dropped from their lists in one pass at its end.
     private bool _entriesRemoved;
-    private readonly List<RigidBodyShape> _staticShapesGone = new();
+    private readonly List<RigidBodyShape> _staticShapesGone = new(ChangesRoom);
     // Entries taken out in this sync: handed back to their colliders at its end, for reuse.
-    private readonly List<ColliderEntry> _entriesGone = new();
+    private readonly List<ColliderEntry> _entriesGone = new(ChangesRoom);
     private int _nextId = 1;
     private long _boxStamp;
     private float _lastStep = 0.01f;
@@ -92,6 +96,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         ShrinkPairSet(_jw);
+        RoomInSolverLists(_jw);
+        // Made on the first removal from a list of them (a crate switched off), once a process: now instead.
+        _ = EqualityComparer<BodyHandle>.Default;
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<ColliderEntry>.Default;
         _jw.BroadPhaseFilter = new TrackPairFilter(this);
         _simulatedTime = world.Time.Time;
         _rayPre = proxy => proxy is RigidBodyShape s && (_rayIgnore is null || s.RigidBody != _rayIgnore) && MayHit(s);
@@ -123,6 +132,80 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var slots = set?.GetType().GetField("Slots");
         if (set is null || slots?.FieldType.GetElementType() is not { } pair || jw.DynamicTree.HashSetInfo.Count != 0) return;
         slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    /// <summary>Room each of the solver's own lists, sets and pools starts with (see <see cref="RoomInSolverLists"/>).</summary>
+    internal const int SolverListRoom = 64;
+    private const int CcdQueryRoom = 16;
+
+    /// <summary>
+    /// Jitter's lists (its fast bodies, their queries, islands, contacts) start empty and grow as a
+    /// level first needs them: a fresh world's first crate or jump grew one while driving. Each is
+    /// given room for a busy level now; they are not public, so this reaches them by type, and
+    /// leaves alone whatever a Jitter without them has.
+    /// </summary>
+    private static void RoomInSolverLists(JWorld jw)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        foreach (var f in typeof(JWorld).GetFields(flags))
+        {
+            var value = f.GetValue(jw);
+            MakeRoom(value);
+            // Contacts come from a pool the solver fills only as they end: some waiting from the start.
+            if (value is Stack<Arbiter> pool)
+                for (var i = 0; i < SolverListRoom; i++) pool.Push(new Arbiter());
+            // Islands too: a crate leaving the car's island takes one.
+            if (value is Stack<Island> islands)
+                for (var i = 0; i < SolverListRoom; i++)
+                {
+                    var island = new Island();
+                    MakeRoom(IslandBodies?.GetValue(island), 8);
+                    islands.Push(island);
+                }
+            // A query (and its hit list) for each fast body shape, made the first time that many are fast at once.
+            if (f.Name == "ccdQueries" && value is System.Collections.IList { Count: 0 } queries
+                && f.FieldType.GetGenericArguments() is [var query] && query.GetConstructor([typeof(JWorld)]) is { } make)
+            {
+                var hits = query.GetField("Hits");
+                for (var i = 0; i < CcdQueryRoom; i++)
+                {
+                    var q = make.Invoke([jw]);
+                    MakeRoom(hits?.GetValue(q), CcdQueryRoom);
+                    queries.Add(q);
+                }
+            }
+        }
+        // The tree's own: the free-node stack fills as shapes are taken out (a crate switched off, road taken away).
+        foreach (var f in typeof(DynamicTree).GetFields(flags)) MakeRoom(f.GetValue(jw.DynamicTree), ChangesRoom);
+        // The island search's queues are shared by every world, made with room once.
+        if (Interlocked.Exchange(ref _staticRoomMade, 1) == 0)
+            foreach (var f in typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static) ?? [])
+                MakeRoom(f.GetValue(null));
+    }
+
+    private static int _staticRoomMade;
+
+    private static readonly System.Reflection.FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+
+    // A body's own contact and connection lists, not public either.
+    private static readonly System.Reflection.FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+    private static readonly System.Reflection.FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>A solver body whose contact lists have room already: its first touch of the track grows none.</summary>
+    private JBody NewBody(int room = 8)
+    {
+        var jb = _jw.CreateRigidBody();
+        (BodyContacts?.GetValue(jb) as HashSet<Arbiter>)?.EnsureCapacity(room);
+        (BodyConnections?.GetValue(jb) as List<JBody>)?.EnsureCapacity(room);
+        return jb;
+    }
+
+    private static void MakeRoom(object? collection, int room = SolverListRoom)
+    {
+        if (collection is null || collection.GetType() is not { IsGenericType: true } type) return;
+        var generic = type.GetGenericTypeDefinition();
+        if (generic != typeof(List<>) && generic != typeof(HashSet<>) && generic != typeof(Dictionary<,>) && generic != typeof(Stack<>) && generic != typeof(Queue<>)) return;
+        type.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [room]);
     }
 
     /// <summary>Slots in the solver's potential-pair set now (see <see cref="PairSlots"/>).</summary>
@@ -259,7 +342,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 case RigidBody rb when rb.Handle is null && rb.SpareHandle is null:
                 {
-                    var jb = _jw.CreateRigidBody();
+                    var jb = NewBody();
                     jb.Damping = (0f, 0f);
                     jb.Tag = rb;
                     var h = new BodyHandle(this, rb, jb) { Dead = true };
@@ -404,7 +487,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private JBody StaticBody()
     {
         if (_staticBody is not null) return _staticBody;
-        _staticBody = _jw.CreateRigidBody();
+        _staticBody = NewBody(SolverListRoom);
         _staticBody.MotionType = MotionType.Static;
         _staticBody.Friction = StaticFriction;
         return _staticBody;
@@ -484,7 +567,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         else
         {
-            var jb = _jw.CreateRigidBody();
+            var jb = NewBody();
             jb.Damping = (0f, 0f); // drag is ours, per the component's numbers
             jb.Tag = rb;
             h = new BodyHandle(this, rb, jb);
@@ -740,7 +823,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public sealed class RayRegion
     {
         // Sized for a busy stretch of track at once, so a car's first laps grow no lists.
-        private const int Expected = 256;
+        internal const int Expected = 256;
         internal readonly List<IDynamicTreeProxy> Proxies = new(Expected);
         // The track entry of each proxy (null for a body's shape).
         internal readonly List<ColliderEntry?> Entries = new(Expected);
@@ -788,7 +871,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return near;
     }
 
-    private readonly List<IDynamicTreeProxy> _nearProxies = new();
+    private readonly List<IDynamicTreeProxy> _nearProxies = new(RayRegion.Expected);
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
@@ -990,7 +1073,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
-    private readonly List<Bounds> _triggerBounds = new();
+    private readonly List<Bounds> _triggerBounds = new(ChangesRoom);
 
     private readonly record struct Bounds(Vector3 Min, Vector3 Max);
 

@@ -50,10 +50,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly PostEffects _post = new();
     /// <summary>Image-effect targets held now (tests).</summary>
     internal int EffectTargetsHeld => _post.TargetsHeld;
-    private readonly Dictionary<(Mesh, uint, MaterialKey), PropBatch> _props = new();
-    private readonly List<PropBatch> _propList = new();
+    // Room for a level's kinds of props and see-through parts from the start.
+    private readonly Dictionary<(Mesh, uint, MaterialKey), PropBatch> _props = new(64);
+    private readonly List<PropBatch> _propList = new(64);
     private long _frame;
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new(64);
+    private readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // A scene came in: what it holds switched off is readied for drawing (see PrepareSwitchedOff).
+    private bool _prepareDue = true;
     private readonly List<BoxCollider> _triggers = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Skybox _defaultSky = new();
@@ -85,6 +89,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
 
+        world.Scenes.Loaded += _ => _prepareDue = true;
         var reg = world.Registry;
         reg.Renderer = this;
         reg.TrackChanges = true;
@@ -114,6 +119,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var reg = _world.Registry;
         ReleaseGone(reg);
         _static.Sync(reg);
+        if (_prepareDue) PrepareSwitchedOff();
         foreach (var e in _static.Errors) _world.Log.Line($"A static mesh cannot be merged and is left out: {e}");
         _static.Errors.Clear();
         Stats.StaticBatches = _static.Batches.Count;
@@ -123,7 +129,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var cam = PickCamera(reg);
         if (cam is null)
         {
-            Raylib.ClearBackground(ToRay(sky.Horizon));
+            NativeGl.ClearAll(ToRay(sky.Horizon));
             return;
         }
         Stats.Camera = cam.Object.Name;
@@ -157,7 +163,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (msaa) _msaaTarget.Begin();
         else if (drawToTexture) Raylib.BeginTextureMode(_post.SceneTarget(width, height, quality));
 
-        Raylib.ClearBackground(ToRay(sky.Horizon));
+        NativeGl.ClearAll(ToRay(sky.Horizon));
 
         Rlgl.SetClipPlanes(near, drawDistance);
         var mirror = new Vector3(-1, 1, 1);
@@ -178,6 +184,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         var seen = MathF.Min(drawDistance, fogEnd + 1f);
         var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, seen);
 
+        // The opaque world covers what it draws: without blending software GL need not read each
+        // pixel behind it (transparent parts are drawn later, blended).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
         var drawWorld = (off & RenderParts.World) == 0;
@@ -239,6 +249,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.Triangles += drawn.TriangleCount;
         }
         DrawProps();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         SetCulling(true);
         SetBlending(true);
         phase = profiler.End(FramePhase.Draw3D, phase);
@@ -252,7 +264,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(_farthestFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (_, r, tr, gpu, i) in _transparent)
@@ -302,6 +314,55 @@ internal sealed unsafe class Renderer3D : IDisposable
         Stats.DrawCalls += _skyDome.DrawCalls;
     }
 
+    /// <summary>
+    /// Uploads the meshes of what a new scene holds switched off or as templates (a pickup's bubble,
+    /// a car's brake lamps, pooled crates and road) and makes their prop batches (and those of their
+    /// stand-ins for far away), so that the first time one shows while driving nothing is built;
+    /// static ones get their list of batches.
+    /// </summary>
+    private void PrepareSwitchedOff()
+    {
+        _prepareDue = false;
+        foreach (var o in _world.Objects)
+        {
+            if (o.IsDestroyed || o.ActiveInHierarchy && !o.IsTemplate) continue;
+            foreach (var c in o.RawComponents)
+            {
+                if (c is not MeshRenderer { Mesh: { } mesh } r || r.GpuMesh is not null || _broken.Contains(mesh)) continue;
+                if (r.IsStatic)
+                {
+                    // Merged when switched on: its list of batches is there already.
+                    r.StaticBatches ??= new List<StaticBatch>(2);
+                    continue;
+                }
+                GpuMesh gpu;
+                try
+                {
+                    gpu = Acquire(r);
+                }
+                catch (InvalidOperationException)
+                {
+                    continue; // named when it is first drawn
+                }
+                var world = r.Transform.WorldMatrix;
+                for (var hops = 0; hops < 4; hops++)
+                {
+                    if (gpu.Parts.Count > 0 && PropBatch.Fits(mesh, world)) AddToProps(r, mesh, gpu, world, prepare: true);
+                    if (mesh.Distant is not { } far || far == mesh || _broken.Contains(far)) break;
+                    try
+                    {
+                        gpu = Shared(far);
+                        mesh = far;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        break; // named when it is first drawn
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>The mesh to draw at this distance: a renderer's mesh, or the plainer stand-in it has for far away.</summary>
     private (Mesh Mesh, GpuMesh Gpu) Distant(Mesh mesh, GpuMesh gpu, float distanceSquared)
     {
@@ -340,8 +401,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         return false;
     }
 
-    /// <summary>Puts a copy in the batches of its mesh: one per group of opaque slots that look alike but for their colour.</summary>
-    private void AddToProps(MeshRenderer r, Mesh mesh, GpuMesh gpu, in Matrix4x4 world)
+    /// <summary>
+    /// Puts a copy in the batches of its mesh: one per group of opaque slots that look alike but for
+    /// their colour. <paramref name="prepare"/>: only makes the batches, ready to draw.
+    /// </summary>
+    private void AddToProps(MeshRenderer r, Mesh mesh, GpuMesh gpu, in Matrix4x4 world, bool prepare = false)
     {
         var placed = 0u;
         for (var i = 0; i < gpu.Parts.Count; i++)
@@ -360,10 +424,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             placed |= slots;
             var batch = PropFor(mesh, slots, look);
+            batch.LastUsed = _frame;
+            if (prepare)
+            {
+                batch.Prepare();
+                continue;
+            }
             batch.Add(world, gpu);
             for (var s = 0; s < 32; s++)
                 if ((slots & (1u << s)) != 0) batch.Colours.Add((r.MaterialFor(s) ?? _defaultMaterial).Color);
-            batch.LastUsed = _frame;
         }
     }
 
@@ -388,8 +457,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var n = b.Transforms.Count;
             if (n == 0)
             {
-                // Props of a scene that has gone.
-                if (_frame - b.LastUsed > 600)
+                // Props of a scene that has gone (a mesh still held, as a car's brake lamps off for a while, keeps its batch).
+                if (_frame - b.LastUsed > 600 && !_meshes.ContainsKey(b.Source))
                 {
                     b.Dispose();
                     _props.Remove((b.Source, b.Slots, b.Look));

@@ -22,7 +22,8 @@ public sealed class SettingsStore : IDisposable
 
     private readonly Dictionary<string, (Kind Kind, long I, double F, string? S)> _values = new(StringComparer.Ordinal);
     // Keys whose latest value has not reached the file yet.
-    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    // Room from the start: the first coin written while driving (held) must not make the set.
+    private readonly HashSet<string> _unsaved = new(64, StringComparer.Ordinal);
     private readonly string? _folder;
     private readonly Logger? _log;
     private readonly StoreDisk _disk;

@@ -27,21 +27,39 @@ internal sealed class UiDrawCache : IDisposable
     private const float EdgeReach = 2f;
 
     private readonly Dictionary<SceneObject, (ulong Look, int Since, double SinceTime)> _looks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiScreenRect> _liveReach = new();
-    private readonly List<UiScreenRect> _reach = new();
+    // Room for a busy HUD from the start: a panel or toast shown first while driving grows nothing.
+    private const int Room = 256;
+    private readonly List<UiScreenRect> _liveReach = new(Room);
+    private readonly List<UiScreenRect> _reach = new(Room);
     private bool[] _covered = [];
     private RenderTexture2D _target;
+    private Shader _shader;
+    private bool _shaderTried;
     private int _width, _height;
     private ulong _heldKey;
     private int _frame;
 
     /// <summary>The elements drawn from the texture this frame, by index into the frame's nodes.</summary>
-    public readonly List<bool> Cached = new();
+    public readonly List<bool> Cached = new(Room);
 
     /// <summary>Runs of covered tiles: (x0, y0, x1, y1) in pixels.</summary>
-    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new(Room);
 
     public int CachedCount { get; private set; }
+
+    /// <summary>
+    /// Whether this refill draws the whole texture; if not, only the <see cref="Dirty"/> regions
+    /// (a counter that ticks redraws its own box and what lies under it, not the whole HUD).
+    /// </summary>
+    public bool Full { get; private set; } = true;
+    public readonly List<UiScreenRect> Dirty = new(MaxDirty + 1);
+    private const int MaxDirty = 8;
+
+    // What the texture holds: each cached element, its look and where it can leave marks, in
+    // drawing order. Room for a HUD's worth from the start: a refill while driving makes nothing.
+    private List<(SceneObject Obj, ulong Look, UiScreenRect Reach)> _held = new(128), _now = new(128);
+    private readonly Dictionary<SceneObject, int> _heldIndex = new(128, ReferenceEqualityComparer.Instance);
+    private object? _heldAtlas;
 
     /// <summary>
     /// Works out which of <paramref name="nodes"/> come from the texture. Returns true when the
@@ -89,22 +107,102 @@ internal sealed class UiDrawCache : IDisposable
         if (_looks.Count > 4 * nodes.Count + 64) Forget();
         if (count == 0)
         {
+            // The texture keeps what it holds (_held stays true of it) for when elements come back.
             _heldKey = 0;
             return false;
         }
         if (key == _heldKey && _target.Id != 0 && width == _width && height == _height) return false;
         _heldKey = key;
+        var fresh = _target.Id == 0 || width != _width || height != _height || !ReferenceEquals(atlas, _heldAtlas);
+        _heldAtlas = atlas;
         Ensure(width, height);
+        _now.Clear();
+        for (var i = 0; i < nodes.Count; i++)
+            if (Cached[i]) _now.Add((nodes[i].Object, _looks[nodes[i].Object].Look, Clipped(nodes[i], i)));
+        Full = fresh || !FindDirty(width, height);
+        (_held, _now) = (_now, _held);
+        if (!Full && Dirty.Count == 0) return false; // the same elements and looks, only their places in the list moved
         Cover(nodes);
         return true;
     }
 
-    /// <summary>Starts drawing into the texture: cleared, and blended so it holds colour premultiplied by cover.</summary>
+    /// <summary>
+    /// Where the texture's picture changes between the elements it holds and the ones it is to
+    /// hold: the places of those that left, came or changed, old and new. False when a full
+    /// refill is as cheap (much changed) or needed (the order of held elements changed).
+    /// </summary>
+    private bool FindDirty(int width, int height)
+    {
+        Dirty.Clear();
+        _heldIndex.Clear();
+        for (var i = 0; i < _held.Count; i++) _heldIndex[_held[i].Obj] = i;
+        var lastClean = -1;
+        foreach (var (obj, look, reach) in _now)
+        {
+            if (_heldIndex.Remove(obj, out var at))
+            {
+                var was = _held[at];
+                if (was.Look == look && was.Reach == reach)
+                {
+                    // Two held elements drawn the other way round would overlap differently.
+                    if (at < lastClean) return false;
+                    lastClean = at;
+                    continue;
+                }
+                AddDirty(was.Reach, width, height);
+            }
+            AddDirty(reach, width, height);
+        }
+        foreach (var at in _heldIndex.Values) AddDirty(_held[at].Reach, width, height);
+        var area = 0f;
+        foreach (var d in Dirty) area += d.Width * d.Height;
+        return Dirty.Count <= MaxDirty && area <= width * height / 4f;
+    }
+
+    /// <summary>Adds a region in whole pixels (as the scissor cuts), merged with any it overlaps.</summary>
+    private void AddDirty(UiScreenRect r, int width, int height)
+    {
+        var x0 = Math.Clamp(MathF.Floor(r.X), 0, width);
+        var y0 = Math.Clamp(MathF.Floor(r.Y), 0, height);
+        var x1 = Math.Clamp(MathF.Ceiling(r.Right), 0, width);
+        var y1 = Math.Clamp(MathF.Ceiling(r.Bottom), 0, height);
+        if (x1 <= x0 || y1 <= y0) return;
+        var rect = new UiScreenRect(x0, y0, x1 - x0, y1 - y0);
+        for (var i = 0; i < Dirty.Count; i++)
+        {
+            if (!Overlaps(Dirty[i], rect)) continue;
+            var d = Dirty[i];
+            var ux = MathF.Min(d.X, rect.X);
+            var uy = MathF.Min(d.Y, rect.Y);
+            rect = new UiScreenRect(ux, uy, MathF.Max(d.Right, rect.Right) - ux, MathF.Max(d.Bottom, rect.Bottom) - uy);
+            Dirty.RemoveAt(i);
+            i = -1; // the grown region may now meet one passed over
+        }
+        Dirty.Add(rect);
+    }
+
+    /// <summary>Whether cached element <paramref name="i"/> can leave marks in <paramref name="region"/>.</summary>
+    public bool Touches(int i, UiScreenRect region) => Overlaps(_reach[i], region);
+
+    /// <summary>Clears one changed region of the texture (between <see cref="BeginRefill"/> and <see cref="EndRefill"/>).</summary>
+    public static void Clear(UiScreenRect region)
+    {
+        Raylib.BeginScissorMode((int)region.X, (int)region.Y, (int)region.Width, (int)region.Height);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+    }
+
+    private UiScreenRect Clipped(UiNode n, int i) => n.Clip is { } clip ? _reach[i].Intersect(clip) : _reach[i];
+
+    /// <summary>
+    /// Starts drawing into the texture, blended so it holds colour premultiplied by cover; cleared
+    /// when <see cref="Full"/>, else the caller clears and draws each of <see cref="Dirty"/>.
+    /// </summary>
     public void BeginRefill()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        if (Full) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // src alpha, 1 - src alpha; alpha: 1, 1 - src alpha
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -121,6 +219,14 @@ internal sealed class UiDrawCache : IDisposable
     {
         if (CachedCount == 0 || _target.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
+        if (!_shaderTried)
+        {
+            _shaderTried = true;
+            _shader = Raylib.LoadShaderFromMemory(Gpu.Shaders.UiCacheVertex, Gpu.Shaders.UiCacheFragment);
+        }
+        // Should it not compile, raylib's default program samples the same texels.
+        var fetch = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (fetch) Raylib.BeginShaderMode(_shader);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.SetTexture(_target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -139,6 +245,7 @@ internal sealed class UiDrawCache : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        if (fetch) Raylib.EndShaderMode();
     }
 
     /// <summary>The tiles the cached elements can have drawn on, merged into runs along each row.</summary>
@@ -268,5 +375,8 @@ internal sealed class UiDrawCache : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _shader = default;
+        _shaderTried = false;
     }
 }

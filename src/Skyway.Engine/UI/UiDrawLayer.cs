@@ -27,12 +27,17 @@ public sealed class UiDrawLayer : IDrawLayer
     private readonly HashSet<string> _missing = new();
     private UiFonts? _fonts;
     private UiScreenRect? _scissor;
+    private UiScreenRect? _refillRegion;
     private World? _world;
     private readonly UiDrawCache _cache = new();
     private readonly Func<UiNode, UiScreenRect> _drawnBounds;
     private bool _prepared;
 
     public int Order => 100;
+    /// <summary>How often the cache of unchanged UI has been drawn again (the frame benchmark).</summary>
+    public long Refills { get; private set; }
+    /// <summary>Whether the last refill drew the whole cache rather than the regions that changed (tests).</summary>
+    internal bool LastRefillFull => _cache.Full;
     /// <summary>Elements the last frame drew from the cache of unchanged UI (tests).</summary>
     internal int CachedLastFrame => _cache.CachedCount;
     public UiSystem System { get; }
@@ -64,9 +69,23 @@ public sealed class UiDrawLayer : IDrawLayer
         Sprite(UiSprites.White); // the atlas is current before the cache looks at it
         if (_cache.Plan(_nodes, width, height, System, _uploaded!, _drawnBounds, world.Time.RealTime))
         {
+            Refills++;
             _cache.BeginRefill();
-            for (var i = 0; i < _nodes.Count; i++)
-                if (_cache.Cached[i]) DrawNode(_nodes[i]);
+            if (_cache.Full)
+            {
+                for (var i = 0; i < _nodes.Count; i++)
+                    if (_cache.Cached[i]) DrawNode(_nodes[i]);
+            }
+            else
+                foreach (var region in _cache.Dirty)
+                {
+                    SetScissor(null);
+                    UiDrawCache.Clear(region);
+                    _refillRegion = region;
+                    for (var i = 0; i < _nodes.Count; i++)
+                        if (_cache.Cached[i] && _cache.Touches(i, region)) DrawNode(_nodes[i]);
+                    _refillRegion = null;
+                }
             SetScissor(null);
             _cache.EndRefill();
         }
@@ -764,6 +783,8 @@ public sealed class UiDrawLayer : IDrawLayer
 
     private void SetScissor(UiScreenRect? clip)
     {
+        // A partial refill draws only inside the region it cleared.
+        if (_refillRegion is { } region) clip = clip is { } c0 ? c0.Intersect(region) : region;
         if (clip == _scissor) return;
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = clip;

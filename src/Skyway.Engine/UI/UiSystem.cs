@@ -266,8 +266,9 @@ public sealed partial class UiSystem : IWorldSystem
                 _repeatKey = key;
                 _repeatAt = now + RepeatDelay;
             }
-            else if (key != _repeatKey || !input.IsDown(key) || now < _repeatAt) continue;
-            else _repeatAt = Math.Max(_repeatAt + RepeatEvery, now - RepeatEvery);
+            else if (key == _repeatKey && input.IsDown(key) && now >= _repeatAt)
+                _repeatAt = Math.Max(_repeatAt + RepeatEvery, now); // after a slow frame, one step, not a burst
+            else continue;
             field.Edit(key switch
             {
                 Key.Backspace => ctrl ? FieldEdit.DeleteWordBack : FieldEdit.DeleteBack,

@@ -127,6 +127,28 @@ public sealed class WindowTests : IDisposable
         Raylib.UnloadImage(img);
     }
 
+    /// <summary>The opaque world is drawn without blending; what is see-through must still blend over it.</summary>
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void GlassInFrontOfTheRedBoxLetsItShowThrough(int quality)
+    {
+        var world = Scene(quality);
+        world.Render.Off = RenderParts.Sky; // the sky sets its own blending: without it nothing else restores it
+        var glass = world.CreateObject("glass");
+        glass.Transform.Position = new Vector3(0, 1, 8);
+        glass.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(1.5f, 1f, 0.05f)).Build();
+            r.Material = new Material { Color = new Color(40, 80, 255, 110), Emission = 0.5f, Transparent = true };
+        });
+        var img = Shoot(world);
+        var c = At(img, 0.5f, 0.5f);
+        // Red from behind and blue from the glass: neither the box alone nor the glass alone.
+        Assert.True(c.R > 80 && c.B > 60, $"glass over the red box, got {c.R},{c.G},{c.B}");
+        Raylib.UnloadImage(img);
+    }
+
     [WindowFact]
     public void TheSkyShowsItsGradientTheSunAndAtNightStars()
     {

@@ -247,6 +247,65 @@ public class UiWindowTests(ITestOutputHelper output)
     }
 
     [NeedsDisplayFact]
+    public void AChangeRedrawsOnlyItsOwnCornerOfTheCacheAndLeavesNoTrace()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var ui = Ui.Canvas(world, "Hud");
+        var panel = ui.Panel("Wallet", UiPlace.TopLeft(40, 40, 400, 120), PanelBlue, 30);
+        var counter = panel.Text("Count", "7", UiPlace.Fill(200, 0, 20, 0), 44, UiTheme.Primary, bold: true, effect: TextEffect.Shadow);
+        // Drawn after the counter and over it: it must come back on top.
+        ui.Image("Badge", UiPlace.TopLeft(380, 50, 90, 40), new Color(250, 90, 40));
+        ui.Button("Pause", "Pause", UiPlace.TopRight(40, 40, 200, 100), style: UiTheme.DangerButton);
+        var layer = world.DrawLayers.OfType<UiDrawLayer>().Single();
+        const int held = UiDrawCache.StableFrames + 20;
+        const int change = held + 10, back = change + 5, end = back + held + 10;
+        var shots = new Dictionary<int, Image>();
+        var refills = new List<(int Frame, bool Full)>();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Assert.True(WindowOpening.TryInit(640, 360, "Skyway UI test"), "the window did not open");
+        try
+        {
+            for (var frame = 0; frame <= end; frame++)
+            {
+                world.Step(1f / 60f);
+                // "88" for a few frames, then back to what it was.
+                counter.Text = frame >= change && frame < back ? "88" : "7";
+                var before = layer.Refills;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(Backdrop.R, Backdrop.G, Backdrop.B, (byte)255));
+                DesktopHost.DrawLayers(world);
+                if (layer.Refills > before) refills.Add((frame, layer.LastRefillFull));
+                if (frame is 3 or end)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shots[frame] = Raylib.LoadImageFromScreen();
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        output.WriteLine(string.Join(", ", refills));
+        Assert.True(refills.Count >= 3, "the counter and the badge left the cache and came back");
+        Assert.True(refills[0].Full, "the first fill draws everything");
+        Assert.All(refills.Skip(1), r => Assert.False(r.Full, $"frame {r.Frame} drew the whole cache again for a change in one corner"));
+        Assert.True(layer.CachedLastFrame >= 4, $"only {layer.CachedLastFrame} elements cached at the end");
+        // All cached again after two partial refills, the screen is what it was drawn live.
+        var differ = 0;
+        for (var y = 0; y < shots[3].Height; y++)
+            for (var x = 0; x < shots[3].Width; x++)
+            {
+                var a = Raylib.GetImageColor(shots[3], x, y);
+                var b = Raylib.GetImageColor(shots[end], x, y);
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differ++;
+            }
+        Assert.True(differ < 20, $"{differ} pixels differ between the live frame and the cache refilled in parts");
+        foreach (var s in shots.Values) Raylib.UnloadImage(s);
+    }
+
+    [NeedsDisplayFact]
     public void AClockTickingOnceASecondStaysLiveAtAHighFrameRate()
     {
         using var world = new World(new WorldOptions { RethrowErrors = true });

@@ -11,8 +11,8 @@ namespace Skyway.Engine.Gpu;
 /// </summary>
 internal sealed unsafe class MsaaTarget : IDisposable
 {
-    private const uint GlRenderbuffer = 0x8D41, GlRgba8 = 0x8058, GlDepth24 = 0x81A6;
-    private const uint GlColorAttachment0 = 0x8CE0, GlDepthAttachment = 0x8D00;
+    private const uint GlRenderbuffer = 0x8D41, GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0;
+    private const uint GlColorAttachment0 = 0x8CE0, GlDepthStencilAttachment = 0x821A;
 
     private uint _framebuffer, _color, _depth;
     private int _width, _height;
@@ -42,8 +42,10 @@ internal sealed unsafe class MsaaTarget : IDisposable
         Rlgl.EnableFramebuffer(_framebuffer);
         _color = Storage(GlRgba8, width, height);
         Gl.FramebufferRenderbuffer(NativeGl.Framebuffer, GlColorAttachment0, GlRenderbuffer, _color);
-        _depth = Storage(GlDepth24, width, height);
-        Gl.FramebufferRenderbuffer(NativeGl.Framebuffer, GlDepthAttachment, GlRenderbuffer, _depth);
+        // With a stencil the frame's clear of depth and stencil is a plain fill (see NativeGl.ClearAll):
+        // the same four bytes a sample as depth alone.
+        _depth = Storage(GlDepth24Stencil8, width, height);
+        Gl.FramebufferRenderbuffer(NativeGl.Framebuffer, GlDepthStencilAttachment, GlRenderbuffer, _depth);
         Rlgl.DisableFramebuffer();
         if (!Rlgl.FramebufferComplete(_framebuffer))
         {

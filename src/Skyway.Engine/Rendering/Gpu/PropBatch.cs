@@ -23,9 +23,10 @@ internal sealed unsafe class PropBatch : IDisposable
     public readonly MaterialKey Look;
     public readonly int SlotCount;
     /// <summary>This frame's copies: world matrices, <see cref="SlotCount"/> colours each, and the GPU mesh to draw one with on its own.</summary>
-    public readonly List<Matrix4x4> Transforms = new();
-    public readonly List<Color> Colours = new();
-    public readonly List<GpuMesh> Singles = new();
+    // Room for a row of them without growing while driving.
+    public readonly List<Matrix4x4> Transforms = new(16);
+    public readonly List<Color> Colours = new(32);
+    public readonly List<GpuMesh> Singles = new(16);
     public long LastUsed;
     /// <summary>Some vertex of the last merge is not fully opaque.</summary>
     public bool SeeThrough { get; private set; }
@@ -179,6 +180,15 @@ internal sealed unsafe class PropBatch : IDisposable
         _slotOf = slotOf.ToArray();
         _indices = indices.ToArray();
         _layoutVersion = Source.Version;
+    }
+
+    /// <summary>The merged mesh as the first few copies in view make it, made now (a scene's load) instead.</summary>
+    public void Prepare()
+    {
+        if (MaxCopies == 0) return;
+        Ensure(1);
+        // The buffer update's first call in a process allocates: made here too (Merge writes it all again).
+        Raylib.UpdateMeshBuffer(_merged, 0, _merged.Vertices, _from.Length * 3 * sizeof(float), 0);
     }
 
     /// <summary>A merged mesh with room for <paramref name="count"/> copies, its texture coordinates and indices laid out once.</summary>

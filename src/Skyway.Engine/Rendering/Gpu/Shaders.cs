@@ -155,6 +155,24 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
+    /// <summary>
+    /// The UI cache laid over the frame: the cache is the frame's size, so each pixel takes its
+    /// own texel, fetched without texture coordinates, filtering or a colour to interpolate.
+    /// </summary>
+    public const string UiCacheVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string UiCacheFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0); }
+        """;
+
     // What every image-effect pass reads: the quad's texture coordinates and the image so far;
     // and perceived brightness, so a pale sky counts for less than a glowing lamp of the same sum.
     private const string EffectInputs = $$"""

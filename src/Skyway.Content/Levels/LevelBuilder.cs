@@ -333,7 +333,16 @@ public static class LevelBuilder
 
     // ---- elements ---------------------------------------------------------------------
 
-    private static readonly Mesh CoinMesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.55f, 0.12f, Axis.Z, 18).Build("coin");
+    private static readonly Mesh CoinMesh = Coin(18, far: Coin(10, far: null));
+
+    // Beyond 50 m a coin is under 20 px across: ten sides draw the same disc at half the triangles.
+    private static Mesh Coin(int sides, Mesh? far)
+    {
+        var m = new MeshBuilder().Cylinder(Vector3.Zero, 0.55f, 0.12f, Axis.Z, sides).Build(far is null ? "coin-far" : "coin");
+        m.Distant = far;
+        m.DistantBeyond = 50f;
+        return m;
+    }
     private static readonly Mesh MagnetMesh = new MeshBuilder()
         .Box(new Vector3(-0.45f, 0f, 0f), new Vector3(0.3f, 1.2f, 0.3f))
         .Box(new Vector3(0.45f, 0f, 0f), new Vector3(0.3f, 1.2f, 0.3f))

@@ -20,6 +20,9 @@ public sealed class Mesh
     public List<int> Indices { get; } = new();
     /// <summary>Index runs per material slot; empty means the whole mesh is slot 0.</summary>
     public List<SubMesh> SubMeshes { get; } = new();
+    /// <summary>A plainer stand-in drawn instead beyond <see cref="DistantBeyond"/> metres from the camera (it may have one of its own).</summary>
+    public Mesh? Distant { get; set; }
+    public float DistantBeyond { get; set; }
     /// <summary>Bumped on every change so the GPU copy is refreshed.</summary>
     public int Version { get; private set; }
     public void Touch() => Version++;

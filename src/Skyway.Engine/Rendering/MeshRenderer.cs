@@ -36,6 +36,8 @@ public sealed class MeshRenderer : Component
     internal object? GpuMesh;
     internal int MergedMeshVersion;
     internal System.Numerics.Matrix4x4 MergedMatrix;
+    internal int LookHash;
+    internal long LookSince;
     private bool _registered;
 
     internal override void ActiveChanged(bool active)
@@ -55,6 +57,8 @@ public sealed class MeshRenderer : Component
         StaticBatches = null;
         GpuMesh = null;
         MergedMeshVersion = 0;
+        LookHash = 0;
+        LookSince = 0;
         _registered = false;
     }
 

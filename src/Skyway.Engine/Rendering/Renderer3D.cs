@@ -51,7 +51,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Image-effect targets held now (tests).</summary>
     internal int EffectTargetsHeld => _post.TargetsHeld;
     // Room for a level's kinds of props and see-through parts from the start.
-    private readonly Dictionary<(Mesh, Material), PropBatch> _props = new(64);
+    private readonly Dictionary<(Mesh, uint, MaterialKey), PropBatch> _props = new(64);
     private readonly List<PropBatch> _propList = new(64);
     private long _frame;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Transform, GpuMesh Gpu, int Part)> _transparent = new(64);
@@ -62,7 +62,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Skybox _defaultSky = new();
     private readonly Material _defaultMaterial = new();
-    private bool _cullingOff;
+    private bool _cullingOff, _blendOff;
 
     // The camera of the last frame, for WorldToScreen.
     private Matrix4x4 _viewProjection;
@@ -196,12 +196,16 @@ internal sealed unsafe class Renderer3D : IDisposable
             var b = batches[bi];
             if (b.Parts.Count == 0) continue;
             if (!frustum.Visible(b.Center, b.Radius)) { Stats.Culled++; continue; }
-            Bind(b.Key);
+            Bind(b.Key, b.SeeThrough);
             foreach (var part in b.Parts) Draw(part, Matrix4x4.Identity);
             Stats.StaticDrawn++;
             Stats.Triangles += b.TriangleCount;
         }
 
+        // Software GL rasterizes nothing until the frame is handed over: handing it the big still
+        // geometry now has its threads fill the road while this one sends the rest of the frame
+        // (about a sixth off a q0 frame; a second hand-over later costs more than it brings).
+        if (drawWorld && Stats.StaticDrawn > 0) GlFlush.Now();
         _transparent.Clear();
         foreach (var r in reg.Renderers)
         {
@@ -223,38 +227,32 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = r.Transform.WorldMatrix;
             var (centre, radius) = WorldSphere(gpu, m);
             if (!frustum.Visible(centre, radius)) { Stats.Culled++; continue; }
-            if (drawWorld && PropBatch.Fits(r.Mesh, gpu, m) && (r.MaterialFor(gpu.Parts[0].Slot) ?? _defaultMaterial) is { Transparent: false } propMaterial)
-            {
-                // Drawn below with the other copies of the same mesh and look.
-                var batch = PropFor(r.Mesh, propMaterial);
-                batch.Transforms.Add(m);
-                batch.Single = gpu;
-                batch.LastUsed = _frame;
-                Stats.DynamicDrawn++;
-                Stats.Triangles += gpu.TriangleCount;
-                continue;
-            }
+            var (mesh, drawn) = Distant(r.Mesh, gpu, Vector3.DistanceSquared(centre, pos));
             var rayTransform = Matrix4x4.Transpose(m);
-            for (var i = 0; i < gpu.Parts.Count; i++)
+            var batched = drawWorld && PropBatch.Fits(mesh, m) && SteadyLook(r);
+            for (var i = 0; i < drawn.Parts.Count; i++)
             {
-                var mat = r.MaterialFor(gpu.Parts[i].Slot) ?? _defaultMaterial;
+                var mat = r.MaterialFor(drawn.Parts[i].Slot) ?? _defaultMaterial;
                 if (mat.Transparent)
                 {
                     if ((off & RenderParts.Transparent) != 0) continue;
-                    _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, gpu, i));
+                    _transparent.Add((Vector3.DistanceSquared(centre, pos), r, rayTransform, drawn, i));
                     continue;
                 }
-                if (!drawWorld) continue;
-                Bind(mat.Key);
-                Draw(gpu.Parts[i].Mesh, rayTransform);
+                if (!drawWorld || batched) continue;
+                Bind(mat.Key, drawn.SeeThrough);
+                Draw(drawn.Parts[i].Mesh, rayTransform);
             }
+            // Drawn below with the other copies of the same mesh and look.
+            if (batched) AddToProps(r, mesh, drawn, m);
             Stats.DynamicDrawn++;
-            Stats.Triangles += gpu.TriangleCount;
+            Stats.Triangles += drawn.TriangleCount;
         }
         DrawProps();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         SetCulling(true);
+        SetBlending(true);
         phase = profiler.End(FramePhase.Draw3D, phase);
 
         // The sky goes behind the opaque world at the far plane, so only the pixels it shows are shaded.
@@ -318,8 +316,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>
     /// Uploads the meshes of what a new scene holds switched off or as templates (a pickup's bubble,
-    /// a car's brake lamps, pooled crates and road) and makes their prop batches, so that the first
-    /// time one shows while driving nothing is built; static ones get their list of batches.
+    /// a car's brake lamps, pooled crates and road) and makes their prop batches (and those of their
+    /// stand-ins for far away), so that the first time one shows while driving nothing is built;
+    /// static ones get their list of batches.
     /// </summary>
     private void PrepareSwitchedOff()
     {
@@ -345,26 +344,111 @@ internal sealed unsafe class Renderer3D : IDisposable
                 {
                     continue; // named when it is first drawn
                 }
-                if (gpu.Parts.Count > 0 && PropBatch.Fits(mesh, gpu, r.Transform.WorldMatrix) && (r.MaterialFor(gpu.Parts[0].Slot) ?? _defaultMaterial) is { Transparent: false } material)
+                var world = r.Transform.WorldMatrix;
+                for (var hops = 0; hops < 4; hops++)
                 {
-                    var batch = PropFor(mesh, material);
-                    batch.LastUsed = _frame;
-                    batch.Prepare();
+                    if (gpu.Parts.Count > 0 && PropBatch.Fits(mesh, world)) AddToProps(r, mesh, gpu, world, prepare: true);
+                    if (mesh.Distant is not { } far || far == mesh || _broken.Contains(far)) break;
+                    try
+                    {
+                        gpu = Shared(far);
+                        mesh = far;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        break; // named when it is first drawn
+                    }
                 }
             }
         }
     }
 
-    private PropBatch PropFor(Mesh mesh, Material material)
+    /// <summary>The mesh to draw at this distance: a renderer's mesh, or the plainer stand-in it has for far away.</summary>
+    private (Mesh Mesh, GpuMesh Gpu) Distant(Mesh mesh, GpuMesh gpu, float distanceSquared)
     {
-        if (_props.TryGetValue((mesh, material), out var batch)) return batch;
-        batch = new PropBatch(mesh, material);
-        _props[(mesh, material)] = batch;
+        for (var hops = 0; hops < 4 && mesh.Distant is { } far && far != mesh && !_broken.Contains(far)
+                           && distanceSquared > mesh.DistantBeyond * mesh.DistantBeyond; hops++)
+        {
+            try
+            {
+                gpu = Shared(far);
+                mesh = far;
+            }
+            catch (InvalidOperationException e)
+            {
+                _broken.Add(far);
+                _world.Log.Line($"Mesh '{far.Name}' (far away in place of '{mesh.Name}') cannot be drawn: {e.Message}");
+            }
+        }
+        return (mesh, gpu);
+    }
+
+    /// <summary>
+    /// Whether the renderer's look (its materials, colours aside) is the same as last frame's: a
+    /// look that keeps changing would make a batch each frame, so it is drawn on its own.
+    /// </summary>
+    private bool SteadyLook(MeshRenderer r)
+    {
+        var hash = new HashCode();
+        foreach (var mat in r.Materials) hash.Add(PropBatch.LookOf(mat.Key));
+        var h = hash.ToHashCode();
+        if (h == r.LookHash && _frame - r.LookSince >= 1) return true;
+        if (h != r.LookHash)
+        {
+            r.LookHash = h;
+            r.LookSince = _frame;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a copy in the batches of its mesh: one per group of opaque slots that look alike but for
+    /// their colour. <paramref name="prepare"/>: only makes the batches, ready to draw.
+    /// </summary>
+    private void AddToProps(MeshRenderer r, Mesh mesh, GpuMesh gpu, in Matrix4x4 world, bool prepare = false)
+    {
+        var placed = 0u;
+        for (var i = 0; i < gpu.Parts.Count; i++)
+        {
+            var slot = gpu.Parts[i].Slot;
+            if (slot >= 32 || (placed & (1u << slot)) != 0) continue;
+            var mat = r.MaterialFor(slot) ?? _defaultMaterial;
+            if (mat.Transparent) continue;
+            var look = PropBatch.LookOf(mat.Key);
+            var slots = 0u;
+            for (var j = i; j < gpu.Parts.Count; j++)
+            {
+                var other = gpu.Parts[j].Slot;
+                if (other >= 32 || (placed & (1u << other)) != 0) continue;
+                if ((r.MaterialFor(other) ?? _defaultMaterial) is { Transparent: false } m && PropBatch.LookOf(m.Key) == look) slots |= 1u << other;
+            }
+            placed |= slots;
+            var batch = PropFor(mesh, slots, look);
+            batch.LastUsed = _frame;
+            if (prepare)
+            {
+                batch.Prepare();
+                continue;
+            }
+            batch.Add(world, gpu);
+            for (var s = 0; s < 32; s++)
+                if ((slots & (1u << s)) != 0) batch.Colours.Add((r.MaterialFor(s) ?? _defaultMaterial).Color);
+        }
+    }
+
+    private PropBatch PropFor(Mesh mesh, uint slots, in MaterialKey look)
+    {
+        if (_props.TryGetValue((mesh, slots, look), out var batch)) return batch;
+        batch = new PropBatch(mesh, slots, look);
+        _props[(mesh, slots, look)] = batch;
         _propList.Add(batch);
         return batch;
     }
 
-    /// <summary>This frame's copies of each small moving mesh: together in one draw call when there are a few.</summary>
+    // A draw call costs the driver about what placing this many vertices on the CPU costs us.
+    private const int VerticesPerDraw = 600;
+
+    /// <summary>This frame's copies of each small moving mesh: together in one draw call when that saves more than it costs.</summary>
     private void DrawProps()
     {
         for (var i = _propList.Count - 1; i >= 0; i--)
@@ -377,33 +461,65 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (_frame - b.LastUsed > 600 && !_meshes.ContainsKey(b.Source))
                 {
                     b.Dispose();
-                    _props.Remove((b.Source, b.Material));
+                    _props.Remove((b.Source, b.Slots, b.Look));
                     _propList.RemoveAt(i);
                 }
                 continue;
             }
-            Bind(b.Material.Key);
-            var merged = n >= PropBatch.MinCopies ? Math.Min(n, b.MaxCopies) : 0;
-            if (merged > 0) Draw(b.Merge(merged), Matrix4x4.Identity);
-            for (var k = merged; k < n; k++) Draw(b.Single!.Parts[0].Mesh, Matrix4x4.Transpose(b.Transforms[k]));
-            b.Transforms.Clear();
-            b.Single = null;
+            var draws = n * b.SlotCount;
+            var merged = draws >= 2 && n * b.VerticesPerCopy <= VerticesPerDraw * (draws - 1) ? Math.Min(n, b.MaxCopies) : 0;
+            if (merged > 0)
+            {
+                var mesh = b.Merge(merged);
+                Bind(b.Look, b.SeeThrough);
+                Draw(mesh, Matrix4x4.Identity);
+            }
+            for (var k = merged; k < n; k++)
+            {
+                var gpu = b.Singles[k];
+                var transform = Matrix4x4.Transpose(b.Transforms[k]);
+                var colour = k * b.SlotCount;
+                for (var s = 0; s < 32; s++)
+                {
+                    if ((b.Slots & (1u << s)) == 0) continue;
+                    var key = b.Look with { Color = b.Colours[colour++] };
+                    foreach (var (slot, part) in gpu.Parts)
+                        if (slot == s)
+                        {
+                            Bind(key, gpu.SeeThrough);
+                            Draw(part, transform);
+                        }
+                }
+            }
+            b.Clear();
         }
     }
 
-    private void Bind(in MaterialKey key)
+    /// <param name="seeThroughMesh">Some vertex colour of what is drawn is not fully opaque.</param>
+    private void Bind(in MaterialKey key, bool seeThroughMesh = false)
     {
         var tex = key.Texture is null ? Textures.White : Textures.Get(key.Texture);
         _material.Maps[0].Texture = tex;
         _material.Maps[0].Color = ToRay(key.Color);
         _lit.SetMaterial(key);
         SetCulling(!key.DoubleSided);
+        // A surface that covers what is behind it need not read it: software GL then only writes the pixel.
+        SetBlending(key.Transparent || key.Color.A < 255 || seeThroughMesh || Textures.SeeThrough(key.Texture));
     }
 
     private void Draw(Raylib_cs.Mesh mesh, Matrix4x4 rayTransform)
     {
         Raylib.DrawMesh(mesh, _material, rayTransform);
         Stats.DrawCalls++;
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == !_blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     private void SetCulling(bool on)
@@ -551,18 +667,35 @@ internal sealed unsafe class Renderer3D : IDisposable
             held.Users++;
             r.GpuMesh = held;
         }
-        if (held.Version != mesh.Version)
-        {
-            // The CPU mesh changed: upload it again under the same entry.
-            var fresh = GpuMesh.FromMesh(mesh);
-            held.Dispose();
-            held.Parts.AddRange(fresh.Parts);
-            held.Version = fresh.Version;
-            held.BoundsMin = fresh.BoundsMin;
-            held.BoundsMax = fresh.BoundsMax;
-            held.TriangleCount = fresh.TriangleCount;
-        }
+        Refresh(held, mesh);
         return held;
+    }
+
+    /// <summary>The GPU copy of a mesh drawn in place of another (far away), held as long as the renderer is.</summary>
+    private GpuMesh Shared(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var held))
+        {
+            held = GpuMesh.FromMesh(mesh);
+            held.Source = mesh;
+            held.Users = 1;
+            _meshes[mesh] = held;
+        }
+        Refresh(held, mesh);
+        return held;
+    }
+
+    private static void Refresh(GpuMesh held, Mesh mesh)
+    {
+        if (held.Version == mesh.Version) return;
+        // The CPU mesh changed: upload it again under the same entry.
+        var fresh = GpuMesh.FromMesh(mesh);
+        held.Dispose();
+        held.Parts.AddRange(fresh.Parts);
+        held.Version = fresh.Version;
+        held.BoundsMin = fresh.BoundsMin;
+        held.BoundsMax = fresh.BoundsMax;
+        held.TriangleCount = fresh.TriangleCount;
     }
 
     private void Release(GpuMesh gpu)

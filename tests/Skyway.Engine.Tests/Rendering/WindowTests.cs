@@ -376,6 +376,129 @@ public sealed class WindowTests : IDisposable
         Raylib.UnloadImage(each);
     }
 
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void CopiesOfATwoColourMeshInTheirOwnPaintsAreDrawnInOneCallAndLookAsIfDrawnOneByOne(int quality)
+    {
+        // A wheel-like prop (a dark block with a light cap, two slots) nine times, each copy its own
+        // paint. One by one: a look that changes every frame (a texture named, then left to the
+        // default, which is the same white) is never merged.
+        var mesh = new MeshBuilder().WithSlot(0).Box(Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f))
+            .WithSlot(1).Box(new Vector3(0f, 0.5f, 0f), new Vector3(0.5f, 0.2f, 0.5f)).Build("two-colour");
+        (Image Shot, int DrawCalls) Row(bool flicker)
+        {
+            var world = Scene(quality);
+            var looks = new List<Material>();
+            for (var i = 0; i < 9; i++)
+            {
+                var o = world.CreateObject("prop");
+                o.Transform.Position = new Vector3(-4f + i, 2.6f, 8f);
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, i * 0.2f, 0f);
+                var paint = new Material { Color = new Color((byte)(40 + i * 25), 60, (byte)(230 - i * 20)) };
+                var cap = new Material { Color = new Color(235, 235, 240), Emission = 0.2f * (i % 2) };
+                looks.Add(paint);
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Materials = [paint, cap]; });
+            }
+            var calls = 0;
+            var img = Shoot(world, probe: (r, _) =>
+            {
+                calls = r.Stats.DrawCalls;
+                if (flicker)
+                    foreach (var m in looks) m.Texture = m.Texture is null ? "white" : null;
+            });
+            return (img, calls);
+        }
+        var (one, oneCalls) = Row(flicker: false);
+        var (each, eachCalls) = Row(flicker: true);
+        // Merged: three calls (an even copy's cap looks like the paints, an odd one's glows); one by one: 18.
+        Assert.True(oneCalls <= eachCalls - 15, $"{oneCalls} draw calls with the copies merged, {eachCalls} drawn one by one");
+        var differ = 0;
+        for (var y = 0; y < one.Height; y++)
+            for (var x = 0; x < one.Width; x++)
+            {
+                var a = Raylib.GetImageColor(one, x, y);
+                var b = Raylib.GetImageColor(each, x, y);
+                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) differ++;
+            }
+        Assert.True(differ < 40, $"{differ} pixels differ between the merged copies and the copies drawn one by one");
+        Raylib.UnloadImage(one);
+        Raylib.UnloadImage(each);
+    }
+
+    [WindowTheory]
+    [InlineData("colour")]
+    [InlineData("texture")]
+    [InlineData("vertices")]
+    [InlineData("merged")]
+    public void AnOpaqueSurfaceWhoseColourIsSeeThroughStillShowsWhatIsBehindIt(string where)
+    {
+        // Opaque surfaces are drawn without reading the pixel behind them; one whose colour, texture
+        // or vertex colours let some through must still blend over what was drawn before it (a
+        // still red wall on the left: still geometry goes first).
+        ProceduralTextures.Register("test-half-clear", () =>
+        {
+            var t = new TextureImage("test-half-clear", 4, 4);
+            for (var i = 0; i < t.Rgba.Length; i++) t.Rgba[i] = (byte)(i % 4 == 3 ? 128 : 255);
+            return t;
+        });
+        var world = Scene(quality: 0);
+        var wall = world.CreateObject("wall");
+        wall.Transform.Position = new Vector3(-5f, 1f, 12f);
+        wall.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(6f, 4f, 0.2f)).Build("wall");
+            r.Material = new Material { Color = new Color(230, 20, 20), Emission = 0.5f };
+            r.IsStatic = true;
+        });
+        var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(1.2f, 1.2f, 0.1f)).Build("pane");
+        if (where == "vertices")
+            for (var i = 0; i < mesh.Colors.Count; i++) mesh.Colors[i] = new Color(255, 255, 255, 128);
+        var look = new Material
+        {
+            Color = where is "colour" or "merged" ? new Color(255, 255, 255, 128) : Color.White,
+            Texture = where == "texture" ? "test-half-clear" : null,
+            Emission = 0.5f,
+        };
+        // Three copies one above the other are merged into one draw.
+        foreach (var y in where == "merged" ? new[] { -0.3f, 1f, 2.3f } : [1f])
+        {
+            var pane = world.CreateObject("pane");
+            pane.Transform.Position = new Vector3(-3f, y, 7f);
+            pane.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = look; });
+        }
+        Vector2? at = null;
+        var img = Shoot(world, probe: (r, _) => at = r.WorldToScreen(new Vector3(-3f, 1f, 7f)));
+        var c = Raylib.GetImageColor(img, (int)at!.Value.X, (int)at.Value.Y);
+        Raylib.UnloadImage(img);
+        Assert.True(c.R > 200 && c.G is > 60 and < 200 && c.B is > 60 and < 200, $"white half over red, got {c.R},{c.G},{c.B}");
+    }
+
+    [WindowFact]
+    public void AMeshWithAStandInForFarAwayDrawsItBeyondItsDistance()
+    {
+        // A box that is a flat tile beyond 40 m: 12 triangles near, 2 far.
+        (int Triangles, int Drawn) Frame(float z, bool standIn)
+        {
+            var world = Scene(quality: 0);
+            var box = Box(world, new Vector3(0, 1, z), new Color(20, 20, 220));
+            var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(3, 2, 1)).Build("near");
+            if (standIn)
+            {
+                mesh.Distant = new MeshBuilder().Plane(Vector3.Zero, new Vector2(3, 1)).Build("far");
+                mesh.DistantBeyond = 40f;
+            }
+            box.Mesh = mesh;
+            var last = (0, 0);
+            Raylib.UnloadImage(Shoot(world, frames: 2, probe: (r, _) => last = (r.Stats.Triangles, r.Stats.DynamicDrawn)));
+            return last;
+        }
+        var (plainNear, _) = Frame(30f, standIn: false);
+        Assert.Equal((plainNear, 3), Frame(30f, standIn: true));
+        var (plainFar, _) = Frame(60f, standIn: false);
+        Assert.Equal((plainFar - 10, 3), Frame(60f, standIn: true));
+    }
+
     [WindowFact]
     public void LowestQualityDrawsNoEffects()
     {

@@ -23,6 +23,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int Users;
     public Vector3 BoundsMin, BoundsMax;
     public int TriangleCount;
+    /// <summary>Some vertex colour is not fully opaque.</summary>
+    public bool SeeThrough;
 
     public static GpuMesh FromMesh(Mesh mesh)
     {
@@ -35,7 +37,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         (gpu.BoundsMin, gpu.BoundsMax) = mesh.Bounds;
         gpu.TriangleCount = mesh.TriangleCount;
+        gpu.SeeThrough = AnySeeThrough(mesh.Colors);
         return gpu;
+    }
+
+    public static bool AnySeeThrough(IReadOnlyList<Color> colours)
+    {
+        for (var i = 0; i < colours.Count; i++)
+            if (colours[i].A < 255) return true;
+        return false;
     }
 
     /// <summary>Uploads the triangles in indices[start .. start+count) as as few Raylib meshes as fit.</summary>

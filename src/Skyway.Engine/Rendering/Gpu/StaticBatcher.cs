@@ -27,6 +27,8 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
     public Vector3 Min, Max, Center;
     public float Radius;
     public int TriangleCount;
+    /// <summary>Some merged vertex colour is not fully opaque.</summary>
+    public bool SeeThrough;
     public readonly List<Vector3> Positions = new();
     public readonly List<int> Indices = new();
     private GroundGrid? _grid;
@@ -121,6 +123,7 @@ internal sealed class StaticBatch(MaterialKey key, (int X, int Z) cell) : IDispo
             }
         }
         TriangleCount = Indices.Count / 3;
+        SeeThrough = Gpu.GpuMesh.AnySeeThrough(colors);
         if (Positions.Count > 0)
         {
             Min = new Vector3(float.MaxValue);

@@ -11,6 +11,7 @@ internal sealed unsafe class TextureCache(Logger log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _missing = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _seeThrough = new(StringComparer.OrdinalIgnoreCase);
     private TextureFilter _filter = TextureFilter.Trilinear;
 
     public Texture2D White => Get("white");
@@ -37,8 +38,17 @@ internal sealed unsafe class TextureCache(Logger log) : IDisposable
         }
         t = Upload(image);
         _textures[name] = t;
+        for (var i = 3; i < image.Rgba.Length; i += 4)
+            if (image.Rgba[i] < 255)
+            {
+                _seeThrough.Add(name);
+                break;
+            }
         return t;
     }
+
+    /// <summary>Whether some texel of the named texture (made by <see cref="Get"/>) is not fully opaque.</summary>
+    public bool SeeThrough(string? name) => name is not null && _seeThrough.Contains(name);
 
     private Texture2D Upload(TextureImage image) =>
         UploadRgba(image.Rgba, image.Width, image.Height, IsPixelArt(image.Name) ? TextureFilter.Bilinear : _filter, TextureWrap.Repeat);
@@ -128,5 +138,6 @@ internal sealed unsafe class TextureCache(Logger log) : IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _seeThrough.Clear();
     }
 }

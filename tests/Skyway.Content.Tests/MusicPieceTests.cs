@@ -45,9 +45,14 @@ public sealed class MusicPieceTests
     public void TheSecondTimeRoundIsTheFirstAndPlayingMakesNoGarbage()
     {
         var (piece, whole) = Made.Value;
+        var chunk = new float[1024];
+        // Warm up as the other allocation checks do: a round on a cursor of its own, so the runtime
+        // has compiled the render loop (in a busy suite it did so mid-count, now and then).
+        var warm = piece.NewCursor();
+        warm.Start(piece, 0);
+        for (var done = 0; done < whole.Length; done += chunk.Length) warm.Render(chunk);
         var cursor = piece.NewCursor();
         cursor.Start(piece, 0);
-        var chunk = new float[1024];
         cursor.Render(chunk); // the cursor's voices are set up
         var second = new float[whole.Length];
         var span = second.AsSpan();

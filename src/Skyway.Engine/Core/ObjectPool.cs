@@ -31,6 +31,7 @@ public sealed class ObjectPool
             var copy = Make(template, template.Transform.Position, template.Transform.Rotation, switchedOff: true);
             PhysicsWorld.Find(_world)?.Prepare(copy);
             stack.Push(copy);
+            ReserveStockOf(copy);
         }
     }
 
@@ -88,6 +89,14 @@ public sealed class ObjectPool
         return true;
     }
 
+    /// <summary>A waiting copy's own users of the pool (a drone on a pooled road segment) claim their stock now, not when first switched on.</summary>
+    private static void ReserveStockOf(SceneObject copy)
+    {
+        foreach (var c in copy.RawComponents)
+            if (c is IPoolStock user) user.ReserveStock();
+        foreach (var child in copy.Transform.ChildList) ReserveStockOf(child.Object);
+    }
+
     private SceneObject Make(SceneObject template, Vector3 position, Quaternion rotation, bool switchedOff)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -129,4 +138,10 @@ public sealed class ObjectPool
         if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<SceneObject>();
         return stack;
     }
+}
+
+/// <summary>A behaviour that keeps copies of its own in the pool (a drone's crates): asked to claim them when its own object is reserved.</summary>
+public interface IPoolStock
+{
+    void ReserveStock();
 }

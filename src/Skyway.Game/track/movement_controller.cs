@@ -5,7 +5,7 @@ namespace Skyway.Game;
 /// it rushes the last leg without dropping and removes itself at the end; in free stunt mode it
 /// circles the waypoints for ever.
 /// </summary>
-public sealed class movement_controller : Behaviour
+public sealed class movement_controller : Behaviour, IPoolStock
 {
     // Callbacks made with the behaviour: the first time one is scheduled while driving makes nothing.
     public movement_controller() => _spawnBox = spawn_box;
@@ -29,8 +29,16 @@ public sealed class movement_controller : Behaviour
     {
         get_new_target();
         RunRepeating(_spawnBox ??= spawn_box, FirstBoxAfter, BoxEvery);
-        // Crates that expire come back: as many as can be falling at once are made now rather
-        // than while the car drives, for each drone (drones may drop copies of one crate).
+        ReserveStock();
+    }
+
+    /// <summary>
+    /// Crates that expire come back: as many as can be falling at once are made now rather than
+    /// while the car drives, for each drone (drones may drop copies of one crate); a drone on a
+    /// pooled road segment claims them when the segment is reserved.
+    /// </summary>
+    public void ReserveStock()
+    {
         if (mystry_box is { IsDestroyed: false } box && box.GetComponent<Expire>() is { } expire)
             World.Pool.Reserve(box, (int)MathF.Ceiling(expire.Seconds / BoxEvery) + 1, this);
     }

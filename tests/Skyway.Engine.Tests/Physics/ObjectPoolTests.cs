@@ -346,4 +346,31 @@ public class ObjectPoolTests
         public int Times;
         protected override void OnEnabled() => Times++;
     }
+
+    /// <summary>A drone on a pooled road segment: its crates are claimed when its segment is reserved.</summary>
+    private sealed class Dropper : Behaviour, IPoolStock
+    {
+        public SceneObject? Crate;
+        protected override void OnFirstRun() => ReserveStock();
+        public void ReserveStock()
+        {
+            if (Crate is not null) World.Pool.Reserve(Crate, 3, this);
+        }
+    }
+
+    [Fact]
+    public void Copies_reserved_in_the_pool_claim_their_own_stock_at_once_and_switched_on_make_none()
+    {
+        using var w = NewWorld();
+        Ground(w);
+        var crate = CrateTemplate(w, 1f);
+        var segment = w.CreateTemplate("Segment");
+        w.CreateObject("Drone", segment).AddComponent<Dropper>(d => d.Crate = crate);
+        w.Pool.Reserve(segment, 2);
+        Assert.Equal(6, w.Pool.Waiting(crate)); // each waiting drone's three, before any of them runs
+        var crates = w.Objects.Count(o => o.Name.StartsWith("Crate", StringComparison.Ordinal));
+        w.Pool.Take(segment, new Vector3(0, 0, 20), Quaternion.Identity);
+        Run(w, 0.2f);
+        Assert.Equal(crates, w.Objects.Count(o => o.Name.StartsWith("Crate", StringComparison.Ordinal)));
+    }
 }

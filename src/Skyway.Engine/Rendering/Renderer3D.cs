@@ -185,9 +185,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var frustum = new Frustum(pos, fwd, right, up, tanH, tanV, near, seen);
 
         // The opaque world covers what it draws: without blending software GL need not read each
-        // pixel behind it (transparent parts are drawn later, blended).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        // pixel behind it (each material's Bind turns it back on where something shows through).
+        SetBlending(false);
         // Static batches first (few, big), then everything that moves.
         var batches = _static.Batches;
         var drawWorld = (off & RenderParts.World) == 0;
@@ -205,7 +204,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         // Software GL rasterizes nothing until the frame is handed over: handing it the big still
         // geometry now has its threads fill the road while this one sends the rest of the frame
         // (about a sixth off a q0 frame; a second hand-over later costs more than it brings).
-        if (drawWorld && Stats.StaticDrawn > 0) GlFlush.Now();
+        if (drawWorld && Stats.StaticDrawn > 0) NativeGl.Flush();
         _transparent.Clear();
         foreach (var r in reg.Renderers)
         {
@@ -249,8 +248,6 @@ internal sealed unsafe class Renderer3D : IDisposable
             Stats.Triangles += drawn.TriangleCount;
         }
         DrawProps();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         SetCulling(true);
         SetBlending(true);
         phase = profiler.End(FramePhase.Draw3D, phase);

@@ -12,8 +12,8 @@ internal static unsafe partial class NativeGl
     public const int ColorBufferBit = 0x4000;
     private const uint DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
 
-    private static nint _clearAt;
-    private static bool _clearLooked;
+    private static nint _clearAt, _flushAt;
+    private static bool _clearLooked, _flushLooked;
 
     /// <summary>Copies (and resolves, when multisampled) the bound read framebuffer into the bound draw framebuffer.</summary>
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -32,16 +32,26 @@ internal static unsafe partial class NativeGl
         else clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
+    private static nint ClearPointer() => Entry("glad_glClear", ref _clearAt, ref _clearLooked);
+
+    /// <summary>glFlush: hands what was drawn so far to the GL to get on with (software GL rasterizes nothing before).</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var flush = (delegate* unmanaged<void>)Entry("glad_glFlush", ref _flushAt, ref _flushLooked);
+        if (flush != null) flush();
+    }
+
     // raylib's GL loader keeps each entry point in an exported variable; it is filled in when a
     // window opens (and again for a new one), so the variable is read at every call.
-    private static nint ClearPointer()
+    private static nint Entry(string name, ref nint at, ref bool looked)
     {
-        if (!_clearLooked)
+        if (!looked)
         {
-            _clearLooked = true;
+            looked = true;
             if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glad_glClear", out var at)) _clearAt = at;
+                && NativeLibrary.TryGetExport(lib, name, out var found)) at = found;
         }
-        return _clearAt == 0 ? 0 : *(nint*)_clearAt;
+        return at == 0 ? 0 : *(nint*)at;
     }
 }

@@ -50,6 +50,16 @@ public class OdometerTests
         }
     }
 
+    [Fact]
+    public void A_first_run_ever_keeps_its_distance_as_the_best_without_calling_it_new()
+    {
+        using var game = new GamePlayFixture(autoplay: true, preset: s => s.Set(StoredKeys.Mode, GameModes.Free)).Start();
+        var odometer = game.World.FindObjectsOfType<Odometer>().Single();
+        game.Script.AdvanceUntil(() => odometer.Metres > 220f, 60);
+        Assert.Equal(200, game.Store.Get(StoredKeys.FreeModeBestDistance));
+        Assert.Equal("BEST", odometer.BestCaption!.Text);
+    }
+
     [Theory]
     [InlineData(0, "0.0 km")]
     [InlineData(7, "0.7 km")]

@@ -18,6 +18,7 @@ public sealed class Odometer : Behaviour
 
     private int _shownTenths = -1;
     private bool _beaten;
+    private bool _hadBest;
 
     protected override void OnFirstRun()
     {
@@ -29,6 +30,7 @@ public sealed class Odometer : Behaviour
             return;
         }
         BestMetres = Store.Get(StoredKeys.FreeModeBestDistance);
+        _hadBest = BestMetres > 0; // a first run has nothing to beat: no "NEW BEST" from its first metres
         // The key's first write makes its entry: done here, not in a driving frame.
         if (!Store.Has(StoredKeys.FreeModeBestDistance)) Store.Set(StoredKeys.FreeModeBestDistance, 0);
         if (BestText is not null) BestText.Text = Kilometres(BestMetres / 100);
@@ -55,7 +57,7 @@ public sealed class Odometer : Behaviour
         BestMetres = tenths * 100;
         Store.Set(StoredKeys.FreeModeBestDistance, BestMetres);
         if (BestText is not null) BestText.Text = text;
-        if (!_beaten && BestMetres > 0)
+        if (!_beaten && _hadBest)
         {
             _beaten = true;
             if (BestCaption is not null)
